@@ -1,0 +1,90 @@
+using Raylib_cs;
+using Zembrook.Engine;
+
+namespace Zembrook.Desktop;
+
+/// <summary>
+/// Runs the frame in a native window: real clock, input polled by raylib, minimise and restore as application pause,
+/// drawing through the registered passes. --frames and --screenshot script a run.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly List<IDrawPass> _passes = new();
+
+    public WindowHost(HostOptions options, string title = "Zembrook")
+    {
+        Options = options;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        Raylib.SetTargetFPS(60);
+        Runtime = new EngineRuntime(new StopwatchClock(), options.DataDirectory);
+        Runtime.Application.GraphicsDeviceName = "OpenGL";
+        Runtime.Render = Draw;
+    }
+
+    public HostOptions Options { get; }
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Text drawn in the top-left corner on top of everything (diagnostics, placeholder label).</summary>
+    public string? OverlayText { get; set; }
+
+    public void AddPass(IDrawPass pass) { _passes.Add(pass); _passes.Sort((a, b) => a.Order.CompareTo(b.Order)); }
+
+    public void Run()
+    {
+        bool wasMinimised = false;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose() && !Runtime.Application.QuitRequested)
+        {
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != wasMinimised) { Runtime.SetApplicationPaused(minimised); wasMinimised = minimised; }
+            var fps = Runtime.Application.TargetFrameRate;
+            if (fps != _appliedFps) { Raylib.SetTargetFPS(fps <= 0 ? 60 : fps); _appliedFps = fps; }
+            Runtime.Step();
+            frames++;
+            if (Options.Frames is { } max && frames >= max) break;
+        }
+        if (Options.ScreenshotPath is { } path) SaveScreenshot(path);
+        Runtime.Quit();
+    }
+
+    private int _appliedFps = int.MinValue;
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var ctx = new DrawContext(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var p in _passes) p.Draw(ctx);
+        if (OverlayText is { } text) Raylib.DrawText(text, 12, 12, 24, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn frame as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _passes) (p as IDisposable)?.Dispose();
+        Runtime.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+public readonly record struct DrawContext(int Width, int Height);
+
+/// <summary>One pass of the frame's drawing (scene, entities, ui, overlays), in ascending order.</summary>
+public interface IDrawPass
+{
+    int Order { get; }
+    void Draw(DrawContext ctx);
+}

@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+
+namespace Zembrook.Engine;
+
+/// <summary>Callbacks and await continuations from any thread, run on the main thread inside the frame.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Cb, object? State)> _queue = new();
+    private int _mainThreadId;
+
+    public MainThreadQueue() => Context = new FrameSynchronizationContext(this);
+
+    public SynchronizationContext Context { get; }
+
+    internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
+
+    internal void Post(SendOrPostCallback cb, object? state) => _queue.Enqueue((cb, state));
+
+    public int Pending => _queue.Count;
+
+    /// <summary>Runs what is queued now; work queued while draining waits for the next frame.</summary>
+    public void Drain()
+    {
+        var n = _queue.Count;
+        for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
+        {
+            try { item.Cb(item.State); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private sealed class FrameSynchronizationContext(MainThreadQueue queue) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => queue.Post(d, state);
+
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (queue.IsMainThread) { d(state); return; }
+            using var done = new ManualResetEventSlim();
+            Exception? error = null;
+            queue.Post(_ => { try { d(state); } catch (Exception ex) { error = ex; } finally { done.Set(); } }, null);
+            done.Wait();
+            if (error is not null) throw error;
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}
