@@ -1,0 +1,100 @@
+using System.Net.Http.Headers;
+
+namespace Zembrook.Engine.Net;
+
+/// <summary>An HTTP request. Headers may carry credentials: they are never logged.</summary>
+public sealed record HttpRequest(string Method, string Url)
+{
+    public Dictionary<string, string> Headers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
+    public byte[]? Body { get; init; }
+    public string? ContentType { get; init; }
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>Responses larger than this fail rather than fill memory.</summary>
+    public long MaxResponseBytes { get; init; } = 8 * 1024 * 1024;
+
+    public static HttpRequest Get(string url) => new("GET", url);
+    public static HttpRequest Head(string url) => new("HEAD", url);
+}
+
+public sealed record HttpResponse(int StatusCode, byte[] Body, string? Error = null)
+{
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+    /// <summary>True for a 2xx answer that arrived whole.</summary>
+    public bool IsSuccess => Error is null && StatusCode is >= 200 and < 300;
+    public string Text => System.Text.Encoding.UTF8.GetString(Body);
+
+    public static HttpResponse Failure(string error) => new(0, [], error);
+}
+
+public interface IHttpClient
+{
+    Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default);
+}
+
+/// <summary>The one HTTP client: time-outs, size caps, failures as results rather than exceptions.</summary>
+public sealed class HttpService : IHttpClient, IDisposable
+{
+    private readonly HttpClient _client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public async Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            return HttpResponse.Failure("invalid url");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        cts.CancelAfter(request.Timeout);
+        try
+        {
+            using var msg = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+            foreach (var (k, v) in request.Headers)
+                if (!msg.Headers.TryAddWithoutValidation(k, v)) return HttpResponse.Failure("invalid header");
+            if (request.Body is not null)
+            {
+                msg.Content = new ByteArrayContent(request.Body);
+                if (request.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+            }
+            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (resp.Content.Headers.ContentLength > request.MaxResponseBytes) return new HttpResponse((int)resp.StatusCode, [], "response too large");
+            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > request.MaxResponseBytes) return new HttpResponse((int)resp.StatusCode, [], "response too large");
+                buffer.Write(chunk, 0, n);
+            }
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
+            foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
+            return new HttpResponse((int)resp.StatusCode, buffer.ToArray()) { Headers = headers };
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested) { return HttpResponse.Failure("timeout"); }
+        catch (OperationCanceledException) { return HttpResponse.Failure("cancelled"); }
+        catch (HttpRequestException ex) { return HttpResponse.Failure(ex.HttpRequestError.ToString()); }
+        catch (IOException ex) { return HttpResponse.Failure(ex.GetType().Name); }
+    }
+
+    public void Dispose() => _client.Dispose();
+}
+
+/// <summary>A client whose answers a test scripts; it never touches the network.</summary>
+public sealed class ScriptedHttpClient(Func<HttpRequest, HttpResponse> answer) : IHttpClient
+{
+    public List<HttpRequest> Requests { get; } = new();
+
+    public Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
+    {
+        lock (Requests) Requests.Add(request);
+        return Task.FromResult(answer(request));
+    }
+}
+
+/// <summary>The process's HTTP client; tests swap in a scripted one.</summary>
+public static class Http
+{
+    private static IHttpClient? s_client;
+    public static IHttpClient Client { get => s_client ??= new HttpService(); set => s_client = value; }
+}
