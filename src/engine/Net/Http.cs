@@ -11,6 +11,8 @@ public sealed record HttpRequest(string Method, string Url)
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Responses larger than this fail rather than fill memory.</summary>
     public long MaxResponseBytes { get; init; } = 8 * 1024 * 1024;
+    /// <summary>False for requests carrying credentials: a redirect would hand them to another host.</summary>
+    public bool FollowRedirects { get; init; } = true;
 
     public static HttpRequest Get(string url) => new("GET", url);
     public static HttpRequest Head(string url) => new("HEAD", url);
@@ -38,6 +40,10 @@ public sealed class HttpService : IHttpClient, IDisposable
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+    private readonly HttpClient _noRedirectClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
 
     public async Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
     {
@@ -55,7 +61,7 @@ public sealed class HttpService : IHttpClient, IDisposable
                 msg.Content = new ByteArrayContent(request.Body);
                 if (request.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
             }
-            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var resp = await (request.FollowRedirects ? _client : _noRedirectClient).SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (resp.Content.Headers.ContentLength > request.MaxResponseBytes) return new HttpResponse((int)resp.StatusCode, [], "response too large");
             await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
@@ -77,7 +83,11 @@ public sealed class HttpService : IHttpClient, IDisposable
         catch (IOException ex) { return HttpResponse.Failure(ex.GetType().Name); }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _noRedirectClient.Dispose();
+    }
 }
 
 /// <summary>A client whose answers a test scripts; it never touches the network.</summary>

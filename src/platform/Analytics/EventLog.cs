@@ -80,6 +80,10 @@ public static class EventLog
                             w.WriteString("type", "int");
                             w.WriteNumber("value", ul);
                             break;
+                        case float f when float.IsFinite(f):
+                            w.WriteString("type", "float");
+                            w.WriteNumber("value", f);
+                            break;
                         case float f:
                             WriteFloat(w, f);
                             break;

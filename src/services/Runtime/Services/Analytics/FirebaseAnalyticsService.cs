@@ -34,7 +34,7 @@ public sealed class FirebaseAnalyticsService : IAnalyticsService
         {
             case int i: return EventParameter.Int(name, i);
             case long l: return EventParameter.Int(name, l);
-            case float f: return EventParameter.Float(name, f);
+            case float f: return new EventParameter(name, f);
             case double d: return EventParameter.Float(name, d);
             case string s: return EventParameter.Text(name, s);
             case null:
@@ -57,7 +57,7 @@ public sealed class FirebaseAnalyticsService : IAnalyticsService
             EventParameter.Float("value", impression.Value),
             EventParameter.Text("currency", "USD"),
         ]);
-        var micros = (long)Math.Round(Math.Max(0.0, double.IsNaN(impression.Value) ? 0.0 : impression.Value) * 1_000_000.0, MidpointRounding.ToEven);
+        var micros = ToMicros(impression.Value);
         var lifetime = AddLifetimeRevenue(impression.Value);
         var ps = new List<EventParameter>
         {
@@ -80,6 +80,14 @@ public sealed class FirebaseAnalyticsService : IAnalyticsService
         if (customParamsDict is { Count: > 0 })
             foreach (var (k, v) in customParamsDict) ps.Add(EventParameter.Text(k, v));
         Sdk.LogEvent(impression.AdFormat == "APPOPEN" ? "ad_revenue_addition" : "ad_revenue_sdk", ps);
+    }
+
+    /// <summary>Whole millionths of a dollar, halves to the even neighbour; 0 for anything not positive.</summary>
+    public static long ToMicros(double value)
+    {
+        if (!(value > 0)) return 0;
+        var micros = Math.Round(value * 1_000_000.0, MidpointRounding.ToEven);
+        return micros >= long.MaxValue ? long.MaxValue : (long)micros;
     }
 
     /// <summary>Adds a revenue to the stored lifetime total (only positive finite values count) and returns the new total.</summary>
