@@ -54,6 +54,13 @@ public sealed class ServicesWorld : IDisposable
         if (!condition()) throw new TimeoutException($"'{what ?? "condition"}' not met within {seconds} s");
     }
 
+    /// <summary>The result of a task that must already have finished.</summary>
+    public static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not finished");
+        return task.Result;
+    }
+
     public string[] AnalyticsLines()
     {
         var path = Path.Combine(DataDirectory, EventLog.FileName);

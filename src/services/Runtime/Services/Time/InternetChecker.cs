@@ -28,6 +28,9 @@ public sealed class InternetChecker : Behaviour
 
     public bool IsRunning => _checkRoutine is { IsRunning: true };
 
+    /// <summary>Probes finished so far (diagnostics).</summary>
+    public int CompletedProbes { get; private set; }
+
     public void Enable(float checkInterval, int timeout)
     {
         if (IsRunning) return;
@@ -76,6 +79,7 @@ public sealed class InternetChecker : Behaviour
             connected = task.IsCompletedSuccessfully && task.Result.Error is null && task.Result.StatusCode == 204;
         }
         IsInternetAvailable = connected;
+        CompletedProbes++;
         if (connected != _lastStatus)
         {
             _lastStatus = connected;

@@ -150,6 +150,7 @@ public sealed class ServerTimeManager : Behaviour
         {
             Timeout = TimeSpan.FromSeconds(Math.Clamp(settings.TimeoutSeconds, 0.1f, 60f)),
             MaxResponseBytes = Math.Max(256, settings.MaxBytes),
+            FollowRedirects = false,
         };
         request.Headers["x-api-key"] = key;
         return Http.Client.SendAsync(request);
