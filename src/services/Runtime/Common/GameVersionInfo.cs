@@ -15,6 +15,14 @@ public sealed class GameVersionInfo : Behaviour
     public static string BUILD_NUMBER => buildNumber ?? "";
     public static string BUILD_TIME => buildTime ?? "";
 
+    /// <summary>Takes the texts from the build section of the services settings (what a build step would write).</summary>
+    public void LoadFromSettings(Zembrook.Platform.ServicesSettings settings)
+    {
+        BuildVersion = settings.Build.Version;
+        BuildNumber = settings.Build.Number;
+        BuildTime = settings.Build.Time;
+    }
+
     protected override void Start()
     {
         if (string.IsNullOrEmpty(buildVersion)) buildVersion = BuildVersion;
