@@ -114,6 +114,20 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_second_backend_start_after_success_does_nothing()
+    {
+        var service = new GameObject("Services").AddComponent<FirebaseService>();
+        var calls = new List<string>();
+        service.Initialize(() => calls.Add("first"));
+        _w.Host.Step();
+        service.Initialize(() => calls.Add("second"));
+        _w.Host.RunFrames(5);
+        Assert.Equal(["first"], calls);
+        Assert.Equal(1, Sdks.Backend.DependencyChecks);
+        Assert.NotNull(service.App);
+    }
+
+    [Fact]
     public void Fetch_listeners_are_taken_as_they_stand_at_the_ready_step()
     {
         File.WriteAllText(Path.Combine(_w.DataDirectory, "remote_config.json"), """{"a":1}""");

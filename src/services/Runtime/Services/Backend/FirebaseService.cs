@@ -9,7 +9,6 @@ namespace Vexlar.KesmoLib.Runtime.Services;
 public sealed class FirebaseService : Behaviour
 {
     private const string TAG = "FirebaseService";
-    private bool _started;
 
     /// <summary>True once the dependency check has succeeded; never set back.</summary>
     public bool IsInitialized { get; private set; }
@@ -17,8 +16,7 @@ public sealed class FirebaseService : Behaviour
 
     public void Initialize(Action? callback)
     {
-        if (IsInitialized || _started) return;
-        _started = true;
+        if (IsInitialized) return;
         Utils.KesmoLibLog(TAG, "Initialize");
         StartCoroutine(CheckDependencies(Sdks.Backend.CheckAndFixDependenciesAsync(), callback));
     }
@@ -26,7 +24,6 @@ public sealed class FirebaseService : Behaviour
     private IEnumerator CheckDependencies(Task<DependencyStatus> check, Action? callback)
     {
         yield return check;
-        _started = false;
         var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         if (status != DependencyStatus.Available)
         {
