@@ -159,6 +159,11 @@ public sealed class ServerTimeTests : IDisposable
             // the device clock set back before the cached time: the cached server time holds
             Calendar.SetFixed(ServicesWorld.Now.AddDays(-10));
             Assert.Equal(ServicesWorld.Now.AddHours(2), m.UtcNow);
+            // nor when a fetch of this run (here the local source, the server setting gone) answers earlier
+            ServicesSettings.Current.ServerTime.BaseUrl = "";
+            m.StartCoroutine(m.FetchServerTime());
+            Assert.False(m.UsesRemoteServer);
+            Assert.Equal(ServicesWorld.Now.AddHours(2), m.UtcNow);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -34,6 +34,8 @@ public sealed class ServerTimeManager : Behaviour
     private double _realtimeAtFetch;
     private bool _fetchedThisRun;
     private TimeSpan _cachedOffset;
+    // the server time cached by an earlier run: the clock never answers earlier than this
+    private DateTime _floor = DateTime.MinValue;
     private Coroutine? _syncRoutine;
 
     public event Action? OnServerTimeReady;
@@ -58,12 +60,12 @@ public sealed class ServerTimeManager : Behaviour
                 Utils.KesmoLibLogWarning(TAG, "Server time not initialized yet; returning local time.");
                 return Calendar.UtcNow;
             }
-            if (_fetchedThisRun)
-                return DateTime.SpecifyKind(_serverUtcAtFetch.AddSeconds(Math.Max(0, Time.RealtimeSinceStartupAsDouble - _realtimeAtFetch)), DateTimeKind.Utc);
-            // from the cache: the real-time counter restarted with the process, so follow the device clock
-            // corrected by the offset seen at that fetch, and never go back before the cached server time
-            var estimate = Calendar.UtcNow + _cachedOffset;
-            return DateTime.SpecifyKind(estimate > _serverUtcAtFetch ? estimate : _serverUtcAtFetch, DateTimeKind.Utc);
+            // from the cache the real-time counter has restarted with the process, so follow the device clock
+            // corrected by the offset seen at that fetch
+            var now = _fetchedThisRun
+                ? _serverUtcAtFetch.AddSeconds(Math.Max(0, Time.RealtimeSinceStartupAsDouble - _realtimeAtFetch))
+                : Calendar.UtcNow + _cachedOffset;
+            return DateTime.SpecifyKind(now > _floor ? now : _floor, DateTimeKind.Utc);
         }
     }
 
@@ -78,6 +80,7 @@ public sealed class ServerTimeManager : Behaviour
         _realtimeAtFetch = real;
         _initialized = true;
         _serverUtcAtFetch = cached;
+        _floor = cached;
         Utils.KesmoLibLog(TAG, string.Format(CultureInfo.InvariantCulture, "Loaded cached server time: {0:u}", cached));
         OnServerTimeReady?.Invoke();
     }
