@@ -1,5 +1,7 @@
 using Raylib_cs;
+using Zembrook.Desktop.Rendering;
 using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
 
 namespace Zembrook.Desktop;
 
@@ -14,7 +16,10 @@ public sealed class WindowHost : IDisposable
     public WindowHost(HostOptions options, string title = "Zembrook")
     {
         Options = options;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        // multisampling is chosen when the window opens
+        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -23,7 +28,11 @@ public sealed class WindowHost : IDisposable
         Runtime = new EngineRuntime(new StopwatchClock(), options.DataDirectory);
         Runtime.Application.GraphicsDeviceName = "OpenGL";
         Runtime.Render = Draw;
+        AddPass(Stats);
     }
+
+    /// <summary>The frame statistics overlay (F3).</summary>
+    public StatsOverlayPass Stats { get; } = new();
 
     public HostOptions Options { get; }
     public EngineRuntime Runtime { get; }
@@ -43,15 +52,18 @@ public sealed class WindowHost : IDisposable
             if (minimised != wasMinimised) { Runtime.SetApplicationPaused(minimised); wasMinimised = minimised; }
             var fps = Runtime.Application.TargetFrameRate;
             if (fps != _appliedFps) { Raylib.SetTargetFPS(fps <= 0 ? 60 : fps); _appliedFps = fps; }
+            // the scripted screenshot is taken from the last frame, before it is presented
+            if (Options.ScreenshotPath is { } shot && Options.Frames is { } last && frames == last - 1) ScreenCapture.CaptureScreenshot(shot);
             Runtime.Step();
             frames++;
             if (Options.Frames is { } max && frames >= max) break;
         }
-        if (Options.ScreenshotPath is { } path) SaveScreenshot(path);
+        if (Options.ScreenshotPath is { } path && Options.Frames is null) SaveScreenshot(path);
         Runtime.Quit();
     }
 
     private int _appliedFps = int.MinValue;
+    private readonly List<string> _shots = new();
 
     private void Draw()
     {
@@ -60,6 +72,12 @@ public sealed class WindowHost : IDisposable
         var ctx = new DrawContext(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         foreach (var p in _passes) p.Draw(ctx);
         if (OverlayText is { } text) Raylib.DrawText(text, 12, 12, 24, Raylib_cs.Color.White);
+        if (ScreenCapture.TakePending(_shots))
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var path in _shots) SaveScreenshot(path);
+            _shots.Clear();
+        }
         Raylib.EndDrawing();
     }
 

@@ -35,6 +35,7 @@ public static class Program
         for (int i = 0; i < 12; i++)
         {
             var cube = new GameObject($"Block {i}").AddComponent<MeshRenderer>();
+            cube.MeshKey = "cube";
             cube.Color = palette[i % palette.Length];
             float h = 1 + i % 4;
             cube.Transform.Position = new Vector3((i % 4 - 1.5f) * 3f, h / 2f, (i / 4 - 1f) * 3f);

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Raylib_cs;
+using Zembrook.Engine.Rendering;
+
+namespace Zembrook.Desktop.Rendering;
+
+/// <summary>Feature switches a program is compiled with.</summary>
+[Flags]
+internal enum ProgramFeatures
+{
+    None = 0,
+    Lit = 1,
+    GroundHoles = 2,
+    BelowGroundClip = 4,
+    ColumnMask = 8,
+    Shadows = 16,
+    SoftShadows = 32,
+    DepthOnly = 64,
+    Fog = 128,
+}
+
+/// <summary>One compiled program and its uniform locations.</summary>
+internal sealed class GlProgram
+{
+    public uint Id;
+    public ProgramFeatures Features;
+    public long FrameStamp = -1;
+    public int ViewProj, Model, NormalMat, Color, MainTex, TexOffset, LightDir, LightColor, Ambient, CameraPos,
+        Fog, FogColor, Holes, HoleCount, GroundY, RimColor, ColumnMask, MaskMinSize, MeshToGrid, LightViewProj, ShadowMap, ShadowParams;
+}
+
+/// <summary>
+/// The GLSL of every named shader, compiled on first use per feature set. Positions and normals go through the
+/// instance attributes (position, scale, rotation quaternion, colour) and then the model matrix, so one program
+/// draws instanced batches and single objects alike.
+/// </summary>
+internal sealed class GlPrograms : IDisposable
+{
+    public const int AttrPosition = 0, AttrUV = 1, AttrNormal = 2, AttrColor = 3;
+    public const int AttrInstPos = 8, AttrInstScale = 9, AttrInstRot = 10, AttrInstColor = 11;
+
+    private readonly Dictionary<ProgramFeatures, GlProgram> _programs = new();
+
+    public static ProgramFeatures FeaturesOf(ShaderFeatures f)
+    {
+        var p = ProgramFeatures.None;
+        if ((f & ShaderFeatures.Lit) != 0) p |= ProgramFeatures.Lit;
+        if ((f & ShaderFeatures.GroundHoles) != 0) p |= ProgramFeatures.GroundHoles;
+        if ((f & ShaderFeatures.BelowGroundClip) != 0) p |= ProgramFeatures.BelowGroundClip;
+        if ((f & ShaderFeatures.ColumnMask) != 0) p |= ProgramFeatures.ColumnMask;
+        return p;
+    }
+
+    public GlProgram Get(ProgramFeatures features)
+    {
+        if (_programs.TryGetValue(features, out var p)) return p;
+        p = Compile(features);
+        _programs[features] = p;
+        return p;
+    }
+
+    private static GlProgram Compile(ProgramFeatures f)
+    {
+        var defines = "";
+        foreach (ProgramFeatures flag in Enum.GetValues<ProgramFeatures>())
+            if (flag != ProgramFeatures.None && (f & flag) != 0) defines += "#define " + flag.ToString().ToUpperInvariant() + "\n";
+        defines += $"#define MAX_HOLES {GroundHoles.MaxHoles}\n";
+        var vs = "#version 330\n" + defines + VertexSource;
+        var fs = "#version 330\n" + defines + FragmentSource;
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"Shader program {f} failed to compile (see the raylib log)");
+        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        return new GlProgram
+        {
+            Id = shader.Id, Features = f,
+            ViewProj = L("uViewProj"), Model = L("uModel"), NormalMat = L("uNormalMat"), Color = L("uColor"),
+            MainTex = L("uMainTex"), TexOffset = L("uTexOffset"), LightDir = L("uLightDir"), LightColor = L("uLightColor"),
+            Ambient = L("uAmbient"), CameraPos = L("uCameraPos"), Fog = L("uFog"), FogColor = L("uFogColor"),
+            Holes = L("uHoles"), HoleCount = L("uHoleCount"), GroundY = L("uGroundY"), RimColor = L("uRimColor"),
+            ColumnMask = L("uColumnMask"), MaskMinSize = L("uMaskMinSize"), MeshToGrid = L("uMeshToGrid"),
+            LightViewProj = L("uLightViewProj"), ShadowMap = L("uShadowMap"), ShadowParams = L("uShadowParams"),
+        };
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) Rlgl.UnloadShaderProgram(p.Id);
+        _programs.Clear();
+    }
+
+    // ---- uniform helpers (matrices are System.Numerics row-vector ones; GLSL multiplies matrix * vector) ----
+
+    public static void SetMatrix(int loc, in Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+    }
+
+    /// <summary>Uploads the inverse of m as GLSL's normal matrix of m.</summary>
+    public static void SetNormalMatrix(int loc, in Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        if (!Matrix4x4.Invert(m, out var inv)) inv = Matrix4x4.Identity;
+        Rlgl.SetUniformMatrix(loc, inv);
+    }
+
+    public static unsafe void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+    public static unsafe void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    public static unsafe void SetVec2(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
+    public static unsafe void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    public static unsafe void SetInt(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    public static unsafe void SetVec4Array(int loc, ReadOnlySpan<Vector4> v)
+    {
+        if (loc < 0 || v.Length == 0) return;
+        fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, v.Length);
+    }
+
+    public static void BindTexture(int loc, int slot, uint textureId)
+    {
+        if (loc < 0) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(textureId);
+        SetInt(loc, slot);
+    }
+
+    private const string VertexSource = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in vec3 instPosition;
+        layout(location = 9) in vec3 instScale;
+        layout(location = 10) in vec4 instRotation;
+        layout(location = 11) in vec4 instColor;
+
+        uniform mat4 uViewProj;
+        uniform mat4 uModel;
+        uniform mat4 uNormalMat;
+        uniform mat4 uLightViewProj;
+
+        out vec3 vWorld;
+        out vec3 vObject;
+        out vec3 vNormal;
+        out vec2 vUV;
+        out vec4 vColor;
+        out vec4 vLightClip;
+
+        vec3 rotate(vec4 q, vec3 v) { return v + 2.0 * cross(q.xyz, cross(q.xyz, v) + q.w * v); }
+
+        void main()
+        {
+            vec3 local = rotate(instRotation, vertexPosition * instScale) + instPosition;
+            vec4 world = uModel * vec4(local, 1.0);
+            vWorld = world.xyz;
+            vObject = vertexPosition;
+        #ifndef DEPTHONLY
+            vec3 n = rotate(instRotation, vertexNormal / instScale);
+            vNormal = mat3(uNormalMat) * n;
+            vUV = vertexTexCoord;
+            vColor = vertexColor * instColor;
+        #endif
+        #ifdef SHADOWS
+            vLightClip = uLightViewProj * world;
+        #endif
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        in vec3 vWorld;
+        in vec3 vObject;
+        in vec3 vNormal;
+        in vec2 vUV;
+        in vec4 vColor;
+        in vec4 vLightClip;
+
+        uniform vec4 uColor;
+        uniform sampler2D uMainTex;
+        uniform vec2 uTexOffset;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCameraPos;
+        uniform vec4 uFog;        // start, end, density, mode (1 linear, 2 exponential)
+        uniform vec3 uFogColor;
+        uniform vec4 uHoles[MAX_HOLES]; // centre x, centre z, radius, rim width
+        uniform int uHoleCount;
+        uniform float uGroundY;
+        uniform vec4 uRimColor;
+        uniform sampler2D uColumnMask;
+        uniform vec4 uMaskMinSize;
+        uniform mat4 uMeshToGrid;
+        uniform sampler2D uShadowMap;
+        uniform vec4 uShadowParams; // texel size, bias, strength, unused
+
+        out vec4 finalColor;
+
+        float shadowFactor(vec3 n, vec3 toLight)
+        {
+        #ifdef SHADOWS
+            vec3 p = vLightClip.xyz / vLightClip.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = uShadowParams.y * (1.0 + 2.0 * (1.0 - max(dot(n, toLight), 0.0)));
+            float lit = 0.0;
+        #ifdef SOFTSHADOWS
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(uShadowMap, p.xy + vec2(x, y) * uShadowParams.x).r;
+                    lit += p.z - bias > d ? 0.0 : 1.0;
+                }
+            lit /= 9.0;
+        #else
+            float d = texture(uShadowMap, p.xy).r;
+            lit = p.z - bias > d ? 0.0 : 1.0;
+        #endif
+            return mix(1.0, lit, uShadowParams.z);
+        #else
+            return 1.0;
+        #endif
+        }
+
+        void main()
+        {
+        #ifdef BELOWGROUNDCLIP
+            if (vWorld.y < uGroundY - 0.001)
+            {
+                bool open = false;
+                for (int i = 0; i < uHoleCount; i++)
+                {
+                    vec2 d = vWorld.xz - uHoles[i].xy;
+                    if (dot(d, d) < uHoles[i].z * uHoles[i].z) { open = true; break; }
+                }
+                if (!open) discard;
+            }
+        #endif
+            float rim = 0.0;
+        #ifdef GROUNDHOLES
+            for (int i = 0; i < uHoleCount; i++)
+            {
+                vec2 d = vWorld.xz - uHoles[i].xy;
+                float dist = length(d);
+                if (dist < uHoles[i].z) discard;
+                rim = max(rim, 1.0 - smoothstep(uHoles[i].z, uHoles[i].z + uHoles[i].w, dist));
+            }
+        #endif
+        #ifdef COLUMNMASK
+            vec2 g = (uMeshToGrid * vec4(vObject, 1.0)).xz;
+            vec2 muv = (g - uMaskMinSize.xy) / uMaskMinSize.zw;
+            if (texture(uColumnMask, muv).r < 0.5) discard;
+        #endif
+        #ifdef DEPTHONLY
+            finalColor = vec4(1.0);
+        #else
+            vec4 base = uColor * vColor * texture(uMainTex, vUV + uTexOffset);
+            vec3 c = base.rgb;
+        #ifdef LIT
+            vec3 n = normalize(vNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toLight = -uLightDir;
+            float ndl = max(dot(n, toLight), 0.0);
+            c = base.rgb * (uAmbient + uLightColor * ndl * shadowFactor(n, toLight));
+        #endif
+            c = mix(c, uRimColor.rgb, rim * uRimColor.a);
+        #ifdef FOG
+            float dist = distance(vWorld, uCameraPos);
+            float f = uFog.w > 1.5 ? exp(-uFog.z * dist) : clamp((uFog.y - dist) / max(uFog.y - uFog.x, 0.0001), 0.0, 1.0);
+            c = mix(uFogColor, c, f);
+        #endif
+            finalColor = vec4(c, base.a);
+        #endif
+        }
+        """;
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Raylib_cs;
+using Zembrook.Engine.Rendering;
+using EColor = Zembrook.Engine.Color;
+using Mesh = Zembrook.Engine.Rendering.Mesh;
+using Texture2D = Zembrook.Engine.Rendering.Texture2D;
+
+namespace Zembrook.Desktop.Rendering;
+
+/// <summary>A part of a mesh small enough for 16-bit indices, with the index ranges of the sub-meshes in it.</summary>
+internal sealed class GpuMeshPart
+{
+    public uint Vao;
+    public uint[] Buffers = [];
+    public int SubMesh;
+    public int IndexStart;
+    public int IndexCount;
+}
+
+internal sealed class GpuMesh
+{
+    public int Version = -1;
+    public readonly List<GpuMeshPart> Parts = new();
+}
+
+internal sealed class GpuTexture
+{
+    public uint Id;
+    public int Version = -1;
+}
+
+internal sealed class GpuInstances
+{
+    public uint Vbo;
+    public int Capacity;
+    public int CapacityVersion = -1;
+}
+
+/// <summary>GPU copies of meshes, textures and instance buffers, refreshed when the model's version moves on.</summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly List<Mesh> _meshes = new();
+    private readonly List<Texture2D> _textures = new();
+    private readonly List<InstanceBatch> _batches = new();
+
+    public GpuMesh Mesh(Mesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh g && g.Version == mesh.Version) return g;
+        if (mesh.BackendData is GpuMesh old) Release(old);
+        else _meshes.Add(mesh);
+        g = Upload(mesh);
+        mesh.BackendData = g;
+        return g;
+    }
+
+    /// <summary>The texture's id, uploading it first when it changed since the last upload.</summary>
+    public unsafe uint Texture(Texture2D tex)
+    {
+        var g = tex.BackendData as GpuTexture;
+        var format = tex.Format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        if (g is null)
+        {
+            g = new GpuTexture();
+            fixed (byte* p = tex.Pixels) g.Id = Rlgl.LoadTexture(p, tex.Width, tex.Height, format, 1);
+            int filter = tex.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+            int wrap = tex.WrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, wrap);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+            g.Version = tex.Version;
+            tex.BackendData = g;
+            _textures.Add(tex);
+            RenderStats.TextureUploads++;
+        }
+        else if (g.Version != tex.Version)
+        {
+            fixed (byte* p = tex.Pixels) Rlgl.UpdateTexture(g.Id, 0, 0, tex.Width, tex.Height, format, p);
+            g.Version = tex.Version;
+            RenderStats.TextureUploads++;
+        }
+        return g.Id;
+    }
+
+    /// <summary>The batch's instance buffer with its dirty range uploaded (all of it after a reallocation).</summary>
+    public unsafe GpuInstances Instances(InstanceBatch batch)
+    {
+        var g = batch.BackendData as GpuInstances;
+        if (g is null) { g = new GpuInstances(); batch.BackendData = g; _batches.Add(batch); }
+        var data = batch.RawData;
+        if (g.CapacityVersion != batch.CapacityVersion || g.Capacity != data.Length)
+        {
+            if (g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+            fixed (InstanceData* p = data) g.Vbo = Rlgl.LoadVertexBuffer(p, data.Length * InstanceData.SizeInBytes, true);
+            g.Capacity = data.Length;
+            g.CapacityVersion = batch.CapacityVersion;
+            RenderStats.InstanceBytesUploaded += (long)data.Length * InstanceData.SizeInBytes;
+            batch.ClearDirty();
+        }
+        else if (batch.IsDirty)
+        {
+            int start = batch.DirtyStart, count = Math.Min(batch.DirtyEnd, batch.Count) - start;
+            if (count > 0)
+                fixed (InstanceData* p = &data[start])
+                    Rlgl.UpdateVertexBuffer(g.Vbo, p, count * InstanceData.SizeInBytes, start * InstanceData.SizeInBytes);
+            RenderStats.InstanceBytesUploaded += (long)Math.Max(0, count) * InstanceData.SizeInBytes;
+            batch.ClearDirty();
+        }
+        return g;
+    }
+
+    /// <summary>Frees GPU copies whose model objects went away (destroyed textures, unregistered batches).</summary>
+    public void Collect()
+    {
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var t = _textures[i];
+            if (!t.IsDestroyed) continue;
+            if (t.BackendData is GpuTexture g) Rlgl.UnloadTexture(g.Id);
+            t.BackendData = null;
+            _textures.RemoveAt(i);
+        }
+        if (_batches.Count == 0) return;
+        var live = InstanceBatches.All;
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            bool registered = false;
+            for (int j = 0; j < live.Count; j++) if (ReferenceEquals(live[j], b)) { registered = true; break; }
+            if (registered) continue;
+            if (b.BackendData is GpuInstances g && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
+            b.BackendData = null;
+            _batches.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) { if (m.BackendData is GpuMesh g) Release(g); m.BackendData = null; }
+        foreach (var t in _textures) { if (t.BackendData is GpuTexture g) Rlgl.UnloadTexture(g.Id); t.BackendData = null; }
+        foreach (var b in _batches) { if (b.BackendData is GpuInstances g && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo); b.BackendData = null; }
+        _meshes.Clear(); _textures.Clear(); _batches.Clear();
+    }
+
+    private static void Release(GpuMesh g)
+    {
+        foreach (var p in g.Parts)
+        {
+            foreach (var b in p.Buffers) Rlgl.UnloadVertexBuffer(b);
+            Rlgl.UnloadVertexArray(p.Vao);
+        }
+        g.Parts.Clear();
+    }
+
+    private const int MaxVertices = 65535;
+
+    private static GpuMesh Upload(Mesh mesh)
+    {
+        var g = new GpuMesh { Version = mesh.Version };
+        var indices = mesh.Indices;
+        if (mesh.VertexCount <= MaxVertices)
+        {
+            // one vertex set; each sub-mesh is a range of one index buffer
+            var all = new ushort[indices.Length];
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                // the model winds clockwise; OpenGL's front faces are counter-clockwise
+                all[i] = (ushort)indices[i]; all[i + 1] = (ushort)indices[i + 2]; all[i + 2] = (ushort)indices[i + 1];
+            }
+            var identity = new int[mesh.VertexCount];
+            for (int i = 0; i < identity.Length; i++) identity[i] = i;
+            var (vao, buffers) = Build(mesh, identity, all);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var d = mesh.GetSubMesh(s);
+                g.Parts.Add(new GpuMeshPart { Vao = vao, Buffers = s == 0 ? buffers : [], SubMesh = s, IndexStart = d.IndexStart, IndexCount = d.IndexCount });
+            }
+            return g;
+        }
+        // large meshes: split every sub-mesh into parts of at most 65535 vertices
+        var map = new Dictionary<int, int>();
+        var verts = new List<int>();
+        var local = new List<ushort>();
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var d = mesh.GetSubMesh(s);
+            for (int t = d.IndexStart; t + 2 < d.IndexStart + d.IndexCount; t += 3)
+            {
+                if (verts.Count + 3 > MaxVertices) Flush(s);
+                ushort a = Map(indices[t]), b = Map(indices[t + 1]), c = Map(indices[t + 2]);
+                local.Add(a); local.Add(c); local.Add(b);
+            }
+            Flush(s);
+        }
+        return g;
+
+        ushort Map(int v)
+        {
+            if (!map.TryGetValue(v, out var l)) { l = verts.Count; verts.Add(v); map[v] = l; }
+            return (ushort)l;
+        }
+
+        void Flush(int sub)
+        {
+            if (local.Count == 0) return;
+            var (vao, buffers) = Build(mesh, verts.ToArray(), local.ToArray());
+            g.Parts.Add(new GpuMeshPart { Vao = vao, Buffers = buffers, SubMesh = sub, IndexStart = 0, IndexCount = local.Count });
+            map.Clear(); verts.Clear(); local.Clear();
+        }
+    }
+
+    private static unsafe (uint Vao, uint[] Buffers) Build(Mesh mesh, int[] vertexIds, ushort[] indices)
+    {
+        int n = vertexIds.Length;
+        var pos = new Vector3[n];
+        var nor = new Vector3[n];
+        var uv = new Vector2[n];
+        var col = new uint[n];
+        var mp = mesh.Vertices; var mn = mesh.Normals; var mu = mesh.UV; var mc = mesh.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            int v = vertexIds[i];
+            pos[i] = mp[v]; nor[i] = mn[v]; uv[i] = mu[v];
+            col[i] = mesh.HasColors ? InstanceData.Pack(mc[v]) : 0xFFFFFFFFu;
+        }
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        var buffers = new uint[5];
+        fixed (Vector3* p = pos) buffers[0] = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrPosition, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(GlPrograms.AttrPosition);
+        fixed (Vector2* p = uv) buffers[1] = Rlgl.LoadVertexBuffer(p, n * 8, false);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrUV, 2, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(GlPrograms.AttrUV);
+        fixed (Vector3* p = nor) buffers[2] = Rlgl.LoadVertexBuffer(p, n * 12, false);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrNormal, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(GlPrograms.AttrNormal);
+        fixed (uint* p = col) buffers[3] = Rlgl.LoadVertexBuffer(p, n * 4, false);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrColor, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(GlPrograms.AttrColor);
+        fixed (ushort* p = indices) buffers[4] = Rlgl.LoadVertexBufferElement(p, Math.Max(2, indices.Length * 2), false);
+        Rlgl.DisableVertexArray();
+        return (vao, buffers);
+    }
+
+    /// <summary>Points the instance attributes at a batch's buffer (call with the part's vertex array bound).</summary>
+    public static void BindInstanceAttributes(uint vbo)
+    {
+        Rlgl.EnableVertexBuffer(vbo);
+        const int s = InstanceData.SizeInBytes;
+        Rlgl.SetVertexAttribute(GlPrograms.AttrInstPos, 3, Rlgl.FLOAT, false, s, 0);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrInstScale, 3, Rlgl.FLOAT, false, s, 12);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrInstRot, 4, Rlgl.FLOAT, false, s, 24);
+        Rlgl.SetVertexAttribute(GlPrograms.AttrInstColor, 4, Rlgl.UNSIGNED_BYTE, true, s, 40);
+        for (uint a = GlPrograms.AttrInstPos; a <= GlPrograms.AttrInstColor; a++)
+        {
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+            Rlgl.EnableVertexAttribute(a);
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Switches the instance attributes off so single draws read the constant identity instance.</summary>
+    public static unsafe void UseSingleInstance(EColor tint)
+    {
+        for (uint a = GlPrograms.AttrInstPos; a <= GlPrograms.AttrInstColor; a++) Rlgl.DisableVertexAttribute(a);
+        var zero = Vector3.Zero; var one = Vector3.One; var q = new Vector4(0, 0, 0, 1);
+        var c = new Vector4(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.SetVertexAttributeDefault(GlPrograms.AttrInstPos, &zero, (int)ShaderAttributeDataType.Vec3, 3);
+        Rlgl.SetVertexAttributeDefault(GlPrograms.AttrInstScale, &one, (int)ShaderAttributeDataType.Vec3, 3);
+        Rlgl.SetVertexAttributeDefault(GlPrograms.AttrInstRot, &q, (int)ShaderAttributeDataType.Vec4, 4);
+        Rlgl.SetVertexAttributeDefault(GlPrograms.AttrInstColor, &c, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+}

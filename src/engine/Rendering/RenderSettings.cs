@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Zembrook.Engine.Rendering;
+
+public enum AmbientMode { Skybox, Flat }
+public enum FogMode { Linear, Exponential }
+
+/// <summary>Scene-wide lighting and fog.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
+    public static AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+    /// <summary>Whether a sky is drawn behind the scene; without one the camera's background colour shows.</summary>
+    public static bool Skybox { get; set; }
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);
+    public static FogMode FogMode { get; set; } = FogMode.Linear;
+    public static float FogStartDistance { get; set; } = 40f;
+    public static float FogEndDistance { get; set; } = 160f;
+    public static float FogDensity { get; set; } = 0.01f;
+
+    public static void Reset()
+    {
+        AmbientLight = new(0.45f, 0.47f, 0.52f);
+        AmbientMode = AmbientMode.Flat;
+        Skybox = false;
+        Fog = false;
+        FogColor = new(0.75f, 0.82f, 0.9f);
+        FogMode = FogMode.Linear;
+        FogStartDistance = 40f;
+        FogEndDistance = 160f;
+        FogDensity = 0.01f;
+    }
+}
+
+public enum ShadowQuality { Disable, HardOnly, All }
+public enum ShadowResolution { Low, Medium, High, VeryHigh }
+
+/// <summary>
+/// Render quality as the game sets it. The frame rate target is <see cref="Application.TargetFrameRate"/>;
+/// multisampling is fixed when the window opens, so a change takes effect at the next start.
+/// </summary>
+public static class QualitySettings
+{
+    private static float s_renderScale = 1f;
+    private static int s_msaa = 4;
+
+    /// <summary>0: no vertical sync; 1 or more: wait for it.</summary>
+    public static int VSyncCount { get; set; }
+
+    /// <summary>Multisample count: 0, 2, 4 or 8 (other values round down to one of these).</summary>
+    public static int AntiAliasing
+    {
+        get => s_msaa;
+        set => s_msaa = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 0;
+    }
+
+    public static ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+    public static ShadowResolution ShadowResolution { get; set; } = ShadowResolution.Medium;
+    /// <summary>How far from the camera shadows are drawn.</summary>
+    public static float ShadowDistance { get; set; } = 60f;
+
+    /// <summary>The 3D scene is drawn at this fraction of the window's size and scaled up (0.25 to 1).</summary>
+    public static float RenderScale
+    {
+        get => s_renderScale;
+        set => s_renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>Mip levels skipped on textures (kept for the game's settings; textures here have no mip chain).</summary>
+    public static int GlobalTextureMipmapLimit { get; set; }
+
+    public static int ShadowMapSize => ShadowResolution switch
+    {
+        ShadowResolution.Low => 512,
+        ShadowResolution.Medium => 1024,
+        ShadowResolution.High => 2048,
+        _ => 4096,
+    };
+
+    public static void Reset()
+    {
+        VSyncCount = 0;
+        AntiAliasing = 4;
+        Shadows = ShadowQuality.All;
+        ShadowResolution = ShadowResolution.Medium;
+        ShadowDistance = 60f;
+        RenderScale = 1f;
+        GlobalTextureMipmapLimit = 0;
+    }
+}
+
+/// <summary>One round opening in the ground: centre on the ground plane (x, z) and radius.</summary>
+public struct GroundHole
+{
+    public Vector2 Center;
+    public float Radius;
+    /// <summary>How deep the opening's dark wall and floor reach below the ground.</summary>
+    public float Depth;
+}
+
+/// <summary>
+/// The openings cut into the ground. The ground's shaders discard inside them; below ground level only what lies
+/// under an opening is drawn, so falling blocks show through the hole and nowhere else.
+/// </summary>
+public static class GroundHoles
+{
+    /// <summary>Most openings the shaders take at once.</summary>
+    public const int MaxHoles = 16;
+
+    private static readonly GroundHole[] s_holes = new GroundHole[MaxHoles];
+
+    /// <summary>World height of the ground plane.</summary>
+    public static float GroundLevel { get; set; }
+
+    /// <summary>Colour of the openings' walls and floor.</summary>
+    public static Color InteriorColor { get; set; } = new(0.05f, 0.05f, 0.08f);
+
+    /// <summary>Whether the backend draws a dark wall and floor in each opening (off when the game draws its own interior).</summary>
+    public static bool DrawInterior { get; set; } = true;
+
+    public static int Count { get; private set; }
+
+    public static ReadOnlySpan<GroundHole> Holes => s_holes.AsSpan(0, Count);
+
+    /// <summary>Adds an opening; returns its slot, or -1 when all slots are taken.</summary>
+    public static int Add(Vector2 center, float radius, float depth = 3f)
+    {
+        if (Count >= MaxHoles) return -1;
+        s_holes[Count] = new GroundHole { Center = center, Radius = MathF.Max(0f, radius), Depth = MathF.Max(0.01f, depth) };
+        return Count++;
+    }
+
+    public static void Set(int slot, Vector2 center, float radius)
+    {
+        if ((uint)slot >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(slot));
+        s_holes[slot].Center = center;
+        s_holes[slot].Radius = MathF.Max(0f, radius);
+    }
+
+    public static void RemoveAt(int slot)
+    {
+        if ((uint)slot >= (uint)Count) return;
+        Array.Copy(s_holes, slot + 1, s_holes, slot, Count - slot - 1);
+        Count--;
+    }
+
+    public static void Clear() { Count = 0; GroundLevel = 0f; }
+
+    /// <summary>Whether a ground point (x, z) lies inside an opening.</summary>
+    public static bool Contains(Vector2 point)
+    {
+        for (int i = 0; i < Count; i++)
+            if (Vector2.DistanceSquared(point, s_holes[i].Center) < s_holes[i].Radius * s_holes[i].Radius) return true;
+        return false;
+    }
+}
+
+/// <summary>What the backend drew in the last frame (read by the statistics overlay and tests).</summary>
+public static class RenderStats
+{
+    public static int DrawCalls { get; set; }
+    public static int Instances { get; set; }
+    public static int Triangles { get; set; }
+    /// <summary>Bytes of instance data sent to the GPU.</summary>
+    public static long InstanceBytesUploaded { get; set; }
+    public static int TextureUploads { get; set; }
+    public static int BatchesCulled { get; set; }
+    public static float FramesPerSecond { get; set; }
+
+    public static void BeginFrame()
+    {
+        DrawCalls = 0; Instances = 0; Triangles = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0;
+    }
+}
+
+/// <summary>Screenshots of the drawn frame.</summary>
+public static class ScreenCapture
+{
+    private static readonly List<string> s_pending = new();
+
+    /// <summary>Writes the next drawn frame as a PNG at the path.</summary>
+    public static void CaptureScreenshot(string path)
+    {
+        lock (s_pending) s_pending.Add(Path.GetFullPath(path));
+    }
+
+    /// <summary>For the backend: the paths asked for since the last call.</summary>
+    public static bool TakePending(List<string> into)
+    {
+        lock (s_pending)
+        {
+            if (s_pending.Count == 0) return false;
+            into.AddRange(s_pending);
+            s_pending.Clear();
+            return true;
+        }
+    }
+}
