@@ -4,5 +4,11 @@ namespace Zembrook.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // frame-rate comparisons need a window and a plain timed loop rather than BenchmarkDotNet
+        if (args.Length > 0 && args[0] == "render") return Rendering.RenderFpsBenchmark.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -166,6 +166,8 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
 
     private GlProgram Program(ProgramFeatures f, DirectionalLight? light, bool receiveShadows)
     {
+        // a discard in the program costs early depth testing everywhere; without openings there is nothing to clip
+        if (GroundHoles.Count == 0) f &= ~ProgramFeatures.BelowGroundClip;
         if ((f & ProgramFeatures.DepthOnly) == 0)
         {
             if (RenderSettings.Fog) f |= ProgramFeatures.Fog;
@@ -240,7 +242,6 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
             var mats = mr.SharedMaterials;
             if (mesh is null || mats.Length == 0) continue;
             if (!_frustum.Intersects(mr.Bounds)) continue;
-            var gm = _gpu.Mesh(mesh);
             var model = mr.Transform.LocalToWorld;
             for (int s = 0; s < mesh.SubMeshCount && s < mats.Length; s++)
             {
@@ -248,6 +249,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 if (mat is null) continue;
                 var f = GlPrograms.FeaturesOf(mat.Shader.Features);
                 if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.GroundHoles | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
+                var gm = Pick(mesh, mat, depthOnly, ref f);
                 var p = Program(f, light, mr.ReceiveShadows);
                 if (!depthOnly) ApplyMaterial(p, mat);
                 else if ((f & ProgramFeatures.ColumnMask) != 0) ApplyMaterial(p, mat);
@@ -278,7 +280,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
             var mat = batch.Material;
             var f = GlPrograms.FeaturesOf(mat.Shader.Features);
             if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
-            var gm = _gpu.Mesh(batch.Mesh);
+            var gm = Pick(batch.Mesh, mat, depthOnly, ref f);
             var gi = _gpu.Instances(batch);
             var p = Program(f, light, receiveShadows: true);
             ApplyMaterial(p, mat);
@@ -295,6 +297,22 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 RenderStats.Triangles += part.IndexCount / 3 * batch.Count;
             }
         }
+    }
+
+    /// <summary>The welded copy of a flat mesh where nothing needs per-face vertices (no texture), else the mesh as it is.</summary>
+    private GpuMesh Pick(Mesh mesh, Material mat, bool depthOnly, ref ProgramFeatures f)
+    {
+        if (!depthOnly && mat.MainTexture is not null) f |= ProgramFeatures.Textured;
+        if (depthOnly || mat.MainTexture is null)
+        {
+            var welded = _gpu.Welded(mesh);
+            if (welded is not null)
+            {
+                if (!depthOnly) f |= ProgramFeatures.FlatNormals;
+                return welded;
+            }
+        }
+        return _gpu.Mesh(mesh);
     }
 
     /// <summary>A dark wall and floor in each opening; the ground hides them except through the opening.</summary>

@@ -42,6 +42,8 @@ public sealed class WindowHost : IDisposable
 
     public void AddPass(IDrawPass pass) { _passes.Add(pass); _passes.Sort((a, b) => a.Order.CompareTo(b.Order)); }
 
+    public bool RemovePass(IDrawPass pass) => _passes.Remove(pass);
+
     public void Run()
     {
         bool wasMinimised = false;

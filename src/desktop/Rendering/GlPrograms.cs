@@ -17,6 +17,9 @@ internal enum ProgramFeatures
     SoftShadows = 32,
     DepthOnly = 64,
     Fog = 128,
+    /// <summary>Normals from screen-space derivatives of the world position (welded flat meshes).</summary>
+    FlatNormals = 256,
+    Textured = 512,
 }
 
 /// <summary>One compiled program and its uniform locations.</summary>
@@ -153,9 +156,11 @@ internal sealed class GlPrograms : IDisposable
             vec4 world = uModel * vec4(local, 1.0);
             vWorld = world.xyz;
             vObject = vertexPosition;
-        #ifndef DEPTHONLY
+        #if !defined(DEPTHONLY) && !defined(FLATNORMALS)
             vec3 n = rotate(instRotation, vertexNormal / instScale);
             vNormal = mat3(uNormalMat) * n;
+        #endif
+        #ifndef DEPTHONLY
             vUV = vertexTexCoord;
             vColor = vertexColor * instColor;
         #endif
@@ -252,11 +257,19 @@ internal sealed class GlPrograms : IDisposable
         #ifdef DEPTHONLY
             finalColor = vec4(1.0);
         #else
+        #ifdef TEXTURED
             vec4 base = uColor * vColor * texture(uMainTex, vUV + uTexOffset);
+        #else
+            vec4 base = uColor * vColor;
+        #endif
             vec3 c = base.rgb;
         #ifdef LIT
+        #ifdef FLATNORMALS
+            vec3 n = normalize(cross(dFdy(vWorld), dFdx(vWorld)));
+        #else
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
+        #endif
             vec3 toLight = -uLightDir;
             float ndl = max(dot(n, toLight), 0.0);
             c = base.rgb * (uAmbient + uLightColor * ndl * shadowFactor(n, toLight));

@@ -21,6 +21,10 @@ internal sealed class GpuMesh
 {
     public int Version = -1;
     public readonly List<GpuMeshPart> Parts = new();
+    /// <summary>Every face flat (vertex normals equal the face normal): the welded copy can stand in when nothing else differs per vertex.</summary>
+    public bool Flat;
+    /// <summary>Positions only, shared corners merged; drawn with normals taken from screen-space derivatives.</summary>
+    public GpuMesh? Welded;
 }
 
 internal sealed class GpuTexture
@@ -49,8 +53,56 @@ internal sealed class GpuResources : IDisposable
         if (mesh.BackendData is GpuMesh old) Release(old);
         else _meshes.Add(mesh);
         g = Upload(mesh);
+        g.Flat = IsFlat(mesh);
         mesh.BackendData = g;
         return g;
+    }
+
+    /// <summary>
+    /// The copy with shared corners merged (a cube shades 8 vertices instead of 24): vertex work is what bounds a
+    /// software rasteriser drawing a city of blocks. Only for flat meshes without per-vertex colour.
+    /// </summary>
+    public GpuMesh? Welded(Mesh mesh)
+    {
+        var g = Mesh(mesh);
+        if (!g.Flat || mesh.HasColors) return null;
+        if (g.Welded is not null) return g.Welded;
+        var map = new Dictionary<Vector3, int>();
+        var verts = new List<Vector3>();
+        var src = mesh.Vertices;
+        var remap = new int[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            if (!map.TryGetValue(src[i], out var at)) { at = verts.Count; verts.Add(src[i]); map[src[i]] = at; }
+            remap[i] = at;
+        }
+        var welded = new Mesh(mesh.Name + " (welded)");
+        welded.SetVertices(verts.ToArray());
+        var subs = new int[mesh.SubMeshCount][];
+        var idx = mesh.Indices;
+        for (int s = 0; s < subs.Length; s++)
+        {
+            var d = mesh.GetSubMesh(s);
+            subs[s] = new int[d.IndexCount];
+            for (int i = 0; i < d.IndexCount; i++) subs[s][i] = remap[idx[d.IndexStart + i]];
+        }
+        welded.SetTriangles(subs);
+        g.Welded = Upload(welded);
+        return g.Welded;
+    }
+
+    private static bool IsFlat(Mesh mesh)
+    {
+        var v = mesh.Vertices; var n = mesh.Normals; var idx = mesh.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            face = Vector3.Normalize(face);
+            if (Vector3.Dot(face, n[a]) < 0.999f || Vector3.Dot(face, n[b]) < 0.999f || Vector3.Dot(face, n[c]) < 0.999f) return false;
+        }
+        return idx.Length > 0;
     }
 
     /// <summary>The texture's id, uploading it first when it changed since the last upload.</summary>
@@ -144,6 +196,7 @@ internal sealed class GpuResources : IDisposable
 
     private static void Release(GpuMesh g)
     {
+        if (g.Welded is not null) { Release(g.Welded); g.Welded = null; }
         foreach (var p in g.Parts)
         {
             foreach (var b in p.Buffers) Rlgl.UnloadVertexBuffer(b);
