@@ -205,7 +205,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         if ((p.Features & ProgramFeatures.Shadows) != 0 && _shadow is not null)
         {
             GlPrograms.SetMatrix(p.LightViewProj, _lightViewProj);
-            GlPrograms.SetVec4(p.ShadowParams, new Vector4(1f / _shadow.Size, 0.0005f, light?.ShadowStrength ?? 0.6f, 0));
+            GlPrograms.SetVec4(p.ShadowParams, new Vector4(1f / _shadow.Size, 0.0002f, light?.ShadowStrength ?? 0.6f, 1.5f * QualitySettings.ShadowDistance / _shadow.Size));
         }
     }
 
@@ -303,7 +303,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
     private GpuMesh Pick(Mesh mesh, Material mat, bool depthOnly, ref ProgramFeatures f)
     {
         if (!depthOnly && mat.MainTexture is not null) f |= ProgramFeatures.Textured;
-        if (depthOnly || mat.MainTexture is null)
+        if ((depthOnly || mat.MainTexture is null) && (f & ProgramFeatures.ColumnMask) == 0)
         {
             var welded = _gpu.Welded(mesh);
             if (welded is not null)
@@ -319,7 +319,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
     private void DrawHoleInteriors(DirectionalLight? light)
     {
         if (!GroundHoles.DrawInterior || GroundHoles.Count == 0) return;
-        _wall ??= MeshFactory.Cylinder(1f, 1f, 48);
+        _wall ??= MeshFactory.Tube(1f, 1f, 48);
         _floor ??= MeshFactory.Disc(1f, 48);
         var p = Program(ProgramFeatures.None, light, false);
         var ic = GroundHoles.InteriorColor;
@@ -332,7 +332,8 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         {
             if (hole.Radius <= 0f) continue;
             float y = GroundHoles.GroundLevel;
-            var wall = Matrix4x4.CreateScale(hole.Radius, hole.Depth, hole.Radius) * Matrix4x4.CreateTranslation(hole.Center.X, y - hole.Depth * 0.5f - 0.002f, hole.Center.Y);
+            // the wall pokes a hair above the ground so no sky shows between them at grazing angles
+            var wall = Matrix4x4.CreateScale(hole.Radius, hole.Depth + 0.02f, hole.Radius) * Matrix4x4.CreateTranslation(hole.Center.X, y - hole.Depth * 0.5f + 0.01f, hole.Center.Y);
             var floor = Matrix4x4.CreateScale(hole.Radius, 1f, hole.Radius) * Matrix4x4.CreateTranslation(hole.Center.X, y - hole.Depth, hole.Center.Y);
             var bounds = new Bounds(new Vector3(hole.Center.X, y - hole.Depth * 0.5f, hole.Center.Y), new Vector3(hole.Radius * 2, hole.Depth, hole.Radius * 2));
             if (!_frustum.Intersects(bounds)) continue;

@@ -139,14 +139,13 @@ internal sealed class GlPrograms : IDisposable
         uniform mat4 uViewProj;
         uniform mat4 uModel;
         uniform mat4 uNormalMat;
-        uniform mat4 uLightViewProj;
 
         out vec3 vWorld;
         out vec3 vObject;
+        out vec3 vObjectNormal;
         out vec3 vNormal;
         out vec2 vUV;
         out vec4 vColor;
-        out vec4 vLightClip;
 
         vec3 rotate(vec4 q, vec3 v) { return v + 2.0 * cross(q.xyz, cross(q.xyz, v) + q.w * v); }
 
@@ -156,6 +155,7 @@ internal sealed class GlPrograms : IDisposable
             vec4 world = uModel * vec4(local, 1.0);
             vWorld = world.xyz;
             vObject = vertexPosition;
+            vObjectNormal = vertexNormal;
         #if !defined(DEPTHONLY) && !defined(FLATNORMALS)
             vec3 n = rotate(instRotation, vertexNormal / instScale);
             vNormal = mat3(uNormalMat) * n;
@@ -164,9 +164,6 @@ internal sealed class GlPrograms : IDisposable
             vUV = vertexTexCoord;
             vColor = vertexColor * instColor;
         #endif
-        #ifdef SHADOWS
-            vLightClip = uLightViewProj * world;
-        #endif
             gl_Position = uViewProj * world;
         }
         """;
@@ -174,10 +171,10 @@ internal sealed class GlPrograms : IDisposable
     private const string FragmentSource = """
         in vec3 vWorld;
         in vec3 vObject;
+        in vec3 vObjectNormal;
         in vec3 vNormal;
         in vec2 vUV;
         in vec4 vColor;
-        in vec4 vLightClip;
 
         uniform vec4 uColor;
         uniform sampler2D uMainTex;
@@ -196,14 +193,17 @@ internal sealed class GlPrograms : IDisposable
         uniform vec4 uMaskMinSize;
         uniform mat4 uMeshToGrid;
         uniform sampler2D uShadowMap;
-        uniform vec4 uShadowParams; // texel size, bias, strength, unused
+        uniform mat4 uLightViewProj;
+        uniform vec4 uShadowParams; // texel size, bias, strength, normal offset in world units
 
         out vec4 finalColor;
 
         float shadowFactor(vec3 n, vec3 toLight)
         {
         #ifdef SHADOWS
-            vec3 p = vLightClip.xyz / vLightClip.w * 0.5 + 0.5;
+            // looking the point up a little off the surface keeps lit faces from shadowing themselves
+            vec4 lc = uLightViewProj * vec4(vWorld + n * uShadowParams.w, 1.0);
+            vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = uShadowParams.y * (1.0 + 2.0 * (1.0 - max(dot(n, toLight), 0.0)));
             float lit = 0.0;
@@ -250,9 +250,13 @@ internal sealed class GlPrograms : IDisposable
             }
         #endif
         #ifdef COLUMNMASK
-            vec2 g = (uMeshToGrid * vec4(vObject, 1.0)).xz;
-            vec2 muv = (g - uMaskMinSize.xy) / uMaskMinSize.zw;
-            if (texture(uColumnMask, muv).r < 0.5) discard;
+            // whole cells, looked up a hair inside the surface so a wall on a cell edge belongs to its own column
+            float nl = length(vObjectNormal);
+            vec3 inside = nl > 0.0 ? vObject - vObjectNormal / nl * 0.01 : vObject;
+            vec2 g = (uMeshToGrid * vec4(inside, 1.0)).xz;
+            ivec2 ts = textureSize(uColumnMask, 0);
+            ivec2 cell = ivec2(floor((g - uMaskMinSize.xy) / uMaskMinSize.zw * vec2(ts)));
+            if (all(greaterThanEqual(cell, ivec2(0))) && all(lessThan(cell, ts)) && texelFetch(uColumnMask, cell, 0).r < 0.5) discard;
         #endif
         #ifdef DEPTHONLY
             finalColor = vec4(1.0);

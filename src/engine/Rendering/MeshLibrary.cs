@@ -147,6 +147,15 @@ public static class MeshFactory
         return b.Build();
     }
 
+    /// <summary>The side of a cylinder without its end caps (normals face outwards).</summary>
+    public static Mesh Tube(float radius, float height, int segments)
+    {
+        var b = new Builder("tube");
+        float h = height * 0.5f;
+        AddSide(b, radius, radius, -h, h, segments);
+        return b.Build();
+    }
+
     /// <summary>A cone with its base at -height/2 and its tip at +height/2.</summary>
     public static Mesh Cone(float radius, float height, int segments)
     {
