@@ -40,6 +40,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Text drawn in the top-left corner on top of everything (diagnostics, placeholder label).</summary>
     public string? OverlayText { get; set; }
 
+    /// <summary>Runs before each frame (input polling).</summary>
+    public event Action? BeforeFrame;
+
     public void AddPass(IDrawPass pass) { _passes.Add(pass); _passes.Sort((a, b) => a.Order.CompareTo(b.Order)); }
 
     public bool RemovePass(IDrawPass pass) => _passes.Remove(pass);
@@ -56,6 +59,7 @@ public sealed class WindowHost : IDisposable
             if (fps != _appliedFps) { Raylib.SetTargetFPS(fps <= 0 ? 60 : fps); _appliedFps = fps; }
             // the scripted screenshot is taken from the last frame, before it is presented
             if (Options.ScreenshotPath is { } shot && Options.Frames is { } last && frames == last - 1) ScreenCapture.CaptureScreenshot(shot);
+            BeforeFrame?.Invoke();
             Runtime.Step();
             frames++;
             if (Options.Frames is { } max && frames >= max) break;

@@ -85,17 +85,17 @@ public sealed class EngineRuntime : IDisposable
             Scenes.Tick();
             RunPendingStarts();
             // 3. entity initialisation group
-            foreach (var s in Stages) s.UpdateInitialization();
+            for (int si = 0; si < Stages.Count; si++) Stages[si].UpdateInitialization();
             // 4. callbacks posted to the main thread, updates, routines waiting for the next frame
             MainThread.Drain();
             RunUpdates(late: false);
             Routines.Tick(endOfFrame: false);
             ProcessDelayedDestroys();
             // 5. entity simulation group
-            foreach (var s in Stages) s.UpdateSimulation();
+            for (int si = 0; si < Stages.Count; si++) Stages[si].UpdateSimulation();
             // 6. late update, presentation group
             RunUpdates(late: true);
-            foreach (var s in Stages) s.UpdatePresentation();
+            for (int si = 0; si < Stages.Count; si++) Stages[si].UpdatePresentation();
             // 7. draw
             Render?.Invoke();
             // 8. end of frame
