@@ -12,6 +12,8 @@ public static class Program
         var options = HostOptions.Parse(args);
         using var host = new WindowHost(options);
         host.AddPass(new SceneDrawPass());
+        host.AddPass(new UiDrawPass());
+        new RaylibInput().Attach(host);
         host.OverlayText = "Zembrook";
         SceneManager.Register("Placeholder", BuildPlaceholder);
         host.Runtime.Scenes.LoadImmediately("Placeholder");
