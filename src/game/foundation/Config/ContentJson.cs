@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Zembrook.World;
 
 namespace Zembrook.Foundation;
@@ -22,6 +24,7 @@ public static class ContentJson
             NumberHandling = JsonNumberHandling.Strict,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipConstructionDefaults } },
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new Vector2Converter());
@@ -33,6 +36,29 @@ public static class ContentJson
         o.Converters.Add(new EngineColorConverter());
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
+    }
+
+    /// <summary>
+    /// Fields still at the value a new object has are left out of the text; reading gives that value back, so files
+    /// hold only what was authored.
+    /// </summary>
+    private static void SkipConstructionDefaults(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Type.IsValueType || info.Type.GetConstructor(Type.EmptyTypes) is null) return;
+        var fresh = Activator.CreateInstance(info.Type);
+        foreach (var p in info.Properties)
+        {
+            if (p.Get is null) continue;
+            var initial = p.Get(fresh!);
+            p.ShouldSerialize = (_, value) => !SameAsInitial(value, initial);
+        }
+    }
+
+    private static bool SameAsInitial(object? value, object? initial)
+    {
+        if (value is null || initial is null) return value is null && initial is null;
+        if (value is ICollection a && initial is ICollection b) return a.Count == 0 && b.Count == 0;
+        return value.Equals(initial);
     }
 
     internal static float[] ReadFloats(ref Utf8JsonReader reader, int count, string what)
