@@ -134,4 +134,42 @@ public class ContentLoadingTests
         Assert.False(list.TryGetEntry("harbor_dm30", out _));
         Assert.False(list.TryGetEntry(null, out _));
     }
+
+    [Fact]
+    public void A_loaded_map_takes_its_remote_override_by_name()
+    {
+        using var c = new ScratchContent();
+        c.Write("L/map.json", """
+            {"mapName":"Harbor_DM30","destroyMapPercent":0.5,"TimeLimitSeconds":100,"multiHoleMoveSpeedValue":1.2,"isSkipAdBreak":true,
+             "BotConfigs":[{"BotType":"Dumb","XpGainPerSecond":1}]}
+            """);
+        c.Catalogue(("Maps/Harbor_DM30", "L/map"));
+        try
+        {
+            RemoteConfigManager.ParseMapOverrides("""
+                [{"mapName":"City_DM100","timeLimitSeconds":5},
+                 {"mapName":"Harbor_DM30","timeLimitSeconds":80,"multiHoleScaleValue":1.5,"isSkipAdBreak":0,"botConfigs":[{"BotType":1,"XpGainPerSecond":2.5}]}]
+                """);
+            var map = ContentAssets.Load<MapDataSO>("Maps/Harbor_DM30");
+            using var log = Log.Capture();
+            map.ApplyRemoteOverride();
+            map.ApplyRemoteOverride();
+            Assert.Equal(80f, map.TimeLimitSeconds);
+            Assert.Equal(0.5f, map.destroyMapPercent);
+            Assert.Equal(1.2f, map.EffectiveMultiHoleMoveSpeedValue);
+            Assert.Equal(1.5f, map.EffectiveMultiHoleScaleValue);
+            Assert.False(map.isSkipAdBreak);
+            Assert.Equal(BotType.Smart, Assert.Single(map.BotConfigs).BotType);
+            Assert.True(log.Contains("[MapDataSO] Remote overrides applied to map 'Harbor_DM30'."));
+
+            RemoteConfigManager.ParseMapOverrides(null); // the override goes away: multipliers back to the asset's own
+            map.ApplyRemoteOverride();
+            Assert.Equal(1f, map.multiHoleScaleValue);
+            Assert.Equal(80f, map.TimeLimitSeconds); // written into the loaded asset for the process
+        }
+        finally
+        {
+            RemoteConfigManager.ParseMapOverrides(null);
+        }
+    }
 }

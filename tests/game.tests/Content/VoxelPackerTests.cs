@@ -238,6 +238,23 @@ public class VoxelPackerTests
         Assert.Equal(data, VoxelPacker.Pack(c2, v2));
     }
 
+    [Theory]
+    [InlineData(Zembrook.ContentTool.ShapeKind.Tower, 12, 60, 12)]
+    [InlineData(Zembrook.ContentTool.ShapeKind.Courtyard, 16, 14, 16)]
+    [InlineData(Zembrook.ContentTool.ShapeKind.Round, 12, 30, 12)]
+    [InlineData(Zembrook.ContentTool.ShapeKind.Monument, 12, 40, 12)]
+    [InlineData(Zembrook.ContentTool.ShapeKind.Vehicle, 5, 6, 12)]
+    public void Generated_structures_round_trip(Zembrook.ContentTool.ShapeKind kind, int w, int h, int d)
+    {
+        var palette = new Zembrook.ContentTool.BuildingPalette(Red, Blue, new Color32(1, 2, 3), new Color32(9, 9, 9));
+        var voxels = Zembrook.ContentTool.VoxelShapes.Build(kind, w, h, d, palette, new Zembrook.ContentTool.Rng(7)).ToVoxels();
+        var data = VoxelPacker.PackVoxelList(voxels);
+        Assert.True(VoxelPacker.Unpack(data, out var cols, out var back));
+        Assert.Equal(voxels.OrderBy(v => v.Position.X).ThenBy(v => (uint)v.Position.Z).ThenBy(v => v.Position.Y), back);
+        Assert.True(cols.All(c => c.Count > 0));
+        Assert.Equal(data, VoxelPacker.PackVoxelList(back));
+    }
+
     [Fact]
     public void Column_lookup_finds_every_key_of_a_sorted_table_and_nothing_else()
     {

@@ -169,11 +169,35 @@ public sealed class MapDataSO : ConfigAsset
     }
 
     /// <summary>
+    /// Applies this map's remote override, looked up by its name among the parsed overrides. A failure is logged and
+    /// leaves the map as far as it was changed.
+    /// </summary>
+    public void ApplyRemoteOverride()
+    {
+        if (string.IsNullOrEmpty(mapName)) return;
+        try
+        {
+            if (!RemoteConfigManager.TryGetMapOverride(mapName, out var ov) || ov is null)
+            {
+                ApplyNoOverride();
+                return;
+            }
+            ApplyOverride(ov.timeLimitSeconds, ov.destroyMapPercent, ov.multiHoleMoveSpeedValue, ov.multiHoleScaleValue,
+                ov.isBotUnderMainLevel, ov.isSkipAdBreak, ov.botConfigs);
+            Log.Info("[MapDataSO] Remote overrides applied to map '" + mapName + "'.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[MapDataSO] Failed to apply remote overrides for map '" + mapName + "': " + e.Message);
+        }
+    }
+
+    /// <summary>
     /// Lays one override record over the map. The multipliers are reset to the asset's own first, so applying the
     /// same override again never compounds; the other fields are written into the loaded asset for the process.
     /// </summary>
     public void ApplyOverride(float timeLimitSeconds, float destroyPercent, float moveSpeedValue, float scaleValue,
-        int botUnderMainLevel, int skipAdBreak, IReadOnlyList<BotConfig>? bots)
+        int botUnderMainLevel, int skipAdBreak, IReadOnlyList<BotConfig?>? bots)
     {
         CaptureLocalBase();
         multiHoleMoveSpeedValue = _runtimeLocalMultiHoleMoveSpeedValue;
@@ -185,7 +209,7 @@ public sealed class MapDataSO : ConfigAsset
         CaptureRuntimeBase();
         if (botUnderMainLevel is 0 or 1) isBotUnderMainLevel = botUnderMainLevel == 1;
         if (skipAdBreak is 0 or 1) isSkipAdBreak = skipAdBreak == 1;
-        if (bots is { Count: > 0 }) BotConfigs = bots.Where(b => b is not null).Select(b => b.Clone()).ToList();
+        if (bots is { Count: > 0 }) BotConfigs = bots.Where(b => b is not null).Select(b => b!.Clone()).ToList();
     }
 
     /// <summary>The map without any override: multipliers back to the asset's own.</summary>
