@@ -1,0 +1,134 @@
+namespace Zembrook.Engine.Entities;
+
+/// <summary>A set of component types; entities of one archetype live together in its chunks.</summary>
+internal sealed class Archetype
+{
+    public readonly int[] Types;          // sorted type indices
+    public readonly TypeInfo[] Infos;
+    public readonly int Index;            // creation order
+    public readonly List<Chunk> Chunks = new();
+    public readonly int MaxChunkCapacity;
+    public readonly bool HasDisabled, HasPrefab, IsShell, HasCleanup, HasLinkedGroup, HasEnableable;
+    public int EntityCount;
+    public readonly Dictionary<int, Archetype> AddEdges = new();
+    public readonly Dictionary<int, Archetype> RemoveEdges = new();
+    public Archetype? InstantiateTarget;
+    public Archetype? ShellTarget;
+    private int _freeHint;
+
+    public Archetype(int[] types, int index)
+    {
+        Types = types;
+        Index = index;
+        Infos = new TypeInfo[types.Length];
+        int bytes = 8;
+        for (int i = 0; i < types.Length; i++)
+        {
+            var info = TypeManager.GetInfo(types[i]);
+            Infos[i] = info;
+            bytes += info.Kind switch { ComponentKind.Tag => 0, ComponentKind.Data or ComponentKind.Shared => info.Size, _ => 8 };
+            if (info.IsCleanup) HasCleanup = true;
+            if (info.IsEnableable) { HasEnableable = true; bytes += 1; }
+            if (types[i] == TypeManager.DisabledType) HasDisabled = true;
+            if (types[i] == TypeManager.PrefabType) HasPrefab = true;
+            if (types[i] == TypeManager.CleanupEntityType) IsShell = true;
+            if (types[i] == TypeManager.LinkedEntityGroupType) HasLinkedGroup = true;
+        }
+        MaxChunkCapacity = Math.Clamp(32 * 1024 / bytes, 64, 1024);
+    }
+
+    public int SlotOf(int typeIndex)
+    {
+        int lo = 0, hi = Types.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int t = Types[mid];
+            if (t == typeIndex) return mid;
+            if (t < typeIndex) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    public bool Has(int typeIndex) => SlotOf(typeIndex) >= 0;
+
+    public Chunk GetChunkWithSpace()
+    {
+        for (int i = _freeHint; i < Chunks.Count; i++)
+        {
+            var c = Chunks[i];
+            if (c.Count < c.Capacity) { _freeHint = i; return c; }
+            if (c.Capacity < MaxChunkCapacity) { c.Grow(Math.Min(MaxChunkCapacity, c.Capacity * 4)); _freeHint = i; return c; }
+        }
+        var chunk = new Chunk(this, Chunks.Count, Chunks.Count == 0 ? Math.Min(MaxChunkCapacity, 16) : MaxChunkCapacity);
+        Chunks.Add(chunk);
+        _freeHint = Chunks.Count - 1;
+        return chunk;
+    }
+
+    public void OnSlotFreed(Chunk c)
+    {
+        if (c.Index < _freeHint) _freeHint = c.Index;
+    }
+
+    public override string ToString() => "[" + string.Join(", ", Infos.Select(i => i.Type.Name)) + "]";
+}
+
+/// <summary>A block of slots of one archetype: the entities and one array per component.</summary>
+internal sealed class Chunk
+{
+    public readonly Archetype Archetype;
+    public readonly int Index;
+    public int Count;
+    public int Capacity;
+    public Entity[] Entities;
+    public readonly Column?[] Columns;
+    public readonly bool[]?[] Enabled;
+
+    public Chunk(Archetype archetype, int index, int capacity)
+    {
+        Archetype = archetype;
+        Index = index;
+        Capacity = capacity;
+        Entities = new Entity[capacity];
+        Columns = new Column?[archetype.Types.Length];
+        Enabled = new bool[]?[archetype.Types.Length];
+        for (int i = 0; i < Columns.Length; i++)
+        {
+            var info = archetype.Infos[i];
+            if (info.HasColumn) Columns[i] = info.CreateColumn!(capacity);
+            if (info.IsEnableable) Enabled[i] = new bool[capacity];
+        }
+    }
+
+    public void Grow(int capacity)
+    {
+        Capacity = capacity;
+        Array.Resize(ref Entities, capacity);
+        foreach (var c in Columns) c?.Grow(capacity);
+        for (int i = 0; i < Enabled.Length; i++)
+            if (Enabled[i] is { } e) { Array.Resize(ref e, capacity); Enabled[i] = e; }
+    }
+}
+
+internal sealed class TypeSetComparer : IEqualityComparer<int[]>
+{
+    public static readonly TypeSetComparer Instance = new();
+    public bool Equals(int[]? a, int[]? b) => a.AsSpan().SequenceEqual(b);
+    public int GetHashCode(int[] a)
+    {
+        var h = new HashCode();
+        foreach (var t in a) h.Add(t);
+        return h.ToHashCode();
+    }
+}
+
+/// <summary>A set of component types to create entities with.</summary>
+public readonly struct EntityArchetype
+{
+    internal readonly Archetype? Archetype;
+    internal EntityArchetype(Archetype a) => Archetype = a;
+    public bool Valid => Archetype is not null;
+    public int ChunkCount => Archetype?.Chunks.Count ?? 0;
+    public ComponentType[] GetComponentTypes() => Archetype is null ? [] : Archetype.Types.Select(t => new ComponentType(t)).ToArray();
+}
