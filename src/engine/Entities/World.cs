@@ -372,6 +372,9 @@ internal static class SystemOrder
             cur = after[cur].First(p => !placed.Contains(p));
         }
         var cycle = path.Skip(path.IndexOf(cur)).Reverse().ToList();
+        // start the message at the first name so it reads the same however the search began
+        int first = cycle.IndexOf(cycle.MinBy(c => c.GetType().Name, StringComparer.Ordinal)!);
+        cycle = cycle.Skip(first).Concat(cycle.Take(first)).ToList();
         cycle.Add(cycle[0]);
         return $"System order cycle in {group.GetType().Name}: " + string.Join(" -> ", cycle.Select(s => s.GetType().Name));
     }
