@@ -14,6 +14,7 @@ public static class Program
         host.AddPass(new SceneDrawPass());
         host.AddPass(new UiDrawPass());
         new RaylibInput().Attach(host);
+        using var audio = RaylibAudio.TryInstall();
         host.OverlayText = "Zembrook";
         SceneManager.Register("Placeholder", BuildPlaceholder);
         host.Runtime.Scenes.LoadImmediately("Placeholder");

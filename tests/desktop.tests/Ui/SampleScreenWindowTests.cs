@@ -32,7 +32,18 @@ public sealed class SampleScreenWindowTests
             input.Attach(host);
             host.AddPass(new UiDrawPass());
             (ok, play, spinner) = BuildSample();
+            // with or without a sound device the screen runs, and the clip's length still decides is-playing
+            using var audio = RaylibAudio.TryInstall();
+            var music = new GameObject("Music").AddComponent<Zembrook.Engine.Audio.AudioSource>();
+            music.Clip = Zembrook.Engine.Audio.Synth.Notes("jingle", [(523, 0.1f), (659, 0.1f)]);
+            music.Play();
+            var loop = new GameObject("Tick").AddComponent<Zembrook.Engine.Audio.AudioSource>();
+            loop.Clip = Zembrook.Engine.Audio.Synth.Tone("tick", 1200, 1200, 0.05f, Zembrook.Engine.Audio.Waveform.Square, Zembrook.Engine.Audio.Envelope.Click);
+            loop.Loop = true;
+            loop.Play();
             host.Run();
+            Assert.False(music.IsPlaying); // 0.2 s clip, 45 frames of real time later
+            Assert.True(loop.IsPlaying);
         }
 
         var img = PixelImage.Load(shot);
