@@ -1,0 +1,539 @@
+using System.Numerics;
+
+namespace Zembrook.Engine.Physics;
+
+[System.Runtime.CompilerServices.SkipLocalsInit]
+public sealed partial class PhysicsWorld
+{
+    private const float ContactSlop = 0.01f;
+    private const float Baumgarte = 0.2f;
+    private const float MaxPushOut = 3f;
+    private const float BaseMargin = 0.02f;
+
+    // the solver's hot data; the second body's half and the warm-start anchor live in side arrays
+    private struct Row
+    {
+        public Vector3 N, RaXn, AngA;
+        public float EffMass, Target, Lambda;
+    }
+
+    private struct RowB { public Vector3 RbXn, AngB; }
+
+    private struct Manifold
+    {
+        public int A, B;          // B is -1 against a static or kinematic collider
+        public int FirstRow, NormalCount;
+        public float Friction, InvMassA, InvMassB;
+        public ulong Key;
+    }
+
+    // impulses of the last step, by pair, to start the next step's solve from (warm starting)
+    private struct CachedManifold { public int First, Count; public Vector3 Friction; }
+    private struct CachedPoint { public Vector3 LocalA; public float Lambda; }
+    private ulong[] _cacheKeys = new ulong[256], _nextKeys = new ulong[256];
+    private CachedManifold[] _cache = new CachedManifold[256], _nextCache = new CachedManifold[256];
+    private CachedPoint[] _cachePoints = new CachedPoint[1024], _nextPoints = new CachedPoint[1024];
+    private int _cacheCount;
+    private float _cacheH;
+
+    private Row[] _rows = new Row[1024];
+    private RowB[] _rowsB = new RowB[1024];
+    private Vector3[] _rowLocal = new Vector3[1024];
+    private int _cacheHint;
+    private Manifold[] _manifolds = new Manifold[256];
+    private int _rowCount, _manifoldCount;
+
+    private float _h;
+    private Vector3 _gravity;
+    private bool _parallel;
+    private ParallelOptions? _options;
+
+    // parallel passes: one cached delegate, the pass and its range in fields, so a step allocates nothing
+    private Action<int, int>? _runBody;
+    private int _runBatch, _runCount;
+    private Action<int>? _batchBody;
+    private Action<int, int>? _velocityPass, _preparePass, _narrowPass, _positionPass;
+
+    /// <summary>Advances the world by <paramref name="deltaTime"/> seconds, cut into the step's substeps. A zero or invalid delta does nothing.</summary>
+    public void Step(float deltaTime, in PhysicsStep settings)
+    {
+        if (!(deltaTime > 0f) || !float.IsFinite(deltaTime)) return;
+        int substeps = Math.Max(1, settings.SubstepCount);
+        int iterations = Math.Max(1, settings.SolverIterationCount);
+        _h = deltaTime / substeps;
+        _gravity = settings.Gravity;
+        _parallel = settings.MultiThreaded && ThreadCount > 1;
+        _velocityPass ??= IntegrateVelocities;
+        _preparePass ??= PrepareBodies;
+        _narrowPass ??= NarrowphasePairs;
+        _positionPass ??= IntegratePositions;
+        for (int s = 0; s < substeps; s++)
+        {
+            Run(_dynCount, 512, _velocityPass);
+            PrepareFixed();
+            Run(_dynCount, 512, _preparePass);
+            FindPairs();
+            Run(_pairCount, 64, _narrowPass);
+            BuildRows();
+            WarmStart();
+            Solve(iterations);
+            StoreImpulses();
+            Run(_dynCount, 512, _positionPass);
+            IntegrateFixed();
+        }
+    }
+
+    private void Run(int count, int batch, Action<int, int> body)
+    {
+        if (count <= 0) return;
+        if (!_parallel || count <= batch) { body(0, count); return; }
+        _runBody = body; _runBatch = batch; _runCount = count;
+        _batchBody ??= b => { var start = b * _runBatch; _runBody!(start, Math.Min(start + _runBatch, _runCount)); };
+        if (_options is null || _options.MaxDegreeOfParallelism != ThreadCount) _options = new ParallelOptions { MaxDegreeOfParallelism = ThreadCount };
+        Parallel.For(0, (count + batch - 1) / batch, _options, _batchBody);
+    }
+
+    // ---- passes over bodies ---------------------------------------------------------------
+
+    private void IntegrateVelocities(int from, int to)
+    {
+        var h = _h; var g = _gravity;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var b = ref _dyn[i];
+            var v = _v[i];
+            if (b.InverseMass > 0f) v += g * (b.GravityFactor * h);
+            v *= Math.Clamp(1f - b.LinearDamping * h, 0f, 1f);
+            _v[i] = v;
+            _w[i] *= Math.Clamp(1f - b.AngularDamping * h, 0f, 1f);
+        }
+    }
+
+    private void PrepareBodies(int from, int to)
+    {
+        var h = _h;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var b = ref _dyn[i];
+            var q = _q[i];
+            var r = Mat3.FromRotation(q);
+            ref var pose = ref _pose[i];
+            pose.Q = q; pose.R = r; pose.S = b.Scale;
+            pose.P = _x[i] - r.Mul(b.ComLocal);
+            _invI[i] = b.InverseInertia == Vector3.Zero ? default : Mat3.Sandwich(Mat3.FromRotation(q * b.InertiaOrientation), b.InverseInertia);
+            if (b.Collider is null) continue;
+            var margin = BaseMargin + _v[i].Length() * h + _w[i].Length() * h * b.Expansion;
+            _margin[i] = margin;
+            _box[i] = Bounds(b.Collider, pose, margin);
+        }
+    }
+
+    private void PrepareFixed()
+    {
+        var h = _h;
+        for (int i = 0; i < _fixCount; i++)
+        {
+            ref readonly var f = ref _fix[i];
+            ref var pose = ref _fixPose[i];
+            pose.P = f.Position; pose.Q = f.Rotation; pose.R = Mat3.FromRotation(f.Rotation); pose.S = f.Scale;
+            var sweep = f.Kinematic ? (f.Linear.Length() + f.Angular.Length() * f.Collider.BoundingRadius * f.Scale) * h : 0f;
+            _fixBox[i] = Bounds(f.Collider, pose, sweep);
+        }
+    }
+
+    private static Aabb Bounds(Collider c, in Pose pose, float margin)
+    {
+        var centre = pose.ToWorld((c.BoundsMin + c.BoundsMax) * 0.5f);
+        var ext = (c.BoundsMax - c.BoundsMin) * (0.5f * pose.S);
+        var abs = pose.R.Abs();
+        var e = abs.Mul(ext) + new Vector3(margin);
+        return new Aabb { Min = centre - e, Max = centre + e };
+    }
+
+    private void IntegratePositions(int from, int to)
+    {
+        var h = _h;
+        for (int i = from; i < to; i++)
+        {
+            _x[i] += _v[i] * h;
+            _q[i] = Integrate(_q[i], _w[i], h);
+        }
+    }
+
+    private void IntegrateFixed()
+    {
+        var h = _h;
+        for (int i = 0; i < _fixCount; i++)
+        {
+            ref var f = ref _fix[i];
+            if (!f.Kinematic) continue;
+            f.Position += f.Linear * h;
+            f.Rotation = Integrate(f.Rotation, f.Angular, h);
+        }
+    }
+
+    private static Quaternion Integrate(Quaternion q, Vector3 w, float h)
+    {
+        if (w == Vector3.Zero) return q;
+        var dq = new Quaternion(w * (0.5f * h), 0f) * q;
+        var r = new Quaternion(q.X + dq.X, q.Y + dq.Y, q.Z + dq.Z, q.W + dq.W);
+        var l = r.Length();
+        return l > 1e-9f && float.IsFinite(l) ? Quaternion.Multiply(r, 1f / l) : q;
+    }
+
+    // ---- pairs ----------------------------------------------------------------------------
+
+    private static bool Overlap(in Aabb a, in Aabb b)
+        => a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+
+    private void AddPair(int a, int b, bool bFixed, float margin)
+    {
+        if (_pairCount == _pairs.Length)
+        {
+            var n = _pairs.Length * 2;
+            Array.Resize(ref _pairs, n); Array.Resize(ref _contactCount, n); Array.Resize(ref _contacts, n * Narrowphase.MaxContacts);
+        }
+        _pairs[_pairCount++] = new Pair { A = a, B = b, BFixed = bFixed, Margin = margin };
+    }
+
+    private void FindPairs()
+    {
+        _pairCount = 0;
+        var h = _h;
+        // against the few static and kinematic colliders: every body, every collider
+        for (int f = 0; f < _fixCount; f++)
+        {
+            ref readonly var fb = ref _fix[f];
+            var filter = fb.Collider.Filter;
+            var extra = fb.Kinematic ? (fb.Linear.Length() + fb.Angular.Length() * fb.Collider.BoundingRadius * fb.Scale) * h : 0f;
+            for (int i = 0; i < _dynCount; i++)
+            {
+                ref readonly var b = ref _dyn[i];
+                if (b.Collider is null || !CollisionFilter.IsCollisionEnabled(b.Filter, filter) || !Overlap(_box[i], _fixBox[f])) continue;
+                AddPair(i, f, true, _margin[i] + extra);
+            }
+        }
+        FindDynamicPairs();
+    }
+
+    private void FindDynamicPairs()
+    {
+        // only bodies that could meet another body go into the grid (falling blocks usually touch nothing but the rim)
+        uint belongs = 0, collides = 0;
+        for (int i = 0; i < _dynCount; i++)
+        {
+            ref readonly var b = ref _dyn[i];
+            if (b.Collider is null) continue;
+            belongs |= b.Filter.BelongsTo; collides |= b.Filter.CollidesWith;
+        }
+        float sizeSum = 0f; int candidates = 0;
+        for (int i = 0; i < _dynCount; i++)
+        {
+            if (!IsGridCandidate(i, belongs, collides)) continue;
+            var d = _box[i].Max - _box[i].Min;
+            sizeSum += MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+            candidates++;
+        }
+        if (candidates < 2) return;
+        var cell = MathF.Max(0.05f, sizeSum / candidates * 1.5f);
+        var inv = 1f / cell;
+
+        int entries = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _dynCount; i++)
+            {
+                if (!IsGridCandidate(i, belongs, collides)) continue;
+                ref readonly var box = ref _box[i];
+                int x0 = Cell(box.Min.X, inv), x1 = Cell(box.Max.X, inv);
+                int y0 = Cell(box.Min.Y, inv), y1 = Cell(box.Max.Y, inv);
+                int z0 = Cell(box.Min.Z, inv), z1 = Cell(box.Max.Z, inv);
+                if (pass == 0) { entries += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1); continue; }
+                for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    _cells[entries++] = Key(x, y, z) | (long)i;
+            }
+            if (pass == 0)
+            {
+                if (_cells.Length < entries) _cells = new long[Math.Max(entries, _cells.Length * 2)];
+                entries = 0;
+            }
+        }
+        var keys = _cells.AsSpan(0, entries);
+        keys.Sort();
+
+        const long bodyMask = (1L << 21) - 1;
+        int s = 0;
+        while (s < entries)
+        {
+            var cellKey = keys[s] & ~bodyMask;
+            int e = s + 1;
+            while (e < entries && (keys[e] & ~bodyMask) == cellKey) e++;
+            for (int p = s; p < e; p++)
+            {
+                int a = (int)(keys[p] & bodyMask);
+                ref readonly var ba = ref _dyn[a];
+                for (int q = p + 1; q < e; q++)
+                {
+                    int b = (int)(keys[q] & bodyMask);
+                    if (!CollisionFilter.IsCollisionEnabled(ba.Filter, _dyn[b].Filter) || !Overlap(_box[a], _box[b])) continue;
+                    // a pair sharing several cells is kept only in the cell holding the low corner of the overlap
+                    var lo = Vector3.Max(_box[a].Min, _box[b].Min);
+                    if (Key(Cell(lo.X, inv), Cell(lo.Y, inv), Cell(lo.Z, inv)) != cellKey) continue;
+                    AddPair(a, b, false, _margin[a] + _margin[b]);
+                }
+            }
+            s = e;
+        }
+    }
+
+    private bool IsGridCandidate(int i, uint belongs, uint collides)
+    {
+        ref readonly var b = ref _dyn[i];
+        if (b.Collider is null) return false;
+        return b.Filter.GroupIndex > 0 || (b.Filter.CollidesWith & belongs) != 0 && (b.Filter.BelongsTo & collides) != 0;
+    }
+
+    private static int Cell(float v, float inv) => (int)MathF.Floor(Math.Clamp(v * inv, -1e9f, 1e9f));
+
+    private static long Key(int x, int y, int z)
+    {
+        const long m = 0x3FFF;
+        return ((x & m) << 49) | ((y & m) << 35) | ((z & m) << 21);
+    }
+
+    private void NarrowphasePairs(int from, int to)
+    {
+        for (int p = from; p < to; p++)
+        {
+            ref readonly var pair = ref _pairs[p];
+            if (!pair.BFixed)
+            {
+                ref readonly var da = ref _dyn[pair.A]; ref readonly var db = ref _dyn[pair.B];
+                var reach = da.Collider!.BoundingRadius * da.Scale + db.Collider!.BoundingRadius * db.Scale + pair.Margin;
+                if (Vector3.DistanceSquared(_x[pair.A], _x[pair.B]) > reach * reach) { _contactCount[p] = 0; continue; }
+            }
+            var output = _contacts.AsSpan(p * Narrowphase.MaxContacts, Narrowphase.MaxContacts);
+            _contactCount[p] = pair.BFixed
+                ? Narrowphase.Collide(_dyn[pair.A].Collider!, _pose[pair.A], _fix[pair.B].Collider, _fixPose[pair.B], pair.Margin, output)
+                : Narrowphase.Collide(_dyn[pair.A].Collider!, _pose[pair.A], _dyn[pair.B].Collider!, _pose[pair.B], pair.Margin, output);
+        }
+    }
+
+    // ---- solver ---------------------------------------------------------------------------
+
+    private void BuildRows()
+    {
+        _rowCount = 0; _manifoldCount = 0;
+        int contacts = 0;
+        var h = _h; var invH = 1f / h;
+        for (int p = 0; p < _pairCount; p++)
+        {
+            int n = _contactCount[p];
+            if (n == 0) continue;
+            contacts += n;
+            ref readonly var pair = ref _pairs[p];
+            if (_manifoldCount == _manifolds.Length) Array.Resize(ref _manifolds, _manifolds.Length * 2);
+            if (_rowCount + n + 2 > _rows.Length)
+            {
+                var size = Math.Max(_rows.Length * 2, _rowCount + n + 2);
+                Array.Resize(ref _rows, size); Array.Resize(ref _rowsB, size); Array.Resize(ref _rowLocal, size);
+            }
+            int a = pair.A;
+            ref readonly var da = ref _dyn[a];
+            int b = pair.BFixed ? -1 : pair.B;
+            float invMB = 0f, friction;
+            Vector3 fixLinear = default, fixAngular = default, fixOrigin = default;
+            if (b >= 0)
+            {
+                invMB = _dyn[b].InverseMass;
+                friction = PhysicsMaterial.Combine(da.Collider!.Material.Friction, _dyn[b].Collider!.Material.Friction);
+            }
+            else
+            {
+                ref readonly var fb = ref _fix[pair.B];
+                fixLinear = fb.Linear; fixAngular = fb.Angular; fixOrigin = fb.Position;
+                friction = PhysicsMaterial.Combine(da.Collider!.Material.Friction, fb.Collider.Material.Friction);
+            }
+            ref var m = ref _manifolds[_manifoldCount++];
+            m.A = a; m.B = b; m.FirstRow = _rowCount; m.NormalCount = n; m.Friction = friction;
+            m.InvMassA = da.InverseMass; m.InvMassB = invMB;
+            m.Key = ((ulong)_dynId[a] << 33) | (pair.BFixed ? 1UL << 32 : 0UL) | (pair.BFixed ? _fixId[pair.B] : _dynId[pair.B]);
+
+            var centroid = Vector3.Zero; var normalSum = Vector3.Zero;
+            var cs = _contacts.AsSpan(p * Narrowphase.MaxContacts, n);
+            for (int k = 0; k < n; k++) { centroid += cs[k].Position; normalSum += cs[k].Normal; }
+            centroid /= n;
+            var nl = normalSum.Length();
+            var avgNormal = nl > 1e-6f ? normalSum / nl : cs[0].Normal;
+            var t1 = Math.Abs(avgNormal.X) < 0.57f ? Vector3.Normalize(Vector3.Cross(avgNormal, Vector3.UnitX)) : Vector3.Normalize(Vector3.Cross(avgNormal, Vector3.UnitY));
+            var t2 = Vector3.Cross(avgNormal, t1);
+
+            // two friction rows at the patch centre, then one row per contact point
+            MakeRow(_rowCount++, a, b, centroid, t1, 0f, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
+            MakeRow(_rowCount++, a, b, centroid, t2, 0f, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
+            for (int k = 0; k < n; k++)
+            {
+                var d = cs[k].Distance;
+                float lower = d > 0f ? -d * invH : MathF.Min(Baumgarte * MathF.Max(-d - ContactSlop, 0f) * invH, MaxPushOut);
+                MakeRow(_rowCount++, a, b, cs[k].Position, cs[k].Normal, lower, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
+            }
+        }
+        LastContactCount = contacts;
+    }
+
+    private void MakeRow(int index, int a, int b, Vector3 point, Vector3 n, float target, Vector3 fixLinear, Vector3 fixAngular, Vector3 fixOrigin, float invMA, float invMB)
+    {
+        ref var row = ref _rows[index];
+        var ra = point - _x[a];
+        _rowLocal[index] = _pose[a].R.MulT(ra);
+        row.N = n;
+        row.RaXn = Vector3.Cross(ra, n);
+        row.AngA = _invI[a].Mul(row.RaXn);
+        row.Lambda = 0f;
+        var k = invMA + Vector3.Dot(row.RaXn, row.AngA);
+        if (b >= 0)
+        {
+            ref var rb = ref _rowsB[index];
+            rb.RbXn = Vector3.Cross(point - _x[b], n);
+            rb.AngB = _invI[b].Mul(rb.RbXn);
+            k += invMB + Vector3.Dot(rb.RbXn, rb.AngB);
+        }
+        else
+        {
+            // a moving collider: the target speed is relative to its surface there
+            target += Vector3.Dot(n, fixLinear + Vector3.Cross(fixAngular, point - fixOrigin));
+        }
+        row.EffMass = k > 1e-12f ? 1f / k : 0f;
+        row.Target = target;
+    }
+
+    /// <summary>Starts each contact from the impulse it carried last step, matched by where it sits on body A.</summary>
+    private void WarmStart()
+    {
+        if (_cacheCount == 0) return;
+        var scale = _cacheH > 0f ? _h / _cacheH : 1f;
+        var keys = _cacheKeys.AsSpan(0, _cacheCount);
+        _cacheHint = 0;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref readonly var m = ref _manifolds[mi];
+            // pairs mostly come in the same order as last step: try the next slot before searching
+            int found = _cacheHint < keys.Length && keys[_cacheHint] == m.Key ? _cacheHint : keys.BinarySearch(m.Key);
+            if (found < 0) continue;
+            _cacheHint = found + 1;
+            ref readonly var old = ref _cache[found];
+            var tolerance = MathF.Max(0.02f, 0.15f * _dyn[m.A].Collider!.BoundingRadius * _dyn[m.A].Scale);
+            var tol2 = tolerance * tolerance;
+            int a = m.A, b = m.B;
+            var va = _v[a]; var wa = _w[a];
+            Vector3 vb = default, wb = default;
+            if (b >= 0) { vb = _v[b]; wb = _w[b]; }
+            int first = m.FirstRow;
+            bool any = false;
+            for (int r = first + 2; r < first + 2 + m.NormalCount; r++)
+            {
+                ref var row = ref _rows[r];
+                float bestD = tol2; int best = -1;
+                for (int k = old.First; k < old.First + old.Count; k++)
+                {
+                    var d = Vector3.DistanceSquared(_cachePoints[k].LocalA, _rowLocal[r]);
+                    if (d < bestD) { bestD = d; best = k; }
+                }
+                if (best < 0) continue;
+                row.Lambda = _cachePoints[best].Lambda * scale;
+                any = true;
+            }
+            if (!any) continue;
+            _rows[first].Lambda = Vector3.Dot(old.Friction, _rows[first].N) * scale;
+            _rows[first + 1].Lambda = Vector3.Dot(old.Friction, _rows[first + 1].N) * scale;
+            for (int r = first; r < first + 2 + m.NormalCount; r++)
+            {
+                ref readonly var row = ref _rows[r];
+                var l = row.Lambda;
+                if (l == 0f) continue;
+                va += row.N * (l * m.InvMassA);
+                wa += row.AngA * l;
+                if (b >= 0) { vb -= row.N * (l * m.InvMassB); wb -= _rowsB[r].AngB * l; }
+            }
+            _v[a] = va; _w[a] = wa;
+            if (b >= 0) { _v[b] = vb; _w[b] = wb; }
+        }
+    }
+
+    private void StoreImpulses()
+    {
+        if (_nextKeys.Length < _manifoldCount)
+        {
+            var n = Math.Max(_manifoldCount, _nextKeys.Length * 2);
+            _nextKeys = new ulong[n]; _nextCache = new CachedManifold[n];
+        }
+        if (_nextPoints.Length < _rowCount) _nextPoints = new CachedPoint[Math.Max(_rowCount, _nextPoints.Length * 2)];
+        int points = 0;
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref readonly var m = ref _manifolds[mi];
+            _nextKeys[mi] = m.Key;
+            int first = m.FirstRow;
+            _nextCache[mi] = new CachedManifold
+            {
+                First = points,
+                Count = m.NormalCount,
+                Friction = _rows[first].N * _rows[first].Lambda + _rows[first + 1].N * _rows[first + 1].Lambda,
+            };
+            for (int r = first + 2; r < first + 2 + m.NormalCount; r++)
+                _nextPoints[points++] = new CachedPoint { LocalA = _rowLocal[r], Lambda = _rows[r].Lambda };
+        }
+        // sorted by pair, so the next step finds a pair by binary search
+        _nextKeys.AsSpan(0, _manifoldCount).Sort(_nextCache.AsSpan(0, _manifoldCount));
+        (_cacheKeys, _nextKeys) = (_nextKeys, _cacheKeys);
+        (_cache, _nextCache) = (_nextCache, _cache);
+        (_cachePoints, _nextPoints) = (_nextPoints, _cachePoints);
+        _cacheCount = _manifoldCount;
+        _cacheH = _h;
+    }
+
+    private void Solve(int iterations)
+    {
+        var rows = _rows; var rowsB = _rowsB; var v = _v; var w = _w;
+        for (int it = 0; it < iterations; it++)
+        {
+            for (int mi = 0; mi < _manifoldCount; mi++)
+            {
+                ref readonly var m = ref _manifolds[mi];
+                int a = m.A, b = m.B;
+                var va = v[a]; var wa = w[a];
+                Vector3 vb = default, wb = default;
+                if (b >= 0) { vb = v[b]; wb = w[b]; }
+                int first = m.FirstRow, end = first + 2 + m.NormalCount;
+                float pushed = 0f;
+                for (int r = first + 2; r < end; r++) pushed += rows[r].Lambda;
+                var limit = m.Friction * pushed;
+                for (int r = first; r < end; r++)
+                {
+                    ref var row = ref rows[r];
+                    var vn = Vector3.Dot(row.N, va) + Vector3.Dot(row.RaXn, wa);
+                    if (b >= 0) vn -= Vector3.Dot(row.N, vb) + Vector3.Dot(rowsB[r].RbXn, wb);
+                    var delta = row.EffMass * (row.Target - vn);
+                    var old = row.Lambda;
+                    var next = old + delta;
+                    if (r < first + 2) next = Math.Clamp(next, -limit, limit);
+                    else if (next < 0f) next = 0f;
+                    delta = next - old;
+                    if (delta == 0f) continue;
+                    row.Lambda = next;
+                    va += row.N * (delta * m.InvMassA);
+                    wa += row.AngA * delta;
+                    if (b >= 0)
+                    {
+                        vb -= row.N * (delta * m.InvMassB);
+                        wb -= rowsB[r].AngB * delta;
+                    }
+                }
+                v[a] = va; w[a] = wa;
+                if (b >= 0) { v[b] = vb; w[b] = wb; }
+            }
+        }
+    }
+}
