@@ -21,6 +21,8 @@ public static class RenderFpsBenchmark
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 4.0;
+        // optional second argument: which of a, b, c to run (default all)
+        string only = args.Length > 1 ? args[1] : "abc";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("The render benchmark needs a display: run it under xvfb-run -a -s \"-screen 0 1080x1920x24\".");
@@ -40,26 +42,40 @@ public static class RenderFpsBenchmark
             var instanced = new ReferenceCubePass(ReferenceCubePass.Mode.DrawMeshInstanced, cubes);
             var camera = BuildCamera(wide: true);
 
-            host.AddPass(loop);
-            results.Add(("(a) DrawCube loop", Measure(host, seconds), ""));
-            host.RemovePass(loop);
-
-            host.AddPass(instanced);
-            results.Add(("(b) DrawMeshInstanced", Measure(host, seconds), "one colour, matrices re-sent every frame"));
-            host.RemovePass(instanced);
-            instanced.Dispose();
+            if (only.Contains('a'))
+            {
+                host.AddPass(loop);
+                results.Add(("(a) DrawCube loop", Measure(host, seconds), ""));
+                host.RemovePass(loop);
+            }
+            if (only.Contains('b'))
+            {
+                host.AddPass(instanced);
+                results.Add(("(b) DrawMeshInstanced", Measure(host, seconds), "one colour, matrices re-sent every frame"));
+                camera.Transform.Position = PlayPosition;
+                camera.Transform.LookAt(Vector3.Zero);
+                results.Add(("(b) DrawMeshInstanced, play camera", Measure(host, seconds), "raylib draws every instance"));
+                camera.Transform.Position = WidePosition;
+                camera.Transform.LookAt(WideTarget);
+                host.RemovePass(instanced);
+                instanced.Dispose();
+            }
+            if (!only.Contains('c')) { Report(results); return 0; }
 
             var material = new Material(Shader.Find(Shader.Standard)!);
-            var tiles = new InstanceTileSet(Meshes.Get(Meshes.Cube)!, material, tileSize: 32f);
+            var tiles = new InstanceTileSet(Meshes.Get(Environment.GetEnvironmentVariable("ZB_MESH") ?? Meshes.Cube)!, material, tileSize: 32f);
             foreach (ref readonly var cube in cubes.AsSpan()) tiles.Add(cube);
             host.AddPass(scene);
             var wide = Measure(host, seconds);
             var wideStats = $"{RenderStats.DrawCalls} draw calls, {RenderStats.Instances} instances, {RenderStats.InstanceBytesUploaded} bytes uploaded last frame";
             results.Add(("(c) ours, instanced + colour", wide, wideStats));
+            scene.ImpostorPixels = 0f;
+            results.Add(("(c) ours, without far squares", Measure(host, seconds), "every block drawn as a box"));
+            scene.ImpostorPixels = 4f;
 
             // the camera a level uses: close to the ground, seeing part of the city
-            camera.Transform.Position = new Vector3(0, 18, -30);
-            camera.Transform.LookAt(new Vector3(0, 0, 0));
+            camera.Transform.Position = PlayPosition;
+            camera.Transform.LookAt(Vector3.Zero);
             var near = Measure(host, seconds);
             results.Add(("(c) ours, play camera", near, $"{RenderStats.Instances} instances drawn, {RenderStats.BatchesCulled} of {tiles.TileCount} tiles culled"));
 
@@ -74,17 +90,32 @@ public static class RenderFpsBenchmark
             tiles.Dispose();
         }
 
+        Report(results);
+        return 0;
+    }
+
+    private static readonly Vector3 WidePosition = new(0, 420, -260), WideTarget = new(0, 0, 40), PlayPosition = new(0, 18, -30);
+
+    private static void Report(List<(string Name, double Fps, string Note)> results)
+    {
         Console.WriteLine();
         Console.WriteLine($"{CubeCount} cubes, 540 x 960, renderer: {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL"}");
         foreach (var (name, fps, note) in results)
             Console.WriteLine($"{name,-44} {fps,8:0.0} fps  {note}");
-        double b = results[1].Fps, c = results[2].Fps;
-        Console.WriteLine($"ours / DrawMeshInstanced = {c / b:0.00}x");
-        return 0;
+        double Fps(string name) => results.FirstOrDefault(r => r.Name == name).Fps;
+        double b = Fps("(b) DrawMeshInstanced"), c = Fps("(c) ours, instanced + colour");
+        double bp = Fps("(b) DrawMeshInstanced, play camera"), cp = Fps("(c) ours, play camera");
+        if (b > 0 && c > 0) Console.WriteLine($"ours / DrawMeshInstanced, everything in view = {c / b:0.00}x");
+        if (bp > 0 && cp > 0) Console.WriteLine($"ours / DrawMeshInstanced, play camera       = {cp / bp:0.00}x");
     }
+
+    private static int s_shot;
 
     private static double Measure(WindowHost host, double seconds)
     {
+        // ZEMBROOK_BENCH_SHOTS=dir keeps a picture of each phase, to see that all ways draw the same city
+        if (Environment.GetEnvironmentVariable("ZEMBROOK_BENCH_SHOTS") is { Length: > 0 } dir)
+            ScreenCapture.CaptureScreenshot(Path.Combine(dir, $"phase-{++s_shot}.png"));
         for (int i = 0; i < 5; i++) host.Runtime.Step();
         var sw = Stopwatch.StartNew();
         int frames = 0;
@@ -96,8 +127,8 @@ public static class RenderFpsBenchmark
     {
         var cam = new GameObject("Bench Camera").AddComponent<Camera>();
         cam.FarClipPlane = 2000f;
-        cam.Transform.Position = new Vector3(0, 420, -260);
-        cam.Transform.LookAt(new Vector3(0, 0, 40));
+        cam.Transform.Position = WidePosition;
+        cam.Transform.LookAt(WideTarget);
         var light = new GameObject("Sun").AddComponent<DirectionalLight>();
         light.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50, -30, 0));
         light.Shadows = LightShadows.None;

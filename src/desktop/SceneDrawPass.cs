@@ -26,7 +26,8 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
     private ShadowMap? _shadow;
     private long _frame;
     private int _appliedVsync = -1;
-    private Matrix4x4 _viewProj, _lightViewProj;
+    private Matrix4x4 _viewProj, _lightViewProj, _projection;
+    private float _surfaceHeight;
     private Vector3 _cameraPos;
     private Frustum _frustum;
     private bool _shadowsOn;
@@ -58,6 +59,8 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         var light = DirectionalLight.Main;
         _shadowsOn = light is not null && light.Shadows != LightShadows.None && QualitySettings.Shadows != ShadowQuality.Disable;
         _viewProj = cam.ViewProjectionMatrix;
+        _projection = cam.ProjectionMatrix;
+        _surfaceHeight = h;
         _cameraPos = cam.Transform.Position;
         _frustum = new Frustum(_viewProj);
         PrepareHoles();
@@ -187,6 +190,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
     {
         GlPrograms.SetMatrix(p.ViewProj, _viewProj);
         var dir = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)) : MathUtil.NormalizeSafe(light.Direction);
+        GlPrograms.SetVec4(p.ViewOrigin, (p.Features & ProgramFeatures.DepthOnly) != 0 ? new Vector4(-dir, 0f) : new Vector4(_cameraPos, 1f));
         var lc = light is null ? new Vector3(0.6f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var amb = RenderSettings.AmbientLight;
         GlPrograms.SetVec3(p.LightDir, dir);
@@ -281,14 +285,29 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
             var f = GlPrograms.FeaturesOf(mat.Shader.Features);
             if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
             var gm = Pick(batch.Mesh, mat, depthOnly, ref f);
+            bool half = false;
+            if (gm != _gpu.Mesh(batch.Mesh) && _gpu.HalfBox(batch.Mesh) is { } hb)
+            {
+                half = true;
+                if (!depthOnly && ImpostorPixels > 0f && ProjectedPixels(batch) < ImpostorPixels)
+                {
+                    gm = _gpu.Impostor();
+                    f = (f & ~(ProgramFeatures.FlatNormals | ProgramFeatures.ColumnMask)) | ProgramFeatures.Impostor;
+                }
+                else { gm = hb; f |= ProgramFeatures.HalfBox; }
+            }
             var gi = _gpu.Instances(batch);
             var p = Program(f, light, receiveShadows: true);
             ApplyMaterial(p, mat);
             GlPrograms.SetMatrix(p.Model, Matrix4x4.Identity);
             GlPrograms.SetNormalMatrix(p.NormalMat, Matrix4x4.Identity);
+            if ((f & ProgramFeatures.Impostor) != 0)
+                GlPrograms.SetVec4(p.Impostor, new Vector4(_projection.M11, _projection.M22, batch.Mesh.Bounds.Extents.X * 1.15f, 0));
+            // mirrored faces swap their winding; all of them face the viewer anyway
+            if (half) Rlgl.DisableBackfaceCulling();
             foreach (var part in gm.Parts)
             {
-                if (part.SubMesh != batch.SubMesh || part.IndexCount == 0) continue;
+                if ((!half && part.SubMesh != batch.SubMesh) || part.IndexCount == 0) continue;
                 Rlgl.EnableVertexArray(part.Vao);
                 GpuResources.BindInstanceAttributes(gi.Vbo);
                 unsafe { Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, batch.Count); }
@@ -296,7 +315,23 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 RenderStats.Instances += batch.Count;
                 RenderStats.Triangles += part.IndexCount / 3 * batch.Count;
             }
+            if (half) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>
+    /// Blocks of a batch whose largest instance, at the batch's nearest point, is smaller than this many pixels across
+    /// (its bounding sphere) are drawn as small squares; 0 switches this off.
+    /// </summary>
+    public float ImpostorPixels { get; set; } = 4f;
+
+    /// <summary>How many pixels across the batch's largest instance is at the batch's nearest point to the camera.</summary>
+    private float ProjectedPixels(InstanceBatch batch)
+    {
+        var b = batch.Bounds;
+        var closest = Vector3.Clamp(_cameraPos, b.Min, b.Max);
+        float d = MathF.Max(Vector3.Distance(closest, _cameraPos), 0.01f);
+        return 2f * batch.MaxInstanceRadius * _projection.M22 / d * (_surfaceHeight * 0.5f);
     }
 
     /// <summary>The welded copy of a flat mesh where nothing needs per-face vertices (no texture), else the mesh as it is.</summary>

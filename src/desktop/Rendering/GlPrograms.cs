@@ -20,6 +20,10 @@ internal enum ProgramFeatures
     /// <summary>Normals from screen-space derivatives of the world position (welded flat meshes).</summary>
     FlatNormals = 256,
     Textured = 512,
+    /// <summary>The three faces of a centred box, mirrored per instance to face the viewer (<c>uViewOrigin</c>).</summary>
+    HalfBox = 1024,
+    /// <summary>Each instance as a small screen-facing square (blocks only a few pixels across).</summary>
+    Impostor = 2048,
 }
 
 /// <summary>One compiled program and its uniform locations.</summary>
@@ -28,7 +32,7 @@ internal sealed class GlProgram
     public uint Id;
     public ProgramFeatures Features;
     public long FrameStamp = -1;
-    public int ViewProj, Model, NormalMat, Color, MainTex, TexOffset, LightDir, LightColor, Ambient, CameraPos,
+    public int Impostor, ViewOrigin, ViewProj, Model, NormalMat, Color, MainTex, TexOffset, LightDir, LightColor, Ambient, CameraPos,
         Fog, FogColor, Holes, HoleCount, GroundY, RimColor, ColumnMask, MaskMinSize, MeshToGrid, LightViewProj, ShadowMap, ShadowParams;
 }
 
@@ -77,7 +81,7 @@ internal sealed class GlPrograms : IDisposable
         return new GlProgram
         {
             Id = shader.Id, Features = f,
-            ViewProj = L("uViewProj"), Model = L("uModel"), NormalMat = L("uNormalMat"), Color = L("uColor"),
+            Impostor = L("uImpostor"), ViewOrigin = L("uViewOrigin"), ViewProj = L("uViewProj"), Model = L("uModel"), NormalMat = L("uNormalMat"), Color = L("uColor"),
             MainTex = L("uMainTex"), TexOffset = L("uTexOffset"), LightDir = L("uLightDir"), LightColor = L("uLightColor"),
             Ambient = L("uAmbient"), CameraPos = L("uCameraPos"), Fog = L("uFog"), FogColor = L("uFogColor"),
             Holes = L("uHoles"), HoleCount = L("uHoleCount"), GroundY = L("uGroundY"), RimColor = L("uRimColor"),
@@ -139,6 +143,9 @@ internal sealed class GlPrograms : IDisposable
         uniform mat4 uViewProj;
         uniform mat4 uModel;
         uniform mat4 uNormalMat;
+        uniform vec4 uViewOrigin; // the camera position (w = 1) or the direction towards the light (w = 0)
+        uniform vec4 uImpostor;   // projection x and y scale, half size of the block
+        uniform vec3 uLightDir;
 
         out vec3 vWorld;
         out vec3 vObject;
@@ -146,15 +153,41 @@ internal sealed class GlPrograms : IDisposable
         out vec3 vNormal;
         out vec2 vUV;
         out vec4 vColor;
+        out float vShade;
 
         vec3 rotate(vec4 q, vec3 v) { return v + 2.0 * cross(q.xyz, cross(q.xyz, v) + q.w * v); }
 
         void main()
         {
-            vec3 local = rotate(instRotation, vertexPosition * instScale) + instPosition;
+        #ifdef IMPOSTOR
+            // the block's centre, widened on screen to the block's size; shaded as seen from the camera
+            vec4 centre = uModel * vec4(instPosition, 1.0);
+            vec4 clip = uViewProj * centre;
+            float halfSize = uImpostor.z * max(abs(instScale.x), max(abs(instScale.y), abs(instScale.z)));
+            clip.xy += vertexPosition.xy * halfSize * uImpostor.xy;
+            vWorld = centre.xyz;
+            vObject = vec3(0.0);
+            vObjectNormal = vec3(0.0, 1.0, 0.0);
+            vNormal = normalize(uViewOrigin.xyz - centre.xyz);
+            // light on the block's visible faces, each weighted by how much of it faces the camera
+            vec4 inv = vec4(-instRotation.xyz, instRotation.w);
+            vec3 v = rotate(inv, vNormal);
+            vec3 l = rotate(inv, -uLightDir);
+            vec3 a = abs(v);
+            vShade = (a.x * max(sign(v.x) * l.x, 0.0) + a.y * max(sign(v.y) * l.y, 0.0) + a.z * max(sign(v.z) * l.z, 0.0)) / max(a.x + a.y + a.z, 1e-5);
+            vUV = vec2(0.5);
+            vColor = vertexColor * instColor;
+            gl_Position = clip;
+        #else
+            vec3 position = vertexPosition;
+        #ifdef HALFBOX
+            vec3 toViewer = rotate(vec4(-instRotation.xyz, instRotation.w), uViewOrigin.xyz - instPosition * uViewOrigin.w) * sign(instScale);
+            position *= vec3(toViewer.x < 0.0 ? -1.0 : 1.0, toViewer.y < 0.0 ? -1.0 : 1.0, toViewer.z < 0.0 ? -1.0 : 1.0);
+        #endif
+            vec3 local = rotate(instRotation, position * instScale) + instPosition;
             vec4 world = uModel * vec4(local, 1.0);
             vWorld = world.xyz;
-            vObject = vertexPosition;
+            vObject = position;
             vObjectNormal = vertexNormal;
         #if !defined(DEPTHONLY) && !defined(FLATNORMALS)
             vec3 n = rotate(instRotation, vertexNormal / instScale);
@@ -165,6 +198,7 @@ internal sealed class GlPrograms : IDisposable
             vColor = vertexColor * instColor;
         #endif
             gl_Position = uViewProj * world;
+        #endif
         }
         """;
 
@@ -175,6 +209,7 @@ internal sealed class GlPrograms : IDisposable
         in vec3 vNormal;
         in vec2 vUV;
         in vec4 vColor;
+        in float vShade;
 
         uniform vec4 uColor;
         uniform sampler2D uMainTex;
@@ -272,10 +307,16 @@ internal sealed class GlPrograms : IDisposable
             vec3 n = normalize(cross(dFdy(vWorld), dFdx(vWorld)));
         #else
             vec3 n = normalize(vNormal);
+        #ifndef IMPOSTOR
             if (!gl_FrontFacing) n = -n;
         #endif
+        #endif
             vec3 toLight = -uLightDir;
+        #ifdef IMPOSTOR
+            float ndl = vShade;
+        #else
             float ndl = max(dot(n, toLight), 0.0);
+        #endif
             c = base.rgb * (uAmbient + uLightColor * ndl * shadowFactor(n, toLight));
         #endif
             c = mix(c, uRimColor.rgb, rim * uRimColor.a);

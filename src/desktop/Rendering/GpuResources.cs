@@ -25,6 +25,9 @@ internal sealed class GpuMesh
     public bool Flat;
     /// <summary>Positions only, shared corners merged; drawn with normals taken from screen-space derivatives.</summary>
     public GpuMesh? Welded;
+    /// <summary>For a centred box: its three faces on the positive sides, mirrored per instance towards the viewer.</summary>
+    public GpuMesh? HalfBox;
+    public bool HalfBoxChecked;
 }
 
 internal sealed class GpuTexture
@@ -90,6 +93,45 @@ internal sealed class GpuResources : IDisposable
         g.Welded = Upload(welded);
         return g.Welded;
     }
+
+    /// <summary>
+    /// A box centred on its origin needs only the three faces that look at the viewer: the vertex program mirrors
+    /// this corner of faces per instance, halving the triangles of every block.
+    /// </summary>
+    public GpuMesh? HalfBox(Mesh mesh)
+    {
+        var g = Mesh(mesh);
+        if (g.HalfBoxChecked) return g.HalfBox;
+        g.HalfBoxChecked = true;
+        if (Welded(mesh) is null || mesh.SubMeshCount != 1 || mesh.Indices.Length != 36) return null;
+        var e = mesh.Bounds.Extents;
+        if (mesh.Bounds.Center.LengthSquared() > 1e-10f || e.X <= 0 || e.Y <= 0 || e.Z <= 0) return null;
+        foreach (var v in mesh.Vertices)
+            if (MathF.Abs(MathF.Abs(v.X) - e.X) > 1e-5f || MathF.Abs(MathF.Abs(v.Y) - e.Y) > 1e-5f || MathF.Abs(MathF.Abs(v.Z) - e.Z) > 1e-5f) return null;
+        var half = new Mesh(mesh.Name + " (half)");
+        half.SetVertices([
+            new(e.X, e.Y, e.Z),
+            new(e.X, -e.Y, -e.Z), new(e.X, e.Y, -e.Z), new(e.X, -e.Y, e.Z),
+            new(-e.X, e.Y, -e.Z), new(-e.X, e.Y, e.Z),
+            new(-e.X, -e.Y, e.Z),
+        ]);
+        half.SetTriangles([1, 2, 0, 1, 0, 3, 4, 5, 0, 4, 0, 2, 6, 3, 0, 6, 0, 5]);
+        g.HalfBox = Upload(half);
+        return g.HalfBox;
+    }
+
+    /// <summary>A unit quad in the xy plane: the far-away stand-in of a block, a few pixels across.</summary>
+    public GpuMesh Impostor()
+    {
+        if (_impostor is not null) return _impostor;
+        var q = new Mesh("impostor");
+        q.SetVertices([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]);
+        q.SetTriangles([0, 1, 2, 0, 2, 3]);
+        _impostor = Upload(q);
+        return _impostor;
+    }
+
+    private GpuMesh? _impostor;
 
     private static bool IsFlat(Mesh mesh)
     {
@@ -192,11 +234,13 @@ internal sealed class GpuResources : IDisposable
         foreach (var t in _textures) { if (t.BackendData is GpuTexture g) Rlgl.UnloadTexture(g.Id); t.BackendData = null; }
         foreach (var b in _batches) { if (b.BackendData is GpuInstances g && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo); b.BackendData = null; }
         _meshes.Clear(); _textures.Clear(); _batches.Clear();
+        if (_impostor is not null) { Release(_impostor); _impostor = null; }
     }
 
     private static void Release(GpuMesh g)
     {
         if (g.Welded is not null) { Release(g.Welded); g.Welded = null; }
+        if (g.HalfBox is not null) { Release(g.HalfBox); g.HalfBox = null; }
         foreach (var p in g.Parts)
         {
             foreach (var b in p.Buffers) Rlgl.UnloadVertexBuffer(b);

@@ -78,6 +78,9 @@ public sealed class InstanceBatch
 
     public Bounds Bounds => _bounds;
 
+    /// <summary>The largest instance's bounding radius seen so far (grows only, like the bounds).</summary>
+    public float MaxInstanceRadius { get; private set; }
+
     public int Add(in InstanceData d)
     {
         if (Count == _data.Length)
@@ -129,7 +132,7 @@ public sealed class InstanceBatch
         return last;
     }
 
-    public void Clear() { Count = 0; _hasBounds = false; _bounds = default; DirtyStart = int.MaxValue; DirtyEnd = 0; }
+    public void Clear() { Count = 0; _hasBounds = false; _bounds = default; MaxInstanceRadius = 0; DirtyStart = int.MaxValue; DirtyEnd = 0; }
 
     public void MarkDirty(int start, int end)
     {
@@ -143,6 +146,7 @@ public sealed class InstanceBatch
     public void RecalculateBounds()
     {
         _hasBounds = false;
+        MaxInstanceRadius = 0;
         _bounds = default;
         for (int i = 0; i < Count; i++) Grow(_data[i]);
     }
@@ -157,6 +161,7 @@ public sealed class InstanceBatch
     {
         var s = d.Scale;
         float r = _meshRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        if (r > MaxInstanceRadius) MaxInstanceRadius = r;
         var b = new Bounds { Center = d.Position, Extents = new Vector3(r) };
         if (!_hasBounds) { _bounds = b; _hasBounds = true; }
         else _bounds.Encapsulate(b);
