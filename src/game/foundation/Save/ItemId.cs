@@ -15,25 +15,3 @@ public static class ItemId
     public static readonly IReadOnlyList<string> BoosterItems = [BoosterExpand, BoosterFreezeTime, BoosterSearch];
     public static readonly IReadOnlyList<string> AllItems = [Coin, Gems, Skipit, BoosterExpand, BoosterFreezeTime, BoosterSearch, Skin];
 }
-
-/// <summary>Where a resource change came from, as analytics names it.</summary>
-public enum AnalyticsItemId
-{
-    start_game,
-    rewarded_ad,
-    interstitial_ad,
-    daily_reward,
-    level_reward,
-    free_deal,
-    random_skin,
-    booster,
-    milestone_reward,
-}
-
-/// <summary>Whether a resource change was a reward or a use, as analytics names it.</summary>
-public enum AnalyticsItemType
-{
-    unknown,
-    reward,
-    use,
-}
