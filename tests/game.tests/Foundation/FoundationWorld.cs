@@ -86,6 +86,10 @@ public sealed class FoundationWorld : IDisposable
 
     public void Dispose()
     {
+        // take the objects down so their disable hooks unregister from the process-wide event bus
+        var scenes = Host.Runtime.Scenes;
+        foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
+            EngineObject.DestroyImmediate(root);
         Log.Dispose();
         ResetLaunchStatics();
         GameTime.UseLocalTime = false;

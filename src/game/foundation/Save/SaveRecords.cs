@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
 using Zembrook.Screens;
 
 namespace Zembrook.Foundation;
@@ -157,7 +158,7 @@ public sealed class AvatarData
 
     /// <summary>The emote sprite of the chosen index, or null.</summary>
     [JsonIgnore]
-    public string? EmoteSprite => ProfileConfig.Instance?.GetEmote(ProfileEmoteIndex);
+    public Sprite? EmoteSprite => ProfileConfig.Instance?.GetEmote(ProfileEmoteIndex);
 
     /// <summary>A colour never chosen (all zero) takes the configured colour of its index.</summary>
     public void FixData()

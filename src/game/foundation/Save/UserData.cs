@@ -136,6 +136,7 @@ public sealed class UserData
 
     // ---- progress ----------------------------------------------------------------------------
 
+    [JsonIgnore]
     public int CurrentLevel
     {
         get => Secured.CurrentLevel;

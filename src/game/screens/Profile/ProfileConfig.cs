@@ -1,18 +1,25 @@
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 
-/// <summary>The emotes (sprite names) and colours a profile can pick, loaded once by the key "EmoteList".</summary>
-[Serializable]
+/// <summary>The emotes and colours a profile can pick, loaded once by the key "EmoteList" (emotes stored by sprite name).</summary>
 public sealed class ProfileConfig
 {
     public const string Address = "EmoteList";
     /// <summary>Where the asset lives among the content files.</summary>
     public const string ResourcePath = "Profile/EmoteList";
 
-    public List<string> Emotes = new();
+    public List<Sprite?> Emotes = new();
     public List<Color> Colors = new();
+
+    // the stored form: sprites by name
+    private sealed class Stored
+    {
+        public List<string?>? Emotes = null;
+        public List<Color>? Colors = null;
+    }
 
     private static ProfileConfig? _instance;
     private static bool s_loaded;
@@ -46,9 +53,10 @@ public sealed class ProfileConfig
         }
         try
         {
-            var config = JsonFields.FromJson<ProfileConfig>(text) ?? throw new FormatException("empty asset");
-            config.Emotes ??= new();
-            config.Colors ??= new();
+            var stored = JsonFields.FromJson<Stored>(text) ?? throw new FormatException("empty asset");
+            var config = new ProfileConfig { Colors = stored.Colors ?? new() };
+            foreach (var name in stored.Emotes ?? [])
+                config.Emotes.Add(string.IsNullOrEmpty(name) ? null : Sprites.Get(name));
             return config;
         }
         catch (Exception ex)
@@ -59,7 +67,7 @@ public sealed class ProfileConfig
     }
 
     /// <summary>The emote at the index, or null outside the list.</summary>
-    public string? GetEmote(int index)
+    public Sprite? GetEmote(int index)
         => Emotes is null || index < 0 || index >= Emotes.Count ? null : Emotes[index];
 
     /// <summary>The colour at the index, or opaque white outside the list.</summary>
