@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zembrook.Engine.Entities;
 
 namespace Zembrook.Engine.Physics;
 
@@ -32,7 +33,7 @@ public struct MassProperties
 /// The inverse mass and inertia a body is solved with. Zero inverses make a body kinematic:
 /// it pushes dynamic bodies and is never pushed back.
 /// </summary>
-public struct PhysicsMass
+public struct PhysicsMass : IComponentData
 {
     public Vector3 CenterOfMass;
     public Quaternion InertiaOrientation;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Zembrook.Engine.Entities;
 
 namespace Zembrook.Engine.Physics;
 
 /// <summary>Linear velocity (units per second) and angular velocity (radians per second about the world axes).</summary>
-public struct PhysicsVelocity
+public struct PhysicsVelocity : IComponentData
 {
     public Vector3 Linear;
     public Vector3 Angular;
@@ -12,14 +13,14 @@ public struct PhysicsVelocity
 }
 
 /// <summary>Scales world gravity for one body; 0 lets it float.</summary>
-public struct PhysicsGravityFactor
+public struct PhysicsGravityFactor : IComponentData
 {
     public float Value;
     public PhysicsGravityFactor(float value) => Value = value;
 }
 
 /// <summary>Per-second slowing of the linear and angular velocity.</summary>
-public struct PhysicsDamping
+public struct PhysicsDamping : IComponentData
 {
     public float Linear;
     public float Angular;
@@ -27,7 +28,7 @@ public struct PhysicsDamping
 }
 
 /// <summary>The body's shape. A body without one is integrated but touches nothing.</summary>
-public struct PhysicsCollider
+public struct PhysicsCollider : IComponentData
 {
     public ColliderBlob Value;
     public PhysicsCollider(ColliderBlob value) => Value = value;
@@ -35,7 +36,7 @@ public struct PhysicsCollider
 }
 
 /// <summary>Which physics world a body lives in; only world 0 is stepped.</summary>
-public struct PhysicsWorldIndex : IEquatable<PhysicsWorldIndex>
+public struct PhysicsWorldIndex : ISharedComponentData, IEquatable<PhysicsWorldIndex>
 {
     public uint Value;
     public PhysicsWorldIndex(uint value) => Value = value;
@@ -44,8 +45,11 @@ public struct PhysicsWorldIndex : IEquatable<PhysicsWorldIndex>
     public override readonly int GetHashCode() => (int)Value;
 }
 
-/// <summary>World step settings: gravity, how many substeps a frame is cut into, solver passes, and whether to use worker threads.</summary>
-public struct PhysicsStep
+/// <summary>
+/// World step settings: gravity, how many substeps a frame is cut into, solver passes, and whether to use worker
+/// threads. As a singleton in an entity world it sets up that world's step; without one the defaults apply.
+/// </summary>
+public struct PhysicsStep : IComponentData
 {
     public Vector3 Gravity;
     public int SubstepCount;

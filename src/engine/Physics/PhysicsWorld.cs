@@ -15,8 +15,9 @@ public struct BodyTransform
 /// <summary>
 /// The solver over plain arrays. Fill it with bodies, <see cref="Step"/> it, read the bodies back.
 /// Dynamic bodies touch static and kinematic ones and, where their filters allow, each other; contacts are
-/// solved with sequential impulses (friction, no restitution). Results do not depend on the thread count:
-/// parallel passes write only their own slots, and everything order-dependent runs on one thread.
+/// solved with sequential impulses (friction, no restitution). Parallel passes run on the engine's job workers
+/// when the step asks for them; results do not depend on that: parallel passes write only their own slots,
+/// and everything order-dependent runs on one thread.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -75,9 +76,6 @@ public sealed partial class PhysicsWorld
 
     public int DynamicCount => _dynCount;
     public int FixedCount => _fixCount;
-
-    /// <summary>How many worker threads the parallel passes may use when the step asks for them.</summary>
-    public int ThreadCount { get; set; } = Environment.ProcessorCount;
 
     /// <summary>Contacts found in the last substep (for tests and diagnostics).</summary>
     public int LastContactCount { get; private set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zembrook.Engine.Entities;
 
 namespace Zembrook.Engine.Physics;
 
@@ -46,12 +47,10 @@ public sealed partial class PhysicsWorld
     private float _h;
     private Vector3 _gravity;
     private bool _parallel;
-    private ParallelOptions? _options;
 
     // parallel passes: one cached delegate, the pass and its range in fields, so a step allocates nothing
     private Action<int, int>? _runBody;
     private int _runBatch, _runCount;
-    private Action<int>? _batchBody;
     private Action<int, int>? _velocityPass, _preparePass, _narrowPass, _positionPass;
 
     /// <summary>Advances the world by <paramref name="deltaTime"/> seconds, cut into the step's substeps. A zero or invalid delta does nothing.</summary>
@@ -62,7 +61,7 @@ public sealed partial class PhysicsWorld
         int iterations = Math.Max(1, settings.SolverIterationCount);
         _h = deltaTime / substeps;
         _gravity = settings.Gravity;
-        _parallel = settings.MultiThreaded && ThreadCount > 1;
+        _parallel = settings.MultiThreaded && !JobsUtility.RunOnMainThread && JobsUtility.JobWorkerCount > 0;
         _velocityPass ??= IntegrateVelocities;
         _preparePass ??= PrepareBodies;
         _narrowPass ??= NarrowphasePairs;
@@ -88,9 +87,18 @@ public sealed partial class PhysicsWorld
         if (count <= 0) return;
         if (!_parallel || count <= batch) { body(0, count); return; }
         _runBody = body; _runBatch = batch; _runCount = count;
-        _batchBody ??= b => { var start = b * _runBatch; _runBody!(start, Math.Min(start + _runBatch, _runCount)); };
-        if (_options is null || _options.MaxDegreeOfParallelism != ThreadCount) _options = new ParallelOptions { MaxDegreeOfParallelism = ThreadCount };
-        Parallel.For(0, (count + batch - 1) / batch, _options, _batchBody);
+        new PassJob { World = this }.Schedule((count + batch - 1) / batch, 1).Complete();
+    }
+
+    /// <summary>One batch of a parallel pass on the engine's job workers.</summary>
+    private struct PassJob : IJobParallelFor
+    {
+        public PhysicsWorld World;
+        public void Execute(int batch)
+        {
+            var start = batch * World._runBatch;
+            World._runBody!(start, Math.Min(start + World._runBatch, World._runCount));
+        }
     }
 
     // ---- passes over bodies ---------------------------------------------------------------

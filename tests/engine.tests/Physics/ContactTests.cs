@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using static Zembrook.Engine.Tests.Physics.PhysicsFixture;
 
@@ -160,7 +161,13 @@ public class ContactTests
         static float[] Simulate(bool jobs, int threads)
         {
             using var f = new PhysicsFixture();
-            f.World.ThreadCount = threads;
+            var workers = JobsUtility.JobWorkerCount;
+            JobsUtility.JobWorkerCount = threads;
+            try { return Run(f, jobs); }
+            finally { JobsUtility.JobWorkerCount = workers; }
+        }
+        static float[] Run(PhysicsFixture f, bool jobs)
+        {
             f.World.AddKinematic(new BodyTransform(Vector3.Zero, Quaternion.Identity, 3f), f.Rim(0.5f, 10f, 1f, Ground), new PhysicsVelocity(new Vector3(0.5f, 0, 0), Vector3.Zero));
             var box = f.Box(Vector3.One, Piece);
             var ball = f.Sphere(0.4f, Piece);
