@@ -80,7 +80,8 @@ public static class Validator
         {
             var entries = ContentCatalogue.Entries;
             var listed = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var (key, path) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            // other catalogue files (shaders, popups...) belong to others; the level set is what lives under Levels/
+            foreach (var (key, path) in entries.Where(e => ContentSet.IsGenerated(e.Value + ".json")).OrderBy(e => e.Key, StringComparer.Ordinal))
             {
                 listed.Add(path + ".json");
                 var kind = Kinds.FirstOrDefault(k => key.StartsWith(k.prefix, StringComparison.Ordinal)).type;
