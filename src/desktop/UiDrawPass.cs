@@ -106,7 +106,7 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
         }
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat); // scrolled patterns repeat; sprite edges are transparent anyway
         _textures.Add(tex);
         s.BackendData = new TextureHandle(tex, s.Version);
         return tex.Id;

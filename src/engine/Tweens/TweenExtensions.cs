@@ -25,11 +25,11 @@ public static class TweenExtensions
 
     /// <summary>Turns the local Euler angles (degrees) to the given ones, taking the long way when told 360.</summary>
     public static Tween LocalRotateTo(this Transform t, Vector3 euler, float duration)
-    {
-        Vector3 current = default;
-        var tw = new ValueTween<Vector3>(() => current = t.LocalEulerAngles, v => t.LocalEulerAngles = v, euler, duration, Vector3.Lerp);
-        return tw.SetTarget(t);
-    }
+        => new ValueTween<Vector3>(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, euler, duration, Vector3.Lerp).SetTarget(t);
+
+    /// <summary>Turns the local rotation to a quaternion the short way (a swing between two poses).</summary>
+    public static Tween LocalRotateTo(this Transform t, Quaternion rotation, float duration)
+        => new ValueTween<Quaternion>(() => t.LocalRotation, v => t.LocalRotation = v, rotation, duration, Quaternion.Slerp).SetTarget(t);
 
     /// <summary>Turns by the given Euler angles (degrees) from wherever it is; 360 is a full turn.</summary>
     public static Tween LocalRotateBy(this Transform t, Vector3 delta, float duration)

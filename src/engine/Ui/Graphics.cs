@@ -88,6 +88,9 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     public float FillAmount { get => _fill; set => _fill = MathUtil.Clamp01(float.IsFinite(value) ? value : 0f); }
     public bool FillCenter { get; set; } = true;
+    /// <summary>Part of the sprite a simple image shows (0..1; beyond 1 repeats it, moving it scrolls a pattern).</summary>
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
     /// <summary>Divides the sprite's pixels per unit: above 1 makes sliced borders thinner.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
@@ -105,7 +108,6 @@ public sealed class Image : Graphic
         if (Sprite is { } s) RectTransform.SetSize(s.Width / s.PixelsPerUnit, s.Height / s.PixelsPerUnit);
     }
 
-    private static readonly Rect FullUv = new(0, 0, 1, 1);
 
     protected internal override void Populate(UiMeshBuilder b, Rect rect, Color color)
     {
@@ -121,7 +123,7 @@ public sealed class Image : Graphic
                     if (w / h > ar) w = h * ar; else h = w / ar;
                     rect = new Rect(rect.X + (rect.Width - w) * RectTransform.Pivot.X, rect.Y + (rect.Height - h) * RectTransform.Pivot.Y, w, h);
                 }
-                b.Quad(Sprite, rect, FullUv, color);
+                b.Quad(Sprite, rect, UvRect, color);
                 break;
         }
     }

@@ -163,4 +163,18 @@ public sealed class LayoutTests
 
         static Vector2 Local(RectTransform t) => t.LocalPivotPosition;
     }
+
+    [Fact]
+    public void Safe_area_anchors_follow_the_screen_inset()
+    {
+        using var host = new HeadlessHost();
+        Screen.Set(1080, 2400, new Rect(0, 96, 1080, 2400 - 96 - 120));
+        var canvas = UiKit.CreateCanvas(matchWidthOrHeight: 0f);
+        var safe = UiKit.Node("Safe", canvas.Transform);
+        safe.GameObject.AddComponent<SafeArea>();
+        host.Step();
+        Assert.Equal(new Vector2(0, 96f / 2400), safe.AnchorMin);
+        Assert.Equal(new Vector2(1, 1 - 120f / 2400), safe.AnchorMax);
+        Assert.Equal(2400 - 96 - 120, safe.Size.Y, 2);
+    }
 }
