@@ -26,7 +26,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public bool Started;
     }
 
-    private readonly List<ClipSound> _clips = new();
+    // per device: sounds die with the device, clips live on
+    private readonly Dictionary<AudioClip, ClipSound> _clips = new();
     private readonly List<VoiceHandle> _live = new();
 
     private RaylibAudio() { }
@@ -51,7 +52,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private unsafe ClipSound Load(AudioClip clip)
     {
-        if (clip.BackendData is ClipSound cs) return cs;
+        if (_clips.TryGetValue(clip, out var cs)) return cs;
         int count = clip.Samples.Length;
         var data = (short*)NativeMemory.Alloc((nuint)(count * sizeof(short)));
         try
@@ -61,8 +62,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             cs = new ClipSound { Sound = Raylib.LoadSoundFromWave(wave) };
         }
         finally { NativeMemory.Free(data); }
-        clip.BackendData = cs;
-        _clips.Add(cs);
+        _clips[clip] = cs;
         return cs;
     }
 
@@ -103,7 +103,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (AudioListener.Backend == this) AudioListener.Backend = null;
         foreach (var v in _live) Raylib.StopSound(v.Alias);
         _live.Clear();
-        foreach (var c in _clips)
+        foreach (var c in _clips.Values)
         {
             while (c.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(c.FreeAliases.Pop());
             Raylib.UnloadSound(c.Sound);

@@ -8,7 +8,8 @@ namespace Zembrook.Desktop;
 public sealed class UiDrawPass : IDrawPass, IDisposable
 {
     private readonly UiFonts _fonts = new();
-    private readonly List<Texture2D> _textures = new();
+    // per pass (per window): textures die with the window's context, while sprites live for the process
+    private readonly Dictionary<Sprite, TextureHandle> _textures = new();
 
     public int Order => 1000;
 
@@ -96,8 +97,8 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
 
     private unsafe uint TextureOf(Sprite s)
     {
-        if (s.BackendData is TextureHandle h && h.Version == s.Version) return h.Texture.Id;
-        if (s.BackendData is TextureHandle old) { Raylib.UnloadTexture(old.Texture); _textures.Remove(old.Texture); }
+        if (_textures.TryGetValue(s, out var h) && h.Version == s.Version) return h.Texture.Id;
+        if (h is not null) Raylib.UnloadTexture(h.Texture);
         Texture2D tex;
         fixed (byte* p = s.Pixels)
         {
@@ -107,14 +108,13 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat); // scrolled patterns repeat; sprite edges are transparent anyway
-        _textures.Add(tex);
-        s.BackendData = new TextureHandle(tex, s.Version);
+        _textures[s] = new TextureHandle(tex, s.Version);
         return tex.Id;
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
         _fonts.Dispose();
     }

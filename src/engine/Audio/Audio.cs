@@ -17,8 +17,6 @@ public sealed class AudioClip
     public int Frames => Samples.Length / Channels;
     /// <summary>Seconds.</summary>
     public float Length => (float)Frames / SampleRate;
-    /// <summary>What the backend keeps for this clip (its loaded sound).</summary>
-    public object? BackendData { get; set; }
 
     public override string ToString() => $"AudioClip({Name} {Length:0.###}s)";
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zembrook.Engine.Ui;
 
 /// <summary>
-/// A bitmap kept in memory (RGBA, first row at the top) that images draw; the backend uploads it once and again whenever
+/// A bitmap kept in memory (RGBA, first row at the top) that images draw; each window uploads it once and again whenever
 /// <see cref="Version"/> changes. <see cref="Border"/> (left, bottom, right, top, in pixels) marks the parts a sliced
 /// image keeps unstretched.
 /// </summary>
@@ -24,8 +24,6 @@ public sealed class Sprite
     /// <summary>Sprite pixels per canvas unit, for the sliced borders.</summary>
     public float PixelsPerUnit { get; set; } = 1f;
     public int Version { get; private set; }
-    /// <summary>What the backend keeps for this sprite (its texture).</summary>
-    public object? BackendData { get; set; }
 
     public Vector2 Size => new(Width, Height);
     public void MarkChanged() => Version++;
