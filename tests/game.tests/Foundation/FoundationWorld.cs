@@ -56,6 +56,7 @@ public sealed class FoundationWorld : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         Resources.ClearCache();
+        ContentCatalogue.Reload();
     }
 
     /// <summary>What the engine's earliest start-up hooks do at every launch.</summary>
@@ -99,6 +100,7 @@ public sealed class FoundationWorld : IDisposable
         Sdks.Reset();
         Host.Dispose();
         Resources.ContentRoot = _contentRoot;
+        ContentCatalogue.Reload();
         if (_emptyContent is not null)
         {
             try { Directory.Delete(_emptyContent, true); } catch (IOException) { }

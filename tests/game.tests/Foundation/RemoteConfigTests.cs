@@ -202,4 +202,17 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal("Resources/RemoteConfigs/replay_assist_config", RemoteConfigManager.ReplayAssistConfigSource);
     }
 
+
+    [Fact]
+    public void The_shipped_profile_list_resolves_by_its_key_and_every_emote_is_a_sprite()
+    {
+        var config = Zembrook.Screens.ProfileConfig.Instance;
+        Assert.NotNull(config);
+        Assert.NotEmpty(config.Emotes);
+        Assert.All(config.Emotes, e => Assert.NotNull(e));
+        Assert.Equal(config.Emotes.Count, config.Colors.Count);
+        Assert.All(config.Colors, c => Assert.Equal(1f, c.A));
+        Assert.Equal(config.GetColor(0), UserData.Instance.AvatarData.ProfileColor);
+        Assert.Same(config.Emotes[0], UserData.Instance.AvatarData.EmoteSprite);
+    }
 }

@@ -19,6 +19,12 @@ public sealed class SaveTests : IDisposable
         return UserData.Instance;
     }
 
+    private void WriteEmoteList(string text)
+    {
+        _w.WriteResource("Catalogue/profile", "{\"entries\":{\"EmoteList\":\"Profile/EmoteList\"}}");
+        _w.WriteResource("Profile/EmoteList", text);
+    }
+
     private static string Items(UserData d) => string.Join(",", d.SecuredData.Items.Select(i => i.Id + "=" + i.Amount));
 
     private string[] BackupKeys() => _w.Host.Runtime.Prefs.Keys
@@ -96,7 +102,7 @@ public sealed class SaveTests : IDisposable
     [MemberData(nameof(ProfileColours))]
     public void A_profile_colour_never_chosen_takes_the_configured_colour_of_its_index(string? emoteList, string avatar, string expected)
     {
-        if (emoteList is not null) _w.WriteResource("Profile/EmoteList", emoteList);
+        if (emoteList is not null) WriteEmoteList(emoteList);
         var data = Relaunch("{\"AvatarData\":" + avatar + "}");
         var c = data.AvatarData.ProfileColor;
         Assert.Equal(expected, FormattableString.Invariant($"{c.R},{c.G},{c.B},{c.A}"));
@@ -109,7 +115,7 @@ public sealed class SaveTests : IDisposable
     [InlineData(-1, null)]
     public void The_emote_is_the_configured_sprite_of_its_index(int index, string? sprite)
     {
-        _w.WriteResource("Profile/EmoteList", "{\"Emotes\":[\"heart\",\"star\"]}");
+        WriteEmoteList("{\"Emotes\":[\"heart\",\"star\"]}");
         var data = Relaunch();
         data.SetProfileEmote(index);
         Assert.Equal(sprite, data.AvatarData.EmoteSprite?.Name);

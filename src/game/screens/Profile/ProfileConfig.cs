@@ -8,8 +8,6 @@ namespace Zembrook.Screens;
 public sealed class ProfileConfig
 {
     public const string Address = "EmoteList";
-    /// <summary>Where the asset lives among the content files.</summary>
-    public const string ResourcePath = "Profile/EmoteList";
 
     public List<Sprite?> Emotes = new();
     public List<Color> Colors = new();
@@ -45,7 +43,7 @@ public sealed class ProfileConfig
 
     private static ProfileConfig? Load()
     {
-        var text = Resources.LoadText(ResourcePath);
+        var text = ContentCatalogue.TryResolve(Address, out var path) ? Resources.LoadText(path) : null;
         if (string.IsNullOrWhiteSpace(text))
         {
             Log.Warning("[ProfileConfig] The asset '" + Address + "' is missing.");
