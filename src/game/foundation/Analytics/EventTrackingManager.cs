@@ -374,6 +374,12 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>A popup opened: the event named by its class followed by "_show".</summary>
+    public void TrackPopUpShow(Zembrook.Screens.PopUpBase popup) => Analytics().LogEvent(popup.GetType().Name + "_show");
+
+    /// <summary>A popup closed: the event named by its class followed by "_close".</summary>
+    public void TrackPopUpClose(Zembrook.Screens.PopUpBase popup) => Analytics().LogEvent(popup.GetType().Name + "_close");
+
     internal static AnalyticsManager Analytics()
     {
         var root = KesmoLib.HasInstance ? KesmoLib.Instance : null;

@@ -68,4 +68,14 @@ public sealed class AdManager : Behaviour
             return _adService.IsAppOpenAdReady(id);
         }
     }
+
+    /// <summary>The banner's height: 0 without configuration or with banners disabled; in the canvas's units when one is given.</summary>
+    public float GetBannerHeight(Zembrook.Engine.Ui.Canvas? canvas = null)
+    {
+        var c = AdConfig;
+        if (c is null || !c.IsBannerAdEnabled || _adService is null) return 0f;
+        var pixels = _adService.GetBannerHeight();
+        var scale = canvas?.ScaleFactor ?? 1f;
+        return scale > 0f ? pixels / scale : pixels;
+    }
 }

@@ -7,6 +7,8 @@ namespace Vexlar.KesmoLib.Runtime.Services.Internal
     {
         public abstract void Initialize(string appKey, bool appOpen, bool banner, bool interstitial, bool rewarded, string userId, Action onSdkReady);
         public abstract bool IsAppOpenAdReady(string adUnitId);
+        /// <summary>Height of the banner in screen pixels; 0 while none is shown.</summary>
+        public virtual float GetBannerHeight() => 0f;
     }
 }
 

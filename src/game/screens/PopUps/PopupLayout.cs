@@ -1,0 +1,40 @@
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Ui;
+
+namespace Zembrook.Screens;
+
+/// <summary>The shared look of the game's dialogs: a dimmed backdrop that blocks input and a rounded card.</summary>
+public static class PopupLayout
+{
+    public static readonly Color Backdrop = new(0.05f, 0.04f, 0.1f, 0.62f);
+    public static readonly Color Card = new(1f, 0.97f, 0.9f);
+    public static readonly Color Header = new(0.46f, 0.33f, 0.86f);
+    public static readonly Color ConfirmGreen = new(0.32f, 0.8f, 0.38f);
+    public static readonly Color Title = Color.White;
+
+    /// <summary>Stretches the root, adds the backdrop and a card with a header; returns the card (the popup's content).</summary>
+    public static Image Dialog(GameObject root, Vector2 size, string title)
+    {
+        (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).Stretch();
+        UiKit.Image("Backdrop", root.Transform, Backdrop).RectTransform.Stretch();
+        var card = UiKit.Panel("Content", root.Transform, size, Card);
+        var header = UiKit.Panel("Header", card.Transform, new Vector2(size.X, 140), Header);
+        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size.X, 140), new Vector2(0, -70));
+        var label = UiKit.Label("Title", header.Transform, "<b>" + title + "</b>", 58, Title);
+        label.RectTransform.Stretch();
+        return card;
+    }
+
+    public static Button CloseButton(Transform card)
+    {
+        var close = UiKit.Node("Close", card);
+        close.Place(new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-20, -20));
+        var img = close.GameObject.AddComponent<Image>();
+        img.Color = new Color(0.95f, 0.35f, 0.35f);
+        img.Use("close");
+        var button = close.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        return button;
+    }
+}
