@@ -30,7 +30,7 @@ public class UIResourceCounter : Behaviour
         Btn?.OnClick.AddListener(OnClick);
         RefreshValue();
         if (ImgResourceIcon is not null && GlobalResourceHolder.Instance?.GetResourceSprite(ResourceId) is { } icon)
-            ImgResourceIcon.Use(icon);
+            ImgResourceIcon.Sprite = icon;
     }
 
     protected override void OnEnable()
