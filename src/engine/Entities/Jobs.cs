@@ -269,8 +269,7 @@ internal static class JobScheduler
 
     public static JobHandle Schedule(JobWork work, int length, int batchSize, JobHandle dependency)
     {
-        if (!EngineRuntime.IsMainThread && EngineRuntime.HasCurrent)
-            throw new InvalidOperationException("Jobs are scheduled from the main thread");
+        if (JobContext.InJob) throw new InvalidOperationException("Jobs are scheduled from the main thread, not from inside a job");
         work.Reset(length, batchSize, dependency, s_ordinal++);
         var handle = new JobHandle(work, work.Generation);
         Scope.Add((work, work.Generation));
