@@ -69,14 +69,21 @@ public readonly struct JobHandle
 }
 
 /// <summary>Where the current job iteration stands, so parallel queues can order their results.</summary>
-internal static class JobContext
+internal sealed class JobContext
 {
-    [ThreadStatic] public static bool InJob;
-    [ThreadStatic] public static long Key;
-    [ThreadStatic] public static int Seq;
+    [ThreadStatic] private static JobContext? t_current;
     public static int MainSeq;
 
-    public static void Enter(int ordinal, int iteration)
+    public bool InJob;
+    public long Key;
+    public int Seq;
+
+    /// <summary>The calling thread's context (one per thread, made on first use).</summary>
+    public static JobContext Current => t_current ??= new JobContext();
+
+    public static bool InAnyJob => t_current is { InJob: true };
+
+    public void Enter(int ordinal, int iteration)
     {
         InJob = true;
         Key = ((long)ordinal << 32) | (uint)iteration;
@@ -122,9 +129,10 @@ internal abstract class JobWork
         while ((b = Interlocked.Increment(ref _next) - 1) < BatchCount)
         {
             int start = b * BatchSize, end = Math.Min(Length, start + BatchSize);
+            var ctx = JobContext.Current;
             try
             {
-                if (Error is null) ExecuteRange(start, end);
+                if (Error is null) ExecuteRange(ctx, start, end);
             }
             catch (Exception ex)
             {
@@ -132,14 +140,14 @@ internal abstract class JobWork
             }
             finally
             {
-                JobContext.InJob = false;
+                ctx.InJob = false;
             }
             if (Interlocked.Decrement(ref _remaining) == 0) { Finished = true; finishedHere = true; }
         }
         return finishedHere;
     }
 
-    protected abstract void ExecuteRange(int start, int end);
+    protected abstract void ExecuteRange(JobContext ctx, int start, int end);
     public abstract void Recycle();
 }
 
@@ -150,11 +158,11 @@ internal sealed class ParallelForWork<T> : JobWork where T : struct, IJobParalle
 
     public static ParallelForWork<T> Rent() => Pool.Count > 0 ? Pool.Pop() : new ParallelForWork<T>();
 
-    protected override void ExecuteRange(int start, int end)
+    protected override void ExecuteRange(JobContext ctx, int start, int end)
     {
         for (int i = start; i < end; i++)
         {
-            JobContext.Enter(Ordinal, i);
+            ctx.Enter(Ordinal, i);
             Job.Execute(i);
         }
     }
@@ -169,9 +177,9 @@ internal sealed class SingleWork<T> : JobWork where T : struct, IJob
 
     public static SingleWork<T> Rent() => Pool.Count > 0 ? Pool.Pop() : new SingleWork<T>();
 
-    protected override void ExecuteRange(int start, int end)
+    protected override void ExecuteRange(JobContext ctx, int start, int end)
     {
-        JobContext.Enter(Ordinal, 0);
+        ctx.Enter(Ordinal, 0);
         Job.Execute();
     }
 
@@ -187,11 +195,11 @@ internal sealed class ChunkWork<T> : JobWork where T : struct, IJobChunk
 
     public static ChunkWork<T> Rent() => Pool.Count > 0 ? Pool.Pop() : new ChunkWork<T>();
 
-    protected override void ExecuteRange(int start, int end)
+    protected override void ExecuteRange(JobContext ctx, int start, int end)
     {
         for (int i = start; i < end; i++)
         {
-            JobContext.Enter(Ordinal, i);
+            ctx.Enter(Ordinal, i);
             Job.Execute(new ArchetypeChunk(Chunks[i], Query, i), i);
         }
     }
@@ -203,12 +211,14 @@ internal sealed class ChunkWork<T> : JobWork where T : struct, IJobChunk
 internal static class JobScheduler
 {
     private static readonly object Gate = new();
-    private static readonly List<JobWork> Active = new();
+    // open jobs in fixed slots, so workers can look for work without taking the lock or allocating
+    private static readonly JobWork?[] Slots = new JobWork?[256];
+    private static volatile int s_slotHigh;
     private static readonly List<(JobWork Work, int Generation)> Scope = new();
-    private static Thread[] s_workers = [];
     private static int s_workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
     private static int s_ordinal;
-    private static int s_poolVersion;
+    private static volatile int s_poolVersion;
+    private static volatile int s_sleepers;
     private static bool s_started;
 
     public static int WorkerCount => s_workerCount;
@@ -218,7 +228,7 @@ internal static class JobScheduler
         n = Math.Max(0, n);
         lock (Gate)
         {
-            if (n == s_workerCount && s_started) return;
+            if (n == s_workerCount) return;
             s_workerCount = n;
             s_poolVersion++;
             Monitor.PulseAll(Gate);
@@ -236,40 +246,80 @@ internal static class JobScheduler
             if (s_started) return;
             s_started = true;
             int version = s_poolVersion;
-            s_workers = new Thread[s_workerCount];
             for (int i = 0; i < s_workerCount; i++)
-            {
-                var t = new Thread(() => WorkerLoop(version)) { IsBackground = true, Name = "Job worker " + i };
-                s_workers[i] = t;
-                t.Start();
-            }
+                new Thread(() => WorkerLoop(version)) { IsBackground = true, Name = "Job worker " + i }.Start();
         }
+    }
+
+    private static JobWork? FindWork()
+    {
+        int high = s_slotHigh;
+        for (int i = 0; i < high; i++)
+        {
+            var w = Volatile.Read(ref Slots[i]);
+            if (w is not null && w.HasBatchesLeft && w.Ready) return w;
+        }
+        return null;
     }
 
     private static void WorkerLoop(int version)
     {
-        while (true)
+        while (version == s_poolVersion)
         {
-            JobWork? work = null;
+            var work = FindWork();
+            if (work is not null)
+            {
+                if (work.RunBatches()) Wake();
+                continue;
+            }
+            // spin a little: jobs often come in bursts within one update
+            for (int spin = 0; spin < 2000 && work is null; spin++)
+            {
+                Thread.SpinWait(30);
+                work = FindWork();
+            }
+            if (work is not null) continue;
             lock (Gate)
             {
-                while (true)
-                {
-                    if (version != s_poolVersion) return;
-                    foreach (var w in Active)
-                        if (w.HasBatchesLeft && w.Ready) { work = w; break; }
-                    if (work is not null) break;
-                    Monitor.Wait(Gate);
-                }
+                s_sleepers++;
+                while (version == s_poolVersion && FindWork() is null) Monitor.Wait(Gate);
+                s_sleepers--;
             }
-            if (work.RunBatches())
-                lock (Gate) Monitor.PulseAll(Gate); // a finished job may unblock dependants and waiters
+        }
+    }
+
+    private static void Wake()
+    {
+        if (s_sleepers == 0) return;
+        lock (Gate) Monitor.PulseAll(Gate);
+    }
+
+    private static void AddSlot(JobWork work)
+    {
+        lock (Gate)
+        {
+            int i = 0;
+            while (i < Slots.Length && Slots[i] is not null) i++;
+            if (i == Slots.Length) throw new InvalidOperationException("Too many jobs in flight; complete some before scheduling more");
+            Volatile.Write(ref Slots[i], work);
+            if (i >= s_slotHigh) s_slotHigh = i + 1;
+            if (s_sleepers > 0) Monitor.PulseAll(Gate);
+        }
+    }
+
+    private static void RemoveSlot(JobWork work)
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < s_slotHigh; i++)
+                if (ReferenceEquals(Slots[i], work)) { Volatile.Write(ref Slots[i], null); break; }
+            while (s_slotHigh > 0 && Slots[s_slotHigh - 1] is null) s_slotHigh--;
         }
     }
 
     public static JobHandle Schedule(JobWork work, int length, int batchSize, JobHandle dependency)
     {
-        if (JobContext.InJob) throw new InvalidOperationException("Jobs are scheduled from the main thread, not from inside a job");
+        if (JobContext.InAnyJob) throw new InvalidOperationException("Jobs are scheduled from the main thread, not from inside a job");
         work.Reset(length, batchSize, dependency, s_ordinal++);
         var handle = new JobHandle(work, work.Generation);
         Scope.Add((work, work.Generation));
@@ -281,33 +331,22 @@ internal static class JobScheduler
             return handle;
         }
         EnsureWorkers();
-        lock (Gate)
-        {
-            Active.Add(work);
-            Monitor.PulseAll(Gate);
-        }
+        AddSlot(work);
         return handle;
     }
 
     public static void Complete(JobWork work)
     {
         work.Dependency.Complete();
-        if (work.RunBatches()) lock (Gate) Monitor.PulseAll(Gate);
-        if (!work.Finished)
-        {
-            var spin = new SpinWait();
-            while (!work.Finished)
-            {
-                if (spin.Count < 50) spin.SpinOnce();
-                else lock (Gate) { if (!work.Finished) Monitor.Wait(Gate, 1); }
-            }
-        }
+        if (work.RunBatches()) Wake();
+        var spin = new SpinWait();
+        while (!work.Finished) spin.SpinOnce(sleep1Threshold: -1);
         Finish(work);
     }
 
     private static void Finish(JobWork work)
     {
-        lock (Gate) Active.Remove(work);
+        RemoveSlot(work);
         if (work.LockedManager is { } em) { em.IterationLock--; work.LockedManager = null; }
         var error = work.Error;
         int gen = work.Generation;
@@ -356,12 +395,16 @@ public static class JobExtensions
 
     public static void Run<T>(this T job, int length) where T : struct, IJobParallelFor
     {
-        for (int i = 0; i < length; i++)
+        var ctx = JobContext.Current;
+        try
         {
-            JobContext.Enter(-1, i);
-            job.Execute(i);
+            for (int i = 0; i < length; i++)
+            {
+                ctx.Enter(-1, i);
+                job.Execute(i);
+            }
         }
-        JobContext.InJob = false;
+        finally { ctx.InJob = false; }
     }
 
     /// <summary>Runs the job over the query's non-empty chunks on the workers; structural changes wait for it.</summary>
@@ -442,7 +485,8 @@ public sealed class NativeQueue<T> where T : struct
     private void Add(in T value)
     {
         Item it;
-        if (JobContext.InJob) { it.Key = JobContext.Key; it.Seq = JobContext.Seq++; }
+        var ctx = JobContext.Current;
+        if (ctx.InJob) { it.Key = ctx.Key; it.Seq = ctx.Seq++; }
         else { it.Key = long.MaxValue; it.Seq = JobContext.MainSeq++; }
         it.Value = value;
         _lane.Value!.Add(it);

@@ -80,6 +80,9 @@ namespace Zembrook.Engine.Entities;
      new CullJob { Ecb = ecb.AsParallelWriter() }.ScheduleParallel(query).Complete();
      new ScanJob { ... }.Schedule(keys.Length, 16);                 // IJobParallelFor over a range
 
+ Inside the game's namespaces `World` names the Zembrook.World namespace; add
+ `using EntityWorld = Zembrook.Engine.Entities.World;` and write EntityWorld.Default there.
+
  Worlds: the game's world is World.Default (made by World.CreateDefault for the current runtime and updated by
  the frame); tests make their own with new World("test", typeof(MySystem)) and call world.Update(dt).
 */
