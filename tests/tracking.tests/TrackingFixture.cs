@@ -14,6 +14,7 @@ public abstract class TrackingFixture : IDisposable
 {
     private readonly IHttpClient _previousHttp;
     private readonly LogCapture _log;
+    private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
     protected TrackingFixture()
     {
@@ -23,9 +24,33 @@ public abstract class TrackingFixture : IDisposable
         Http.Client = new ScriptedHttpClient(_ => throw new InvalidOperationException("unexpected HTTP request"));
         SetDate(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc));
         TrackingSettings.Current = new TrackingSettings();
-        Host = new HeadlessHost(DataDirectory);
+        Host = NewHost();
         ResetModules();
         _log = Log.Capture();
+        _console = Log.Console;
+        Log.Console = false;
+    }
+
+    private readonly bool _console;
+
+    /// <summary>
+    /// A host whose frame queue is this thread's context only while a test runs library code in <see cref="OnMain"/>:
+    /// the test runner's own continuations must never land in a queue nobody drains once the test returns.
+    /// </summary>
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(DataDirectory);
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        return host;
+    }
+
+    /// <summary>Runs library code as the game does, on the main thread with its frame queue as the context.</summary>
+    protected T OnMain<T>(Func<T> body)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.Runtime.MainThread.Context);
+        try { return body(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     protected string DataDirectory { get; }
@@ -47,7 +72,7 @@ public abstract class TrackingFixture : IDisposable
     protected void Restart()
     {
         Host.Dispose();
-        Host = new HeadlessHost(DataDirectory);
+        Host = NewHost();
         ResetModules();
     }
 
@@ -69,23 +94,42 @@ public abstract class TrackingFixture : IDisposable
 
     protected string[] EventNamesSent() => Events.Select(e => e.Name).ToArray();
 
-    /// <summary>Runs frames until the task ends (its continuations run on the main thread).</summary>
-    protected T Await<T>(Task<T> task)
+    /// <summary>Starts the work on the main thread and runs frames until it ends; loopback replies take real time.</summary>
+    protected T Await<T>(Func<Task<T>> start)
     {
-        Host.RunUntil(() => task.IsCompleted, 2000, "task");
+        var task = OnMain(start);
+        RunUntilDone(task);
         return task.GetAwaiter().GetResult();
     }
 
-    protected void Await(Task task)
+    protected void Await(Func<Task> start) => Await(async () => { await start(); return true; });
+
+    /// <summary>Runs frames until a task started in <see cref="OnMain"/> ends.</summary>
+    protected T Await<T>(Task<T> started)
     {
-        Host.RunUntil(() => task.IsCompleted, 2000, "task");
-        task.GetAwaiter().GetResult();
+        RunUntilDone(started);
+        return started.GetAwaiter().GetResult();
+    }
+
+    protected void RunFrames(int frames) => OnMain(() => { Host.RunFrames(frames); return 0; });
+
+    private void RunUntilDone(Task task)
+    {
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            if (bound.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the task did not end");
+            OnMain(() => { Host.Step(); return 0; });
+            if (!task.IsCompleted) Thread.Sleep(1);
+        }
     }
 
     public virtual void Dispose()
     {
         _log.Dispose();
+        Log.Console = _console;
         Host.Dispose();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
         Http.Client = _previousHttp;
         Calendar.Reset();
         TrackingSettings.Current = new TrackingSettings();

@@ -317,7 +317,7 @@ public sealed class WickerBiddingTests : TrackingFixture
         WickerBiddingManager.OnLevelCompleted();
         Events.Clear();
 
-        Await(WickerBiddingManager.OnIAPEarnedAsync(0.8f, "EUR"));
+        Await(() => WickerBiddingManager.OnIAPEarnedAsync(0.8f, "EUR"));
         var usd = 0.8f * 1.25f;
         Assert.Equal(usd, Data.GetLTV("wb_ltv"));
         Assert.Equal(usd, Data.GetLTV("wb_d1_ltv"));
@@ -327,7 +327,7 @@ public sealed class WickerBiddingTests : TrackingFixture
 
         // the next one re-fires wb_ltv_0_1 but not wb_complete_level_1, which holds no fragment
         Events.Clear();
-        Await(WickerBiddingManager.OnIAPEarnedAsync(2f, "usd"));
+        Await(() => WickerBiddingManager.OnIAPEarnedAsync(2f, "usd"));
         Assert.Equal(new[] { ("wb_ltv_0_1", 2f, "USD") }, Events);
     }
 
@@ -339,7 +339,7 @@ public sealed class WickerBiddingTests : TrackingFixture
     public void Revenue_of_another_kind_that_cannot_count_is_dropped(string rules, string currency, float amount)
     {
         WickerBiddingManager.SetupWithRemoteConfig(Config(rules));
-        Await(WickerBiddingManager.OnIAPEarnedAsync(amount, currency));
+        Await(() => WickerBiddingManager.OnIAPEarnedAsync(amount, currency));
         Assert.Empty(Events);
         Assert.Equal(0f, Data.GetLTV("wb_ltv"));
         if (!rules.Contains("iap_revenue_events")) Assert.DoesNotContain(LogLines, l => l.Message.Contains("[DrovikCurrencyExchange]"));
@@ -353,12 +353,16 @@ public sealed class WickerBiddingTests : TrackingFixture
         DrovikCurrencyExchange.EndpointHost = "http://127.0.0.1:9";
         DrovikCurrencyExchange.Credentials = new TestCredentials("token", "project");
         WickerBiddingManager.SetupWithRemoteConfig(Config("\"wb_ltv\": [0.5], \"iap_revenue_events\": [\"wb_ltv\"]"));
-        var pending = WickerBiddingManager.OnIAPEarnedAsync(1f, "EUR");
+        var pending = OnMain(() => WickerBiddingManager.OnIAPEarnedAsync(1f, "EUR"));
         WickerBiddingManager.SetupWithRemoteConfig(Config("\"wb_ltv\": [0.7]"));
 
-        gate.SetResult(new Zembrook.Engine.Net.HttpResponse(200, System.Text.Encoding.UTF8.GetBytes("""{"data":{"lastUpdated":"t","rates":{"USD":1.0}}}""")));
-        Await(pending);
+        var onMain = new List<bool>();
+        WickerBiddingManager.OnTrackEvent = (n, p) => { onMain.Add(Host.Runtime.MainThread.IsMainThread); Record(n, p); };
+        // the reply arrives on another thread; the revenue is still processed on the main thread
+        _ = Task.Run(() => gate.SetResult(new Zembrook.Engine.Net.HttpResponse(200, System.Text.Encoding.UTF8.GetBytes("""{"data":{"lastUpdated":"t","rates":{"USD":1.0}}}"""))));
+        Await(() => pending);
         Assert.Equal(new[] { "wb_ltv_0_5" }, EventNamesSent());
+        Assert.Equal(new[] { true }, onMain);
     }
 
     [Fact]

@@ -242,10 +242,9 @@ public static class DrovikCurrencyExchange
         HttpResponse response;
         try
         {
-            using var cts = new CancellationTokenSource(timeout);
-            // the client honours the time-out; the extra guard keeps a client that does not from holding every later conversion
+            // the client honours the request's time-out; the guard keeps one that does not from holding every later conversion
             var grace = TimeSpan.FromMilliseconds(Math.Min(1000, timeout.TotalMilliseconds / 2));
-            response = await Http.Client.SendAsync(request, cts.Token).WaitAsync(timeout + grace);
+            response = await Http.Client.SendAsync(request).WaitAsync(timeout + grace);
         }
         catch (Exception ex)
         {
