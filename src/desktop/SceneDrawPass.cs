@@ -266,6 +266,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                     GpuResources.UseSingleInstance(EColor.White);
                     unsafe { Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null); }
                     RenderStats.DrawCalls++;
+                    if (depthOnly) continue;
                     RenderStats.Instances++;
                     RenderStats.Triangles += part.IndexCount / 3;
                 }
@@ -312,6 +313,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 GpuResources.BindInstanceAttributes(gi.Vbo);
                 unsafe { Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, batch.Count); }
                 RenderStats.DrawCalls++;
+                if (depthOnly) continue;
                 RenderStats.Instances += batch.Count;
                 RenderStats.Triangles += part.IndexCount / 3 * batch.Count;
             }

@@ -156,7 +156,7 @@ public static class GroundHoles
     }
 }
 
-/// <summary>What the backend drew in the last frame (read by the statistics overlay and tests).</summary>
+/// <summary>What the backend drew in the last frame (read by the statistics overlay and tests); draw calls include the shadow pass, instances and triangles count the camera's view only.</summary>
 public static class RenderStats
 {
     public static int DrawCalls { get; set; }

@@ -61,9 +61,10 @@ public sealed class Camera : Behaviour
     public bool StopNaN { get; set; }
     public bool Dithering { get; set; }
 
-    /// <summary>Size of the surface the camera draws to; the backend sets it each frame.</summary>
-    public int PixelWidth { get; set; } = 540;
-    public int PixelHeight { get; set; } = 960;
+    /// <summary>Size of the surface the camera draws to: the backend sets it each frame; the screen's size until then.</summary>
+    public int PixelWidth { get => _pixelWidth ?? Ui.Screen.Width; set => _pixelWidth = value; }
+    public int PixelHeight { get => _pixelHeight ?? Ui.Screen.Height; set => _pixelHeight = value; }
+    private int? _pixelWidth, _pixelHeight;
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
     public static Camera? Main
@@ -87,8 +88,9 @@ public sealed class Camera : Behaviour
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
 
     /// <summary>
-    /// Pixel position from the top-left corner of the surface in x and y, and the distance in front of the camera
-    /// in z: a negative z means the point lies behind the camera (its x and y are then mirrored and not on screen).
+    /// Pixel position from the bottom-left corner of the surface in x and y (as pointer positions count), and the
+    /// distance in front of the camera in z: a negative z means the point lies behind the camera (its x and y are
+    /// then mirrored and not on screen).
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
@@ -96,7 +98,7 @@ public sealed class Camera : Behaviour
         var depth = Vector3.Transform(world, ViewMatrix).Z;
         float w = MathF.Abs(clip.W) < 1e-7f ? 1e-7f : clip.W;
         float x = (clip.X / w * 0.5f + 0.5f) * PixelWidth;
-        float y = (0.5f - clip.Y / w * 0.5f) * PixelHeight;
+        float y = (clip.Y / w * 0.5f + 0.5f) * PixelHeight;
         return new Vector3(x, y, depth);
     }
 
@@ -108,11 +110,11 @@ public sealed class Camera : Behaviour
         return p.Z > 0f;
     }
 
-    /// <summary>The ray through a pixel (top-left origin) from the camera into the world.</summary>
+    /// <summary>The ray through a pixel (bottom-left origin) from the camera into the world.</summary>
     public Ray ScreenPointToRay(Vector2 pixel)
     {
         float nx = pixel.X / PixelWidth * 2f - 1f;
-        float ny = 1f - pixel.Y / PixelHeight * 2f;
+        float ny = pixel.Y / PixelHeight * 2f - 1f;
         float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var local = Vector3.Normalize(new Vector3(nx * t * Aspect, ny * t, 1f));
         return new Ray(Transform.Position, Vector3.Transform(local, Transform.Rotation));

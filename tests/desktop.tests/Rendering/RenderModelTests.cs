@@ -185,7 +185,7 @@ public sealed class RenderModelTests
         Assert.Equal(480f, centre.Y, 2);
         Assert.Equal(10f, centre.Z, 3);
         Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X > 270f);   // +x is to the right
-        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1, 0)).Y < 480f);   // +y is up (pixels count down)
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1, 0)).Y > 480f);   // +y is up, counted from the bottom
         Assert.True(cam.TryWorldToScreen(new Vector3(1, 1, 0), out _));
 
         var behind = cam.WorldToScreenPoint(new Vector3(0, 0, -20));
@@ -194,7 +194,7 @@ public sealed class RenderModelTests
 
         // the top edge of the view at distance d lies at tan(fov / 2) * d
         float top = MathF.Tan(30f * MathUtil.Deg2Rad) * 10f;
-        Assert.Equal(0f, cam.WorldToScreenPoint(new Vector3(0, top, 0)).Y, 2);
+        Assert.Equal(960f, cam.WorldToScreenPoint(new Vector3(0, top, 0)).Y, 2);
 
         var ray = cam.ScreenPointToRay(new Vector2(400, 200));
         var back = cam.WorldToScreenPoint(ray.GetPoint(25f));

@@ -133,7 +133,8 @@ public sealed class Screenshot
         }
     }
 
-    public EColor At(Vector3 screenPoint) => this[(int)MathF.Round(screenPoint.X), (int)MathF.Round(screenPoint.Y)];
+    /// <summary>The pixel under a screen point (bottom-left origin, as the camera reports it).</summary>
+    public EColor At(Vector3 screenPoint) => this[(int)MathF.Round(screenPoint.X), Height - 1 - (int)MathF.Round(screenPoint.Y)];
 
     /// <summary>Which of the given colours the pixel's hue is closest to (by normalised rgb direction).</summary>
     public static int ClosestHue(EColor pixel, params EColor[] candidates)

@@ -4,6 +4,8 @@ using Zembrook.Engine.Rendering;
 using EColor = Zembrook.Engine.Color;
 using Mesh = Zembrook.Engine.Rendering.Mesh;
 using Shader = Zembrook.Engine.Rendering.Shader;
+using EntityWorld = Zembrook.Engine.Entities.World;
+using Zembrook.Engine.Entities;
 
 namespace Zembrook.Desktop.Tests.Rendering;
 
@@ -141,6 +143,41 @@ public sealed class WindowRenderingTests
         w.Step();
         Assert.Equal((long)seen.Capacity * InstanceData.SizeInBytes, RenderStats.InstanceBytesUploaded);   // grown: sent whole
         Assert.Equal(301, RenderStats.Instances);
+    }
+
+    [Fact]
+    public void Entity_blocks_draw_in_their_own_colours_and_disabled_ones_not_at_all()
+    {
+        using var w = new TestWindow();
+        var cam = TestWindow.AddCamera(new Vector3(0, 8, -8), new Vector3(0, 0, 1), Sky);
+        TestWindow.AddSun(new Vector3(50, -30, 0));
+        TestWindow.AddMesh("Ground", Meshes.Get(Meshes.Plane)!, TestWindow.Lit(Grass, Shader.GroundStenciledLit), Vector3.Zero, new Vector3(60, 1, 60));
+        using var world = new EntityWorld("blocks", typeof(EntityRenderSystem));
+        world.AttachTo(w.Host.Runtime);
+        var em = world.EntityManager;
+        var material = TestWindow.Lit(EColor.White, Shader.CustomBuildingStenciled);
+        Entity Block(Vector3 p, EColor c)
+        {
+            var e = em.CreateEntity();
+            em.AddComponentData(e, LocalTransform.FromPosition(p));
+            em.AddComponentData(e, new LocalToWorld());
+            em.AddComponentData(e, new MaterialBaseColor(c));
+            RenderMeshUtility.AddComponents(em, e, Meshes.Get(Meshes.Cube)!, material);
+            return e;
+        }
+        Block(new Vector3(-2, 0.5f, 1), Red);
+        Block(new Vector3(2, 0.5f, 1), Blue);
+        var hidden = Block(new Vector3(0, 0.5f, 3), Magenta);
+        em.AddComponentData(hidden, new Disabled());
+        w.Step(2);
+
+        var shot = w.Capture("entity-blocks");
+        EColor[] hues = [Red, Blue, Magenta, Grass];
+        int Hue(Vector3 world) => Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(world)), hues);
+        Assert.Equal(0, Hue(new Vector3(-2, 1, 1)));
+        Assert.Equal(1, Hue(new Vector3(2, 1, 1)));
+        Assert.Equal(3, Hue(new Vector3(0, 1, 3)));
+        Assert.Equal(2, RenderStats.Instances - 1);   // two blocks and the ground
     }
 
     /// <summary>A box spanning (0, 0, 0) to (w, h, d): four sides and the floor in sub-mesh 0, the roof in sub-mesh 1.</summary>
