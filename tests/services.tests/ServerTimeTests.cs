@@ -98,6 +98,8 @@ public sealed class ServerTimeTests : IDisposable
         _w.Host.Runtime.Time.MaximumDeltaTime = 1f;
         _w.Host.FrameSeconds = 1;
         _w.Host.RunFrames(601);
+        // the resync's answer arrives in real time: wait for it in short frames so the clock barely moves meanwhile
+        _w.Host.FrameSeconds = 1.0 / 600;
         _w.RunUntilReal(() => _server.RequestCount == 2 && _w.Log.Contains("Failed to parse server time"));
         Assert.InRange((m.UtcNow - Server).TotalSeconds, 600, 606);
     }
