@@ -11,6 +11,8 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
     // per pass (per window): textures die with the window's context, while sprites live for the process
     private readonly Dictionary<Sprite, TextureHandle> _textures = new();
 
+    public UiDrawPass() => Sprites.BuildAll(); // drawn once at start, not on the first screen that needs them
+
     public int Order => 1000;
 
     public UiFonts Fonts => _fonts;

@@ -9,21 +9,21 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static readonly Envelope Soft = new(0.02f, 0.05f, 0.8f, 0.15f);
     public static readonly Envelope Click = new(0.001f, 0.015f, 0f, 0.01f);
 
-    /// <summary>Gain at time t of a sound lasting <paramref name="duration"/> seconds.</summary>
+    /// <summary>Gain at time t of a sound lasting <paramref name="duration"/> seconds; a release longer than the sound is shortened.</summary>
     public float At(float t, float duration)
     {
         if (t < 0f || t > duration) return 0f;
-        float releaseStart = MathF.Max(0f, duration - Release);
-        float g;
-        if (t < Attack) g = Attack <= 0f ? 1f : t / Attack;
-        else if (t < Attack + Decay) g = 1f - (1f - Sustain) * ((t - Attack) / MathF.Max(1e-6f, Decay));
-        else g = Sustain;
-        if (t > releaseStart && Release > 0f)
-        {
-            float level = At(releaseStart, duration + 1e3f);
-            g = MathF.Min(g, level * (1f - (t - releaseStart) / Release));
-        }
-        return MathF.Max(0f, g);
+        float release = MathF.Min(Release, duration * 0.6f);
+        float releaseStart = duration - release;
+        if (t <= releaseStart || release <= 0f) return Level(t);
+        return Level(releaseStart) * (1f - (t - releaseStart) / release);
+    }
+
+    private float Level(float t)
+    {
+        if (t < Attack) return Attack <= 0f ? 1f : t / Attack;
+        if (t < Attack + Decay) return 1f - (1f - Sustain) * ((t - Attack) / MathF.Max(1e-6f, Decay));
+        return Sustain;
     }
 }
 

@@ -4,40 +4,56 @@ using Zembrook.Engine.Tweens;
 namespace Zembrook.Engine.Ui;
 
 /// <summary>
-/// Helpers that build common ui objects in one line each.
+/// Helpers that build common ui objects in one line each — and the short guide to the ui, tweens, input and sound.
 ///
-/// <para><b>How the ui works.</b> Ui nodes are game objects with a <see cref="RectTransform"/> under an object carrying a
-/// <see cref="Canvas"/> (reference 1080 x 1920, y up, origin bottom-left, scaled into the window). Text, images, buttons,
-/// sliders, toggles, scroll views, input fields, layout groups, canvas groups and masks are behaviours on those objects:
-/// <c>SetActive(false)</c> hides a subtree, destroying an object kills the tweens on it. Draw order is tree order (later
-/// siblings on top); the pointer goes to the top-most graphic with <see cref="Graphic.RaycastTarget"/> set, so a popup
-/// with a full-screen panel blocks everything beneath it. Texts do not catch the pointer unless asked to.</para>
+/// <para><b>How the ui works.</b> Ui nodes are game objects with a <see cref="RectTransform"/> (anchors, pivot, size
+/// delta, anchored position; y up, origin bottom-left) under an object with a <see cref="Canvas"/>: 1080 x 1920 reference
+/// units scaled into the window (<see cref="Canvas.MatchWidthOrHeight"/>), <see cref="SafeArea"/> for notches. Text,
+/// images, buttons, toggles, sliders, scroll views, input fields, layout groups, canvas groups and masks are behaviours
+/// on those objects, so <c>SetActive(false)</c> hides a subtree and destroying an object kills the tweens on it. Draw
+/// order is tree order (later siblings on top; canvases by <see cref="Canvas.SortOrder"/>). The pointer goes to the
+/// top-most graphic with <see cref="Graphic.RaycastTarget"/> set (texts are off by default) and then to the first
+/// handler above it, so a popup with a full-screen dim image blocks everything beneath it; a
+/// <see cref="CanvasGroup"/> fades a subtree (<c>Alpha</c>), disables its controls (<c>Interactable</c>) or lets the
+/// pointer through (<c>BlocksRaycasts</c>). Layout runs every frame before drawing; <see cref="LayoutRebuilder.ForceRebuild"/>
+/// runs it at once.</para>
 ///
 /// <para><b>A popup with a panel, a text and a button:</b></para>
 /// <code>
 /// var canvas = UiKit.CreateCanvas("Popups", sortOrder: 10);
-/// var popup = UiKit.Node("SettingsPopup", canvas.Transform).GameObject;
-/// popup.GetComponent&lt;RectTransform&gt;()!.Stretch();
-/// UiKit.Image("Dim", popup.Transform, new Color(0, 0, 0, 0.6f)).RectTransform.Stretch();      // blocks what lies beneath
+/// var popup = UiKit.Node("SettingsPopup", canvas.Transform);
+/// popup.Stretch();
+/// UiKit.Image("Dim", popup.Transform, new Color(0, 0, 0, 0.6f)).RectTransform.Stretch();   // blocks what lies beneath
 /// var content = UiKit.Panel("Content", popup.Transform, new Vector2(900, 700), new Color(1f, 0.95f, 0.85f));
-/// UiKit.Label("Title", content.Transform, "<b>Settings</b>", 64, Color.Black).RectTransform.Place(new(0.5f, 1f), new(800, 120), new(0, -30));
+/// var title = UiKit.Label("Title", content.Transform, "&lt;b&gt;Settings&lt;/b&gt; &lt;color=#fef45e&gt;new&lt;/color&gt;", 64, Color.Black);
+/// title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -30));
 /// var ok = UiKit.TextButton("Ok", content.Transform, "OK", new Vector2(360, 140), new Color(0.3f, 0.8f, 0.35f));
-/// ok.RectTransform.Place(new(0.5f, 0f), new(360, 140), new(0, 60));
-/// ok.OnClick.AddListener(() =&gt; popup.SetActive(false));
+/// ok.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 140), new Vector2(0, 60), pivot: new Vector2(0.5f, 0f));
+/// ok.OnClick.AddListener(() =&gt; popup.GameObject.SetActive(false));
 /// </code>
+/// Images take sprites by name from <see cref="Sprites"/> ("panel" sliced, "circle", "ring", "star", "coin", "gem",
+/// "arrow", "close", "pause", "gear", ...); <c>Image.Type = Filled</c> with <c>FillAmount</c> makes bars and radial timers.
 ///
-/// <para><b>Tweens on unscaled time</b> (they keep running while <c>Time.TimeScale</c> is 0, as popups must):</para>
+/// <para><b>Tweens</b> (namespace <c>Zembrook.Engine.Tweens</c>) run on scaled time; <c>SetUpdate(true)</c> puts them on
+/// unscaled time so they keep moving while <c>Time.TimeScale</c> is 0, as popups must:</para>
 /// <code>
 /// content.Transform.LocalScale = Vector3.Zero;
 /// content.Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
-/// group.FadeTo(0f, 0.25f).SetUpdate(true).OnComplete(() =&gt; popup.SetActive(false));
-/// Tweening.Sequence().Append(t.ScaleTo(1.15f, 0.15f)).Append(t.ScaleTo(1f, 0.1f)).SetUpdate(true);
-/// Tweening.DelayedCall(2f, Hide, unscaledTime: true);
-/// Tweening.Kill(content.Transform);   // or content.Transform.KillTweens()
+/// group.FadeTo(0f, 0.25f).SetUpdate(true).OnComplete(() =&gt; popup.GameObject.SetActive(false));
+/// Tweening.Sequence().Append(t.ScaleTo(1.15f, 0.15f)).Append(t.ScaleTo(1f, 0.1f)).Join(img.FadeTo(1f, 0.1f)).SetUpdate(true);
+/// Tweening.DelayedCall(2f, Hide, unscaledTime: true).SetLink(gameObject);
+/// Tweening.Kill(content.Transform);      // or content.Transform.KillTweens(); SetId(x) + Tweening.Kill(x) also works
 /// </code>
-/// Anchored moves: <c>rect.AnchorPosTo(...)</c>; world (canvas-space) moves: <c>transform.MoveTo(...)</c>; punches and shakes:
-/// <c>PunchScale</c>, <c>ShakeAnchorPos</c>; values: <c>Tweening.Value(from, to, seconds, v =&gt; ...)</c>.
-/// Sprites come by name from <see cref="Sprites"/> ("panel", "circle", "star", "coin", "gem", "arrow", "close", ...).
+/// Anchored moves: <c>rect.AnchorPosTo(...)</c>; world (canvas-space) moves: <c>transform.MoveTo(...)</c>; turns:
+/// <c>LocalRotateBy(new Vector3(0, 0, 360), 1f)</c>; punches and shakes: <c>PunchScale</c>, <c>ShakeAnchorPos</c>;
+/// values: <c>Tweening.Value(from, to, seconds, v =&gt; ...)</c>; loops: <c>SetLoops(-1, LoopType.Yoyo)</c>.
+///
+/// <para><b>Input, effects, sound.</b> <c>Input.BackPressed</c> is Escape; <see cref="FloatingJoystick"/> on a
+/// full-screen transparent image steers by drag or WASD/arrows and never sees presses the ui above it takes;
+/// <c>Input.PointerOverUi</c> tells world code the same. <see cref="FloatingTexts.Spawn"/> shows "+12" numbers,
+/// <see cref="UiParticleBurst"/> flies icons to a counter with first- and all-arrived callbacks. Sounds are
+/// <c>Audio.AudioSource</c> components playing clips from <c>Audio.SoundPresets</c> or <c>Audio.Synth</c>; vibration is
+/// <c>Zembrook.Platform.Haptics</c>.</para>
 /// </summary>
 public static class UiKit
 {

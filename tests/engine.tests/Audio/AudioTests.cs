@@ -110,4 +110,18 @@ public sealed class AudioTests
         Assert.Equal(0.25f, e.At(0.9f, 1f), 3);
         Assert.Equal(0f, e.At(1.01f, 1f));
     }
+
+    [Fact]
+    public void Every_preset_is_a_short_audible_clip_and_unknown_names_give_none()
+    {
+        foreach (var name in SoundPresets.Names)
+        {
+            var c = SoundPresets.Get(name)!;
+            Assert.InRange(c.Length, 0.02f, 1.5f);
+            Assert.Contains(c.Samples, s => MathF.Abs(s) > 0.05f);
+            Assert.All(c.Samples, s => Assert.InRange(s, -1f, 1f));
+        }
+        Assert.Same(SoundPresets.Get("Eat"), SoundPresets.Get("Eat"));
+        Assert.Null(SoundPresets.Get("NoSuchSound"));
+    }
 }
