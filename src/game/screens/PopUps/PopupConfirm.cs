@@ -55,10 +55,8 @@ public sealed class PopupConfirm : PopUpBase
     {
         var popup = root.AddComponent<PopupConfirm>();
         var content = PopupLayout.Dialog(root, new Vector2(860, 640), "Confirm");
-        var text = UiKit.Label("Content", content.Transform, "", 46, new Color(0.25f, 0.22f, 0.3f));
-        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 240), new Vector2(0, 20));
-        var confirm = UiKit.TextButton("Confirm", content.Transform, "OK", new Vector2(360, 130), PopupLayout.ConfirmGreen);
-        confirm.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 130), new Vector2(0, 70));
+        var text = PopupLayout.Body(content.Transform, "");
+        var confirm = PopupLayout.BottomButton(content.Transform, "OK");
         var close = PopupLayout.CloseButton(content.Transform);
         close.OnClick.AddListener(popup.Hide);
         popup.ConfirmButton = confirm;

@@ -26,6 +26,22 @@ public static class PopupLayout
         return card;
     }
 
+    /// <summary>The card's message text, centred above its button.</summary>
+    public static Text Body(Transform card, string text)
+    {
+        var body = UiKit.Label("Body", card, text, 46, new Color(0.25f, 0.22f, 0.3f));
+        body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 240), new Vector2(0, 20));
+        return body;
+    }
+
+    /// <summary>The card's main button, at the bottom.</summary>
+    public static Button BottomButton(Transform card, string label)
+    {
+        var button = UiKit.TextButton("Confirm", card, label, new Vector2(360, 130), ConfirmGreen);
+        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 130), new Vector2(0, 70));
+        return button;
+    }
+
     public static Button CloseButton(Transform card)
     {
         var close = UiKit.Node("Close", card);
