@@ -16,8 +16,11 @@ internal sealed class Archetype
     public Archetype? ShellTarget;
     private int _freeHint;
 
-    public Archetype(int[] types, int index)
+    public readonly EntityManager Manager;
+
+    public Archetype(EntityManager manager, int[] types, int index)
     {
+        Manager = manager;
         Types = types;
         Index = index;
         Infos = new TypeInfo[types.Length];
@@ -84,6 +87,8 @@ internal sealed class Chunk
     public Entity[] Entities;
     public readonly Column?[] Columns;
     public readonly bool[]?[] Enabled;
+    /// <summary>Per component: the world version of the last write access (change filtering).</summary>
+    public readonly uint[] Versions;
 
     public Chunk(Archetype archetype, int index, int capacity)
     {
@@ -93,12 +98,21 @@ internal sealed class Chunk
         Entities = new Entity[capacity];
         Columns = new Column?[archetype.Types.Length];
         Enabled = new bool[]?[archetype.Types.Length];
+        Versions = new uint[archetype.Types.Length];
         for (int i = 0; i < Columns.Length; i++)
         {
             var info = archetype.Infos[i];
             if (info.HasColumn) Columns[i] = info.CreateColumn!(capacity);
             if (info.IsEnableable) Enabled[i] = new bool[capacity];
         }
+    }
+
+    /// <summary>Marks every component of the chunk as written (entities arrived, left or moved).</summary>
+    public void TouchAll()
+    {
+        uint v = Archetype.Manager.Version;
+        var vs = Versions;
+        for (int i = 0; i < vs.Length; i++) vs[i] = v;
     }
 
     public void Grow(int capacity)

@@ -147,9 +147,10 @@ public struct ComponentLookup<T> where T : struct
         }
         set
         {
-            var col = Find(e, out int slot, out _, out int k);
+            var col = Find(e, out int slot, out var c, out int k);
             if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
             col?.Set(slot, value);
+            c!.Versions[k] = _em.Version;
         }
     }
 
@@ -164,8 +165,9 @@ public struct ComponentLookup<T> where T : struct
     /// <summary>A reference to the component; valid until the next structural change.</summary>
     public readonly ref T GetRefRW(Entity e)
     {
-        var col = Find(e, out int slot, out _, out _);
+        var col = Find(e, out int slot, out var c, out int k);
         if (col is null) { ThrowHelper.ComponentMissing(e, typeof(T)); return ref Unsafe.NullRef<T>(); }
+        c!.Versions[k] = _em.Version;
         return ref col.Data[slot];
     }
 
@@ -222,7 +224,8 @@ public struct BufferLookup<T> where T : struct, IBufferElementData
         var c = _em.ChunkOf(e, out int slot);
         int k = c is null ? -1 : c.Archetype.SlotOf(_type);
         if (k < 0) { buffer = default; return false; }
-        buffer = new DynamicBuffer<T>(((BufferColumn<T>)c!.Columns[k]!).Get(slot));
+        c!.Versions[k] = _em.Version;
+        buffer = new DynamicBuffer<T>(((BufferColumn<T>)c.Columns[k]!).Get(slot));
         return true;
     }
 

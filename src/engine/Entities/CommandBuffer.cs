@@ -377,9 +377,10 @@ public sealed class EntityCommandBuffer
                 }
             }
             var target = Resolve(cmd.Entity);
-            if (!em.Exists(target)) return i;
-            if (cmd.Kind != CmdKind.Destroy && cmd.Kind != CmdKind.Remove && cmd.Kind != CmdKind.SetEnabled
-                && !TypeManager.GetInfo(cmd.Type).IsCleanup && em.HasComponent(target, TypeManager.CleanupEntityType))
+            var chunk = em.ChunkOf(target, out _);
+            if (chunk is null) return i;
+            if (chunk.Archetype.IsShell && cmd.Kind != CmdKind.Destroy && cmd.Kind != CmdKind.Remove && cmd.Kind != CmdKind.SetEnabled
+                && !TypeManager.GetInfo(cmd.Type).IsCleanup)
                 return i; // a destroyed entity's shell only takes cleanup components
             switch (cmd.Kind)
             {

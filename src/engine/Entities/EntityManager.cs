@@ -22,7 +22,6 @@ public sealed class EntityManager
     private readonly Archetype _empty;
     internal int IterationLock;
     private readonly Dictionary<int, EntityQuery> _singletonQueries = new();
-    private readonly List<EntityQuery> _queries = new();
     private readonly GroupRemap _groupRemap = new();
     private Entity[] _scratch = new Entity[16];
 
@@ -36,6 +35,12 @@ public sealed class EntityManager
 
     /// <summary>Number of entities alive, cleanup shells included.</summary>
     public int EntityCount => _liveCount;
+
+    /// <summary>
+    /// The change version: written components are stamped with it, and it moves on around every system update,
+    /// so a system can skip chunks nothing wrote to since it last ran.
+    /// </summary>
+    public uint Version { get; internal set; } = 1;
 
     /// <summary>Bumped on every structural change; lets caches see that chunks moved.</summary>
     public int StructuralVersion { get; private set; }
@@ -55,7 +60,7 @@ public sealed class EntityManager
     internal Archetype GetOrCreateArchetype(int[] sortedTypes)
     {
         if (_archetypeBySet.TryGetValue(sortedTypes, out var a)) return a;
-        a = new Archetype(sortedTypes, Archetypes.Count);
+        a = new Archetype(this, sortedTypes, Archetypes.Count);
         Archetypes.Add(a);
         _archetypeBySet[sortedTypes] = a;
         return a;
@@ -157,6 +162,7 @@ public sealed class EntityManager
         }
         _chunkOf[e.Index] = c;
         _slotOf[e.Index] = slot;
+        c.TouchAll();
     }
 
     private void RemoveSlot(Chunk c, int slot, bool release)
@@ -173,6 +179,7 @@ public sealed class EntityManager
             var moved = c.Entities[last];
             c.Entities[slot] = moved;
             _slotOf[moved.Index] = slot;
+            c.TouchAll();
         }
         foreach (var col in c.Columns) col?.Clear(last);
         c.Entities[last] = default;
@@ -210,6 +217,7 @@ public sealed class EntityManager
         RemoveSlot(c, slot, release: false);
         _chunkOf[e.Index] = dc;
         _slotOf[e.Index] = ds;
+        dc.TouchAll();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -313,6 +321,7 @@ public sealed class EntityManager
             dc.Count += n;
             dst.EntityCount += n;
             done += n;
+            dc.TouchAll();
         }
     }
 
@@ -512,6 +521,7 @@ public sealed class EntityManager
         var c = Require(e, out int slot);
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0 || c.Columns[k] is not ValueColumn<T> col) { ThrowHelper.ComponentMissing(e, typeof(T)); return ref Unsafe.NullRef<T>(); }
+        c.Versions[k] = Version;
         return ref col.Data[slot];
     }
 
@@ -529,6 +539,7 @@ public sealed class EntityManager
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
         if (c.Columns[k] is ValueColumn<T> col) col.Set(slot, value);
+        c.Versions[k] = Version;
     }
 
     public void AddSharedComponent<T>(Entity e, T value) where T : struct, ISharedComponentData
@@ -579,6 +590,7 @@ public sealed class EntityManager
         var c = Require(e, out int slot);
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
+        c.Versions[k] = Version;
         return new DynamicBuffer<T>(((BufferColumn<T>)c.Columns[k]!).Get(slot));
     }
 
@@ -628,9 +640,7 @@ public sealed class EntityManager
 
     public EntityQuery CreateEntityQuery(EntityQueryBuilder builder)
     {
-        var q = new EntityQuery(this, builder);
-        _queries.Add(q);
-        return q;
+        return new EntityQuery(this, builder);
     }
 
     internal EntityQuery SingletonQuery<T>()

@@ -410,17 +410,31 @@ public readonly struct ArchetypeChunk
 
     public bool Has<T>() => Chunk.Archetype.Has(TypeManager.GetTypeIndex<T>());
 
-    /// <summary>The chunk's values of a struct component (writable). Tags give an empty span.</summary>
-    public Span<T> GetSpan<T>() where T : struct
+    /// <summary>The chunk's values of a struct component (writable; marks them changed). Tags give an empty span.</summary>
+    public Span<T> GetSpan<T>() where T : struct => Column<T>(write: true);
+
+    /// <summary>The chunk's values of a struct component, read only (does not mark them changed).</summary>
+    public ReadOnlySpan<T> GetReadOnlySpan<T>() where T : struct => Column<T>(write: false);
+
+    private Span<T> Column<T>(bool write) where T : struct
     {
         int k = Chunk.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) throw new InvalidOperationException($"The chunk has no {typeof(T).Name}");
         if (Chunk.Columns[k] is not ValueColumn<T> col)
             return TypeManager.GetInfo<T>().Kind == ComponentKind.Tag ? Span<T>.Empty : throw new InvalidOperationException($"{typeof(T).Name} is not a struct component");
+        if (write) Chunk.Versions[k] = Chunk.Archetype.Manager.Version;
         return new Span<T>(col.Data, 0, Chunk.Count);
     }
 
-    public ReadOnlySpan<T> GetReadOnlySpan<T>() where T : struct => GetSpan<T>();
+    /// <summary>
+    /// Whether anything may have written the component in this chunk (or entities came or went) since
+    /// <paramref name="version"/>, usually the system's <see cref="ComponentSystemBase.LastSystemVersion"/>.
+    /// </summary>
+    public bool DidChange<T>(uint version)
+    {
+        int k = Chunk.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
+        return k >= 0 && (int)(Chunk.Versions[k] - version) > 0;
+    }
 
     /// <summary>Like <see cref="GetSpan{T}"/> but empty when the chunk lacks the component.</summary>
     public Span<T> TryGetSpan<T>() where T : struct =>
@@ -430,6 +444,7 @@ public readonly struct ArchetypeChunk
     {
         int k = Chunk.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) throw new InvalidOperationException($"The chunk has no {typeof(T).Name}");
+        Chunk.Versions[k] = Chunk.Archetype.Manager.Version;
         return new DynamicBuffer<T>(((BufferColumn<T>)Chunk.Columns[k]!).Get(i));
     }
 

@@ -51,6 +51,9 @@ public abstract class ComponentSystemBase
     /// <summary>The world's time; <c>Time.DeltaTime</c> is the scaled frame time.</summary>
     public TimeData Time => World.Time;
 
+    /// <summary>The change version at which this system last updated (0 before its first update).</summary>
+    public uint LastSystemVersion { get; private set; }
+
     /// <summary>The group this system updates in (null for the three root groups).</summary>
     public ComponentSystemGroup? Group { get; internal set; }
 
@@ -92,6 +95,8 @@ public abstract class ComponentSystemBase
     public ComponentLookup<T> GetComponentLookup<T>(bool isReadOnly = false) where T : struct => EntityManager.GetComponentLookup<T>(isReadOnly);
     public BufferLookup<T> GetBufferLookup<T>(bool isReadOnly = false) where T : struct, IBufferElementData => EntityManager.GetBufferLookup<T>(isReadOnly);
 
+    private protected void SetLastSystemVersion(uint v) => LastSystemVersion = v;
+
     internal void BeginRunning()
     {
         if (IsRunning) return;
@@ -130,12 +135,17 @@ public abstract class SystemBase : ComponentSystemBase
         BeginRunning();
         var prev = World.CurrentSystem;
         World.CurrentSystem = this;
+        var em = EntityManager;
+        em.Version++;
+        uint version = em.Version;
         int scope = JobScheduler.BeginScope();
         try { OnUpdate(); }
         finally
         {
             JobScheduler.EndScope(scope);
             World.CurrentSystem = prev;
+            SetLastSystemVersion(version);
+            em.Version++; // writes between systems count as newer than this update
         }
     }
 }

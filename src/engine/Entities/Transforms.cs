@@ -97,8 +97,11 @@ public sealed class LocalToWorldSystem : SystemBase
 
     protected override void OnUpdate()
     {
+        uint last = LastSystemVersion;
         foreach (var chunk in _roots.GetChunks())
         {
+            // static things keep their matrix: skip chunks nobody wrote to since the last update
+            if (last != 0 && !chunk.DidChange<LocalTransform>(last) && !chunk.DidChange<PostTransformMatrix>(last)) continue;
             var lt = chunk.GetReadOnlySpan<LocalTransform>();
             var ltw = chunk.GetSpan<LocalToWorld>();
             if (chunk.Has<PostTransformMatrix>())

@@ -243,6 +243,43 @@ public class TransformTests
         AssertNear(new Vector3(5, 5, 5), em.GetComponentData<LocalToWorld>(orphan).Position);
     }
 
+    [Fact]
+    public void Chunks_nobody_wrote_to_keep_their_matrices_and_written_ones_are_recomputed()
+    {
+        using var w = W.Make();
+        var em = w.EntityManager;
+        var still = em.CreateEntity(typeof(LocalToWorld));
+        em.AddComponentData(still, LocalTransform.FromPosition(1, 0, 0));
+        var moving = em.CreateEntity(typeof(LocalToWorld), typeof(Marked));
+        em.AddComponentData(moving, LocalTransform.FromPosition(2, 0, 0));
+        w.Update(0f);
+        // a marker matrix shows whether the system rewrote it
+        var marker = new LocalToWorld { Value = Matrix4x4.CreateTranslation(99, 99, 99) };
+        em.SetComponentData(still, marker);
+        em.SetComponentData(moving, marker);
+        var lookup = em.GetComponentLookup<LocalTransform>();
+        lookup[moving] = LocalTransform.FromPosition(3, 0, 0);
+        w.Update(0f);
+        AssertNear(new Vector3(99, 99, 99), em.GetComponentData<LocalToWorld>(still).Position);
+        AssertNear(new Vector3(3, 0, 0), em.GetComponentData<LocalToWorld>(moving).Position);
+        // a read-only look does not count as a change; a writable span does
+        var q = em.CreateEntityQuery(typeof(LocalTransform), typeof(Marked));
+        foreach (var chunk in q.GetChunks()) _ = chunk.GetReadOnlySpan<LocalTransform>()[0];
+        em.SetComponentData(moving, marker);
+        w.Update(0f);
+        AssertNear(new Vector3(99, 99, 99), em.GetComponentData<LocalToWorld>(moving).Position);
+        foreach (var chunk in q.GetChunks()) chunk.GetSpan<LocalTransform>()[0].Position.X = 4;
+        w.Update(0f);
+        AssertNear(new Vector3(4, 0, 0), em.GetComponentData<LocalToWorld>(moving).Position);
+        // entities arriving in a chunk count as a change
+        em.SetComponentData(still, marker);
+        var newcomer = em.CreateEntity(typeof(LocalToWorld));
+        em.AddComponentData(newcomer, LocalTransform.FromPosition(5, 0, 0));
+        w.Update(0f);
+        AssertNear(new Vector3(1, 0, 0), em.GetComponentData<LocalToWorld>(still).Position);
+        AssertNear(new Vector3(5, 0, 0), em.GetComponentData<LocalToWorld>(newcomer).Position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
