@@ -25,7 +25,14 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
 
     public unsafe void Draw(DrawContext ctx)
     {
-        var list = UiSystem.Current.DrawList;
+        var ui = UiSystem.Current;
+        if (Screen.Width != ctx.Width || Screen.Height != ctx.Height)
+        {
+            // nobody told the ui the window's size this frame (no input attached, or a resize): catch up now
+            Screen.Set(ctx.Width, ctx.Height);
+            ui.Rebuild();
+        }
+        var list = ui.DrawList;
         var commands = list.Commands;
         if (commands.Length == 0) return;
         var vertices = list.Vertices;

@@ -25,13 +25,13 @@ public sealed class Sequence : Tween
 
     public Sequence Join(Tween t) => Add(_lastAppendAt, t);
 
-    public Sequence Insert(float atSeconds, Tween t) => Add(Math.Max(0, atSeconds), t);
+    public Sequence Insert(float atSeconds, Tween t) => Add(Seconds(atSeconds), t);
 
-    public Sequence AppendInterval(float seconds) { _end += Math.Max(0f, seconds); duration = (float)_end; return this; }
+    public Sequence AppendInterval(float seconds) { _end += Seconds(seconds); duration = (float)_end; return this; }
 
     public Sequence AppendCallback(Action a) { _entries.Add(new Entry(_end, null, a)); return this; }
 
-    public Sequence InsertCallback(float atSeconds, Action a) { _entries.Add(new Entry(Math.Max(0, atSeconds), null, a)); return this; }
+    public Sequence InsertCallback(float atSeconds, Action a) { _entries.Add(new Entry(Seconds(atSeconds), null, a)); return this; }
 
     private Sequence Add(double at, Tween t)
     {

@@ -61,6 +61,9 @@ public abstract class Tween
     internal virtual bool TargetDead()
         => (link is not null && !link.IsAlive) || (Target is EngineObject eo && !eo.IsAlive);
 
+    /// <summary>A duration or delay as given, or 0 when negative or not a number.</summary>
+    internal static float Seconds(float s) => float.IsFinite(s) && s > 0f ? s : 0f;
+
     protected float Eased(float t) => duration <= 0f ? 1f : Easing.Evaluate(ease, t / duration, overshoot);
 
     // ---- playing ----------------------------------------------------------------------------
@@ -172,7 +175,7 @@ public static class TweenSettings
 {
     public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.ease = ease; return t; }
     public static T SetEase<T>(this T t, Ease ease, float overshoot) where T : Tween { t.ease = ease; t.overshoot = overshoot; return t; }
-    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.delay = MathF.Max(0f, seconds); return t; }
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.delay = Tween.Seconds(seconds); return t; }
     /// <summary>Loops (−1 = endlessly) and how each loop runs.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween
     {
@@ -308,7 +311,7 @@ public sealed class ValueTween<T> : Tween
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp, bool fixedStart = false)
     {
         _getter = getter; _setter = setter; _end = end; _lerp = lerp; _fixedStart = fixedStart;
-        this.duration = MathF.Max(0f, duration);
+        this.duration = Seconds(duration);
         if (fixedStart) _start = getter();
     }
 
@@ -342,7 +345,7 @@ public sealed class OffsetTween<T> : Tween
     internal OffsetTween(Func<T> getter, Action<T> setter, Func<T, float, T> offsetAt, float duration)
     {
         _getter = getter; _setter = setter; _offsetAt = offsetAt;
-        this.duration = MathF.Max(0f, duration);
+        this.duration = Seconds(duration);
         ease = Ease.Linear;
     }
 

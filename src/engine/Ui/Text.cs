@@ -300,6 +300,7 @@ public sealed class Text : Graphic
     private string _text = "";
     private readonly List<TextRun> _runs = new();
     private readonly TextLayout _layout = new();
+    private TextLayout? _measure;
     private (string, float, float, float, bool, int, int, float, int, bool, bool, FontStyle, bool, TextAnchor) _key;
     private bool _parsedValid;
     private string? _parsedFor;
@@ -373,7 +374,7 @@ public sealed class Text : Graphic
         get
         {
             EnsureParsed();
-            var l = new TextLayout();
+            var l = _measure ??= new TextLayout();
             l.Build(_runs, FontSize, Color.White, FontStyle == FontStyle.Bold, float.MaxValue, float.MaxValue, false, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics);
             return l.Width;
         }
@@ -385,7 +386,7 @@ public sealed class Text : Graphic
         get
         {
             EnsureParsed();
-            var l = new TextLayout();
+            var l = _measure ??= new TextLayout();
             l.Build(_runs, FontSize, Color.White, FontStyle == FontStyle.Bold, RectTransform.Rect.Width, float.MaxValue,
                 HorizontalOverflow == HorizontalWrapMode.Wrap, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics);
             return l.Height;

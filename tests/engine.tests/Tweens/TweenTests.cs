@@ -185,4 +185,20 @@ public sealed class TweenTests
         Assert.Equal(0.5f, img.Color.A, 3);
         Assert.Equal(100f, counted, 3);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    public void Zero_negative_or_missing_durations_finish_at_once_at_the_end_value(float duration)
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var t = new GameObject("T").Transform;
+        bool done = false;
+        t.ScaleTo(3f, duration).SetDelay(float.NaN).OnComplete(() => done = true);
+        host.Step();
+        Assert.True(done);
+        Assert.Equal(3f, t.LocalScale.X);
+    }
 }
