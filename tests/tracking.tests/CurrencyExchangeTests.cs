@@ -276,15 +276,26 @@ public sealed class CurrencyExchangeTests : TrackingFixture
     }
 
     [Fact]
-    public void Credentials_come_from_the_environment_or_the_user_secrets_file()
+    public void The_desktop_token_is_a_user_secret_and_signs_the_request()
     {
         var secrets = Path.Combine(DataDirectory, "secrets.json");
-        File.WriteAllText(secrets, """{"exchange_rate_token":" from-file "}""");
-        Assert.Equal("from-file", EnvironmentExchangeRateCredentials.ReadSecretsFile(secrets, "exchange_rate_token"));
-        Assert.Null(EnvironmentExchangeRateCredentials.ReadSecretsFile(secrets, "other"));
-        File.WriteAllText(secrets, "{broken");
-        Assert.Null(EnvironmentExchangeRateCredentials.ReadSecretsFile(secrets, "exchange_rate_token"));
-        Assert.Null(EnvironmentExchangeRateCredentials.ReadSecretsFile(Path.Combine(DataDirectory, "none.json"), "exchange_rate_token"));
+        File.WriteAllText(secrets, """{"ZEMBROOK_EXCHANGE_RATE_TOKEN":"from-file"}""");
+        Zembrook.Platform.Secrets.FilePath = secrets;
+        Zembrook.Platform.Secrets.UseEnvironment = false;
+        try
+        {
+            TrackingSettings.Current = new TrackingSettings { ExchangeRateHost = "http://127.0.0.1:9", ProjectId = "zembrook-project" };
+            DrovikCurrencyExchange.Credentials = new SecretsExchangeRateCredentials();
+            var client = Answer(200, Table);
+            Assert.Equal(11f, Convert(10f, "EUR"), 4);
+            Assert.Equal("Bearer from-file", Assert.Single(client.Requests).Headers["Authorization"]);
+
+            // no secret: no user, no request
+            File.Delete(secrets);
+            DrovikCurrencyExchange.ResetForTests();
+            Assert.False(new SecretsExchangeRateCredentials().HasSignedInUser);
+        }
+        finally { Zembrook.Platform.Secrets.Reset(); }
     }
 
     private sealed class ThrowingCredentials : IExchangeRateCredentials

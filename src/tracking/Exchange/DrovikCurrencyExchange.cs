@@ -24,7 +24,7 @@ public static class DrovikCurrencyExchange
     private static TaskCompletionSource<ApiExchangeRateDetail?>? _pendingFetch;
 
     /// <summary>Who signs the request; the game binds its backend here.</summary>
-    public static IExchangeRateCredentials Credentials { get; set; } = new EnvironmentExchangeRateCredentials();
+    public static IExchangeRateCredentials Credentials { get; set; } = new SecretsExchangeRateCredentials();
 
     /// <summary>Scheme and host of the endpoint; null reads it from the tracking settings.</summary>
     public static string? EndpointHost { get; set; }
@@ -377,7 +377,7 @@ public static class DrovikCurrencyExchange
             _dateOfCachedRates = DateTime.MinValue;
             _pendingFetch = null;
         }
-        Credentials = new EnvironmentExchangeRateCredentials();
+        Credentials = new SecretsExchangeRateCredentials();
         EndpointHost = null;
         RequestTimeout = null;
         EmbeddedDefaultsText = ReadEmbeddedResource;

@@ -4,10 +4,10 @@ using Zembrook.Engine;
 
 namespace Drovik.UA;
 
-/// <summary>The library's settings file "Settings/tracking" in the game's content; every endpoint is empty by default.</summary>
+/// <summary>The library's settings file "tracking.json" in the game's content; every endpoint is empty by default.</summary>
 public sealed class TrackingSettings
 {
-    public const string ResourcePath = "Settings/tracking";
+    public const string ResourcePath = "tracking";
 
     /// <summary>Scheme and host of the publisher's exchange-rate endpoint, e.g. "https://rates.example.com".</summary>
     [JsonPropertyName("exchange_rate_host")] public string ExchangeRateHost { get; set; } = "";
