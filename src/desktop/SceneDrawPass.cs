@@ -316,6 +316,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 if (depthOnly) continue;
                 RenderStats.Instances += batch.Count;
                 RenderStats.Triangles += part.IndexCount / 3 * batch.Count;
+                if ((f & ProgramFeatures.Impostor) != 0) RenderStats.ImpostorInstances += batch.Count;
             }
             if (half) Rlgl.EnableBackfaceCulling();
         }

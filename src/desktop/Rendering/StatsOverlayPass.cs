@@ -20,7 +20,7 @@ public sealed class StatsOverlayPass : IDrawPass
         string l1 = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms";
         string l2 = $"draw calls {RenderStats.DrawCalls}";
         string l3 = $"instances {RenderStats.Instances}  culled batches {RenderStats.BatchesCulled}";
-        string l4 = $"triangles {RenderStats.Triangles}";
+        string l4 = $"triangles {RenderStats.Triangles}  far squares {RenderStats.ImpostorInstances}";
         int w = 0;
         foreach (var l in (ReadOnlySpan<string>)[l1, l2, l3, l4]) w = Math.Max(w, Raylib.MeasureText(l, size));
         int x = ctx.Width - w - pad * 2;

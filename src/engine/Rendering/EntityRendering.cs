@@ -184,14 +184,26 @@ public sealed class EntityRenderSystem : SystemBase
             bool hasFilter = chunk.Has<RenderFilterSettings>();
             var filters = hasFilter ? chunk.GetReadOnlySpan<RenderFilterSettings>() : default;
             bool hasArray = chunk.Has<RenderMeshArray>();
+            // neighbours nearly always share mesh and material: resolve the batch once per run of equal choices
+            MaterialMeshInfo lastInfo = default;
+            RenderMeshArray? lastArray = null;
+            bool lastCast = false;
+            int lastSet = -1;
             for (int i = 0; i < es.Length; i++)
             {
                 if (!chunk.Matches(i)) continue;
                 var array = hasArray ? chunk.GetManaged<RenderMeshArray>(i) : null;
-                if (!EntityGraphics.TryResolve(infos[i], array, out var mesh, out var material)) continue;
                 bool cast = !hasFilter || filters[i].CastShadows;
+                var info = infos[i];
+                if (lastSet < 0 || info.Material != lastInfo.Material || info.Mesh != lastInfo.Mesh || info.SubMesh != lastInfo.SubMesh
+                    || cast != lastCast || !ReferenceEquals(array, lastArray))
+                {
+                    if (!EntityGraphics.TryResolve(info, array, out var mesh, out var material)) { lastSet = -1; continue; }
+                    lastSet = SetFor(new SetKey(mesh, material, info.SubMesh, cast));
+                    lastInfo = info; lastArray = array; lastCast = cast;
+                }
                 uint color = hasColor ? InstanceData.Pack(colors[i].Color) : 0xFFFFFFFFu;
-                Write(es[i], new SetKey(mesh, material, infos[i].SubMesh, cast), worlds[i].Value, color);
+                Write(es[i], lastSet, worlds[i].Value, color);
             }
         }
         // whatever was not seen this frame is gone, disabled or no longer drawable
@@ -207,11 +219,10 @@ public sealed class EntityRenderSystem : SystemBase
         }
     }
 
-    private void Write(Entity e, SetKey key, in Matrix4x4 world, uint color)
+    private void Write(Entity e, int set, in Matrix4x4 world, uint color)
     {
         if (e.Index >= _slots.Length) Array.Resize(ref _slots, Math.Max(e.Index + 1, _slots.Length * 2));
         ref var s = ref _slots[e.Index];
-        int set = SetFor(key);
         if (s.Version == e.Version && s.Version != 0)
         {
             s.Seen = _frame;

@@ -180,6 +180,38 @@ public sealed class WindowRenderingTests
         Assert.Equal(2, RenderStats.Instances - 1);   // two blocks and the ground
     }
 
+    [Theory]
+    [InlineData(4f)]    // far blocks drawn as small squares
+    [InlineData(0f)]    // every block a box
+    public void Far_blocks_keep_their_colour_and_fog_covers_the_distance(float impostorPixels)
+    {
+        using var w = new TestWindow();
+        w.Scene.ImpostorPixels = impostorPixels;
+        var cam = TestWindow.AddCamera(new Vector3(0, 60, -60), new Vector3(0, 0, 80), Sky);
+        cam.FarClipPlane = 2000f;
+        TestWindow.AddSun(new Vector3(50, -30, 0), LightShadows.None);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new EColor(0.9f, 0.9f, 0.9f);
+        RenderSettings.FogStartDistance = 700f;
+        RenderSettings.FogEndDistance = 800f;
+        TestWindow.AddMesh("Ground", Meshes.Get(Meshes.Plane)!, TestWindow.Lit(Grass), Vector3.Zero, new Vector3(2000, 1, 2000));
+        using var blocks = new InstanceTileSet(Meshes.Get(Meshes.Cube)!, TestWindow.Lit(EColor.White), tileSize: 32f);
+        for (int x = -8; x < 8; x++)
+            for (int z = 0; z < 16; z++)
+                blocks.Add(new InstanceData(new Vector3(x, 0.5f, 400 + z), Quaternion.Identity, Vector3.One, x < 0 ? Red : Blue));
+        w.Step(2);
+
+        var shot = w.Capture($"far-blocks-{impostorPixels}");
+        EColor[] hues = [Red, Blue, Grass];
+        int Hue(Vector3 world) => Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(world)), hues);
+        Assert.Equal(impostorPixels > 0 ? 256 : 0, RenderStats.ImpostorInstances);
+        Assert.Equal(0, Hue(new Vector3(-4, 1, 408)));
+        Assert.Equal(1, Hue(new Vector3(4, 1, 408)));
+        Assert.Equal(2, Hue(new Vector3(0, 0, 300)));
+        var fogged = shot.At(cam.WorldToScreenPoint(new Vector3(0, 0, 900)));
+        Assert.True(MathF.Abs(fogged.R - 0.9f) < 0.05f && MathF.Abs(fogged.G - 0.9f) < 0.05f, $"the far ground should be fog, was {fogged}");
+    }
+
     /// <summary>A box spanning (0, 0, 0) to (w, h, d): four sides and the floor in sub-mesh 0, the roof in sub-mesh 1.</summary>
     private static Mesh Building(float w, float h, float d)
     {
