@@ -90,22 +90,30 @@ public sealed class Sequence : Tween
         }
         else
         {
-            // winding back (a restart or a yoyo loop): later tweens first, so earlier ones end on top
+            // winding back (a restart or a yoyo loop): steps not yet reached go back to their start, latest first,
+            // then the reached ones play forward in order, so the latest started step has the last word
             for (int i = _entries.Count - 1; i >= 0; i--)
             {
                 var e = _entries[i];
-                var tw = e.Tween;
-                if (tw is null || !tw.started || tw.killed || tw.TargetDead()) continue;
+                if (e.At <= now || e.Tween is not { } tw || !tw.started || tw.killed || tw.TargetDead()) continue;
                 tw.completed = false;
-                tw.Seek(Math.Max(0, now - e.At));
+                tw.Seek(0);
             }
-            // callbacks at the very start fire again on a restart
-            if (loopType == LoopType.Restart)
-                foreach (var e in _entries)
-                    if (e.Callback is not null && e.At <= now) e.Callback();
-            if (loopType == LoopType.Restart)
-                foreach (var e in _entries)
-                    if (e.Tween is { } tw && e.At <= now && !tw.killed && !tw.TargetDead()) tw.Seek(now - e.At);
+            foreach (var e in _entries)
+            {
+                if (killed) return;
+                if (e.At > now) continue;
+                if (e.Callback is not null)
+                {
+                    // a restart passes the callbacks at its start again; a yoyo going back does not
+                    if (loopType == LoopType.Restart) e.Callback();
+                    continue;
+                }
+                var tw = e.Tween!;
+                if (tw.killed || tw.TargetDead()) continue;
+                if (now - e.At < tw.TotalDuration) tw.completed = false;
+                tw.Seek(now - e.At);
+            }
         }
         _last = now;
     }

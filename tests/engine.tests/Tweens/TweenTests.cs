@@ -201,4 +201,30 @@ public sealed class TweenTests
         Assert.True(done);
         Assert.Equal(3f, t.LocalScale.X);
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.Yoyo)]
+    public void Looping_sequences_rewind_their_steps(LoopType type)
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var t = new GameObject("T").Transform;
+        int calls = 0;
+        // 0.25 s up to 2, 0.25 s on to 4; looped twice
+        var seq = Tweening.Sequence()
+            .Append(t.ScaleTo(2f, 0.25f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++)
+            .Append(t.ScaleTo(4f, 0.25f).SetEase(Ease.Linear))
+            .SetLoops(2, type);
+        host.RunFrames(29);
+        Assert.InRange(t.LocalScale.X, 3.8f, 4f);
+        host.RunFrames(10); // 0.15 s into the second loop
+        if (type == LoopType.Restart) Assert.Equal(1.6f, t.LocalScale.X, 1);  // from 1 again towards 2
+        else Assert.Equal(2.8f, t.LocalScale.X, 1);                            // back down from 4 towards 2
+        host.RunFrames(30);
+        Assert.Equal(type == LoopType.Restart ? 4f : 1f, t.LocalScale.X, 3);
+        Assert.False(seq.IsActive);
+        Assert.Equal(type == LoopType.Restart ? 2 : 1, calls);
+    }
 }
