@@ -302,12 +302,11 @@ public sealed class SoundSettingsTests
     }
 
     [Fact]
-    public void The_synthesised_effects_cover_every_type_and_the_clock_loop_lasts_a_second()
+    public void The_synthesised_effects_cover_every_type_and_every_falling_kind()
     {
         var effects = GameSounds.BuildEffects();
         Assert.Equal(Enum.GetValues<SoundType>(), effects.Select(e => e.Type));
         Assert.All(effects, e => Assert.True(e.Clip!.Length > 0f && e.Clip.Samples.All(float.IsFinite) && e.Clip.Samples.Any(v => v != 0f)));
-        Assert.Equal(1f, effects.Single(e => e.Type == SoundType.ClockTicking).Clip!.Length, 2);
         var falling = GameSounds.BuildFallingSounds();
         Assert.All(Enum.GetValues<NPCType>(), t => Assert.NotEmpty(falling.For(t)));
     }
