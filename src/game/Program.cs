@@ -11,6 +11,9 @@ public static class Program
     {
         var options = HostOptions.Parse(args);
         using var host = new WindowHost(options);
+        // the device tier is settled before any scene or system reads it
+        Foundation.PerformanceProfile.EagerDetectOnLaunch();
+        Foundation.HolePerfTier.InitOnLaunch();
         host.AddPass(new SceneDrawPass());
         host.AddPass(new UiDrawPass());
         new RaylibInput().Attach(host);
