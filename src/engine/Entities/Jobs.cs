@@ -223,6 +223,9 @@ internal static class JobScheduler
 
     public static int WorkerCount => s_workerCount;
 
+    /// <summary>The entity store of the system being updated: jobs in flight hold its structural-change lock.</summary>
+    public static EntityManager? CurrentManager;
+
     public static void SetWorkerCount(int n)
     {
         n = Math.Max(0, n);
@@ -329,6 +332,12 @@ internal static class JobScheduler
             work.RunBatches();
             Finish(work);
             return handle;
+        }
+        if (work.LockedManager is null && CurrentManager is { } em)
+        {
+            // lookups read the entity store from the workers: hold structural changes until the job completes
+            work.LockedManager = em;
+            em.IterationLock++;
         }
         EnsureWorkers();
         AddSlot(work);

@@ -139,13 +139,19 @@ public abstract class SystemBase : ComponentSystemBase
         em.Version++;
         uint version = em.Version;
         int scope = JobScheduler.BeginScope();
+        var prevManager = JobScheduler.CurrentManager;
+        JobScheduler.CurrentManager = em;
         try { OnUpdate(); }
         finally
         {
-            JobScheduler.EndScope(scope);
-            World.CurrentSystem = prev;
-            SetLastSystemVersion(version);
-            em.Version++; // writes between systems count as newer than this update
+            try { JobScheduler.EndScope(scope); }
+            finally
+            {
+                JobScheduler.CurrentManager = prevManager;
+                World.CurrentSystem = prev;
+                SetLastSystemVersion(version);
+                em.Version++; // writes between systems count as newer than this update
+            }
         }
     }
 }

@@ -76,6 +76,32 @@ public sealed class SchedulingSystem : SystemBase
     }
 }
 
+public struct ReadHealthJob : IJobParallelFor
+{
+    public ComponentLookup<Health> Health;
+    public Entity[] Entities;
+    public int[] Out;
+    public void Execute(int index) => Out[index] = Health[Entities[index]].Value;
+}
+
+[DisableAutoCreation]
+public sealed class ParallelForSystem : SystemBase
+{
+    public bool Refused, AllowedAfter;
+    public int[] Out = [];
+    protected override void OnUpdate()
+    {
+        var es = GetEntityQuery(typeof(Health)).ToEntityArray();
+        Out = new int[es.Length];
+        var h = new ReadHealthJob { Health = GetComponentLookup<Health>(true), Entities = es, Out = Out }.Schedule(es.Length, 4);
+        try { EntityManager.CreateEntity(typeof(Health)); }
+        catch (InvalidOperationException) { Refused = true; }
+        h.Complete();
+        EntityManager.CreateEntity(typeof(Marked));
+        AllowedAfter = true;
+    }
+}
+
 public class JobTests : IDisposable
 {
     private readonly bool _wasInline = JobsUtility.RunOnMainThread;
@@ -163,6 +189,20 @@ public class JobTests : IDisposable
         var data = new long[100];
         new AddOneJob { Data = data }.Schedule(100, 8).Complete();
         Assert.All(data, v => Assert.Equal(1, v));
+    }
+
+    [Fact]
+    public void Structural_changes_wait_while_a_system_s_range_job_reads_the_store()
+    {
+        JobsUtility.RunOnMainThread = false;
+        using var w = W.Make(typeof(ParallelForSystem));
+        var em = w.EntityManager;
+        for (int i = 0; i < 200; i++) em.AddComponentData(em.CreateEntity(), new Health(i));
+        w.Update(0f);
+        var s = w.GetExistingSystem<ParallelForSystem>();
+        Assert.True(s.Refused);
+        Assert.True(s.AllowedAfter);
+        Assert.Equal(Enumerable.Range(0, 200), s.Out);
     }
 
     [Fact]
