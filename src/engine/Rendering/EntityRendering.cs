@@ -174,9 +174,21 @@ public sealed class EntityRenderSystem : SystemBase
     protected override void OnUpdate()
     {
         _frame++;
+        uint last = LastSystemVersion;
         foreach (var chunk in _query.GetChunks())
         {
             var es = chunk.GetEntities();
+            // a chunk nobody wrote to (and that nobody entered or left) only needs its entities marked as still there
+            if (last != 0 && !chunk.DidChange<LocalToWorld>(last) && !chunk.DidChange<MaterialMeshInfo>(last)
+                && !chunk.DidChange<MaterialBaseColor>(last) && !chunk.DidChange<RenderFilterSettings>(last) && !chunk.DidChange<RenderMeshArray>(last))
+            {
+                for (int i = 0; i < es.Length; i++)
+                {
+                    int idx = es[i].Index;
+                    if (idx < _slots.Length && _slots[idx].Version == es[i].Version) _slots[idx].Seen = _frame;
+                }
+                continue;
+            }
             var infos = chunk.GetReadOnlySpan<MaterialMeshInfo>();
             var worlds = chunk.GetReadOnlySpan<LocalToWorld>();
             bool hasColor = chunk.Has<MaterialBaseColor>();
