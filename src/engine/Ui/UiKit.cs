@@ -180,6 +180,41 @@ public static class UiKit
         return sr;
     }
 
+    /// <summary>A square box with a check mark (a child named "Check") that shows while the toggle is on.</summary>
+    public static Toggle Toggle(string name, Transform parent, float size, Color box, Color check, bool isOn = false)
+    {
+        var bg = Panel(name, parent, new Vector2(size, size), box);
+        var toggle = bg.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg;
+        var mark = Image("Check", bg.Transform, check, "check");
+        mark.RectTransform.Stretch();
+        mark.RectTransform.OffsetMin = new Vector2(size * 0.12f, size * 0.12f);
+        mark.RectTransform.OffsetMax = new Vector2(-size * 0.12f, -size * 0.12f);
+        mark.RaycastTarget = false;
+        toggle.Graphic = mark;
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    /// <summary>A rounded text box with a grey placeholder while empty.</summary>
+    public static InputField InputField(string name, Transform parent, Vector2 size, string placeholder = "", float fontSize = 44f)
+    {
+        var bg = Panel(name, parent, size, Color.White);
+        var field = bg.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = bg;
+        var text = Label("Text", bg.Transform, "", fontSize, new Color(0.1f, 0.1f, 0.1f), TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(28, 0);
+        text.RectTransform.OffsetMax = new Vector2(-28, 0);
+        var hint = Label("Placeholder", bg.Transform, placeholder, fontSize, new Color(0.55f, 0.55f, 0.55f), TextAnchor.MiddleLeft);
+        hint.RectTransform.Stretch();
+        hint.RectTransform.OffsetMin = new Vector2(28, 0);
+        hint.RectTransform.OffsetMax = new Vector2(-28, 0);
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        return field;
+    }
+
     /// <summary>Adds (or returns) a canvas group on the object.</summary>
     public static CanvasGroup Group(this GameObject go) => go.GetOrAddComponent<CanvasGroup>();
 }

@@ -60,6 +60,29 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void Kit_toggle_flips_on_tap_and_kit_field_hides_its_placeholder_once_typed_in()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiKit.CreateCanvas();
+        var toggle = UiKit.Toggle("Sound", canvas.Transform, 120, Color.White, Color.Green, isOn: true);
+        toggle.RectTransform.AnchoredPosition = new Vector2(0, 400);
+        var field = UiKit.InputField("Name", canvas.Transform, new Vector2(600, 100), "Your name");
+        var changes = new List<bool>();
+        toggle.OnValueChanged.AddListener(changes.Add);
+        host.Step();
+        Assert.True(toggle.Graphic!.Enabled);
+        Input.PointerDownAt(new Vector2(540, 1360));
+        Input.PointerUpAt(new Vector2(540, 1360));
+        host.Step();
+        Assert.False(toggle.IsOn);
+        Assert.False(toggle.Graphic.Enabled);
+        Assert.Equal([false], changes);
+        Assert.True(field.Placeholder!.Enabled);
+        field.Value = "Ann";
+        Assert.False(field.Placeholder.Enabled);
+    }
+
+    [Fact]
     public void Input_field_takes_focus_types_up_to_its_limit_and_keeps_escape_from_the_game()
     {
         using var host = new HeadlessHost();
