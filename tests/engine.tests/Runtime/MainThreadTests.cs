@@ -28,7 +28,7 @@ public class MainThreadTests
         var user = new GameObject("async").AddComponent<AsyncUser>();
         host.Step();
         // the continuation cannot run until a frame drains the queue
-        SpinWait.SpinUntil(() => host.Runtime.MainThread.Pending > 0, 2000);
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.MainThread.Pending > 0, 30_000), "the worker never finished");
         Assert.Equal(-1, user.ContinuationThread);
         host.RunUntil(() => user.ContinuationThread != -1, 200);
         Assert.Equal(mainThread, user.ContinuationThread);
