@@ -203,6 +203,27 @@ public sealed class RenderModelTests
     }
 
     [Fact]
+    public void Camera_on_a_turned_rig_looks_where_its_world_matrix_points()
+    {
+        using var host = new HeadlessHost();
+        var rig = new GameObject("Rig");
+        rig.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.Transform.SetParent(rig.Transform, false);
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f);
+        var fromMatrix = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, cam.Transform.LocalToWorld));
+        Assert.Equal(fromMatrix, cam.Transform.Forward, new Vector3Comparer(1e-5f));
+        // a point straight ahead lands in the middle of the screen
+        var ahead = cam.WorldToScreenPoint(cam.Transform.Position + fromMatrix * 10f);
+        Assert.Equal(cam.PixelWidth / 2f, ahead.X, 2);
+        Assert.Equal(cam.PixelHeight / 2f, ahead.Y, 2);
+        // setting a world rotation under the rig gives back that rotation
+        var wanted = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        cam.Transform.Rotation = wanted;
+        Assert.True(MathF.Abs(Quaternion.Dot(wanted, cam.Transform.Rotation)) > 0.99999f);
+    }
+
+    [Fact]
     public void Frustum_keeps_what_the_camera_sees_and_drops_the_rest()
     {
         var vp = Projection.View(new Vector3(0, 0, -10), Quaternion.Identity) * Projection.Perspective(60f, 0.5625f, 0.3f, 100f);
