@@ -29,8 +29,9 @@ public readonly record struct DeviceFacts(
         };
         var bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
         var mb = (int)Math.Min(int.MaxValue, Math.Max(0L, bytes / (1024L * 1024L)));
+        // the model is the system's description, never the machine's own name
         return new DeviceFacts(platform, mb, Environment.ProcessorCount, app.GraphicsDeviceName,
-            Environment.MachineName, 45, app.GraphicsDeviceName);
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription, 0, app.GraphicsDeviceName);
     }
 }
 
