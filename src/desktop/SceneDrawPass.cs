@@ -255,7 +255,12 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.GroundHoles | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
                 var gm = Pick(mesh, mat, depthOnly, ref f);
                 var p = Program(f, light, mr.ReceiveShadows);
-                if (!depthOnly) ApplyMaterial(p, mat);
+                if (!depthOnly)
+                {
+                    ApplyMaterial(p, mat);
+                    if (mr.PropertyBlock is { } block && (block.TryGetColor(ShaderProperty.BaseColor, out var bc) || block.TryGetColor(ShaderProperty.Color, out bc)))
+                        GlPrograms.SetVec4(p.Color, new Vector4(bc.R, bc.G, bc.B, bc.A));
+                }
                 else if ((f & ProgramFeatures.ColumnMask) != 0) ApplyMaterial(p, mat);
                 GlPrograms.SetMatrix(p.Model, model);
                 GlPrograms.SetNormalMatrix(p.NormalMat, model);

@@ -214,6 +214,11 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>Per-renderer overrides on top of its materials (none when null).</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; private set; }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => PropertyBlock = block;
+
     /// <summary>World bounds of the drawn mesh.</summary>
     public Bounds Bounds => Mesh is { } m ? m.Bounds.Transformed(Transform.LocalToWorld) : new Bounds(Transform.Position, Vector3.Zero);
 
@@ -221,4 +226,16 @@ public sealed class MeshRenderer : Behaviour
 
     protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
+}
+
+/// <summary>Colour overrides one renderer applies over its shared materials without copying them.</summary>
+public sealed class MaterialPropertyBlock
+{
+    private readonly Dictionary<int, Color> _colors = new();
+
+    public bool IsEmpty => _colors.Count == 0;
+    public void SetColor(string name, Color c) => _colors[Shader.PropertyToID(name)] = c;
+    public void SetColor(int id, Color c) => _colors[id] = c;
+    public bool TryGetColor(int id, out Color c) => _colors.TryGetValue(id, out c);
+    public void Clear() => _colors.Clear();
 }

@@ -101,6 +101,35 @@ public sealed class RenderModelTests
     }
 
     [Fact]
+    public void Material_loads_from_content_and_bad_files_give_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zembrook-mat-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Materials"));
+        var previous = Resources.ContentRoot;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "Materials", "Grid.json"),
+                "{\"shader\": \"Custom/HybridBuildingGrid\", \"colors\": {\"_BaseColor\": \"#FF8000\"}, \"floats\": {\"_Smoothness\": 0.25}, \"vectors\": {\"_ColumnMaskMin\": [1, 2]}}");
+            File.WriteAllText(Path.Combine(dir, "Materials", "Odd.json"), "{\"shader\": \"Custom/Nowhere\"}");
+            File.WriteAllText(Path.Combine(dir, "Materials", "Broken.json"), "{\"shader\": ");
+            Resources.ContentRoot = dir;
+            var m = Material.Load("Materials/Grid")!;
+            Assert.Equal("Custom/HybridBuildingGrid", m.Shader.Name);
+            Assert.Equal(EColor.FromBytes(255, 128, 0), m.GetColor("_BaseColor"));
+            Assert.Equal(0.25f, m.GetFloat("_Smoothness"));
+            Assert.Equal(new Vector4(1, 2, 0, 0), m.GetVector("_ColumnMaskMin"));
+            Assert.Null(Material.Load("Materials/Odd"));
+            Assert.Null(Material.Load("Materials/Broken"));
+            Assert.Null(Material.Load("Materials/Missing"));
+        }
+        finally
+        {
+            Resources.ContentRoot = previous;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void One_channel_texture_stores_pixels_and_counts_applies()
     {
         var t = new Texture2D(3, 2, TextureFormat.R8);
