@@ -31,6 +31,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<GameObject> _hiddenRoots = new();
     private int _holdAwake;
     private bool _disposed;
+    private readonly SynchronizationContext? _previousContext;
 
     public TimeState Time { get; }
     public SceneRegistry Scenes { get; }
@@ -55,6 +56,7 @@ public sealed class EngineRuntime : IDisposable
         Prefs = new PreferenceStore(Path.Combine(dataDirectory, "prefs.json"));
         Scenes = new SceneRegistry(this);
         t_isMainThread = true;
+        _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         MainThread.BindToCurrentThread();
         s_current = this;
@@ -363,5 +365,9 @@ public sealed class EngineRuntime : IDisposable
         foreach (var s in Stages) s.Shutdown();
         Log.DetachFile();
         if (s_current == this) s_current = null;
+        // work posted to a runtime that no longer runs frames must still run somewhere
+        MainThread.Close();
+        if (MainThread.IsMainThread && SynchronizationContext.Current == MainThread.Context)
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }

@@ -16,9 +16,26 @@ public sealed class MainThreadQueue
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
+    private volatile bool _closed;
 
-    internal void Post(SendOrPostCallback cb, object? state) => _queue.Enqueue((cb, state));
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
+
+    internal void Post(SendOrPostCallback cb, object? state)
+    {
+        if (_closed) { ThreadPool.QueueUserWorkItem(_ => cb(state)); return; }
+        _queue.Enqueue((cb, state));
+    }
+
+    /// <summary>The runtime is gone: what is queued and what comes later runs on the thread pool.</summary>
+    internal void Close()
+    {
+        _closed = true;
+        while (_queue.TryDequeue(out var item))
+        {
+            var (cb, state) = item;
+            ThreadPool.QueueUserWorkItem(_ => cb(state));
+        }
+    }
 
     public int Pending => _queue.Count;
 

@@ -48,3 +48,18 @@ public class MainThreadTests
         Assert.Equal([0, 1, 2, 3, 4], seen);
     }
 }
+
+public class MainThreadAfterDisposeTests
+{
+    [Fact]
+    public void A_disposed_runtime_hands_its_queue_to_the_thread_pool_and_restores_the_previous_context()
+    {
+        var before = SynchronizationContext.Current;
+        var host = new HeadlessHost();
+        using var ran = new ManualResetEventSlim();
+        host.Runtime.MainThread.Post(ran.Set);
+        host.Dispose();
+        Assert.True(ran.Wait(30_000), "work queued before the runtime went never ran");
+        Assert.Same(before, SynchronizationContext.Current);
+    }
+}
