@@ -7,6 +7,8 @@ if ! command -v xvfb-run >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; 
   $SUDO apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq \
     xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig >/dev/null
 fi
+# window tests run silently: a machine without a sound card can crash inside the audio back end
+export ZEMBROOK_AUDIO=off
 log=$(mktemp)
 run=(dotnet test Zembrook.slnx -c Release --nologo)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then

@@ -35,6 +35,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device and installs the backend; null (and silence) when there is no device.</summary>
     public static RaylibAudio? TryInstall()
     {
+        // machines without a sound card (CI) can crash inside the audio back end: let them skip it
+        if (string.Equals(Environment.GetEnvironmentVariable("ZEMBROOK_AUDIO"), "off", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Info("[Audio] Audio switched off: sound is off");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
