@@ -49,7 +49,7 @@ public struct RimGeometry
 public sealed partial class Collider
 {
     /// <summary>Most vertices a convex hull keeps; larger meshes are reduced to their extreme points.</summary>
-    public const int MaxHullVertices = 24;
+    public const int MaxHullVertices = 16;
 
     private CollisionFilter _filter;
     internal bool Live;

@@ -6,7 +6,11 @@ namespace Zembrook.Engine.Physics;
 public sealed partial class Collider
 {
     /// <summary>Signed distance from a collider-space point to the surface (negative inside) and the outward direction there.</summary>
-    public float SignedDistance(Vector3 p, out Vector3 normal)
+    public float SignedDistance(Vector3 p, out Vector3 normal) => SignedDistance(p, out normal, float.MaxValue);
+
+    /// <summary>As <see cref="SignedDistance(Vector3, out Vector3)"/>, but a point already known to lie further than
+    /// <paramref name="cutoff"/> may return a smaller distance that is still beyond it (saves the exact search).</summary>
+    internal float SignedDistance(Vector3 p, out Vector3 normal, float cutoff)
     {
         switch (Type)
         {
@@ -26,15 +30,16 @@ public sealed partial class Collider
                 return l - Radius;
             }
             case ColliderType.Box:
-                return BoxDistance(p, out normal);
+                return BoxDistance(p, out normal, cutoff);
             case ColliderType.ConvexHull:
-                return HullDistance(p, out normal);
+                return HullDistance(p, out normal, cutoff);
             default:
+                if (p.Y > cutoff) { normal = Vector3.UnitY; return p.Y; } // above the ring by more than matters
                 return RimDistance(p, out normal);
         }
     }
 
-    private float BoxDistance(Vector3 p, out Vector3 normal)
+    private float BoxDistance(Vector3 p, out Vector3 normal, float cutoff)
     {
         var q = p - Center;
         if (!Axis) q = Vector3.Transform(q, Quaternion.Conjugate(Orientation));
@@ -42,6 +47,14 @@ public sealed partial class Collider
         var d = aq - HalfExtents;
         Vector3 n;
         float dist;
+        var far = MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+        if (far - Radius > cutoff)
+        {
+            // further out than matters along one axis already: that axis is a fair answer
+            n = far == d.X ? new Vector3(MathF.CopySign(1f, q.X), 0f, 0f) : far == d.Y ? new Vector3(0f, MathF.CopySign(1f, q.Y), 0f) : new Vector3(0f, 0f, MathF.CopySign(1f, q.Z));
+            normal = Axis ? n : Vector3.Transform(n, Orientation);
+            return far - Radius;
+        }
         if (d.X > 0f || d.Y > 0f || d.Z > 0f)
         {
             var o = Vector3.Max(d, Vector3.Zero);
@@ -55,7 +68,7 @@ public sealed partial class Collider
         return dist - Radius;
     }
 
-    private float HullDistance(Vector3 p, out Vector3 normal)
+    private float HullDistance(Vector3 p, out Vector3 normal, float cutoff)
     {
         var planes = Planes;
         float best = float.MinValue; int bestFace = 0;
@@ -65,8 +78,9 @@ public sealed partial class Collider
             var s = pl.X * p.X + pl.Y * p.Y + pl.Z * p.Z - pl.W;
             if (s > best) { best = s; bestFace = f; }
         }
-        if (best <= 0f)
+        if (best <= 0f || best > cutoff)
         {
+            // inside, or so far out that the exact distance does not matter
             var b = planes[bestFace];
             normal = new Vector3(b.X, b.Y, b.Z);
             return best;

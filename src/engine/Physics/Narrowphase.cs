@@ -93,7 +93,7 @@ internal static class Narrowphase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ProbeLocal(Vector3 local, float radius, Collider f, in Pose pf, float margin, Span<ContactPoint> buf, int n, bool flip)
     {
-        var d = f.SignedDistance(local, out var nl) * pf.S - radius;
+        var d = f.SignedDistance(local, out var nl, (margin + radius) / pf.S) * pf.S - radius;
         if (d >= margin) return n;
         var nw = pf.R.Mul(nl);
         ref var c = ref buf[n];
@@ -106,7 +106,7 @@ internal static class Narrowphase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Probe(Vector3 world, float radius, Collider f, in Pose pf, float margin, Span<ContactPoint> buf, int n, bool flip)
     {
-        var d = f.SignedDistance(pf.ToLocal(world), out var nl) * pf.S - radius;
+        var d = f.SignedDistance(pf.ToLocal(world), out var nl, (margin + radius) / pf.S) * pf.S - radius;
         if (d >= margin) return n;
         var nw = pf.R.Mul(nl);
         ref var c = ref buf[n];
@@ -150,9 +150,9 @@ internal static class Narrowphase
         for (int i = 0; i < na; i++) va[i] = pa.ToWorld(a.Vertices[i]);
         for (int i = 0; i < nb; i++) vb[i] = pb.ToWorld(b.Vertices[i]);
         var rounding = a.Radius * pa.S + b.Radius * pb.S;
-        var sa = BestFace(a, pa, vb, out var faceA);
+        var sa = BestFace(a, pa, vb, margin + rounding, out var faceA);
         if (sa - rounding > margin) return 0;
-        var sb = BestFace(b, pb, va, out var faceB);
+        var sb = BestFace(b, pb, va, margin + rounding, out var faceB);
         if (sb - rounding > margin) return 0;
         bool refIsA = !(sb > 0.98f * sa + 0.001f);
         var rc = refIsA ? a : b; var ic = refIsA ? b : a;
@@ -201,7 +201,7 @@ internal static class Narrowphase
     }
 
     /// <summary>The face of <paramref name="c"/> whose plane the other shape's points clear the most; returns that clearance.</summary>
-    private static float BestFace(Collider c, in Pose pose, ReadOnlySpan<Vector3> other, out int face)
+    private static float BestFace(Collider c, in Pose pose, ReadOnlySpan<Vector3> other, float apart, out int face)
     {
         face = 0; float best = float.MinValue;
         var planes = c.Planes;
@@ -211,9 +211,14 @@ internal static class Narrowphase
             var n = pose.R.Mul(new Vector3(q.X, q.Y, q.Z));
             var o = q.W * pose.S + Vector3.Dot(n, pose.P);
             float lowest = float.MaxValue;
-            for (int i = 0; i < other.Length; i++) lowest = MathF.Min(lowest, Vector3.Dot(n, other[i]));
+            var stop = best + o; // once a point dips below this, the face cannot beat the best one
+            for (int i = 0; i < other.Length; i++)
+            {
+                lowest = MathF.Min(lowest, Vector3.Dot(n, other[i]));
+                if (lowest <= stop) break;
+            }
             var sep = lowest - o;
-            if (sep > best) { best = sep; face = f; }
+            if (sep > best) { best = sep; face = f; if (sep > apart) return sep; } // a separating face: no contact
         }
         return best;
     }

@@ -13,7 +13,8 @@ namespace Zembrook.Engine.Physics;
 /// </list>
 /// Positions, rotations and velocities go back to the entities; scale is left as it is. Disabled entities are
 /// not seen, and bodies whose <see cref="PhysicsWorldIndex"/> is not 0 are left out.
-/// Settings come from a <see cref="PhysicsStep"/> singleton when the world has one.
+/// Settings come from the <see cref="PhysicsStep"/> singleton, which the system creates with the defaults when the
+/// world has none.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateBefore(typeof(TransformSystemGroup))]
@@ -30,6 +31,8 @@ public sealed class PhysicsStepSystem : SystemBase
         _fixed = GetEntityQuery(new EntityQueryBuilder().WithAll<LocalTransform, PhysicsCollider>().WithNone<PhysicsVelocity>());
         _settings = GetEntityQuery(new EntityQueryBuilder().WithAll<PhysicsStep>());
         RequireForUpdate(_moving);
+        // the world's step settings, so that level set-up finds them to change the substeps
+        if (_settings.IsEmptyIgnoreFilter) EntityManager.AddComponentData(EntityManager.CreateEntity(), PhysicsStep.Default);
     }
 
     protected override void OnUpdate()

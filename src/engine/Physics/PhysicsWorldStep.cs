@@ -23,9 +23,10 @@ public sealed partial class PhysicsWorld
     private struct Manifold
     {
         public int A, B;          // B is -1 against a static or kinematic collider
-        public int FirstRow, NormalCount;
+        public int FirstRow, NormalCount, Pair;
         public float Friction, InvMassA, InvMassB;
         public ulong Key;
+        public bool Isolated, Warm;
     }
 
     // impulses of the last step, by pair, to start the next step's solve from (warm starting)
@@ -40,7 +41,6 @@ public sealed partial class PhysicsWorld
     private Row[] _rows = new Row[1024];
     private RowB[] _rowsB = new RowB[1024];
     private Vector3[] _rowLocal = new Vector3[1024];
-    private int _cacheHint;
     private Manifold[] _manifolds = new Manifold[256];
     private int _rowCount, _manifoldCount;
 
@@ -51,7 +51,9 @@ public sealed partial class PhysicsWorld
     // parallel passes: one cached delegate, the pass and its range in fields, so a step allocates nothing
     private Action<int, int>? _runBody;
     private int _runBatch, _runCount;
-    private Action<int, int>? _velocityPass, _preparePass, _narrowPass, _positionPass;
+    private Action<int, int>? _velocityPass, _preparePass, _narrowPass, _positionPass, _manifoldPass, _storePass;
+    private int _iterations;
+    private int[] _touch = new int[64];
 
     /// <summary>Advances the world by <paramref name="deltaTime"/> seconds, cut into the step's substeps. A zero or invalid delta does nothing.</summary>
     public void Step(float deltaTime, in PhysicsStep settings)
@@ -66,6 +68,9 @@ public sealed partial class PhysicsWorld
         _preparePass ??= PrepareBodies;
         _narrowPass ??= NarrowphasePairs;
         _positionPass ??= IntegratePositions;
+        _manifoldPass ??= PrepareManifolds;
+        _storePass ??= StoreManifolds;
+        _iterations = iterations;
         for (int s = 0; s < substeps; s++)
         {
             Run(_dynCount, 512, _velocityPass);
@@ -73,9 +78,9 @@ public sealed partial class PhysicsWorld
             Run(_dynCount, 512, _preparePass);
             FindPairs();
             Run(_pairCount, 64, _narrowPass);
-            BuildRows();
-            WarmStart();
-            Solve(iterations);
+            LayoutManifolds();
+            Run(_manifoldCount, 128, _manifoldPass);
+            SolveCoupled();
             StoreImpulses();
             Run(_dynCount, 512, _positionPass);
             IntegrateFixed();
@@ -128,7 +133,10 @@ public sealed partial class PhysicsWorld
             ref var pose = ref _pose[i];
             pose.Q = q; pose.R = r; pose.S = b.Scale;
             pose.P = _x[i] - r.Mul(b.ComLocal);
-            _invI[i] = b.InverseInertia == Vector3.Zero ? default : Mat3.Sandwich(Mat3.FromRotation(q * b.InertiaOrientation), b.InverseInertia);
+            var ii = b.InverseInertia;
+            _invI[i] = ii.X == ii.Y && ii.Y == ii.Z
+                ? new Mat3 { R0 = new Vector3(ii.X, 0f, 0f), R1 = new Vector3(0f, ii.X, 0f), R2 = new Vector3(0f, 0f, ii.X) } // the same about every axis
+                : Mat3.Sandwich(Mat3.FromRotation(q * b.InertiaOrientation), ii);
             if (b.Collider is null) continue;
             var margin = BaseMargin + _v[i].Length() * h + _w[i].Length() * h * b.Expansion;
             _margin[i] = margin;
@@ -285,7 +293,11 @@ public sealed partial class PhysicsWorld
                 for (int q = p + 1; q < e; q++)
                 {
                     int b = (int)(keys[q] & bodyMask);
-                    if (!CollisionFilter.IsCollisionEnabled(ba.Filter, _dyn[b].Filter) || !Overlap(_box[a], _box[b])) continue;
+                    ref readonly var bb = ref _dyn[b];
+                    if (!CollisionFilter.IsCollisionEnabled(ba.Filter, bb.Filter) || !Overlap(_box[a], _box[b])) continue;
+                    // boxes of turned bodies are loose: their bounding spheres must meet too
+                    var reach = ba.Collider!.BoundingRadius * ba.Scale + bb.Collider!.BoundingRadius * bb.Scale + _margin[a] + _margin[b];
+                    if (Vector3.DistanceSquared(_x[a], _x[b]) > reach * reach) continue;
                     // a pair sharing several cells is kept only in the cell holding the low corner of the overlap
                     var lo = Vector3.Max(_box[a].Min, _box[b].Min);
                     if (Key(Cell(lo.X, inv), Cell(lo.Y, inv), Cell(lo.Z, inv)) != cellKey) continue;
@@ -316,12 +328,6 @@ public sealed partial class PhysicsWorld
         for (int p = from; p < to; p++)
         {
             ref readonly var pair = ref _pairs[p];
-            if (!pair.BFixed)
-            {
-                ref readonly var da = ref _dyn[pair.A]; ref readonly var db = ref _dyn[pair.B];
-                var reach = da.Collider!.BoundingRadius * da.Scale + db.Collider!.BoundingRadius * db.Scale + pair.Margin;
-                if (Vector3.DistanceSquared(_x[pair.A], _x[pair.B]) > reach * reach) { _contactCount[p] = 0; continue; }
-            }
             var output = _contacts.AsSpan(p * Narrowphase.MaxContacts, Narrowphase.MaxContacts);
             _contactCount[p] = pair.BFixed
                 ? Narrowphase.Collide(_dyn[pair.A].Collider!, _pose[pair.A], _fix[pair.B].Collider, _fixPose[pair.B], pair.Margin, output)
@@ -331,11 +337,13 @@ public sealed partial class PhysicsWorld
 
     // ---- solver ---------------------------------------------------------------------------
 
-    private void BuildRows()
+    /// <summary>Gives every touching pair its manifold and row range, and notes which bodies touch only one collider.</summary>
+    private void LayoutManifolds()
     {
         _rowCount = 0; _manifoldCount = 0;
         int contacts = 0;
-        var h = _h; var invH = 1f / h;
+        if (_touch.Length < _dynCount) _touch = new int[_dyn.Length];
+        Array.Clear(_touch, 0, _dynCount);
         for (int p = 0; p < _pairCount; p++)
         {
             int n = _contactCount[p];
@@ -348,9 +356,36 @@ public sealed partial class PhysicsWorld
                 var size = Math.Max(_rows.Length * 2, _rowCount + n + 2);
                 Array.Resize(ref _rows, size); Array.Resize(ref _rowsB, size); Array.Resize(ref _rowLocal, size);
             }
-            int a = pair.A;
+            ref var m = ref _manifolds[_manifoldCount++];
+            m.A = pair.A; m.B = pair.BFixed ? -1 : pair.B; m.Pair = p;
+            m.FirstRow = _rowCount; m.NormalCount = n;
+            m.Key = ((ulong)_dynId[pair.A] << 33) | (pair.BFixed ? 1UL << 32 : 0UL) | (pair.BFixed ? _fixId[pair.B] : _dynId[pair.B]);
+            _rowCount += n + 2;
+            _touch[pair.A]++;
+            if (!pair.BFixed) _touch[pair.B]++;
+        }
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            m.Isolated = m.B < 0 && _touch[m.A] == 1;
+        }
+        LastContactCount = contacts;
+    }
+
+    /// <summary>
+    /// Rows and warm start of each manifold. A body touching nothing but one static or kinematic collider is its own
+    /// island: its manifold is solved to the end right here, while its rows are still in cache; the order of
+    /// independent islands does not change any result.
+    /// </summary>
+    private void PrepareManifolds(int from, int to)
+    {
+        var invH = 1f / _h;
+        for (int mi = from; mi < to; mi++)
+        {
+            ref var m = ref _manifolds[mi];
+            int a = m.A, b = m.B, n = m.NormalCount;
+            ref readonly var pair = ref _pairs[m.Pair];
             ref readonly var da = ref _dyn[a];
-            int b = pair.BFixed ? -1 : pair.B;
             float invMB = 0f, friction;
             Vector3 fixLinear = default, fixAngular = default, fixOrigin = default;
             if (b >= 0)
@@ -364,13 +399,10 @@ public sealed partial class PhysicsWorld
                 fixLinear = fb.Linear; fixAngular = fb.Angular; fixOrigin = fb.Position;
                 friction = PhysicsMaterial.Combine(da.Collider!.Material.Friction, fb.Collider.Material.Friction);
             }
-            ref var m = ref _manifolds[_manifoldCount++];
-            m.A = a; m.B = b; m.FirstRow = _rowCount; m.NormalCount = n; m.Friction = friction;
-            m.InvMassA = da.InverseMass; m.InvMassB = invMB;
-            m.Key = ((ulong)_dynId[a] << 33) | (pair.BFixed ? 1UL << 32 : 0UL) | (pair.BFixed ? _fixId[pair.B] : _dynId[pair.B]);
+            m.Friction = friction; m.InvMassA = da.InverseMass; m.InvMassB = invMB;
 
             var centroid = Vector3.Zero; var normalSum = Vector3.Zero;
-            var cs = _contacts.AsSpan(p * Narrowphase.MaxContacts, n);
+            var cs = _contacts.AsSpan(m.Pair * Narrowphase.MaxContacts, n);
             for (int k = 0; k < n; k++) { centroid += cs[k].Position; normalSum += cs[k].Normal; }
             centroid /= n;
             var nl = normalSum.Length();
@@ -379,16 +411,19 @@ public sealed partial class PhysicsWorld
             var t2 = Vector3.Cross(avgNormal, t1);
 
             // two friction rows at the patch centre, then one row per contact point
-            MakeRow(_rowCount++, a, b, centroid, t1, 0f, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
-            MakeRow(_rowCount++, a, b, centroid, t2, 0f, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
+            int r0 = m.FirstRow;
+            MakeRow(r0, a, b, centroid, t1, 0f, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
+            MakeRow(r0 + 1, a, b, centroid, t2, 0f, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
             for (int k = 0; k < n; k++)
             {
                 var d = cs[k].Distance;
                 float lower = d > 0f ? -d * invH : MathF.Min(Baumgarte * MathF.Max(-d - ContactSlop, 0f) * invH, MaxPushOut);
-                MakeRow(_rowCount++, a, b, cs[k].Position, cs[k].Normal, lower, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
+                MakeRow(r0 + 2 + k, a, b, cs[k].Position, cs[k].Normal, lower, fixLinear, fixAngular, fixOrigin, m.InvMassA, invMB);
             }
+            m.Warm = FetchImpulses(mi, ref m);
         }
-        LastContactCount = contacts;
+        for (int mi = from; mi < to; mi++)
+            if (_manifolds[mi].Isolated) SolveIsolated(_manifolds[mi]);
     }
 
     private void MakeRow(int index, int a, int b, Vector3 point, Vector3 n, float target, Vector3 fixLinear, Vector3 fixAngular, Vector3 fixOrigin, float invMA, float invMB)
@@ -408,7 +443,7 @@ public sealed partial class PhysicsWorld
             rb.AngB = _invI[b].Mul(rb.RbXn);
             k += invMB + Vector3.Dot(rb.RbXn, rb.AngB);
         }
-        else
+        else if (fixLinear != Vector3.Zero || fixAngular != Vector3.Zero)
         {
             // a moving collider: the target speed is relative to its surface there
             target += Vector3.Dot(n, fixLinear + Vector3.Cross(fixAngular, point - fixOrigin));
@@ -417,57 +452,54 @@ public sealed partial class PhysicsWorld
         row.Target = target;
     }
 
-    /// <summary>Starts each contact from the impulse it carried last step, matched by where it sits on body A.</summary>
-    private void WarmStart()
+    /// <summary>Starts a manifold's contacts from the impulses they carried last step, matched by where they sit on body A.</summary>
+    private bool FetchImpulses(int mi, ref Manifold m)
     {
-        if (_cacheCount == 0) return;
-        var scale = _cacheH > 0f ? _h / _cacheH : 1f;
+        if (_cacheCount == 0) return false;
         var keys = _cacheKeys.AsSpan(0, _cacheCount);
-        _cacheHint = 0;
-        for (int mi = 0; mi < _manifoldCount; mi++)
+        // pairs mostly come in the same order as last step: try the same slot before searching
+        int found = mi < keys.Length && keys[mi] == m.Key ? mi : keys.BinarySearch(m.Key);
+        if (found < 0) return false;
+        var scale = _cacheH > 0f ? _h / _cacheH : 1f;
+        ref readonly var old = ref _cache[found];
+        var tolerance = MathF.Max(0.02f, 0.15f * _dyn[m.A].Collider!.BoundingRadius * _dyn[m.A].Scale);
+        var tol2 = tolerance * tolerance;
+        int first = m.FirstRow;
+        bool any = false;
+        for (int r = first + 2; r < first + 2 + m.NormalCount; r++)
         {
-            ref readonly var m = ref _manifolds[mi];
-            // pairs mostly come in the same order as last step: try the next slot before searching
-            int found = _cacheHint < keys.Length && keys[_cacheHint] == m.Key ? _cacheHint : keys.BinarySearch(m.Key);
-            if (found < 0) continue;
-            _cacheHint = found + 1;
-            ref readonly var old = ref _cache[found];
-            var tolerance = MathF.Max(0.02f, 0.15f * _dyn[m.A].Collider!.BoundingRadius * _dyn[m.A].Scale);
-            var tol2 = tolerance * tolerance;
-            int a = m.A, b = m.B;
-            var va = _v[a]; var wa = _w[a];
-            Vector3 vb = default, wb = default;
-            if (b >= 0) { vb = _v[b]; wb = _w[b]; }
-            int first = m.FirstRow;
-            bool any = false;
-            for (int r = first + 2; r < first + 2 + m.NormalCount; r++)
+            float bestD = tol2; int best = -1;
+            for (int k = old.First; k < old.First + old.Count; k++)
             {
-                ref var row = ref _rows[r];
-                float bestD = tol2; int best = -1;
-                for (int k = old.First; k < old.First + old.Count; k++)
-                {
-                    var d = Vector3.DistanceSquared(_cachePoints[k].LocalA, _rowLocal[r]);
-                    if (d < bestD) { bestD = d; best = k; }
-                }
-                if (best < 0) continue;
-                row.Lambda = _cachePoints[best].Lambda * scale;
-                any = true;
+                var d = Vector3.DistanceSquared(_cachePoints[k].LocalA, _rowLocal[r]);
+                if (d < bestD) { bestD = d; best = k; }
             }
-            if (!any) continue;
-            _rows[first].Lambda = Vector3.Dot(old.Friction, _rows[first].N) * scale;
-            _rows[first + 1].Lambda = Vector3.Dot(old.Friction, _rows[first + 1].N) * scale;
-            for (int r = first; r < first + 2 + m.NormalCount; r++)
-            {
-                ref readonly var row = ref _rows[r];
-                var l = row.Lambda;
-                if (l == 0f) continue;
-                va += row.N * (l * m.InvMassA);
-                wa += row.AngA * l;
-                if (b >= 0) { vb -= row.N * (l * m.InvMassB); wb -= _rowsB[r].AngB * l; }
-            }
-            _v[a] = va; _w[a] = wa;
-            if (b >= 0) { _v[b] = vb; _w[b] = wb; }
+            if (best < 0) continue;
+            _rows[r].Lambda = _cachePoints[best].Lambda * scale;
+            any = true;
         }
+        if (!any) return false;
+        _rows[first].Lambda = Vector3.Dot(old.Friction, _rows[first].N) * scale;
+        _rows[first + 1].Lambda = Vector3.Dot(old.Friction, _rows[first + 1].N) * scale;
+        return true;
+    }
+
+    private void ApplyImpulses(in Manifold m)
+    {
+        int a = m.A, b = m.B;
+        var va = _v[a]; var wa = _w[a];
+        Vector3 vb = default, wb = default;
+        if (b >= 0) { vb = _v[b]; wb = _w[b]; }
+        for (int r = m.FirstRow; r < m.FirstRow + 2 + m.NormalCount; r++)
+        {
+            ref readonly var row = ref _rows[r];
+            var l = row.Lambda;
+            va += row.N * (l * m.InvMassA);
+            wa += row.AngA * l;
+            if (b >= 0) { vb -= row.N * (l * m.InvMassB); wb -= _rowsB[r].AngB * l; }
+        }
+        _v[a] = va; _w[a] = wa;
+        if (b >= 0) { _v[b] = vb; _w[b] = wb; }
     }
 
     private void StoreImpulses()
@@ -478,21 +510,7 @@ public sealed partial class PhysicsWorld
             _nextKeys = new ulong[n]; _nextCache = new CachedManifold[n];
         }
         if (_nextPoints.Length < _rowCount) _nextPoints = new CachedPoint[Math.Max(_rowCount, _nextPoints.Length * 2)];
-        int points = 0;
-        for (int mi = 0; mi < _manifoldCount; mi++)
-        {
-            ref readonly var m = ref _manifolds[mi];
-            _nextKeys[mi] = m.Key;
-            int first = m.FirstRow;
-            _nextCache[mi] = new CachedManifold
-            {
-                First = points,
-                Count = m.NormalCount,
-                Friction = _rows[first].N * _rows[first].Lambda + _rows[first + 1].N * _rows[first + 1].Lambda,
-            };
-            for (int r = first + 2; r < first + 2 + m.NormalCount; r++)
-                _nextPoints[points++] = new CachedPoint { LocalA = _rowLocal[r], Lambda = _rows[r].Lambda };
-        }
+        Run(_manifoldCount, 256, _storePass!);
         // sorted by pair, so the next step finds a pair by binary search
         _nextKeys.AsSpan(0, _manifoldCount).Sort(_nextCache.AsSpan(0, _manifoldCount));
         (_cacheKeys, _nextKeys) = (_nextKeys, _cacheKeys);
@@ -502,14 +520,75 @@ public sealed partial class PhysicsWorld
         _cacheH = _h;
     }
 
-    private void Solve(int iterations)
+    private void StoreManifolds(int from, int to)
     {
+        for (int mi = from; mi < to; mi++)
+        {
+            ref readonly var m = ref _manifolds[mi];
+            _nextKeys[mi] = m.Key;
+            int first = m.FirstRow;
+            _nextCache[mi] = new CachedManifold
+            {
+                First = first + 2,
+                Count = m.NormalCount,
+                Friction = _rows[first].N * _rows[first].Lambda + _rows[first + 1].N * _rows[first + 1].Lambda,
+            };
+            for (int r = first + 2; r < first + 2 + m.NormalCount; r++)
+                _nextPoints[r] = new CachedPoint { LocalA = _rowLocal[r], Lambda = _rows[r].Lambda };
+        }
+    }
+
+    /// <summary>Every iteration of a body that touches only one fixed collider, with its velocity held in locals.</summary>
+    private void SolveIsolated(in Manifold m)
+    {
+        int a = m.A, first = m.FirstRow, end = first + 2 + m.NormalCount;
+        var rows = _rows;
+        var va = _v[a]; var wa = _w[a];
+        var ima = m.InvMassA;
+        if (m.Warm)
+            for (int r = first; r < end; r++)
+            {
+                ref readonly var row = ref rows[r];
+                va += row.N * (row.Lambda * ima);
+                wa += row.AngA * row.Lambda;
+            }
+        for (int it = 0; it < _iterations; it++)
+        {
+            float pushed = 0f;
+            for (int r = first + 2; r < end; r++) pushed += rows[r].Lambda;
+            var limit = m.Friction * pushed;
+            for (int r = first; r < end; r++)
+            {
+                ref var row = ref rows[r];
+                var vn = Vector3.Dot(row.N, va) + Vector3.Dot(row.RaXn, wa);
+                var old = row.Lambda;
+                var next = old + row.EffMass * (row.Target - vn);
+                next = r < first + 2 ? Math.Clamp(next, -limit, limit) : MathF.Max(next, 0f);
+                var delta = next - old;
+                row.Lambda = next;
+                va += row.N * (delta * ima);
+                wa += row.AngA * delta;
+            }
+        }
+        _v[a] = va; _w[a] = wa;
+    }
+
+    /// <summary>Warm start and solve of the manifolds that share bodies, in order, on one thread.</summary>
+    private void SolveCoupled()
+    {
+        for (int mi = 0; mi < _manifoldCount; mi++)
+        {
+            ref readonly var m = ref _manifolds[mi];
+            if (!m.Isolated && m.Warm) ApplyImpulses(m);
+        }
         var rows = _rows; var rowsB = _rowsB; var v = _v; var w = _w;
-        for (int it = 0; it < iterations; it++)
+        var manifolds = _manifolds;
+        for (int it = 0; it < _iterations; it++)
         {
             for (int mi = 0; mi < _manifoldCount; mi++)
             {
-                ref readonly var m = ref _manifolds[mi];
+                ref readonly var m = ref manifolds[mi];
+                if (m.Isolated) continue;
                 int a = m.A, b = m.B;
                 var va = v[a]; var wa = w[a];
                 Vector3 vb = default, wb = default;
@@ -523,12 +602,10 @@ public sealed partial class PhysicsWorld
                     ref var row = ref rows[r];
                     var vn = Vector3.Dot(row.N, va) + Vector3.Dot(row.RaXn, wa);
                     if (b >= 0) vn -= Vector3.Dot(row.N, vb) + Vector3.Dot(rowsB[r].RbXn, wb);
-                    var delta = row.EffMass * (row.Target - vn);
                     var old = row.Lambda;
-                    var next = old + delta;
-                    if (r < first + 2) next = Math.Clamp(next, -limit, limit);
-                    else if (next < 0f) next = 0f;
-                    delta = next - old;
+                    var next = old + row.EffMass * (row.Target - vn);
+                    next = r < first + 2 ? Math.Clamp(next, -limit, limit) : MathF.Max(next, 0f);
+                    var delta = next - old;
                     if (delta == 0f) continue;
                     row.Lambda = next;
                     va += row.N * (delta * m.InvMassA);

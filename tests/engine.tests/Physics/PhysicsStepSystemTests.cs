@@ -102,10 +102,11 @@ public class PhysicsStepSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_substep_singleton_sets_the_step_and_a_zero_delta_moves_nothing()
+    public void The_step_settings_singleton_sets_the_substeps_and_a_zero_delta_moves_nothing()
     {
-        var settings = Em.CreateEntity();
-        Em.AddComponentData(settings, PhysicsStep.Default with { SubstepCount = 4 });
+        // the system made the settings with one substep; a map that asks for four changes them
+        Assert.Equal(1, Em.GetSingleton<PhysicsStep>().SubstepCount);
+        Em.SetSingleton(Em.GetSingleton<PhysicsStep>() with { SubstepCount = 4 });
         var body = MakeBlock(Vector3.Zero, null, gravityFactor: 1f);
         _world.Update(0f);
         Assert.Equal(Vector3.Zero, At(body));
