@@ -244,7 +244,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
             if (!mr.IsActiveAndEnabled || (depthOnly && !mr.CastShadows)) continue;
             var mesh = mr.Mesh;
             var mats = mr.SharedMaterials;
-            if (mesh is null || mats.Length == 0) continue;
+            if (mesh is null || mesh.IsDestroyed || mats.Length == 0) continue;
             if (!_frustum.Intersects(mr.Bounds)) continue;
             var model = mr.Transform.LocalToWorld;
             for (int s = 0; s < mesh.SubMeshCount && s < mats.Length; s++)
@@ -285,7 +285,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (!batch.Enabled || batch.Count == 0 || (depthOnly && !batch.CastShadows)) continue;
+            if (!batch.Enabled || batch.Count == 0 || batch.Mesh.IsDestroyed || (depthOnly && !batch.CastShadows)) continue;
             if (!_frustum.Intersects(batch.Bounds)) { if (!depthOnly) RenderStats.BatchesCulled++; continue; }
             var mat = batch.Material;
             var f = GlPrograms.FeaturesOf(mat.Shader.Features);

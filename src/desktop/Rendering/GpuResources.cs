@@ -20,6 +20,7 @@ internal sealed class GpuMeshPart
 internal sealed class GpuMesh
 {
     public int Version = -1;
+    public WeakReference<Mesh>? Owner;
     public readonly List<GpuMeshPart> Parts = new();
     /// <summary>Every face flat (vertex normals equal the face normal): the welded copy can stand in when nothing else differs per vertex.</summary>
     public bool Flat;
@@ -33,6 +34,7 @@ internal sealed class GpuMesh
 internal sealed class GpuTexture
 {
     public uint Id;
+    public WeakReference<Texture2D>? Owner;
     public int Version = -1;
 }
 
@@ -46,19 +48,30 @@ internal sealed class GpuInstances
 /// <summary>GPU copies of meshes, textures and instance buffers, refreshed when the model's version moves on.</summary>
 internal sealed class GpuResources : IDisposable
 {
-    private readonly List<Mesh> _meshes = new();
-    private readonly List<Texture2D> _textures = new();
+    // weak: a mesh or texture the game dropped (or destroyed) gives its GPU copy back at the next sweep
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuTexture> _textures = new();
+    private int _sweep;
     private readonly List<InstanceBatch> _batches = new();
 
     public GpuMesh Mesh(Mesh mesh)
     {
         if (mesh.BackendData is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.BackendData is GpuMesh old) Release(old);
-        else _meshes.Add(mesh);
-        g = Upload(mesh);
-        g.Flat = IsFlat(mesh);
-        mesh.BackendData = g;
-        return g;
+        var fresh = Upload(mesh);
+        fresh.Flat = IsFlat(mesh);
+        if (mesh.BackendData is GpuMesh old)
+        {
+            Release(old);
+            old.Parts.AddRange(fresh.Parts);
+            old.Version = fresh.Version;
+            old.Flat = fresh.Flat;
+            old.HalfBoxChecked = false;
+            return old;
+        }
+        fresh.Owner = new WeakReference<Mesh>(mesh);
+        _meshes.Add(fresh);
+        mesh.BackendData = fresh;
+        return fresh;
     }
 
     /// <summary>
@@ -163,8 +176,9 @@ internal sealed class GpuResources : IDisposable
             Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, wrap);
             Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, wrap);
             g.Version = tex.Version;
+            g.Owner = new WeakReference<Texture2D>(tex);
             tex.BackendData = g;
-            _textures.Add(tex);
+            _textures.Add(g);
             RenderStats.TextureUploads++;
         }
         else if (g.Version != tex.Version)
@@ -203,25 +217,35 @@ internal sealed class GpuResources : IDisposable
         return g;
     }
 
-    /// <summary>Frees GPU copies whose model objects went away (destroyed textures, unregistered batches).</summary>
+    /// <summary>Frees GPU copies whose model objects went away (destroyed or dropped meshes and textures, unregistered batches); sweeps every 30 frames.</summary>
     public void Collect()
     {
+        if (++_sweep < 30) return;
+        _sweep = 0;
         for (int i = _textures.Count - 1; i >= 0; i--)
         {
-            var t = _textures[i];
-            if (!t.IsDestroyed) continue;
-            if (t.BackendData is GpuTexture g) Rlgl.UnloadTexture(g.Id);
-            t.BackendData = null;
+            var g = _textures[i];
+            bool alive = g.Owner!.TryGetTarget(out var t);
+            if (alive && !t!.IsDestroyed) continue;
+            Rlgl.UnloadTexture(g.Id);
+            if (alive) t!.BackendData = null;
             _textures.RemoveAt(i);
         }
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var g = _meshes[i];
+            bool alive = g.Owner!.TryGetTarget(out var m);
+            if (alive && !m!.IsDestroyed) continue;
+            Release(g);
+            if (alive) m!.BackendData = null;
+            _meshes.RemoveAt(i);
+        }
         if (_batches.Count == 0) return;
-        var live = InstanceBatches.All;
+        var live = new HashSet<InstanceBatch>(InstanceBatches.All, ReferenceEqualityComparer.Instance);
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
             var b = _batches[i];
-            bool registered = false;
-            for (int j = 0; j < live.Count; j++) if (ReferenceEquals(live[j], b)) { registered = true; break; }
-            if (registered) continue;
+            if (live.Contains(b)) continue;
             if (b.BackendData is GpuInstances g && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo);
             b.BackendData = null;
             _batches.RemoveAt(i);
@@ -230,8 +254,8 @@ internal sealed class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes) { if (m.BackendData is GpuMesh g) Release(g); m.BackendData = null; }
-        foreach (var t in _textures) { if (t.BackendData is GpuTexture g) Rlgl.UnloadTexture(g.Id); t.BackendData = null; }
+        foreach (var g in _meshes) { Release(g); if (g.Owner!.TryGetTarget(out var m)) m.BackendData = null; }
+        foreach (var g in _textures) { Rlgl.UnloadTexture(g.Id); if (g.Owner!.TryGetTarget(out var t)) t.BackendData = null; }
         foreach (var b in _batches) { if (b.BackendData is GpuInstances g && g.Vbo != 0) Rlgl.UnloadVertexBuffer(g.Vbo); b.BackendData = null; }
         _meshes.Clear(); _textures.Clear(); _batches.Clear();
         if (_impostor is not null) { Release(_impostor); _impostor = null; }

@@ -72,6 +72,11 @@ public sealed class Mesh
     /// <summary>Set by the backend; not for game code.</summary>
     public object? BackendData { get; set; }
 
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Gives the GPU copy back at the backend's next sweep (a dropped mesh gives it back too, later).</summary>
+    public void Destroy() => IsDestroyed = true;
+
     public int VertexCount => _vertices.Length;
     public ReadOnlySpan<Vector3> Vertices => _vertices;
     public ReadOnlySpan<Vector3> Normals => _normals;
