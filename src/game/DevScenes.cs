@@ -1,0 +1,50 @@
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Ui;
+using Zembrook.Screens;
+using Color = Zembrook.Engine.Color;
+
+namespace Zembrook;
+
+/// <summary>Developer scenes opened with --dev NAME in place of the normal start.</summary>
+public static class DevScenes
+{
+    private static readonly Dictionary<string, Func<string>> s_registry = new(StringComparer.Ordinal)
+    {
+        ["popups"] = RegisterPopups,
+    };
+
+    public static IEnumerable<string> Names => s_registry.Keys;
+
+    /// <summary>Registers the named developer scene and returns the scene to load, or null for an unknown name.</summary>
+    public static string? Register(string name) => s_registry.TryGetValue(name, out var register) ? register() : null;
+
+    private const string PopupsScene = "DevPopups";
+
+    private static string RegisterPopups()
+    {
+        SceneManager.Register(PopupsScene, BuildPopups);
+        return PopupsScene;
+    }
+
+    private static void BuildPopups(Scene scene)
+    {
+        var canvas = UiKit.CreateCanvas("Backdrop");
+        UiKit.Image("Background", canvas.Transform, Color.FromBytes(0x3A, 0x8E, 0xE6)).RectTransform.Stretch();
+        UiKit.Label("Caption", canvas.Transform, "<b>Popups</b>", 90, Color.White)
+            .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900, 160), new Vector2(0, -200));
+        var popups = PopUpManager.Instance ?? PopUpManager.Create();
+        new GameObject("ShowPopups").AddComponent<ShowPopupsOnStart>().Manager = popups;
+    }
+
+    private sealed class ShowPopupsOnStart : Behaviour
+    {
+        public PopUpManager? Manager;
+
+        protected override void Start()
+        {
+            Manager?.Show<PopupConfirm>(new PopupConfirmData(null, "Leave the level? Your progress will be lost."));
+            Manager?.Show<ToastPopUp>("Saved!");
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using Drapewise;
+using Zembrook.Engine;
+using Zembrook.Engine.Entities;
+using Zembrook.Screens;
+
+namespace Zembrook.Foundation;
+
+/// <summary>
+/// The only way between "Home" and "MainScene": every switch closes a curtain, hides the popups and clears the
+/// gameplay world at the cut, loads the scene and opens once the scene is ready ("Home" when loaded, "MainScene"
+/// when its level reports loaded).
+/// </summary>
+public sealed class SceneController : SingletonPersistent<SceneController>
+{
+    public const string HomeScene = "Home";
+    public const string GameplayScene = "MainScene";
+    public const string EventLevelLoaded = "EventLevelLoaded";
+
+    public TransitionManager? _transitionManager;
+    public TransitionSettings? _transitionSettings;
+    public int _settleFramesBeforeSceneLoad = 1;
+    public int _settleFramesBeforeTransitionOpen = 2;
+
+    private Coroutine? _loadSceneAfterTransitionRoutine;
+    private Coroutine? _releaseTransitionRoutine;
+    private Action? _pendingTransitionComplete;
+    private bool _isWaitingForTransitionRelease;
+    private bool _listening;
+    private Action? _cutPointHandler;
+    private Action? _outBeginHandler;
+
+    /// <summary>A switch is closed or closing and waits to be released.</summary>
+    public bool IsWaitingForTransitionRelease => _isWaitingForTransitionRelease;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!IsRegisteredInstance) return;
+        EventDispatch.AddListener(GameObject, OnLevelLoaded, EventLevelLoaded);
+        _listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening) EventDispatch.RemoveListener(OnLevelLoaded, EventLevelLoaded);
+        _listening = false;
+    }
+
+    /// <summary>Back to the home screen.</summary>
+    public void LoadToMainMenu(bool useAnim)
+    {
+        Transition.HoldForReady = true;
+        SoundManager.Instance?.StopLoopSFX();
+        PopUpManager.Instance?.ResetAutoShow();
+        LoadScene(HomeScene, null, useAnim);
+        UserData.Instance.AnalyticContext.CurrentPlayMode = "Unknown";
+    }
+
+    /// <summary>Into a level, always behind the curtain.</summary>
+    public void LoadToGameplay()
+    {
+        Transition.HoldForReady = true;
+        LoadScene(GameplayScene, null, true);
+    }
+
+    public void LoadScene(string scene, Action? onComplete, bool useAnim)
+    {
+        if (_transitionSettings is null)
+        {
+            Log.Warning("[SceneController] _transitionSettings is null. Falling back to LoadDirect.");
+            StartCoroutine(LoadDirect(scene, onComplete));
+        }
+        else if (useAnim && _transitionManager is not null) StartCoroutine(LoadWithTransition(scene, onComplete));
+        else StartCoroutine(LoadDirect(scene, onComplete));
+        EventTrackingManager.Instance?.TrackSceneLoad(scene);
+    }
+
+    private IEnumerator LoadDirect(string scene, Action? onComplete)
+    {
+        CleanupGameplayEntities();
+        yield return SceneManager.LoadSceneAsync(scene);
+        onComplete?.Invoke();
+    }
+
+    private IEnumerator LoadWithTransition(string scene, Action? onComplete)
+    {
+        PlaySceneChangeSound();
+        Transition.HoldForReady = true;
+        _pendingTransitionComplete = onComplete;
+        _isWaitingForTransitionRelease = true;
+        StopRoutine(ref _loadSceneAfterTransitionRoutine);
+        StopRoutine(ref _releaseTransitionRoutine);
+
+        var manager = _transitionManager!;
+        manager.TransitionManualSceneLoad(_transitionSettings, 0f);
+        // starting interrupts a running transition, which drops its subscribers: subscribe only now
+        _cutPointHandler = () =>
+        {
+            manager.onTransitionCutPointReached -= _cutPointHandler;
+            if (PopUpManager.Instance is { } popups) popups.HideAll();
+            CleanupGameplayEntities();
+            _loadSceneAfterTransitionRoutine = StartCoroutine(LoadSceneAfterTransitionClosed(scene));
+        };
+        _outBeginHandler = () =>
+        {
+            manager.onTransitionOutBegin -= _outBeginHandler;
+            PlaySceneChangeSound();
+        };
+        manager.onTransitionCutPointReached += _cutPointHandler;
+        manager.onTransitionOutBegin += _outBeginHandler;
+        yield break;
+    }
+
+    private static void PlaySceneChangeSound() => SoundManager.Instance?.PlaySFX(SoundType.SceneChange, 1f, 1f, 1f);
+
+    private IEnumerator LoadSceneAfterTransitionClosed(string scene)
+    {
+        yield return WaitForFrames(_settleFramesBeforeSceneLoad);
+        var op = SceneManager.LoadSceneAsync(scene);
+        while (!op.IsDone) yield return null;
+        _loadSceneAfterTransitionRoutine = null;
+        if (scene != GameplayScene) StartReleaseHeldTransition();
+    }
+
+    /// <summary>"EventLevelLoaded": the level's world is built.</summary>
+    public void OnLevelLoaded(object? payload)
+    {
+        if (_isWaitingForTransitionRelease) StartReleaseHeldTransition();
+        else Transition.SignalReady();
+    }
+
+    private void StartReleaseHeldTransition()
+    {
+        if (!_isWaitingForTransitionRelease || _releaseTransitionRoutine is not null) return;
+        _releaseTransitionRoutine = StartCoroutine(ReleaseHeldTransition());
+        // a routine that finished within its first step has already cleared the handle, so keep that
+        if (!_isWaitingForTransitionRelease) _releaseTransitionRoutine = null;
+    }
+
+    private IEnumerator ReleaseHeldTransition()
+    {
+        yield return WaitForFrames(_settleFramesBeforeTransitionOpen);
+        Transition.SignalReady();
+        yield return WaitForFrames(3);
+        var t = GetAdjustedTransitionDestroyTime();
+        if (t > 0f) yield return new WaitForSecondsRealtime(t);
+        var done = _pendingTransitionComplete;
+        _pendingTransitionComplete = null;
+        _releaseTransitionRoutine = null;
+        _isWaitingForTransitionRelease = false;
+        done?.Invoke();
+    }
+
+    /// <summary>Destroys the gameplay entities through the world's clean-up system, when the world has one.</summary>
+    public void CleanupGameplayEntities()
+    {
+        var world = Engine.Entities.World.Default;
+        if (world is null || !world.IsCreated) return;
+        foreach (var system in world.Systems)
+        {
+            if (system is IGameplayWorldCleanup cleanup)
+            {
+                cleanup.CleanupAllGameplayEntities();
+                return;
+            }
+        }
+    }
+
+    public float GetAdjustedTransitionDestroyTime()
+    {
+        var s = _transitionSettings;
+        if (s is null) return 0f;
+        var t = s.autoAdjustTransitionTime && MathF.Abs(s.transitionSpeed) > 1e-6f ? s.destroyTime / s.transitionSpeed : s.destroyTime;
+        return t > 0f ? t : 0f;
+    }
+
+    /// <summary>Lets that many frames pass (none for zero or less).</summary>
+    public static IEnumerator WaitForFrames(int frameCount)
+    {
+        if (frameCount > 0) yield return new Engine.WaitForFrames(frameCount);
+    }
+
+    private void StopRoutine(ref Coroutine? routine)
+    {
+        if (routine is not null) StopCoroutine(routine);
+        routine = null;
+    }
+}

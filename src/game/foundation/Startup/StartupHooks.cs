@@ -1,0 +1,29 @@
+using Drapewise;
+
+namespace Zembrook.Foundation;
+
+/// <summary>The engine's earliest start-up hooks, run once per launch before any scene loads.</summary>
+public static class StartupHooks
+{
+    /// <summary>Drops the statics a previous run (or test) may have left: the cached save and the remote configuration.</summary>
+    public static void ResetStatics()
+    {
+        UserData.ResetStaticInstance();
+        RemoteConfigManager.ResetStatic();
+        Transition.ResetStatic();
+        LoadingController.ResetStatic();
+    }
+
+    /// <summary>Decides the device tier and copies it into the flag jobs read.</summary>
+    public static void BeforeFirstScene()
+    {
+        PerformanceProfile.EagerDetectOnLaunch();
+        HolePerfTier.InitOnLaunch();
+    }
+
+    public static void RunAll()
+    {
+        ResetStatics();
+        BeforeFirstScene();
+    }
+}
