@@ -111,7 +111,19 @@ public class LifecycleBenchmarks
     }
 
     [IterationSetup(Target = nameof(Instantiate))]
-    public void SetupInstantiate() => Build();
+    public void SetupInstantiate()
+    {
+        Build();
+        Settle();
+    }
+
+    // the previous iteration's world is garbage: collect it before measuring, not during
+    internal static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 
     [Benchmark]
     public void Instantiate() => _world.EntityManager.Instantiate(_template, _entities);
@@ -121,6 +133,7 @@ public class LifecycleBenchmarks
     {
         Build();
         _world.EntityManager.Instantiate(_template, _entities);
+        Settle();
     }
 
     [Benchmark]
@@ -165,6 +178,7 @@ public class PlaybackBenchmarks
                     break;
             }
         }
+        LifecycleBenchmarks.Settle();
     }
 
     [Benchmark]

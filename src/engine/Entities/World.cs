@@ -55,6 +55,10 @@ namespace Zembrook.Engine.Entities;
  matches an enableable component whether it is on or off; WithEnabled<T>/WithDisabled<T> filter by the bit
  (with such filters check chunk.Matches(i) in chunk loops; ForEach does it for you).
  Iteration order is fixed: archetype creation order, then chunks, then slots.
+ chunk.GetSpan<T>() marks T written in that chunk, GetReadOnlySpan<T>() does not; a system can skip chunks
+ nothing wrote to since its last update with chunk.DidChange<T>(LastSystemVersion) (the transform system does).
+ Entity fields inside struct components and buffer elements are remapped (command buffers, linked groups);
+ entities held in managed components are not.
 
  Structural changes while iterating throw; record them in a command buffer instead:
 
