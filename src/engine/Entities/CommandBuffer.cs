@@ -306,6 +306,8 @@ public sealed class EntityCommandBuffer
     /// <summary>Applies every command to the world and empties the buffer.</summary>
     public void Playback(EntityManager em)
     {
+        if (em.IterationLock > 0)
+            throw new InvalidOperationException("A command buffer cannot play back while a query is being iterated or a job is running; its commands are kept");
         int deferred = _deferred;
         if (_map.Length < deferred) _map = new Entity[Math.Max(deferred, _map.Length * 2)];
         Array.Clear(_map, 0, deferred);

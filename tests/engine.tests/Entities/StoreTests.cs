@@ -241,6 +241,14 @@ public class StoreTests
         });
         Assert.Contains("EntityCommandBuffer", ex.Message);
         Assert.Throws<InvalidOperationException>(() => q.ForEach(e => em.DestroyEntity(e)));
+        var ecb = new EntityCommandBuffer();
+        var first = q.GetFirstEntity();
+        ecb.AddComponent<Speed>(first);
+        Assert.Throws<InvalidOperationException>(() => q.ForEach(_ => ecb.Playback(em)));
+        Assert.Equal(1, ecb.Count); // kept for a later playback
+        ecb.Playback(em);
+        Assert.True(em.HasComponent<Speed>(first));
+        em.RemoveComponent<Speed>(first);
         // writing values is fine while iterating
         q.ForEach((ref Health h) => h.Value++);
         em.CreateEntity(typeof(Health));
