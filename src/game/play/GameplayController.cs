@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zembrook.Engine;
+using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 
 namespace Zembrook.Play;
@@ -89,6 +91,29 @@ public sealed class GameplayController : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    private Entity _endObjectEntity;
+    private Vector3 _endObjectPosition;
+    private float _endObjectTotalXP;
+    private bool _endObjectIsHybrid;
+    private bool _endObjectActivated;
+
+    public Entity EndObjectEntity => _endObjectEntity;
+    public Vector3 EndObjectPosition => _endObjectPosition;
+    public float EndObjectTotalXP => _endObjectTotalXP;
+    public bool EndObjectIsHybrid => _endObjectIsHybrid;
+    public bool EndObjectActivated => _endObjectActivated;
+
+    /// <summary>Stores the level's end object (a later call replaces it); it starts not activated.</summary>
+    public void RegisterEndObject(Entity entity, Vector3 position, float totalXP, bool isHybrid)
+    {
+        _endObjectEntity = entity;
+        _endObjectPosition = position;
+        _endObjectTotalXP = totalXP;
+        _endObjectIsHybrid = isHybrid;
+        _endObjectActivated = false;
+        Log.Info($"[GameplayController] End object registered at {position}, totalXP={totalXP}, isHybrid={isHybrid}");
     }
 
     /// <summary>Adds the seconds of an advert watched during the level.</summary>

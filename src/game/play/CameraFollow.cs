@@ -1,0 +1,101 @@
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Entities;
+using Zembrook.Foundation;
+using EntityWorld = Zembrook.Engine.Entities.World;
+
+namespace Zembrook.Play;
+
+/// <summary>
+/// The rig on the main camera: follows the player's hole from a fixed direction at a smoothed height and publishes
+/// the camera's view distances to the entity world every late update.
+/// </summary>
+public sealed class CameraFollow : Behaviour
+{
+    public Transform? targetHole;
+    public Vector3 offsetNormalized = Vector3.Normalize(new Vector3(0f, 1f, -1f));
+    public float currentHeight = 15f;
+    public float targetHeight = 15f;
+    public float smoothVelocity;
+    public float smoothTime = 0.5f;
+    public bool keepVisualSize;
+
+    private EntityWorld? _cachedWorld;
+    private Entity _cameraDataEntity;
+
+    protected override void Start()
+    {
+        if (targetHole is null) return;
+        currentHeight = targetHeight = Transform.Position.Y - targetHole.Position.Y;
+        var d = Transform.Position - targetHole.Position;
+        offsetNormalized = d.Length() > 0.00001f ? Vector3.Normalize(d) : Vector3.Zero;
+    }
+
+    public void SetTargetHeight(float height) => targetHeight = height;
+
+    /// <summary>Yaw and pitch in degrees; a negative (or not-a-number) pitch keeps the current one.</summary>
+    public void SetRotation(float yAngle, float xAngle)
+    {
+        if (!(xAngle >= 0f)) xAngle = MathF.Asin(Math.Clamp(offsetNormalized.Y, -1f, 1f)) * (180f / MathF.PI);
+        float p = xAngle * (MathF.PI / 180f), y = yAngle * (MathF.PI / 180f);
+        var v = new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
+        offsetNormalized = v.Length() > 0.00001f ? Vector3.Normalize(v) : Vector3.Zero;
+        Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(xAngle, yAngle, 0f));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (targetHole is null) return;
+        float target = targetHeight * (keepVisualSize ? targetHole.LocalScale.X : 1f);
+        currentHeight = SmoothDamp(currentHeight, target, ref smoothVelocity, smoothTime, Time.DeltaTime);
+        float d = currentHeight / MathF.Max(offsetNormalized.Y, 0.01f);
+        Transform.Position = targetHole.Position + offsetNormalized * d;
+        SyncToECS(d);
+    }
+
+    /// <summary>Writes the camera's distances into the world's <see cref="CameraData"/> singleton.</summary>
+    public void SyncToECS(float viewDistance)
+    {
+        if (EntityWorld.Default is not { } world) return;
+        var em = world.EntityManager;
+        if (!ReferenceEquals(world, _cachedWorld) || _cameraDataEntity == Entity.Null || !em.Exists(_cameraDataEntity))
+        {
+            _cachedWorld = world;
+            if (!em.CreateEntityQuery(new EntityQueryBuilder().WithAll<CameraData>()).TryGetFirstEntity(out _cameraDataEntity))
+            {
+                _cameraDataEntity = em.CreateEntity();
+                em.AddComponentData(_cameraDataEntity, new CameraData());
+            }
+        }
+        bool low = HolePerfTier.IsLowEnd;
+        float cull = viewDistance * (low ? 1.2f : 1.5f);
+        em.SetComponentData(_cameraDataEntity, new CameraData
+        {
+            ViewDistance = viewDistance,
+            Height = currentHeight,
+            CullDistance = cull,
+            ActivateDistance = cull * 0.9f,
+            SpawnRadius = cull * (low ? 1.1f : 2.0f),
+        });
+    }
+
+    /// <summary>Critically damped smoothing towards a target; a paused frame (dt 0) keeps the value.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        if (!(dt > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float c = current - target;
+        float t = (velocity + omega * c) * dt;
+        velocity = (velocity - omega * t) * e;
+        float result = target + (c + t) * e;
+        if (target - current > 0f == result > target)
+        {
+            result = target;
+            velocity = (result - target) / dt;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Zembrook.Engine.Entities;
+using Zembrook.Foundation;
+
+namespace Zembrook.Play;
+
+/// <summary>A hole in the entity world, the player's or a bot's; the eating systems add to its experience.</summary>
+public struct HoleComponent : IComponentData
+{
+    /// <summary>Base radius; the hole's reach is this times its local-transform scale.</summary>
+    public float Radius;
+    public float MoveSpeed;
+    public float CurrentXP;
+    public int CurrentLevel;
+    /// <summary>Multiplier of eaten points; below 0.01 counts as 1.</summary>
+    public float ExpMultiplier;
+    /// <summary>Experience taken from swallowed holes.</summary>
+    public float BotXP;
+}
+
+/// <summary>Marks a bot's hole: it never claims blocks, gets no rim and is not the player.</summary>
+public struct BotHoleComponent : IComponentData
+{
+    public BotType BotType;
+}
+
+/// <summary>The rim colliders that come with the player's hole.</summary>
+public struct HoleRimTag : IComponentData { }
+
+/// <summary>The camera's view distances, published every frame by the camera rig (world units).</summary>
+public struct CameraData : IComponentData
+{
+    public float ViewDistance;
+    public float Height;
+    public float CullDistance;
+    public float ActivateDistance;
+    public float SpawnRadius;
+}
+
+/// <summary>The bots' steering tuning as an entity singleton.</summary>
+public struct BotMovementSettings : IComponentData
+{
+    public float TurnSpeedMin, TurnSpeedMax;
+    public float SpeedNoiseAmplitude, SpeedNoisePeriod;
+    public float TurnSlowdownFactor;
+    public float PauseChance;
+    public float PauseDurationMin, PauseDurationMax;
+    public float OrbitRadiusMin, OrbitRadiusMax;
+    public float OrbitPlayerWeight;
+    public float RoamArrivalThreshold;
+    public float RoamOffsetMin, RoamOffsetMax;
+    public int SectorCount;
+    public float CuriosityZoneOuter, CuriosityZoneInner, CuriosityPlayerWeight;
+    public float ChaseRange, ChaseFlankAngle;
+    public float FleeRange, FleeSafeRange, FleeSpeedMultiplier, FleeRetargetTime;
+    public float RepositionDistanceThreshold, RepositionSpeedMultiplier;
+    public float MaxTimeBetweenEncounters, EncounterForceDistance, EncounterResetDistance;
+}
+
+/// <summary>Finds the player's hole: the first hole with a transform that is not a bot.</summary>
+public static class PlayerHoleQuery
+{
+    public static EntityQueryBuilder Builder() =>
+        new EntityQueryBuilder().WithAll<HoleComponent, LocalTransform>().WithNone<BotHoleComponent>();
+}

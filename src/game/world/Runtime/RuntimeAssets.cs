@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
+
+namespace Zembrook.World;
+
+/// <summary>
+/// Turns level content (mesh arrays, material records, models) into the engine's meshes, materials and scene
+/// objects, once per asset: equal materials are shared so that pieces drawn alike batch together.
+/// </summary>
+public static class RuntimeAssets
+{
+    private static readonly ConditionalWeakTable<MeshData, Mesh> s_meshes = new();
+    private static readonly Dictionary<(string Shader, Color Color, string Texture), Material> s_materials = new();
+
+    /// <summary>The engine mesh of a content mesh (built on first use, then shared).</summary>
+    public static Mesh GetMesh(MeshData data) => s_meshes.GetValue(data, Build);
+
+    private static Mesh Build(MeshData d)
+    {
+        var mesh = new Mesh(d.name);
+        int n = d.VertexCount;
+        var v = new Vector3[n];
+        for (int i = 0; i < n; i++) v[i] = d.GetVertex(i);
+        mesh.SetVertices(v);
+        if (d.normals.Length == d.vertices.Length && n > 0)
+        {
+            var nn = new Vector3[n];
+            for (int i = 0; i < n; i++) nn[i] = d.GetNormal(i);
+            mesh.SetNormals(nn);
+        }
+        if (d.colors.Length == n && n > 0)
+        {
+            var c = new Color[n];
+            for (int i = 0; i < n; i++) c[i] = d.GetColor(i);
+            mesh.SetColors(c);
+        }
+        mesh.SetTriangles(d.subMeshes.Length > 0 ? d.subMeshes.Select(s => s ?? []).ToArray() : [[]]);
+        if (d.normals.Length != d.vertices.Length) mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The shared material of a content material record; an unknown shader falls back to the standard one.</summary>
+    public static Material GetMaterial(MaterialData data)
+    {
+        var key = (data.shader ?? "", data.color, data.texture ?? "");
+        lock (s_materials)
+        {
+            if (s_materials.TryGetValue(key, out var m)) return m;
+            var shader = Shader.Find(key.Item1) ?? Shader.Find(Shader.Standard)!;
+            m = new Material(shader) { Name = string.IsNullOrEmpty(data.name) ? shader.Name : data.name, Color = data.color };
+            s_materials[key] = m;
+            return m;
+        }
+    }
+
+    public static Material[] GetMaterials(IReadOnlyList<MaterialData>? list)
+    {
+        if (list is not { Count: > 0 }) return [];
+        var result = new Material[list.Count];
+        for (int i = 0; i < list.Count; i++) result[i] = GetMaterial(list[i]);
+        return result;
+    }
+
+    /// <summary>A scene object drawing a model (props, figures, companions) at a pose.</summary>
+    public static GameObject Instantiate(ModelSO model, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var go = new GameObject(string.IsNullOrEmpty(model.name) ? "Model" : model.name);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        go.Transform.LocalScale = model.scale;
+        if (model.mesh is { } mesh)
+        {
+            go.AddComponent<MeshFilter>().SharedMesh = GetMesh(mesh);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = GetMesh(mesh);
+            r.SharedMaterials = GetMaterials(model.materials);
+        }
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: true);
+        return go;
+    }
+}
