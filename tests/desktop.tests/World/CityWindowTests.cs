@@ -17,13 +17,14 @@ public sealed class CityWindowTests
     private sealed class ScriptedHole : Behaviour
     {
         public Vector3[] Path = [];
-        public float Speed = 8f;
+        /// <summary>World units per frame: the same path whatever the frame rate of the machine.</summary>
+        public float Step = 0.15f;
         private float _travelled;
         private int _slot = -1;
 
         protected override void Update()
         {
-            _travelled += Speed * MathF.Min(Time.DeltaTime, 1f / 20f);
+            _travelled += Step;
             Transform.Position = At(_travelled);
             var p = Transform.Position;
             if (_slot < 0) _slot = GroundHoles.Add(new Vector2(p.X, p.Z), 1.6f);
@@ -47,6 +48,7 @@ public sealed class CityWindowTests
     {
         using var w = new TestWindow();
         UserData.ResetStaticInstance();
+        MapDataSO.SpawnRandom = new Random(7);
         using var world = GameWorld.CreateDefault();
         TestWindow.AddSun(new Vector3(55, -35, 0), LightShadows.None);
         var levels = new GameObject("LevelController").AddComponent<LevelController>();
@@ -75,7 +77,7 @@ public sealed class CityWindowTests
 
             var start = hole.Transform.Position;
             var script = hole.GameObject.AddComponent<ScriptedHole>();
-            script.Path = [start, start + new Vector3(30, 0, 0), start + new Vector3(30, 0, 30)];
+            script.Path = [start, start + new Vector3(30, 0, 0), start + new Vector3(30, 0, -30)];
             w.Step(240);
             var shot = w.Capture("city-streaming");
 
