@@ -73,7 +73,9 @@ public sealed class SceneController : SingletonPersistent<SceneController>
         }
         else if (useAnim && _transitionManager is not null) StartCoroutine(LoadWithTransition(scene, onComplete));
         else StartCoroutine(LoadDirect(scene, onComplete));
-        EventTrackingManager.Instance?.TrackSceneLoad(scene);
+        // the switch is under way already; a failing report must not reach the button that asked for it
+        try { EventTrackingManager.Instance?.TrackSceneLoad(scene); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private IEnumerator LoadDirect(string scene, Action? onComplete)
