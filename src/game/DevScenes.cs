@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drovik.UA.DevTools;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Screens;
@@ -12,12 +13,27 @@ public static class DevScenes
     private static readonly Dictionary<string, Func<string>> s_registry = new(StringComparer.Ordinal)
     {
         ["popups"] = RegisterPopups,
+        ["tracking"] = RegisterTracking,
     };
 
     public static IEnumerable<string> Names => s_registry.Keys;
 
     /// <summary>Registers the named developer scene and returns the scene to load, or null for an unknown name.</summary>
     public static string? Register(string name) => s_registry.TryGetValue(name, out var register) ? register() : null;
+
+    /// <summary>The developer scene the command line asks for (--dev NAME, or the tracking bench's own switch), or null.</summary>
+    public static string? Requested(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count - 1; i++)
+            if (args[i] == "--dev") return args[i + 1];
+        return TrackingTestScene.IsRequested(args) ? "tracking" : null;
+    }
+
+    private static string RegisterTracking()
+    {
+        TrackingTestScene.Register();
+        return TrackingTestScene.SceneName;
+    }
 
     private const string PopupsScene = "DevPopups";
 

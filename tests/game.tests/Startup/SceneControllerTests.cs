@@ -2,6 +2,7 @@ using Drapewise;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
+using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
 using EntityWorld = Zembrook.Engine.Entities.World;
@@ -133,6 +134,21 @@ public sealed class SceneControllerTests : IDisposable
         Assert.Equal(2, probe.CalledAtFrames.Count);
         Assert.Equal(0, EntityWorld.Default!.EntityManager.EntityCount);
         Assert.Equal(2, _w.Recorder.Events("MainScene_load").Count());
+    }
+
+    [Fact]
+    public void Play_on_home_enters_the_level_and_home_on_the_level_goes_back()
+    {
+        static Zembrook.Engine.Ui.Button Find(string name) =>
+            EngineObject.FindObjectsOfType<Zembrook.Engine.Ui.Button>().Single(b => b.GameObject.Name == name);
+        SceneManager.Register("MainScene", MainSceneBuilder.Build);
+        Find("Play").OnClick.Invoke();
+        Host.RunUntil(() => _loaded.Count == 1 && !_controller.IsWaitingForTransitionRelease, 600, "in the level");
+        Assert.Equal("MainScene", _loaded[0].Scene);
+        Find("BackHome").OnClick.Invoke();
+        Host.RunUntil(() => _loaded.Count == 2 && !_controller.IsWaitingForTransitionRelease, 600, "back home");
+        Assert.Equal("Home", _loaded[1].Scene);
+        Assert.Equal("Unknown", UserData.Instance.AnalyticContext.CurrentPlayMode);
     }
 
     [Fact]
