@@ -24,8 +24,9 @@ public sealed class CurtainWindowTests
             if (Time.FrameCount == 10)
             {
                 _requestedAt = Time.RealtimeSinceStartupAsDouble;
-                SceneController.Instance.LoadToGameplay();
-                SceneController.Instance._transitionManager.onTransitionCutPointReached += () => _cutFrame = Time.FrameCount;
+                var controller = SceneController.Instance!;
+                controller.LoadToGameplay();
+                controller._transitionManager!.onTransitionCutPointReached += () => _cutFrame = Time.FrameCount;
             }
             if (!_midTaken && _requestedAt >= 0 && Time.RealtimeSinceStartupAsDouble - _requestedAt >= 0.5)
             {
