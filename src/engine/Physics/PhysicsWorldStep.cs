@@ -422,8 +422,19 @@ public sealed partial class PhysicsWorld
             }
             m.Warm = FetchImpulses(mi, ref m);
         }
+        // isolated bodies four at a time: each body's solve is one long dependent chain, several chains fill the processor
+        Span<int> group = stackalloc int[Lanes];
+        int inGroup = 0, groupRows = -1;
         for (int mi = from; mi < to; mi++)
-            if (_manifolds[mi].Isolated) SolveIsolated(_manifolds[mi]);
+        {
+            ref readonly var m = ref _manifolds[mi];
+            if (!m.Isolated) continue;
+            if (m.NormalCount != groupRows && inGroup > 0) { SolveIsolatedGroup(group[..inGroup]); inGroup = 0; }
+            groupRows = m.NormalCount;
+            group[inGroup++] = mi;
+            if (inGroup == Lanes) { SolveIsolatedGroup(group); inGroup = 0; }
+        }
+        if (inGroup > 0) SolveIsolatedGroup(group[..inGroup]);
     }
 
     private void MakeRow(int index, int a, int b, Vector3 point, Vector3 n, float target, Vector3 fixLinear, Vector3 fixAngular, Vector3 fixOrigin, float invMA, float invMB)
@@ -538,39 +549,63 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Every iteration of a body that touches only one fixed collider, with its velocity held in locals.</summary>
-    private void SolveIsolated(in Manifold m)
+    private const int Lanes = 4;
+
+    private struct Lane
     {
-        int a = m.A, first = m.FirstRow, end = first + 2 + m.NormalCount;
+        public Vector3 V, W;
+        public float InvMass, Friction, Limit;
+        public int First, Body;
+    }
+
+    /// <summary>
+    /// Every iteration of up to four bodies that each touch only one fixed collider, with the same number of rows,
+    /// side by side. Each body gets exactly the numbers it would get alone.
+    /// </summary>
+    private void SolveIsolatedGroup(ReadOnlySpan<int> group)
+    {
         var rows = _rows;
-        var va = _v[a]; var wa = _w[a];
-        var ima = m.InvMassA;
-        if (m.Warm)
-            for (int r = first; r < end; r++)
-            {
-                ref readonly var row = ref rows[r];
-                va += row.N * (row.Lambda * ima);
-                wa += row.AngA * row.Lambda;
-            }
+        int n = group.Length;
+        int count = 2 + _manifolds[group[0]].NormalCount;
+        Span<Lane> lanes = stackalloc Lane[Lanes];
+        for (int l = 0; l < n; l++)
+        {
+            ref readonly var m = ref _manifolds[group[l]];
+            ref var lane = ref lanes[l];
+            lane.Body = m.A; lane.First = m.FirstRow; lane.InvMass = m.InvMassA; lane.Friction = m.Friction;
+            lane.V = _v[m.A]; lane.W = _w[m.A];
+            if (m.Warm)
+                for (int j = 0; j < count; j++)
+                {
+                    ref readonly var row = ref rows[m.FirstRow + j];
+                    lane.V += row.N * (row.Lambda * lane.InvMass);
+                    lane.W += row.AngA * row.Lambda;
+                }
+        }
         for (int it = 0; it < _iterations; it++)
         {
-            float pushed = 0f;
-            for (int r = first + 2; r < end; r++) pushed += rows[r].Lambda;
-            var limit = m.Friction * pushed;
-            for (int r = first; r < end; r++)
+            for (int l = 0; l < n; l++)
             {
-                ref var row = ref rows[r];
-                var vn = Vector3.Dot(row.N, va) + Vector3.Dot(row.RaXn, wa);
-                var old = row.Lambda;
-                var next = old + row.EffMass * (row.Target - vn);
-                next = r < first + 2 ? Math.Clamp(next, -limit, limit) : MathF.Max(next, 0f);
-                var delta = next - old;
-                row.Lambda = next;
-                va += row.N * (delta * ima);
-                wa += row.AngA * delta;
+                ref var lane = ref lanes[l];
+                float pushed = 0f;
+                for (int j = 2; j < count; j++) pushed += rows[lane.First + j].Lambda;
+                lane.Limit = lane.Friction * pushed;
             }
+            for (int j = 0; j < count; j++)
+                for (int l = 0; l < n; l++)
+                {
+                    ref var lane = ref lanes[l];
+                    ref var row = ref rows[lane.First + j];
+                    var vn = Vector3.Dot(row.N, lane.V) + Vector3.Dot(row.RaXn, lane.W);
+                    var next = row.Lambda + row.EffMass * (row.Target - vn);
+                    next = j < 2 ? Math.Clamp(next, -lane.Limit, lane.Limit) : MathF.Max(next, 0f);
+                    var delta = next - row.Lambda;
+                    row.Lambda = next;
+                    lane.V += row.N * (delta * lane.InvMass);
+                    lane.W += row.AngA * delta;
+                }
         }
-        _v[a] = va; _w[a] = wa;
+        for (int l = 0; l < n; l++) { _v[lanes[l].Body] = lanes[l].V; _w[lanes[l].Body] = lanes[l].W; }
     }
 
     /// <summary>Warm start and solve of the manifolds that share bodies, in order, on one thread.</summary>
