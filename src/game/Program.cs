@@ -23,6 +23,8 @@ public static class Program
         using var audio = RaylibAudio.TryInstall();
         // the device tier is settled before any scene or system reads it
         StartupHooks.BeforeFirstScene();
+        // one entity world for the whole run: levels build into it, scene changes clear it
+        using var world = Zembrook.World.GameWorld.CreateDefault();
         GameScenes.Register();
         if (dev is not null) host.Runtime.Scenes.LoadImmediately(DevScenes.Register(dev)!);
         else host.Runtime.Scenes.LoadImmediately(GameScenes.Bootstrap);

@@ -1,6 +1,7 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.Play;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
@@ -11,7 +12,7 @@ namespace Zembrook.World;
 /// destroys them category by category (disabled ones too). Templates and the global configuration stay.
 /// </summary>
 [UpdateInGroup(typeof(LateSimulationSystemGroup))]
-public sealed class HybridBuildingCleanupSystem : SystemBase
+public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldCleanup
 {
     private bool _isSubscribed;
     private string? _lastLoadedScene;
