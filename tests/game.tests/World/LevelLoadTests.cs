@@ -1,31 +1,213 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.World;
+using Zembrook.World.Authoring;
 
 namespace Zembrook.Tests.World;
 
-/// <summary>A generated level loaded through the map level manager into the game's entity world.</summary>
+/// <summary>Generated levels loaded through the map level manager into the game's entity world.</summary>
 public sealed class LevelLoadTests
 {
     [Fact]
-    public void The_largest_level_builds_its_buildings_and_blocks_stream_in_around_the_hole()
+    public void The_largest_level_builds_its_world_places_the_hole_and_streams_blocks_in()
     {
         using var scene = new LevelScene();
         var map = scene.Load("Metro_DM100");
         int buildings = map.structureGroups.Sum(g => g.placements.Count(p => !p.isTriggerEndObject));
         Assert.Equal(buildings, scene.Count<BuildingConfig>());
         Assert.Equal(map.hybridBuildings.Count(h => !h.isTriggerEndObject), scene.Count<HybridBuildingConfig>());
-        Assert.Equal(1, scene.Count<LevelBounds>());
+        Assert.Equal(map.groundMeshes.Count(g => g.isEatable && !g.isCollectOnly),
+            scene.Count(new EntityQueryBuilder().WithAll<RuntimeGroundTag, PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities)));
+        var stats = scene.Em.GetSingleton<LevelStats>();
+        Assert.Equal((map.totalBlockCount, map.totalEatableGroundCount), (stats.TotalBlockCount, stats.TotalEatableGroundCount));
+        Assert.Equal(BoundType.Box, scene.Em.GetSingleton<LevelBounds>().BoundType);
+        Assert.Equal("Level_Runtime_Metro_DM100", scene.Manager.currentLevelInstance!.Name);
+        Assert.False(scene.Manager.Overlay!.IsCircle);
+
+        // the player's hole entity stands at the spawn point, bound to the hole controller
         Assert.True(scene.Hole.IsBound);
+        var hole = scene.Hole.TargetEntity;
+        Assert.Equal(scene.Hole.Transform.Position, scene.Em.GetComponentData<LocalTransform>(hole).Position);
+        Assert.Equal(1.5f, scene.Em.GetComponentData<HoleComponent>(hole).Radius);
+        Assert.Equal(1, scene.Count<HoleRimTag>());
+        Assert.True(scene.Hole.HasBounds);
 
         scene.Host.RunFrames(30);
         int early = scene.Count<PendingBlockTag>();
-        Assert.InRange(early, 1, 30 * 250 + 500);
-        scene.Host.RunFrames(600);
-        var log = string.Join("\n", scene.Log.Entries.Select(e => e.Message).Where(m => m.Contains("Error") || m.Contains("rror")).Take(5));
-        Assert.True(scene.Count<PendingBlockTag>() > early, log);
+        Assert.True(early > scene.Count(new EntityQueryBuilder().WithAll<RuntimeGroundTag, PendingBlockTag>()));
+        scene.Host.RunFrames(300);
+        Assert.True(scene.Count<PendingBlockTag>() > early);
+        Assert.Equal(scene.Count<HybridBuildingConfig>(), scene.Count<HybridBuildingReady>());
+        Assert.DoesNotContain(scene.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("City_DM100", BoundType.Circle)]
+    [InlineData("Harbor_Survival", BoundType.Box)]
+    public void The_overlay_and_the_level_entity_take_the_map_bound(string mapName, BoundType type)
+    {
+        using var scene = new LevelScene();
+        var map = scene.Load(mapName);
+        Assert.Equal(type, scene.Em.GetSingleton<LevelBounds>().BoundType);
+        Assert.Equal(map.boundType == WorldBoundHelper.BoundType.Circle, scene.Manager.Overlay!.IsCircle);
+        Assert.Equal(map.boundType, scene.Hole.BoundShape);
+    }
+
+    [Fact]
+    public void A_world_that_lost_its_global_configuration_is_mended_before_the_level_is_built()
+    {
+        using var scene = new LevelScene();
+        var config = scene.Em.GetSingletonEntity<GlobalConfigData>();
+        scene.Em.DestroyEntity(scene.Em.GetComponentData<GlobalConfigData>(config).BlockTemplateEntity);
+        scene.Em.DestroyEntity(config);
+        scene.World.GetExistingSystem<BakedWorldContentSystem>().Enabled = false;   // only the loader can mend it now
+        scene.Load("City_DM100");
+        var template = scene.Em.GetSingleton<GlobalConfigData>().BlockTemplateEntity;
+        Assert.True(scene.Em.Exists(template));
+        foreach (var cfg in scene.Em.CreateEntityQuery(new EntityQueryBuilder().WithAll<BuildingConfig>()).ToComponentDataArray<BuildingConfig>())
+            Assert.Equal(template, cfg.BlockTemplate);
+    }
+
+    [Fact]
+    public void Without_an_entity_world_the_load_fails_with_an_error_and_builds_nothing()
+    {
+        using var scene = new LevelScene();
+        scene.World.Dispose();
+        scene.Manager.LoadLevel(1);
+        scene.Host.RunFrames(70);
+        Assert.Null(scene.LoadedMap);
+        Assert.Null(scene.Manager.currentLevelInstance);
+        Assert.True(scene.Log.Contains("[MapLevelManager] Failed to find GlobalConfigData", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_level_without_a_map_logs_and_raises_nothing_and_an_invalid_level_is_refused()
+    {
+        using var scene = new LevelScene();
+        scene.Levels._levelList = new LevelListSO();
+        scene.Manager.LoadLevel(3);
+        scene.Host.RunFrames(5);
+        Assert.Null(scene.LoadedMap);
+        Assert.True(scene.Log.Contains("[MapLevelManager] No MapData found for user level 3", LogLevel.Error));
+        scene.Manager.LoadLevel(0);
+        Assert.True(scene.Log.Contains("Invalid user level or missing LevelController", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Winning_twice_in_one_load_completes_the_level_once()
+    {
+        using var scene = new LevelScene();
+        scene.Manager.Initialize();
+        scene.Host.RunUntil(() => scene.LoadedMap is not null, 120);
+        Assert.Equal(1, scene.Manager.SessionLevel);
+        EventDispatch.Dispatch(GameplayController.EventGameWon, null);
+        EventDispatch.Dispatch(GameplayController.EventGameWon, null);
+        Assert.Equal(2, UserData.Instance.CurrentLevel);
+    }
+
+    [Fact]
+    public void Reloading_a_level_into_the_scene_replaces_the_previous_one_and_keeps_the_hole()
+    {
+        using var scene = new LevelScene();
+        scene.Load("City_DM100");
+        var hole = scene.Hole.TargetEntity;
+        var firstRoot = scene.Manager.currentLevelInstance!;
+        var map = scene.Load("Harbor_DM30");
+        scene.Host.Step();
+        Assert.False(firstRoot.IsAlive);
+        Assert.Equal(map.structureGroups.Sum(g => g.placements.Count(p => !p.isTriggerEndObject)), scene.Count<BuildingConfig>());
+        Assert.Equal(1, scene.Count<LevelBounds>());
+        Assert.True(scene.Em.Exists(hole));
+    }
+
+    [Theory]
+    [InlineData("Metro_Survival", true)]
+    [InlineData("Metro_DM30", false)]
+    public void Bots_spawn_around_the_hole_by_the_level_mode(string mapName, bool acrossMap)
+    {
+        using var scene = new LevelScene();
+        var bots = new GameObject("BotManager").AddComponent<BotManager>();
+        bots.BotTemplate = new Template("Bot", go => go.AddComponent<BotController>());
+        var map = scene.Load(mapName);
+        Assert.Equal(map.BotConfigs.Count, bots.ActiveBots.Count);
+        var p = scene.Hole.Transform.Position;
+        foreach (var bot in bots.ActiveBots)
+        {
+            float d = Vector3.Distance(bot.Transform.Position, new Vector3(p.X, acrossMap ? p.Y : 0f, p.Z));
+            if (acrossMap) Assert.InRange(d, 14.999f, Math.Clamp(map.BotSpawnRadius, 40f, 70f) + 0.001f);
+            else Assert.Equal(map.BotSpawnRadius, d, 3);
+        }
+        var first = bots.ActiveBots.ToList();
+        scene.Load(mapName);
+        Assert.All(first, b => Assert.False(b.IsAlive));   // every load starts by despawning the bots
+        Assert.Equal(map.BotConfigs.Count, bots.ActiveBots.Count);
+    }
+
+    private static MapDataSO SyntheticMap(string name, LevelWinRequire win)
+    {
+        var structure = WorldFixture.Structure(WorldFixture.Box(5, 4, 5));   // 100 voxels
+        var mesh = new MeshData { name = "m", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] };
+        var mat = new MaterialData { shader = "Standard" };
+        return new MapDataSO
+        {
+            mapName = name,
+            WinCondition = win,
+            structureGroups =
+            [
+                new MapDataSO.StructureGroup
+                {
+                    structureData = structure, blockSize = 0.5f,
+                    placements = [new() { position = new Vector3(4, 0, 4), isTriggerEndObject = true }, new() { position = new Vector3(-4, 0, 4) }],
+                },
+            ],
+            groundMeshes =
+            [
+                new() { name = "apple", mesh = mesh, materials = [mat], isEatable = true, isCollectOnly = true, colliderType = CustomColliderType.Sphere, colliderRadius = 0.5f },
+                new() { name = "tile", mesh = mesh, materials = [mat] },
+            ],
+        };
+    }
+
+    [Theory]
+    [InlineData(LevelWinRequire.DestroyMapWithEndObject, 2, true, 0)]
+    [InlineData(LevelWinRequire.DestroyMap, 1, false, 0)]
+    [InlineData(LevelWinRequire.Collect, 1, false, 1)]
+    public void End_objects_and_collect_only_pieces_exist_only_in_their_modes(LevelWinRequire win, int buildings, bool endObject, int collectPieces)
+    {
+        using var w = new WorldFixture();
+        var gameplay = new GameObject("Gameplay").AddComponent<GameplayController>();
+        var manager = new GameObject("Manager").AddComponent<MapLevelManager>();
+        manager.CreateLevelRuntime(SyntheticMap("Synthetic", win), w.Em, w.Config, win, false, false);
+        Assert.Equal(buildings, w.Count<BuildingConfig>(includeDisabled: true));
+        Assert.Equal(collectPieces, w.Count<RuntimeGroundTag>(includeDisabled: true));
+        Assert.Equal(endObject ? 1 : 0, w.Count<EndObjectTag>(includeDisabled: true));
+        Assert.Equal(0, w.Count<EndObjectTag>());   // created disabled
+        if (endObject)
+        {
+            Assert.Equal(12.5f, gameplay.EndObjectTotalXP);
+            Assert.False(gameplay.EndObjectIsHybrid);
+            Assert.Equal(new Vector3(4, 0, 4), gameplay.EndObjectPosition);
+            Assert.True(w.Em.HasComponent<EndObjectTag>(gameplay.EndObjectEntity));
+        }
+        var tile = manager.currentLevelInstance!.Transform.Find("tile");
+        Assert.NotNull(tile);
+    }
+
+    [Theory]
+    [InlineData("CollectCity_Fruits", 4)]
+    [InlineData("collectables", 4)]
+    [InlineData("City_DM100", 1)]
+    [InlineData("", 1)]
+    public void Collect_maps_step_physics_in_four_substeps(string name, int substeps)
+    {
+        using var w = new WorldFixture();
+        w.Em.AddComponentData(w.Em.CreateEntity(), PhysicsStep.Default with { SubstepCount = 2 });
+        var manager = new GameObject("Manager").AddComponent<MapLevelManager>();
+        manager.BuildWorld(new MapDataSO { mapName = name }, w.Em, w.Config);
+        Assert.Equal(substeps, w.Em.GetSingleton<PhysicsStep>().SubstepCount);
     }
 }
