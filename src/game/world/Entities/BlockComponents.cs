@@ -66,22 +66,6 @@ public struct BuildingCollapseState : IComponentData, IEnableableComponent
 /// <summary>All of a building's blocks exist.</summary>
 public struct SpawnedTag : IComponentData { }
 
-/// <summary>A block falling into a hole.</summary>
-public struct FalledTag : IComponentData { }
-
-/// <summary>The hole that eats a falling block.</summary>
-public struct EaterLink : IComponentData
-{
-    public Entity Hole;
-}
-
-/// <summary>Motion of a light block moved without the physics engine.</summary>
-public struct SimpleVelocity : IComponentData
-{
-    public Vector3 Linear;
-    public Vector3 Angular;
-}
-
 /// <summary>Every entity made by the mesh factory (main and sub-mesh children).</summary>
 public struct RuntimeGroundTag : IComponentData { }
 

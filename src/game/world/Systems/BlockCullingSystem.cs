@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 
 namespace Zembrook.World;
 

@@ -3,6 +3,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.World;
