@@ -26,3 +26,6 @@ public struct SimpleVelocity : IComponentData
     /// <summary>Angular velocity, radians per second about the world axes.</summary>
     public Vector3 AngularVelocity;
 }
+
+/// <summary>A moving building's block or piece released by the moving-building collapse.</summary>
+public struct MovingBuildingTriggered : IComponentData { }
