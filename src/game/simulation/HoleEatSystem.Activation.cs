@@ -78,6 +78,8 @@ public sealed partial class HoleEatSystem
             ref var hole = ref _lookupHole.GetRefRW(eaterEntity);
             hole.CurrentXP += Credit(points.Value, hole.ExpMultiplier);
         }
+        // without its grid mark first, it would linger as a shell until the next update
+        ecb.RemoveComponent<SpatialMapRegistered>(entity);
         ecb.DestroyEntity(entity);
     }
 
