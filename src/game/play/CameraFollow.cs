@@ -1,14 +1,15 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Engine.Tweens;
 using Zembrook.Foundation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;
 
 /// <summary>
-/// The rig on the main camera: follows the player's hole from a fixed direction at a smoothed height and publishes
-/// the camera's view distances to the entity world every late update.
+/// The rig on the main camera: follows the player's hole from a fixed direction at a smoothed height, zooms in at the
+/// start of a level and publishes the camera's view distances to the entity world every late update.
 /// </summary>
 public sealed class CameraFollow : Behaviour
 {
@@ -18,10 +19,19 @@ public sealed class CameraFollow : Behaviour
     public float targetHeight = 15f;
     public float smoothVelocity;
     public float smoothTime = 0.5f;
+    public float introZoomOutMultiplier = 2.5f;
+    public float introZoomDuration = 1.5f;
+    public Ease introZoomEase = Ease.OutCubic;
     public bool keepVisualSize;
 
+    private bool _introPlaying;
     private EntityWorld? _cachedWorld;
     private Entity _cameraDataEntity;
+
+    public float TargetHeight => targetHeight;
+    public bool KeepVisualSize => keepVisualSize;
+    public bool IsIntroPlaying => _introPlaying;
+    public Entity CameraDataEntity => _cameraDataEntity;
 
     protected override void Start()
     {
@@ -32,6 +42,23 @@ public sealed class CameraFollow : Behaviour
     }
 
     public void SetTargetHeight(float height) => targetHeight = height;
+
+    public void SetKeepVisualSize(bool keep) => keepVisualSize = keep;
+
+    /// <summary>The level's opening: from far out down to the target height on scaled time.</summary>
+    public void PlayIntroZoom()
+    {
+        _introPlaying = true;
+        smoothVelocity = 0f;
+        float from = targetHeight * introZoomOutMultiplier;
+        currentHeight = from;
+        Tweening.Kill(this);
+        Tweening.Value(from, targetHeight, introZoomDuration, v => currentHeight = v)
+            .SetEase(introZoomEase)
+            .SetTarget(this)
+            .SetLink(GameObject)
+            .OnComplete(() => _introPlaying = false);
+    }
 
     /// <summary>Yaw and pitch in degrees; a negative (or not-a-number) pitch keeps the current one.</summary>
     public void SetRotation(float yAngle, float xAngle)
@@ -45,18 +72,24 @@ public sealed class CameraFollow : Behaviour
 
     protected override void LateUpdate()
     {
-        if (targetHole is null) return;
-        float target = targetHeight * (keepVisualSize ? targetHole.LocalScale.X : 1f);
-        currentHeight = SmoothDamp(currentHeight, target, ref smoothVelocity, smoothTime, Time.DeltaTime);
-        float d = currentHeight / MathF.Max(offsetNormalized.Y, 0.01f);
-        Transform.Position = targetHole.Position + offsetNormalized * d;
+        if (targetHole is not { IsAlive: true } hole) return;
+        if (!_introPlaying)
+        {
+            float target = targetHeight * (keepVisualSize ? hole.LocalScale.X : 1f);
+            currentHeight = SmoothDamp(currentHeight, target, ref smoothVelocity, smoothTime, Time.DeltaTime);
+        }
+        float d = ViewDistance(currentHeight, offsetNormalized);
+        Transform.Position = hole.Position + offsetNormalized * d;
         SyncToECS(d);
     }
+
+    /// <summary>The distance along the offset that puts the camera at the height (capped for a flat view).</summary>
+    public static float ViewDistance(float height, Vector3 offsetNormalized) => height / MathF.Max(offsetNormalized.Y, 0.01f);
 
     /// <summary>Writes the camera's distances into the world's <see cref="CameraData"/> singleton.</summary>
     public void SyncToECS(float viewDistance)
     {
-        if (EntityWorld.Default is not { } world) return;
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
         var em = world.EntityManager;
         if (!ReferenceEquals(world, _cachedWorld) || _cameraDataEntity == Entity.Null || !em.Exists(_cameraDataEntity))
         {
@@ -67,19 +100,27 @@ public sealed class CameraFollow : Behaviour
                 em.AddComponentData(_cameraDataEntity, new CameraData());
             }
         }
-        bool low = HolePerfTier.IsLowEnd;
-        float cull = viewDistance * (low ? 1.2f : 1.5f);
-        em.SetComponentData(_cameraDataEntity, new CameraData
-        {
-            ViewDistance = viewDistance,
-            Height = currentHeight,
-            CullDistance = cull,
-            ActivateDistance = cull * 0.9f,
-            SpawnRadius = cull * (low ? 1.1f : 2.0f),
-        });
+        em.SetComponentData(_cameraDataEntity, Distances(viewDistance, currentHeight, HolePerfTier.IsLowEnd));
     }
 
-    /// <summary>Critically damped smoothing towards a target; a paused frame (dt 0) keeps the value.</summary>
+    /// <summary>The ranges the culling and spawning systems use, from the camera's view distance.</summary>
+    public static CameraData Distances(float viewDistance, float height, bool lowEnd)
+    {
+        float cull = viewDistance * (lowEnd ? 1.2f : 1.5f);
+        return new CameraData
+        {
+            ViewDistance = viewDistance,
+            Height = height,
+            CullDistance = cull,
+            ActivateDistance = cull * 0.9f,
+            SpawnRadius = cull * (lowEnd ? 1.1f : 2.0f),
+        };
+    }
+
+    /// <summary>
+    /// Critically damped smoothing towards a target. A frame without time (paused, or a zero step) keeps the value and
+    /// the velocity: dividing by the frame time there would turn the camera's height into NaN.
+    /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
         if (!(dt > 0f)) return current;

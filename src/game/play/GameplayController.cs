@@ -1,7 +1,12 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Screens;
+using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;
 
@@ -9,14 +14,39 @@ public enum GameState { Waiting = 0, Playing = 1, Paused = 2, Won = 3, Lost = 4 
 
 /// <summary>
 /// The level scene's controller: one per "MainScene", reached through <see cref="Instance"/> while it lives.
-/// Holds the level's state that screens, boosters, adverts and analytics read.
+/// Runs one level from the loaded map to a win or a loss: the countdown and its warnings, the win rule of the map's
+/// mode, the end object, pause by time scale, the continue paths after a loss, and the counters that analytics and
+/// the result screens read.
 /// </summary>
 public sealed class GameplayController : Behaviour
 {
+    public const string EventGameStarted = "EventGameStarted";
+    public const string EventGamePaused = "EventGamePaused";
+    public const string EventGameResumed = "EventGameResumed";
     public const string EventGameWon = "EventGameWon";
     public const string EventGameLost = "EventGameLost";
+    public const string EventTimeUpdated = "EventTimeUpdated";
+    public const string EventTimeWarning = "EventTimeWarning";
     public const string EventTimeCritical = "EventTimeCritical";
+    public const string EventTimeWarningCleared = "EventTimeWarningCleared";
     public const string EventTimeCriticalCleared = "EventTimeCriticalCleared";
+    public const string EventProgressUpdated = "EventProgressUpdated";
+    public const string EventEndObjectActivated = "EventEndObjectActivated";
+    public const string EventBotEliminated = "EventBotEliminated";
+    public const string EventBotRemoved = "EventBotRemoved";
+    public const string EventPlayerEliminated = "EventPlayerEliminated";
+    public const string EventBossKilled = "EventBossKilled";
+    public const string EventLevelLoaded = SceneController.EventLevelLoaded;
+    public const string EventExpCollected = "EventExpCollected";
+    public const string EventCollectObjectCollected = "EventCollectObjectCollected";
+    public const string EventExpandBoosterActivated = "EventExpandBoosterActivated";
+    public const string EventFreezeTimeBoosterActivated = "EventFreezeTimeBoosterActivated";
+    public const string EventSearchBoosterActivated = "EventSearchBoosterActivated";
+
+    public const string WinCountKey = "win_count";
+    public const float DefaultFreezeSeconds = 10f;
+    public const float ReviveSafeDistance = 15f;
+    public const int ReviveMaxRedraws = 20;
 
     private static GameplayController? s_instance;
     // the live controller belongs to one runtime: a fresh runtime (tests) starts without one
@@ -34,6 +64,10 @@ public sealed class GameplayController : Behaviour
 
     /// <summary>The player's hole (scene reference).</summary>
     public MainHoleController? playerHole;
+    /// <summary>The scene's bots; may be absent.</summary>
+    public BotManager? botManager;
+    /// <summary>Rewards of levels that use the global rewards; may be absent.</summary>
+    public RewardSettingsSO? _rewardSettings;
 
     public float timeWarningThreshold = 30f;
     public float timeCriticalThreshold = 10f;
@@ -49,6 +83,9 @@ public sealed class GameplayController : Behaviour
     public int ExpandBoosterUsedCount { get; internal set; }
     public int FreezeTimeBoosterUsedCount { get; internal set; }
     public int SearchBoosterUsedCount { get; internal set; }
+    public bool SkipAdsForCurrentLevel { get; set; }
+
+    public int InitialCoin, InitialGem, InitialExpand, InitialFreezeTime;
 
     /// <summary>The player's 1-based level when the level started.</summary>
     public int CurrentSessionLevel;
@@ -56,54 +93,411 @@ public sealed class GameplayController : Behaviour
     /// <summary>The map being played; null before the map is loaded.</summary>
     public MapDataSO? CurrentLevelConfig;
 
+    /// <summary>Random source of the revive position; tests may replace it.</summary>
+    public Random Random { get; set; } = new();
+
     internal Dictionary<CollectType, int>? _collectCounts;
     internal float _timePlayed;
     internal bool _forceEnded;
     internal float _interstitialAdDuration;
     internal bool _playerWasEaten;
+    private bool _timeWarningTriggered, _timeCriticalTriggered, _botsInitialized, _initialized;
+    private float _timerFreezeRemaining;
+    private bool _levelEndTracked;
+    private bool _tutorialFirstEatTracked;
+    private bool _zeroExpReported;
+    private Entity _endObjectEntity;
+    private Vector3 _endObjectPosition;
+    private float _endObjectTotalXP;
+    private bool _endObjectIsHybrid;
+    private bool _endObjectActivated;
+    private float _endObjectBaseExp;
+    private bool _hasPreparedLevelConfig;
+    private MapDataSO? _preparedLevelConfig;
+    private int _preparedLevelUserLevel;
+    private Coroutine? _winRoutine;
 
     /// <summary>The map's total experience; 1 without a map.</summary>
     public float TotalMapExp => CurrentLevelConfig is { } map ? map.totalExp : 1f;
     public float DestroyMapPercent => CurrentLevelConfig is { } map ? map.destroyMapPercent : 1f;
     public HoleLevelConfigSO? CurrentHoleConfig => CurrentLevelConfig?.HoleLevelConfig;
     public BuildingCollapseConfigSO? CurrentCollapseConfig => CurrentLevelConfig?.BuildingCollapseConfig;
-    public MainHoleController? PlayerHole => playerHole;
+    public MainHoleController? PlayerHole => playerHole is { IsAlive: true } ? playerHole : null;
     public IReadOnlyDictionary<CollectType, int>? CollectCounts => _collectCounts;
     public float TimePlayed => _timePlayed;
     public bool WasForceEnded => _forceEnded;
     public bool WasPlayerEaten => _playerWasEaten;
-
-    /// <summary>Time played plus the time spent in interstitial adverts during the level.</summary>
-    public float AdDuration => _timePlayed + _interstitialAdDuration;
-
-    protected override void Awake()
-    {
-        if (Instance is not null && !ReferenceEquals(s_instance, this))
-        {
-            // a second controller in the scene removes itself and leaves the first in charge
-            EngineObject.Destroy(this);
-            return;
-        }
-        s_instance = this;
-        s_runtime = EngineRuntime.Current;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
-    }
-
-    private Entity _endObjectEntity;
-    private Vector3 _endObjectPosition;
-    private float _endObjectTotalXP;
-    private bool _endObjectIsHybrid;
-    private bool _endObjectActivated;
+    public float TimerFreezeRemaining => _timerFreezeRemaining;
+    public bool IsTimeWarningTriggered => _timeWarningTriggered;
+    public bool IsTimeCriticalTriggered => _timeCriticalTriggered;
+    public bool BotsInitialized => _botsInitialized;
+    public bool IsLevelEndTracked => _levelEndTracked;
 
     public Entity EndObjectEntity => _endObjectEntity;
     public Vector3 EndObjectPosition => _endObjectPosition;
     public float EndObjectTotalXP => _endObjectTotalXP;
     public bool EndObjectIsHybrid => _endObjectIsHybrid;
     public bool EndObjectActivated => _endObjectActivated;
+
+    /// <summary>Time played plus the time spent in interstitial adverts during the level.</summary>
+    public float AdDuration => _timePlayed + _interstitialAdDuration;
+
+    private List<CollectRequirement>? Requirements => CurrentLevelConfig?.CollectRequirements;
+    private BotManager? Bots => botManager is { IsAlive: true } ? botManager : null;
+    private int ActiveBotCount => Bots?.ActiveBots.Count ?? 0;
+
+    // ---- life cycle ----------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (Instance is not null && !ReferenceEquals(s_instance, this))
+        {
+            // a second controller in the scene removes itself and leaves the first in charge
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+        s_instance = this;
+        s_runtime = EngineRuntime.Current;
+        Log.Info($"[AdLifecycle] GameplayController created scene={SceneName()}");
+    }
+
+    // the scene wires the hole and managers after creating the component, so they are driven from the first frame
+    protected override void Start()
+    {
+        if (ReferenceEquals(Instance, this)) InitializeGameplay();
+    }
+
+    protected override void OnDisable() => CleanupGameplay();
+
+    protected override void OnDestroy()
+    {
+        var state = CurrentState;
+        CleanupGameplay();
+        Log.Info($"[AdLifecycle] GameplayController destroyed scene={SceneName()} state={state}");
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    private void InitializeGameplay()
+    {
+        if (_initialized) return;
+        _initialized = true;
+        EngineRuntime.Current.Time.MaximumDeltaTime = 1f;
+        var owner = GameObject;
+        EventDispatch.AddListener(owner, OnBotEliminated, EventBotEliminated);
+        EventDispatch.AddListener(owner, OnBotRemoved, EventBotRemoved);
+        EventDispatch.AddListener(owner, OnPlayerEliminated, EventPlayerEliminated);
+        EventDispatch.AddListener(owner, OnBossKilled, EventBossKilled);
+        EventDispatch.AddListener(owner, OnLevelLoaded, EventLevelLoaded);
+        EventDispatch.AddListener(owner, OnBlockCollected, EventExpCollected);
+        EventDispatch.AddListener(owner, OnCollectObjectCollected, EventCollectObjectCollected);
+        EventDispatch.AddListener(owner, OnExpandBoosterActivated, EventExpandBoosterActivated);
+        EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, EventFreezeTimeBoosterActivated);
+        EventDispatch.AddListener(owner, OnSearchBoosterActivated, EventSearchBoosterActivated);
+        PlayerHole?.Initialize();
+    }
+
+    private void CleanupGameplay()
+    {
+        if (!_initialized) return;
+        _initialized = false;
+        EventDispatch.RemoveAllListener(GameObject);
+        PlayerHole?.Cleanup();
+    }
+
+    private static string SceneName() => SceneManager.ActiveScene.Name;
+
+    // ---- level start ---------------------------------------------------------------------------
+
+    private void OnLevelLoaded(object? payload)
+    {
+        if (payload is not MapDataSO map) return;
+        CurrentLevelConfig = map;
+        int level = UserData.Instance.CurrentLevel;
+        PrepareLevelConfigForPlay(map, level);
+
+        var camera = Camera.Main?.GameObject.GetComponent<CameraFollow>();
+        if (map.HoleLevelConfig is { } table)
+        {
+            var hole = PlayerHole;
+            int index = hole?.startLevel ?? 0;
+            float scale = table.GetLevelData(index).targetScale;
+            float multiplier = map.EffectiveMultiHoleScaleValue;
+            hole?.PreApplyVisualScale(scale * multiplier);
+            if (camera is not null)
+            {
+                camera.SetKeepVisualSize(false);
+                camera.SetTargetHeight(table.GetCameraHeightPerScale(index) * scale * multiplier);
+            }
+        }
+        camera?.PlayIntroZoom();
+        ShowFigureEightPopup();
+    }
+
+    /// <summary>
+    /// The map's remote override applied once per map and player level (the level-loaded handler and the start both
+    /// ask with the same pair).
+    /// </summary>
+    public void PrepareLevelConfigForPlay(MapDataSO? map, int playerLevel)
+    {
+        if (_hasPreparedLevelConfig && ReferenceEquals(map, _preparedLevelConfig) && playerLevel == _preparedLevelUserLevel) return;
+        if (map is not null)
+        {
+            try { map.ApplyRemoteOverride(); }
+            catch (Exception e) { Log.Warning("[GameplayController] ApplyRemoteOverride failed: " + e.Message); }
+        }
+        _hasPreparedLevelConfig = true;
+        _preparedLevelConfig = map;
+        _preparedLevelUserLevel = playerLevel;
+    }
+
+    private void ShowFigureEightPopup()
+    {
+        if (PopUpManager.Instance is not { } popups)
+        {
+            StartGame(CurrentLevelConfig);
+            return;
+        }
+        popups.HideAll();
+        _ = ShowFigureEightOrStart(popups);
+    }
+
+    private async Task ShowFigureEightOrStart(PopUpManager popups)
+    {
+        FigureEightPopup? overlay = null;
+        try { overlay = await popups.ShowAsync<FigureEightPopup>(); }
+        catch (Exception e) { Log.Exception(e); }
+        // without the overlay nobody could dismiss it: play starts at once
+        if (overlay is null && IsAlive) StartGame(CurrentLevelConfig);
+    }
+
+    /// <summary>Starts the loaded level (the figure-eight overlay's hidden hook).</summary>
+    public void BeginGameplay()
+    {
+        if (CurrentLevelConfig is { } map) StartGame(map);
+    }
+
+    /// <summary>Starts the level: only from Waiting, and only with a map.</summary>
+    public void StartGame(MapDataSO? levelConfig)
+    {
+        if (levelConfig is null)
+        {
+            Log.Error("[GameplayController] StartGame called with null levelConfig.");
+            return;
+        }
+        if (CurrentState != GameState.Waiting)
+        {
+            Log.Warning($"[GameplayController] StartGame ignored in state {CurrentState}.");
+            return;
+        }
+        var user = UserData.Instance;
+        int level = user.CurrentLevel;
+        PrepareLevelConfigForPlay(levelConfig, level);
+
+        CurrentLevelConfig = levelConfig;
+        CurrentSessionLevel = level;
+        _timeWarningTriggered = _timeCriticalTriggered = false;
+        RemainingTime = TotalTime = levelConfig.TimeLimitSeconds;
+        SkipAdsForCurrentLevel = false;
+        InitialBotCount = levelConfig.BotConfigs?.Count ?? 0;
+        BotsEliminated = 0;
+        CollectedExp = 0f;
+        _botsInitialized = false;
+        _collectCounts = new Dictionary<CollectType, int>();
+        _timePlayed = 0f;
+        _forceEnded = false;
+        _interstitialAdDuration = 0f;
+        _endObjectActivated = false;
+        _timerFreezeRemaining = 0f;
+        ExpandBoosterUsedCount = FreezeTimeBoosterUsedCount = SearchBoosterUsedCount = 0;
+
+        SetState(GameState.Playing);
+        SetEcsSimulationRunning(true);
+        EventTrackingManager.Instance?.TrackLevelStart(this);
+
+        if (user.AnalyticContext is { } context)
+        {
+            context.CurrentLevel = user.CurrentLevel;
+            context.CurrentPlayMode = levelConfig.WinCondition.ToString();
+        }
+        else Log.Warning("[GameplayController] UserData or AnalyticContext is null when starting game.");
+        user.Save();
+
+        CrashReporter.SetKey(CrashReporter.LevelId, level);
+        CrashReporter.SetKey(CrashReporter.SessionLevel, CurrentSessionLevel);
+        CrashReporter.SetKey(CrashReporter.PlayMode, levelConfig.WinCondition.ToString());
+        CrashReporter.SetKey(CrashReporter.HoleLevel, 0);
+
+        EventDispatch.Dispatch(EventGameStarted, levelConfig);
+        SyncInitialResources();
+        TotalCoinEarn = TotalGemEarn = 0;
+    }
+
+    // ---- per frame -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (CurrentState != GameState.Playing) return;
+        float dt = Time.DeltaTime;
+        if (!(_timerFreezeRemaining > 0f)) _timePlayed += dt;
+        UpdateTimer(dt);
+        if (CurrentState == GameState.Playing) CheckWinCondition();
+    }
+
+    private void UpdateTimer(float dt)
+    {
+        if (_timerFreezeRemaining > 0f)
+        {
+            _timerFreezeRemaining = MathF.Max(0f, _timerFreezeRemaining - dt);
+            EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+            return;
+        }
+        if (!(RemainingTime > 0f)) return;
+        RemainingTime = MathF.Max(0f, RemainingTime - dt);
+        EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+        if (!_timeWarningTriggered && RemainingTime <= timeWarningThreshold)
+        {
+            _timeWarningTriggered = true;
+            EventDispatch.Dispatch(EventTimeWarning, RemainingTime);
+        }
+        if (!_timeCriticalTriggered && RemainingTime <= timeCriticalThreshold)
+        {
+            _timeCriticalTriggered = true;
+            EventDispatch.Dispatch(EventTimeCritical, RemainingTime);
+        }
+        if (RemainingTime <= 0f) LoseGame();
+    }
+
+    private void CheckWinCondition()
+    {
+        if (CurrentLevelConfig is not { } map) return;
+        switch (map.WinCondition)
+        {
+            case LevelWinRequire.DestroyMap:
+                if (map.destroyMapPercent > 0f && DestroyedShare(map) is { } share && share >= map.destroyMapPercent) WinGame();
+                break;
+            case LevelWinRequire.LastSurvival:
+                if (!_botsInitialized)
+                {
+                    if (Bots is not null && InitialBotCount > 0 && ActiveBotCount >= InitialBotCount)
+                    {
+                        _botsInitialized = true;
+                        Log.Info($"[GameplayController] All {InitialBotCount} bots initialized!");
+                    }
+                    break;
+                }
+                if (Bots is not null && ActiveBotCount == 0 && InitialBotCount > 0) WinGame();
+                break;
+            case LevelWinRequire.Collect:
+                if (HasMetCollectRequirements()) WinGame();
+                break;
+            case LevelWinRequire.DestroyMapWithEndObject:
+                if (!_endObjectActivated)
+                {
+                    if (map.destroyMapPercent > 0f && DestroyedShare(map) is { } s && s >= map.destroyMapPercent) ActivateEndObject();
+                    break;
+                }
+                if (GetEndObjectEatPercent() >= map.endObjectEatPercent) WinGame();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The eaten share of the map, or null for a map without total experience: such a map cannot be measured and
+    /// would otherwise count as destroyed by its first block.
+    /// </summary>
+    private float? DestroyedShare(MapDataSO map)
+    {
+        if (map.totalExp > 0) return CollectedExp / map.totalExp;
+        if (!_zeroExpReported)
+        {
+            _zeroExpReported = true;
+            Log.Error($"[GameplayController] Map '{map.mapName}' has a total experience of {map.totalExp}; its destroyed share cannot be measured.");
+        }
+        return null;
+    }
+
+    // ---- collectables, experience, bots, boosters ----------------------------------------------
+
+    private void OnCollectObjectCollected(object? payload)
+    {
+        if (payload is not CollectType type) return;
+        _collectCounts ??= new Dictionary<CollectType, int>();
+        _collectCounts[type] = _collectCounts.GetValueOrDefault(type) + 1;
+        if (Requirements is { } reqs && reqs.Any(r => r?.CollectDefinition is { } d && d.CollectType == type))
+        {
+            SoundManager.Instance?.PlayCollectSound();
+            HapticConfig.PlayCollectItem();
+        }
+        else SoundManager.Instance?.PlayEatSound();
+    }
+
+    /// <summary>Every requirement with a positive count is reached; an empty list is met at once.</summary>
+    public bool HasMetCollectRequirements()
+    {
+        if (CurrentLevelConfig is null || _collectCounts is null) return false;
+        var reqs = Requirements;
+        if (reqs is null) return true;
+        foreach (var r in reqs)
+        {
+            if (r is null || r.Count <= 0) continue;
+            var type = r.CollectDefinition?.CollectType ?? CollectType.Default;
+            if (!_collectCounts.TryGetValue(type, out var got) || got < r.Count) return false;
+        }
+        return true;
+    }
+
+    public CollectDefinitionSO? GetCollectDefinition(CollectType type)
+    {
+        if (type == CollectType.Default || Requirements is not { } reqs) return null;
+        foreach (var r in reqs)
+            if (r?.CollectDefinition is { } d && d.CollectType == type) return d;
+        return null;
+    }
+
+    private void OnBlockCollected(object? payload)
+    {
+        if (payload is not float exp) return;
+        CollectedExp = exp;
+        if (_tutorialFirstEatTracked) return;
+        _tutorialFirstEatTracked = true;
+        EventTrackingManager.Instance?.TrackTutorialFirstEat();
+    }
+
+    private void OnBotEliminated(object? payload)
+    {
+        BotsEliminated++;
+        SoundManager.Instance?.PlayKillSound();
+        Log.Info($"[GameplayController] Bot eliminated! Total: {BotsEliminated}");
+    }
+
+    private void OnBotRemoved(object? payload) => UpdateProgress();
+
+    private void UpdateProgress() =>
+        EventDispatch.Dispatch(EventProgressUpdated, new ProgressData(InitialBotCount - ActiveBotCount, InitialBotCount));
+
+    private void OnBossKilled(object? payload) => Log.Info("[GameplayController] Boss killed!");
+
+    private void OnPlayerEliminated(object? payload)
+    {
+        if (CurrentState is GameState.Won or GameState.Lost) return;
+        Log.Info("[GameplayController] Player eliminated!");
+        _playerWasEaten = true;
+        LoseGame();
+    }
+
+    private void OnExpandBoosterActivated(object? payload) => ExpandBoosterUsedCount++;
+
+    private void OnSearchBoosterActivated(object? payload) => SearchBoosterUsedCount++;
+
+    private void OnFreezeTimeBoosterActivated(object? payload)
+    {
+        float seconds = payload is float f ? f : DefaultFreezeSeconds;
+        FreezeTimeBoosterUsedCount++;
+        _timerFreezeRemaining = MathF.Max(_timerFreezeRemaining, seconds);
+        Log.Info($"[GameplayController] Timer frozen for {seconds.ToString(CultureInfo.InvariantCulture)}s.");
+    }
+
+    // ---- end object ----------------------------------------------------------------------------
 
     /// <summary>Stores the level's end object (a later call replaces it); it starts not activated.</summary>
     public void RegisterEndObject(Entity entity, Vector3 position, float totalXP, bool isHybrid)
@@ -116,6 +510,360 @@ public sealed class GameplayController : Behaviour
         Log.Info($"[GameplayController] End object registered at {position}, totalXP={totalXP}, isHybrid={isHybrid}");
     }
 
+    private void ActivateEndObject()
+    {
+        _endObjectActivated = true;
+        _endObjectBaseExp = CollectedExp;
+        if (EntityWorld.Default is { IsCreated: true } world)
+        {
+            var em = world.EntityManager;
+            if (em.Exists(_endObjectEntity) && em.HasComponent<Disabled>(_endObjectEntity)) em.RemoveComponent<Disabled>(_endObjectEntity);
+        }
+        EventDispatch.Dispatch(EventEndObjectActivated, _endObjectPosition);
+        PopUpManager.Instance?.Show<DestroyEndObjectPopup>();
+        Log.Info($"[GameplayController] End object activated! BaseExp={_endObjectBaseExp}, TotalEndObjXP={_endObjectTotalXP}");
+    }
+
+    /// <summary>How much of the end object has been eaten, 0..1.</summary>
+    public float GetEndObjectEatPercent()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return 0f;
+        var em = world.EntityManager;
+        if (!em.Exists(_endObjectEntity)) return 0f;
+        if (EndObjectProgress.Measure(em, _endObjectEntity, _endObjectIsHybrid) is { } share) return share;
+        return _endObjectTotalXP > 0f ? (CollectedExp - _endObjectBaseExp) / _endObjectTotalXP : 0f;
+    }
+
+    // ---- ends and continues ------------------------------------------------------------------
+
+    public void WinGame()
+    {
+        if (CurrentState is not (GameState.Playing or GameState.Paused)) return;
+        SetState(GameState.Won);
+        Time.TimeScale = 1f;
+        var data = CreateGameOverData(true);
+        TrackLevelEndOnce(true, null);
+        EventDispatch.Dispatch(EventGameWon, data);
+        _winRoutine = StartCoroutine(PlayConfettiThenShowWin(data));
+    }
+
+    private IEnumerator PlayConfettiThenShowWin(GameOverData data)
+    {
+        var boosters = GetActiveBoostersString();
+        if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
+            foreach (var r in rewards)
+                resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, boosters);
+        SoundManager.Instance?.PlaySFX(SoundType.LevelPass, 1f, 1f, 1f);
+        yield return null;
+
+        Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
+        Prefs.Save();
+        CleanupGameplayWorld();
+        _winRoutine = null;
+        ShowResult<WinPopUp>(data);
+    }
+
+    public void LoseGame()
+    {
+        if (CurrentState is not (GameState.Playing or GameState.Paused)) return;
+        SetState(GameState.Lost);
+        Time.TimeScale = 1f;
+        SetEcsSimulationRunning(false);
+        var data = CreateGameOverData(false);
+        EventTrackingManager.Instance?.TrackLevelFail(this, _playerWasEaten ? "eaten" : "time_up");
+        EventDispatch.Dispatch(EventGameLost, data);
+        ShowResult<LosePopUp>(data);
+    }
+
+    /// <summary>
+    /// Opens a result screen; when the screen cannot be shown the level still ends, back at home (or straight into
+    /// the next level for a player who skips home).
+    /// </summary>
+    private void ShowResult<T>(GameOverData data) where T : PopUpBase
+    {
+        if (PopUpManager.Instance is { } popups)
+        {
+            _ = ShowResultOrLeave<T>(popups, data);
+            return;
+        }
+        LeaveWithoutResultScreen(typeof(T).Name);
+    }
+
+    private async Task ShowResultOrLeave<T>(PopUpManager popups, GameOverData data) where T : PopUpBase
+    {
+        T? screen = null;
+        try { screen = await popups.ShowAsync<T>(data); }
+        catch (Exception e) { Log.Exception(e); }
+        if (screen is null) LeaveWithoutResultScreen(typeof(T).Name);
+    }
+
+    private void LeaveWithoutResultScreen(string screen)
+    {
+        Log.Warning($"[GameplayController] No {screen} to show; leaving the level.");
+        if (SceneController.Instance is not { } scenes) return;
+        if (UserData.Instance.CurrentLevel < 2) scenes.LoadToGameplay();
+        else scenes.LoadToMainMenu(true);
+    }
+
+    public GameOverData CreateGameOverData(bool isWin)
+    {
+        var data = new GameOverData
+        {
+            isWin = isWin,
+            isEaten = _playerWasEaten,
+            score = PlayerHole?.currentXP ?? 0f,
+            rewards = LevelRewards(),
+            botsEliminated = BotsEliminated,
+            timeRemaining = RemainingTime,
+            rank = isWin || Bots is null ? 1 : ActiveBotCount + 1,
+        };
+        CalculateTotalEarns(data);
+        if (EventTrackingManager.Instance is { } tracker) data.trackingData = tracker.GetTrackingData(this);
+        return data;
+    }
+
+    private List<LevelReward>? LevelRewards()
+    {
+        if (CurrentLevelConfig is not { } map) return null;
+        if (!map.UseGlobalRewards) return map.CustomRewards;
+        if (_rewardSettings is null) return null;
+        var list = new List<LevelReward>();
+        foreach (var r in _rewardSettings.DefaultRewards)
+        {
+            int amount = r.resourceId switch
+            {
+                ItemId.Coin => RemoteConfigManager.CoinsPerLevel,
+                ItemId.Gems => RemoteConfigManager.GemsPerLevel,
+                _ => r.amount,
+            };
+            list.Add(new LevelReward(r.resourceId, amount));
+        }
+        return list;
+    }
+
+    private void CalculateTotalEarns(GameOverData data)
+    {
+        TotalCoinEarn = TotalGemEarn = 0;
+        if (data.isWin && data.rewards is { } rewards)
+            foreach (var r in rewards) AddEarn(r);
+        foreach (var r in data.adBreakRewards) AddEarn(r);
+
+        void AddEarn(LevelReward r)
+        {
+            if (r.resourceId == ItemId.Coin) TotalCoinEarn += r.amount;
+            else if (r.resourceId == ItemId.Gems) TotalGemEarn += r.amount;
+        }
+    }
+
+    /// <summary>Continues after a loss (or from a pause) with extra time.</summary>
+    public void AddMoreTime(float seconds)
+    {
+        if (CurrentState is not (GameState.Lost or GameState.Paused)) return;
+        RemainingTime += seconds;
+        ClearTimeWarnings();
+        if (PlayerHole is { } hole && !hole.GameObject.ActiveSelf) hole.GameObject.SetActive(true);
+        SetState(GameState.Playing);
+        Time.TimeScale = 1f;
+        SetEcsSimulationRunning(true);
+        EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+        EventDispatch.Dispatch(EventGameResumed, null);
+        Log.Info($"[GameplayController] Added {F(seconds)}s. New time: {F(RemainingTime)}s");
+    }
+
+    /// <summary>Continues after being eaten: the hole comes back away from the bots, with no extra time.</summary>
+    public void RevivePlayer()
+    {
+        if (CurrentState != GameState.Lost) return;
+        _playerWasEaten = false;
+        CrashReporter.SetKey(CrashReporter.ReviveUsed, true);
+        EventTrackingManager.Instance?.TrackRevive();
+        if (PlayerHole is { } hole)
+        {
+            if (CurrentLevelConfig is { } map)
+            {
+                var p = ChooseRevivePosition(map);
+                hole.Transform.Position = new Vector3(p.X, 0f, p.Z);
+            }
+            hole.GameObject.SetActive(true);
+            hole.RecreateEntity();
+        }
+        SetState(GameState.Playing);
+        Time.TimeScale = 1f;
+        SetEcsSimulationRunning(true);
+        EventDispatch.Dispatch(EventGameResumed, null);
+        Log.Info("[GameplayController] Player revived!");
+    }
+
+    /// <summary>The map's spawn point, or a point further out on a widening ring while a bot stands too close.</summary>
+    public Vector3 ChooseRevivePosition(MapDataSO map)
+    {
+        var spawn = map.GetSpawnPoint().Position;
+        spawn.Y = 0f;
+        var candidate = spawn;
+        if (Bots is not { } bots) return candidate;
+        for (int k = 0; k < ReviveMaxRedraws; k++)
+        {
+            if (!NearBot(bots, candidate)) return candidate;
+            var dir = RandomUnitDirection();
+            float radius = ReviveSafeDistance * (1f + 0.5f * k);
+            candidate = new Vector3(
+                Math.Clamp(spawn.X + radius * dir.X, map.worldBoundsMin.X, map.worldBoundsMax.X),
+                0f,
+                Math.Clamp(spawn.Z + radius * dir.Y, map.worldBoundsMin.Y, map.worldBoundsMax.Y));
+        }
+        return candidate;
+    }
+
+    private static bool NearBot(BotManager bots, Vector3 candidate)
+    {
+        foreach (var bot in bots.ActiveBots)
+            if (bot is { IsAlive: true } && bot.GameObject.ActiveInHierarchy && Vector3.Distance(bot.Transform.Position, candidate) < ReviveSafeDistance)
+                return true;
+        return false;
+    }
+
+    private Vector2 RandomUnitDirection()
+    {
+        for (int i = 0; i < 64; i++)
+        {
+            var v = new Vector2((float)Random.NextDouble() * 2f - 1f, (float)Random.NextDouble() * 2f - 1f);
+            float l = v.LengthSquared();
+            if (l > 1e-6f && l <= 1f) return v / MathF.Sqrt(l);
+        }
+        return Vector2.UnitX;
+    }
+
+    public void PauseGame()
+    {
+        if (CurrentState != GameState.Playing) return;
+        SetState(GameState.Paused);
+        Time.TimeScale = 0f;
+        EventDispatch.Dispatch(EventGamePaused, null);
+    }
+
+    public void ResumeGame()
+    {
+        if (CurrentState != GameState.Paused) return;
+        SetState(GameState.Playing);
+        Time.TimeScale = 1f;
+        SetEcsSimulationRunning(true);
+        EventDispatch.Dispatch(EventGameResumed, null);
+    }
+
+    /// <summary>Adds time in any state; the warnings arm again.</summary>
+    public void AddTimeFromBooster(float seconds)
+    {
+        RemainingTime += seconds;
+        ClearTimeWarnings();
+        EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+        Log.Info($"[GameplayController] Booster added {F(seconds)}s. New time: {F(RemainingTime)}s");
+    }
+
+    private void ClearTimeWarnings()
+    {
+        _timeWarningTriggered = _timeCriticalTriggered = false;
+        EventDispatch.Dispatch(EventTimeWarningCleared, null);
+        EventDispatch.Dispatch(EventTimeCriticalCleared, null);
+    }
+
+    /// <summary>Leaves the running level (back to the menu): a failure without result data.</summary>
+    public void ForceEndGame()
+    {
+        Time.TimeScale = 1f;
+        _forceEnded = true;
+        CrashReporter.SetKey(CrashReporter.ForceEnded, true);
+        TrackLevelEndOnce(false, null);
+        SetState(GameState.Lost);
+        Bots?.DespawnAllBots();
+    }
+
+    public void RestartGame()
+    {
+        Time.TimeScale = 1f;
+        SceneController.Instance?.LoadToGameplay();
+    }
+
+    private void TrackLevelEndOnce(bool success, string? overrideReason)
+    {
+        if (_levelEndTracked || CurrentState == GameState.Waiting) return;
+        _levelEndTracked = true;
+        if (overrideReason is not null) _forceEnded = false;
+        if (EventTrackingManager.Instance is { } tracker) tracker.TrackLevelEnd(tracker.GetTrackingData(this), success, overrideReason);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (CurrentState != GameState.Won) TrackLevelEndOnce(false, "quit");
+    }
+
+    protected override void OnApplicationPause(bool paused) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[AdLifecycle] pause={0} scene={1} state={2} realtime={3:F2}",
+            paused, SceneName(), CurrentState, Time.RealtimeSinceStartup));
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private void SetState(GameState state)
+    {
+        if (CurrentState == state) return;
+        CurrentState = state;
+        CrashReporter.SetKey(CrashReporter.GameState, state.ToString());
+    }
+
+    /// <summary>Switches the entity world's simulation group (a pause leaves it on: the zero time scale stops it).</summary>
+    public static void SetEcsSimulationRunning(bool running)
+    {
+        if (EntityWorld.Default is { IsCreated: true } world) world.SimulationGroup.Enabled = running;
+    }
+
+    /// <summary>Destroys every gameplay entity through the world's clean-up system.</summary>
+    public static void CleanupGameplayWorld()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
+        foreach (var system in world.Systems)
+            if (system is IGameplayWorldCleanup cleanup)
+            {
+                cleanup.CleanupAllGameplayEntities();
+                return;
+            }
+    }
+
+    public void SyncInitialResources()
+    {
+        if (ResourceManager.Instance is not { } r) return;
+        InitialCoin = r.GetResourceAmount(ItemId.Coin);
+        InitialGem = r.GetResourceAmount(ItemId.Gems);
+        InitialExpand = r.GetResourceAmount(ItemId.BoosterExpand);
+        InitialFreezeTime = r.GetResourceAmount(ItemId.BoosterFreezeTime);
+    }
+
+    /// <summary>The boosters used this level for resource analytics; the search booster is not listed.</summary>
+    public string? GetActiveBoostersString() => (ExpandBoosterUsedCount > 0, FreezeTimeBoosterUsedCount > 0) switch
+    {
+        (true, true) => ItemId.BoosterExpand + "," + ItemId.BoosterFreezeTime,
+        (true, false) => ItemId.BoosterExpand,
+        (false, true) => ItemId.BoosterFreezeTime,
+        _ => null,
+    };
+
+    public void AddExtraEarn(int coinExtra, int gemExtra)
+    {
+        TotalCoinEarn += coinExtra;
+        TotalGemEarn += gemExtra;
+    }
+
     /// <summary>Adds the seconds of an advert watched during the level.</summary>
     public void AddInterstitialAdTime(float seconds) => _interstitialAdDuration += seconds;
+
+    public int GetBotsRemaining() => ActiveBotCount;
+
+    public string GetFormattedTime()
+    {
+        int minutes = (int)(RemainingTime / 60f);
+        int seconds = (int)(RemainingTime % 60f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+    }
+
+    public float GetProgressPercentage() => InitialBotCount > 0 ? BotsEliminated / (float)InitialBotCount : 0f;
+
+    private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.World.Authoring;
 using EntityWorld = Zembrook.Engine.Entities.World;
@@ -8,12 +9,14 @@ using EntityWorld = Zembrook.Engine.Entities.World;
 namespace Zembrook.Play;
 
 /// <summary>
-/// Base of the player's and the bots' hole controllers: a scene object bound to a hole entity, with the hole's level
-/// and experience bookkeeping. After all updates the object's pose is written into the entity.
+/// Base of the player's and the bots' hole controllers: a scene object bound to a hole entity. The entity owns the
+/// experience (the eating systems add to it); the controller owns the level, which it derives from the experience by
+/// the map's hole-level table and writes back, and the visual scale with its level-up animation. After all updates the
+/// object's pose is written into the entity.
 /// </summary>
 public class HoleController : Behaviour
 {
-    public const string EventGameStarted = "EventGameStarted";
+    public const string EventGameStarted = GameplayController.EventGameStarted;
 
     /// <summary>Level the hole starts a level at (editor value).</summary>
     public int startLevel;
@@ -32,11 +35,26 @@ public class HoleController : Behaviour
     protected bool isInitialized;
     protected bool isGameplayInitialized;
 
+    private float _scaleAnimationTimer;
+    private bool _isAnimatingScale;
+    private float _scaleAnimStartVal = 1f, _scaleAnimEndVal = 1f;
+
     public Entity TargetEntity => targetEntity;
     public bool IsBound => isInitialized;
+    public bool IsAnimatingScale => _isAnimatingScale;
+
+    /// <summary>The visual's uniform scale.</summary>
+    public float VisualScale => VisualTransform.LocalScale.X;
+
+    protected Transform VisualTransform => visualRoot is { IsAlive: true } v ? v : Transform;
 
     /// <summary>The default entity world exists and is created.</summary>
     public static bool IsWorldReady => EntityWorld.Default is { IsCreated: true };
+
+    /// <summary>The running level's hole table, null without a controller or a map.</summary>
+    public HoleLevelConfigSO? CurrentConfig => GameplayController.Instance?.CurrentHoleConfig;
+
+    // ---- set-up --------------------------------------------------------------------------------
 
     /// <summary>Once until <see cref="Cleanup"/>: listens for the game start and takes the world's entity manager.</summary>
     public virtual void Initialize()
@@ -55,11 +73,29 @@ public class HoleController : Behaviour
         EventDispatch.RemoveAllListener(GameObject);
     }
 
+    /// <summary>The start state of a level: the start level with its experience, stats and visual state.</summary>
     public virtual void InitializeHoleState()
     {
         Log.Info("[HoleController] Start Level: " + startLevel);
-        if (startLevel > 0) currentLevel = startLevel;
+        if (startLevel > 0)
+        {
+            currentLevel = startLevel;
+            float total = GetTotalMapExp();
+            if (CurrentConfig is { } table && startLevel < table.Levels.Count && total > 0f)
+                currentXP = table.GetLevelData(startLevel).requiredXPPercent * (table.useAbsoluteXP ? 1f : total);
+        }
+        ApplyLevelStats(currentLevel);
+        UpdateVisualsState();
         if (isInitialized && EntityExists) PushInitialStateToEntity();
+    }
+
+    /// <summary>The map's experience that the level table's shares refer to.</summary>
+    public float GetTotalMapExp()
+    {
+        if (GameplayController.Instance is not { } gc) return 1f;
+        float total = gc.TotalMapExp;
+        if (gc.CurrentLevelConfig is { scaleHoleXPByDestroyPercent: true, destroyMapPercent: > 0f } map) total *= map.destroyMapPercent;
+        return total;
     }
 
     public void SetEntity(Entity entity)
@@ -80,12 +116,93 @@ public class HoleController : Behaviour
 
     protected virtual void InitializeEntity() { }
 
+    protected virtual void HandleLogic() { }
+
+    // ---- per frame -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
+        entityManager = world.EntityManager;
+        if (!isInitialized)
+        {
+            InitializeEntity();
+            if (!isInitialized) return;
+            PushInitialStateToEntity();
+            if (!EntityExists)
+            {
+                OnEntityDestroyed();
+                return;
+            }
+        }
+        else if (!EntityExists)
+        {
+            OnEntityDestroyed();
+            return;
+        }
+        HandleLogic();
+        if (isInitialized && EntityExists) SyncFromEntity();
+        AnimateScale(Time.DeltaTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (isInitialized && EntityExists) SyncToEntity();
+    }
+
+    private void AnimateScale(float dt)
+    {
+        if (!_isAnimatingScale) return;
+        _scaleAnimationTimer += dt;
+        var config = GeneralGameConfig.Instance;
+        float d = config?.scaleDuration ?? 0f;
+        if (d > 0.001f)
+        {
+            float t = Math.Clamp(_scaleAnimationTimer / d, 0f, 1f);
+            ApplyScale(_scaleAnimStartVal + config!.levelUpScaleCurve.Evaluate(t) * (_scaleAnimEndVal - _scaleAnimStartVal));
+            if (t < 1f) return;
+        }
+        _isAnimatingScale = false;
+        ApplyScale(_scaleAnimEndVal);
+    }
+
+    /// <summary>The entity lost (swallowed): a bot's hole goes with it.</summary>
+    protected virtual void OnEntityDestroyed()
+    {
+        Log.Info("[HoleController] " + GameObject.Name + " was destroyed!");
+        EngineObject.Destroy(GameObject);
+    }
+
+    // ---- entity sync ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The controller's level and multiplier are written back when they differ; the experience flows from the entity
+    /// and may level the hole up.
+    /// </summary>
+    protected virtual void SyncFromEntity()
+    {
+        var em = entityManager!;
+        if (!em.HasComponent<HoleComponent>(targetEntity)) return;
+        var h = em.GetComponentData<HoleComponent>(targetEntity);
+        if (h.CurrentLevel != currentLevel || MathF.Abs(h.ExpMultiplier - expMultiplier) > 0.001f)
+        {
+            h.CurrentLevel = currentLevel;
+            h.ExpMultiplier = expMultiplier;
+            em.SetComponentData(targetEntity, h);
+        }
+        if (h.CurrentXP != currentXP)
+        {
+            currentXP = h.CurrentXP;
+            CheckLevelUp();
+            UpdateVisualsState();
+        }
+    }
+
     /// <summary>The entity's transform: the object's position, no rotation, the visual's x scale.</summary>
     protected virtual void SyncToEntity()
     {
         var em = entityManager!;
-        var visual = visualRoot ?? Transform;
-        var lt = LocalTransform.FromPositionRotationScale(Transform.Position, Quaternion.Identity, visual.LocalScale.X);
+        var lt = LocalTransform.FromPositionRotationScale(Transform.Position, Quaternion.Identity, VisualScale);
         if (em.HasComponent<LocalTransform>(targetEntity)) em.SetComponentData(targetEntity, lt);
         else em.AddComponentData(targetEntity, lt);
     }
@@ -93,6 +210,7 @@ public class HoleController : Behaviour
     /// <summary>Writes the controller's experience, level and multiplier into the hole component.</summary>
     protected virtual void PushInitialStateToEntity()
     {
+        if (!EntityExists) return;
         var em = entityManager!;
         if (!em.HasComponent<HoleComponent>(targetEntity)) return;
         var h = em.GetComponentData<HoleComponent>(targetEntity);
@@ -102,26 +220,108 @@ public class HoleController : Behaviour
         em.SetComponentData(targetEntity, h);
     }
 
-    protected override void Update()
+    // ---- levels --------------------------------------------------------------------------------
+
+    /// <summary>Raises the level while the experience reaches the next one's requirement (several in one call).</summary>
+    public void CheckLevelUp()
     {
-        if (EntityWorld.Default is not { IsCreated: true } world) return;
-        entityManager = world.EntityManager;
-        if (!isInitialized)
+        var table = CurrentConfig;
+        if (table is null) return;
+        while (currentLevel + 1 < table.Levels.Count)
         {
-            InitializeEntity();
-            if (isInitialized && EntityExists) PushInitialStateToEntity();
+            float required = table.GetLevelData(currentLevel + 1).requiredXPPercent * (table.useAbsoluteXP ? 1f : GetTotalMapExp());
+            if (currentXP < required) return;
+            currentLevel++;
+            ApplyLevelStats(currentLevel);
+            OnLevelGained(table);
         }
     }
 
-    protected override void LateUpdate()
+    /// <summary>After each level gained (the player's hole reports it).</summary>
+    protected virtual void OnLevelGained(HoleLevelConfigSO table) { }
+
+    /// <summary>Adds eaten points by the multiplier unless at the top level.</summary>
+    public void HandleBlockEaten(float points)
     {
-        if (isInitialized && EntityExists) SyncToEntity();
+        if (CurrentConfig is { } table && table.IsMaxLevel(currentLevel)) return;
+        currentXP += expMultiplier * points;
+        CheckLevelUp();
     }
+
+    /// <summary>Raises the experience to at least the next level's requirement.</summary>
+    public void CheatLevelUp()
+    {
+        if (CurrentConfig is not { } table) return;
+        var next = table.GetLevelData(currentLevel + 1);
+        currentXP = MathF.Max(currentXP, next.requiredXPPercent * (table.useAbsoluteXP ? 1f : GetTotalMapExp()));
+        CheckLevelUp();
+        UpdateVisualsState();
+        if (isInitialized && EntityExists) PushInitialStateToEntity();
+    }
+
+    /// <summary>A level's scale and speed; a changed scale animates.</summary>
+    public virtual void ApplyLevelStats(int levelIdx)
+    {
+        if (CurrentConfig is not { } table) return;
+        var data = table.GetLevelData(levelIdx);
+        float previous = targetScaleVal;
+        targetScaleVal = data.targetScale;
+        currentMoveSpeed = data.moveSpeed;
+        if (MathF.Abs(targetScaleVal - previous) > 0.01f) StartScaleAnimation(targetScaleVal);
+    }
+
+    public void SetScaleAnimTarget(float newScale)
+    {
+        targetScaleVal = newScale;
+        StartScaleAnimation(newScale);
+    }
+
+    private void StartScaleAnimation(float to)
+    {
+        _scaleAnimStartVal = VisualScale;
+        _scaleAnimEndVal = to;
+        _scaleAnimationTimer = 0f;
+        _isAnimatingScale = true;
+    }
+
+    public void ApplyScale(float scale) => VisualTransform.LocalScale = new Vector3(scale);
+
+    /// <summary>Sets the target and the visual scale at once (before play).</summary>
+    public void PreApplyVisualScale(float scale)
+    {
+        targetScaleVal = scale;
+        _isAnimatingScale = false;
+        ApplyScale(scale);
+    }
+
+    /// <summary>The requirements the level visual shows (the visual comes with the hole presentation).</summary>
+    public void UpdateVisualsState() { }
 }
 
-/// <summary>The player's hole.</summary>
+/// <summary>
+/// The player's hole: moves by the joystick relative to the camera, kept inside the level's bound; reports the
+/// experience it gains; carries the expand booster.
+/// </summary>
 public class MainHoleController : HoleController
 {
+    public const string EventScoreGainUpdated = "EventScoreGainUpdated";
+    public const string EventBotExpCollected = "EventBotExpCollected";
+    public const float ExpandBoostDuration = 10f;
+    public const float RecreatedRadius = 0.5f;
+    public const float RecreatedMoveSpeed = 4f;
+
+    public float rotationSpeed = 10f;
+    /// <summary>The on-screen joystick (drag or keys).</summary>
+    public Zembrook.Engine.Ui.Joystick? joystick;
+    public Transform? arrowVisual;
+    public Transform? holeShadow;
+    public CameraFollow? camFollow;
+
+    private int _lastAppliedLevel = -1;
+    private bool _isExpandBoostActive, _isExpandAtMaxLevel;
+    private int _expandBoostTargetLevel;
+    private float _expandBoostTimeRemaining;
+
     private Vector2 _cachedMinBounds = new(-50f, -50f), _cachedMaxBounds = new(50f, 50f);
     private bool _boundsCached, _hasRotationData;
     private WorldBoundHelper.BoundType _boundType;
@@ -130,11 +330,55 @@ public class MainHoleController : HoleController
     private float _boundRadius, _boundWidth, _boundHeight;
     private Matrix4x4 _cachedLocalToWorld = Matrix4x4.Identity, _cachedWorldToLocal = Matrix4x4.Identity;
 
+    private bool _tutorialMoveTracked;
+    private float _lastSyncedXP, _lastSyncedBotXP, _botCollectedExp, _uiScoreAccumulator;
+
+    /// <summary>Cumulative block experience in map units.</summary>
+    public float CollectedExp { get; private set; }
+    public float BotCollectedExp => _botCollectedExp;
+    public float ScoreGain => _uiScoreAccumulator;
+    public bool IsExpandBoostActive => _isExpandBoostActive;
+    public int ExpandBoostTargetLevel => _expandBoostTargetLevel;
+    public float ExpandBoostTimeRemaining => _expandBoostTimeRemaining;
+    public bool IsExpandAtMaxLevel => _isExpandAtMaxLevel;
+
     public bool HasBounds => _boundsCached;
     public WorldBoundHelper.BoundType BoundShape => _boundType;
     public Vector2 BoundsMin => _cachedMinBounds;
     public Vector2 BoundsMax => _cachedMaxBounds;
     public Matrix4x4 BoundsWorldToLocal => _cachedWorldToLocal;
+
+    public override void Initialize()
+    {
+        _isExpandBoostActive = false;
+        _lastAppliedLevel = -1;
+        _expandBoostTimeRemaining = 0f;
+        _isExpandAtMaxLevel = false;
+        bool wasInitialized = isGameplayInitialized;
+        base.Initialize();
+        if (!wasInitialized) EventDispatch.AddListener(GameObject, _ => ActivateExpandBoost(), GameplayController.EventExpandBoosterActivated);
+        _lastSyncedBotXP = 0f;
+        _lastSyncedXP = currentXP;
+    }
+
+    public override void InitializeHoleState()
+    {
+        base.InitializeHoleState();
+        _lastSyncedBotXP = _botCollectedExp = _uiScoreAccumulator = 0f;
+        CollectedExp = 0f;
+        _lastSyncedXP = currentXP;
+    }
+
+    // ---- bounds --------------------------------------------------------------------------------
+
+    /// <summary>An axis-aligned area on the ground (x and z).</summary>
+    public void SetBounds(Vector2 min, Vector2 max)
+    {
+        _cachedMinBounds = min;
+        _cachedMaxBounds = max;
+        _boundsCached = true;
+        _hasRotationData = false;
+    }
 
     /// <summary>Stores the playable area with its world matrix and inverse.</summary>
     public void SetBoundsWithRotation(Vector2 min, Vector2 max, WorldBoundHelper.BoundType boundType, Vector3 boundPos,
@@ -176,11 +420,227 @@ public class MainHoleController : HoleController
         return new Vector3(_boundPosition.X + d.X, p.Y, _boundPosition.Z + d.Y);
     }
 
+    // ---- entity --------------------------------------------------------------------------------
+
     /// <summary>Binds the first hole entity with a transform that is not a bot's.</summary>
     protected override void InitializeEntity()
     {
         if (EntityWorld.Default is not { IsCreated: true } world) return;
         entityManager = world.EntityManager;
-        if (entityManager.CreateEntityQuery(PlayerHoleQuery.Builder()).TryGetFirstEntity(out var e)) SetEntity(e);
+        if (!entityManager.CreateEntityQuery(PlayerHoleQuery.Builder()).TryGetFirstEntity(out var e)) return;
+        SetEntity(e);
+        ApplyLevelStats(currentLevel);
+    }
+
+    /// <summary>Swallowed: the level is lost unless revived.</summary>
+    protected override void OnEntityDestroyed()
+    {
+        if (GameplayController.Instance is { CurrentState: GameState.Playing }) SoundManager.Instance?.PlayKillSound();
+        EventDispatch.Dispatch(GameplayController.EventPlayerEliminated, null);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>A fresh hole entity after a revive, carrying the controller's level and experience.</summary>
+    public void RecreateEntity()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
+        var em = world.EntityManager;
+        entityManager = em;
+        _isExpandBoostActive = false;
+        _expandBoostTimeRemaining = 0f;
+        _isExpandAtMaxLevel = false;
+        var e = em.CreateEntity();
+        em.AddComponentData(e, LocalTransform.FromPositionRotationScale(Transform.Position, Transform.Rotation, 1f));
+        em.AddComponentData(e, new HoleComponent
+        {
+            Radius = RecreatedRadius,
+            MoveSpeed = RecreatedMoveSpeed,
+            CurrentXP = currentXP,
+            CurrentLevel = currentLevel,
+            ExpMultiplier = expMultiplier,
+            BotXP = 0f,
+        });
+        _lastSyncedBotXP = 0f;
+        SetEntity(e);
+        _lastSyncedXP = currentXP;
+        ApplyLevelStats(currentLevel);
+        PushInitialStateToEntity();
+    }
+
+    protected override void SyncFromEntity()
+    {
+        float m = 1f, b = _lastSyncedBotXP;
+        if (isInitialized && EntityExists && entityManager!.HasComponent<HoleComponent>(targetEntity))
+        {
+            var h = entityManager.GetComponentData<HoleComponent>(targetEntity);
+            m = h.ExpMultiplier < 0.01f ? 1f : h.ExpMultiplier;
+            b = h.BotXP;
+        }
+        base.SyncFromEntity();
+        float delta = currentXP - _lastSyncedXP;
+        if (delta > 0f)
+        {
+            _uiScoreAccumulator += delta;
+            EventDispatch.Dispatch(EventScoreGainUpdated, _uiScoreAccumulator);
+            float botDelta = MathF.Max(0f, b - _lastSyncedBotXP);
+            float blockDelta = MathF.Max(0f, delta - botDelta);
+            if (botDelta > 0f)
+            {
+                _botCollectedExp += botDelta;
+                EventDispatch.Dispatch(EventBotExpCollected, _botCollectedExp);
+            }
+            blockDelta /= m > 0.001f ? m : 1f;
+            if (blockDelta > 0f)
+            {
+                CollectedExp += blockDelta;
+                EventDispatch.Dispatch(GameplayController.EventExpCollected, CollectedExp);
+            }
+            HapticConfig.PlayEatBlock();
+            SoundManager.Instance?.PlayEatSound();
+        }
+        _lastSyncedBotXP = b;
+        _lastSyncedXP = currentXP;
+    }
+
+    // ---- movement ------------------------------------------------------------------------------
+
+    protected override void HandleLogic()
+    {
+        var cam = Camera.Main;
+        float camYaw = cam is not null ? MathUtil.ToEulerDegrees(cam.Transform.Rotation).Y : 0f;
+        VisualTransform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0f, camYaw, 0f));
+        if (GameplayController.Instance is { } gc && gc.CurrentState != GameState.Playing) return;
+
+        float dt = Time.DeltaTime;
+        var d = joystick is { IsAlive: true } j ? new Vector2(j.Horizontal, j.Vertical) : Vector2.Zero;
+        if (d.LengthSquared() > 0.001f)
+        {
+            if (IsTablet() || RemoteConfigManager.PlayerMoveFullSpeed) d = Vector2.Normalize(d);
+            Transform.Position += MoveDirection(cam, d) * currentMoveSpeed * dt;
+        }
+        if (_boundsCached) Transform.Position = ClampToBounds(Transform.Position);
+
+        if (d.LengthSquared() > 0.01f)
+        {
+            if (!_tutorialMoveTracked)
+            {
+                _tutorialMoveTracked = true;
+                EventTrackingManager.Instance?.TrackTutorialMove();
+            }
+            if (isInitialized && EntityExists && !entityManager!.HasComponent<PlayerMovedTag>(targetEntity))
+                entityManager.AddComponent<PlayerMovedTag>(targetEntity);
+            if (arrowVisual is { IsAlive: true } arrow)
+            {
+                float yaw = camYaw + MathF.Atan2(d.X, d.Y) * (180f / MathF.PI);
+                // lie flat first, then turn about the vertical
+                var target = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
+                float k = Math.Clamp(rotationSpeed * dt, 0f, 1f);
+                arrow.Rotation = Quaternion.Slerp(arrow.Rotation, target, k);
+                if (holeShadow is { IsAlive: true } shadow) shadow.Rotation = Quaternion.Slerp(shadow.Rotation, target, k);
+            }
+        }
+
+        if (_isExpandBoostActive)
+        {
+            _expandBoostTimeRemaining -= dt;
+            if (_expandBoostTimeRemaining <= 0f)
+            {
+                _isExpandBoostActive = false;
+                _expandBoostTimeRemaining = 0f;
+                _isExpandAtMaxLevel = false;
+                ApplyLevelStats(currentLevel);
+                Log.Info($"[MainHoleController] Expand boost expired. Reverting to level {currentLevel} stats.");
+            }
+        }
+    }
+
+    /// <summary>The joystick's direction on the ground, relative to the camera's view.</summary>
+    public static Vector3 MoveDirection(Camera? cam, Vector2 d)
+    {
+        if (cam is null) return new Vector3(d.X, 0f, d.Y);
+        var forward = Flatten(cam.Transform.Forward);
+        var right = Flatten(cam.Transform.Right);
+        return forward * d.Y + right * d.X;
+
+        static Vector3 Flatten(Vector3 v)
+        {
+            v.Y = 0f;
+            float l = v.Length();
+            return l <= 0.00001f ? Vector3.Zero : v / l;
+        }
+    }
+
+    private static bool IsTablet()
+    {
+        int w = Zembrook.Engine.Ui.Screen.Width, h = Zembrook.Engine.Ui.Screen.Height;
+        int shorter = Math.Min(w, h), longer = Math.Max(w, h);
+        return shorter > 0 && longer / (float)shorter <= 1.6f;
+    }
+
+    // ---- levels and the expand booster ---------------------------------------------------------
+
+    /// <summary>The expand booster: the stats of a higher level for a while (or bigger and faster at the top).</summary>
+    public void ActivateExpandBoost()
+    {
+        var table = CurrentConfig;
+        int last = table is { Levels.Count: > 0 } ? table.Levels.Count - 1 : currentLevel;
+        _isExpandAtMaxLevel = table is not null && table.IsMaxLevel(currentLevel);
+        _expandBoostTimeRemaining = ExpandBoostDuration;
+        _expandBoostTargetLevel = Math.Min(currentLevel + RemoteConfigManager.ExpandLevelsAmount, last);
+        _isExpandBoostActive = true;
+        ApplyLevelStats(currentLevel);
+        Log.Info($"[MainHoleController] Expand boost activated: stats of level {_expandBoostTargetLevel} for {ExpandBoostDuration}s (actual level: {currentLevel}, atMax: {_isExpandAtMaxLevel})");
+    }
+
+    public override void ApplyLevelStats(int levelIdx)
+    {
+        var table = CurrentConfig;
+        int statsIdx = levelIdx;
+        if (_isExpandBoostActive)
+        {
+            int last = table is { Levels.Count: > 0 } ? table.Levels.Count - 1 : levelIdx;
+            _expandBoostTargetLevel = Math.Max(_expandBoostTargetLevel, Math.Min(levelIdx + 2, last));
+            if (table is not null && table.IsMaxLevel(levelIdx)) _isExpandAtMaxLevel = true;
+            statsIdx = _expandBoostTargetLevel;
+        }
+        base.ApplyLevelStats(statsIdx);
+
+        if (GameplayController.Instance?.CurrentLevelConfig is { } map)
+        {
+            currentMoveSpeed *= map.EffectiveMultiHoleMoveSpeedValue;
+            float m = map.EffectiveMultiHoleScaleValue;
+            if (!NearlyOne(m)) SetScaleAnimTarget(targetScaleVal * m);
+        }
+        if (_isExpandBoostActive && _isExpandAtMaxLevel)
+        {
+            float p = RemoteConfigManager.ExpandMaxLevelMultiplier / 100f;
+            currentMoveSpeed *= p;
+            SetScaleAnimTarget(targetScaleVal * p);
+        }
+        if (_lastAppliedLevel >= 0 && _lastAppliedLevel < levelIdx)
+        {
+            float pitch = 0.95f + 0.05f * levelIdx;
+            SoundManager.Instance?.PlaySFX(SoundType.LevelUp, 1f, pitch, pitch);
+        }
+        _lastAppliedLevel = levelIdx;
+
+        if (table is null) return;
+        camFollow ??= Camera.Main?.GameObject.GetComponent<CameraFollow>();
+        if (camFollow is { IsAlive: true } follow)
+        {
+            follow.SetKeepVisualSize(false);
+            follow.SetTargetHeight(table.GetCameraHeightPerScale(statsIdx) * MathF.Max(targetScaleVal, 0.001f));
+        }
+    }
+
+    private static bool NearlyOne(float m) =>
+        MathF.Abs(1f - m) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(m), 1f), 8f * float.Epsilon);
+
+    protected override void OnLevelGained(HoleLevelConfigSO table)
+    {
+        CrashReporter.SetKey(CrashReporter.HoleLevel, currentLevel);
+        bool reported = currentLevel == table.Levels.Count - 1 || currentLevel is 2 or 4 or 6 or 8;
+        if (reported) EventTrackingManager.Instance?.TrackHoleLevelUp(currentLevel, GameplayController.Instance?.TimePlayed ?? 0f);
     }
 }

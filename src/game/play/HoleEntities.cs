@@ -63,3 +63,12 @@ public static class PlayerHoleQuery
     public static EntityQueryBuilder Builder() =>
         new EntityQueryBuilder().WithAll<HoleComponent, LocalTransform>().WithNone<BotHoleComponent>();
 }
+
+/// <summary>Added to the player's hole entity on the first joystick push of a level: the bots read it as play begun.</summary>
+public struct PlayerMovedTag : IComponentData { }
+
+/// <summary>The joystick's direction mirrored into the entity world (x horizontal, y vertical).</summary>
+public struct JoystickInputComponent : IComponentData
+{
+    public Vector2 Value;
+}
