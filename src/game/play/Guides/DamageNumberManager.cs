@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
+using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
+
+namespace Zembrook.Play;
+
+/// <summary>
+/// Floating "+N" numbers for the experience the player gains, with star particles that fly into the progress bar,
+/// and a particle per eaten collectable that flies to its objective tile. Capped and spaced so a burst of eats
+/// stays readable: a skipped gain is carried into the next number shown.
+/// </summary>
+public sealed class DamageNumberManager : Behaviour
+{
+    public const string EventScoreGainUpdated = "EventScoreGainUpdated";
+    public const string XpPopupGroup = "xp_popup";
+
+    public UiParticleBurst? starEffect;
+    public UiParticleBurst? collectParticleEffect;
+    public float particleCooldown = 0.1f;
+    public int particleCap = 6;
+    internal float lastParticleTime = -999f;
+    /// <summary>The look and motion of a floating number; none: no numbers.</summary>
+    public FloatingTextSettings? floatingNumberTemplate;
+    public RectTransform? popupCanvas;
+    public int xpPopupCap = 6;
+    public float xpPopupCooldown = 0.1f;
+    public bool forceEnablePooling = true;
+    public int xpPopupPoolSize = 30;
+    internal float lastSpawnTime = -999f;
+    internal float lastXpAmount;
+    internal readonly Queue<CollectType> collectParticleQueue = new();
+
+    /// <summary>
+    /// The motion of the floating numbers: the number package's units are a hundred canvas units, so its maximum rise
+    /// of 10, reach of 3 and fade drift of 0.5 become 1000, 300 and 50 here.
+    /// </summary>
+    public static FloatingTextSettings DefaultNumberTemplate => new()
+    {
+        Color = Color.White,
+        UseVelocity = true,
+        Gravity = 0f,
+        MaxVerticalVelocity = 1000f,
+        Lifetime = 0.6f,
+        FadeIn = 0.05f,
+        FadeOut = 0.25f,
+        FadeOutOffset = new Vector2(0f, 50f),
+        DestroyDistance = 300f,
+        Group = XpPopupGroup,
+    };
+
+    protected override void Start()
+    {
+        if (floatingNumberTemplate is not null && popupCanvas is not null && forceEnablePooling)
+            FloatingTexts.EnablePooling(popupCanvas, Math.Max(1, xpPopupPoolSize));
+        EventDispatch.AddListener(GameObject, OnScoreGainUpdated, EventScoreGainUpdated);
+        EventDispatch.AddListener(GameObject, OnCollectObjectCollected, GameplayUI.EventCollectObjectCollected);
+        collectParticleEffect?.OnParticleArrived.AddListener(OnCollectParticleFinished);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventDispatch.RemoveAllListener(GameObject);
+        if (collectParticleEffect is { IsAlive: true } fx) fx.OnParticleArrived.RemoveListener(OnCollectParticleFinished);
+    }
+
+    private Vector2 Origin => popupCanvas?.CanvasPosition ?? Vector2.Zero;
+
+    private void OnScoreGainUpdated(object? payload)
+    {
+        if (payload is not float total || floatingNumberTemplate is null) return;
+        bool starsEligible = GameplayController.Instance?.CurrentLevelConfig?.WinCondition
+            is LevelWinRequire.DestroyMap or LevelWinRequire.DestroyMapWithEndObject;
+        if (xpPopupCap > 0 && FloatingTexts.CountLive(XpPopupGroup) >= xpPopupCap) return;
+        float now = Time.RealtimeSinceStartup;
+        if (xpPopupCooldown > 0f && now - lastSpawnTime < xpPopupCooldown) return;
+
+        int gain = (int)MathF.Round(total - lastXpAmount, MidpointRounding.ToEven);
+        if (starsEligible && starEffect is not null && now - lastParticleTime >= particleCooldown && starEffect.LiveCount < particleCap)
+        {
+            starEffect.Emit(1, Origin);
+            lastParticleTime = now;
+        }
+        if (popupCanvas is not null)
+            FloatingTexts.Spawn(popupCanvas, "+" + Math.Max(1, gain).ToString(CultureInfo.InvariantCulture), Vector2.Zero,
+                floatingNumberTemplate with { Group = XpPopupGroup });
+        lastXpAmount = total;
+        lastSpawnTime = now;
+    }
+
+    private void OnCollectObjectCollected(object? payload)
+    {
+        if (payload is not CollectType type || type == CollectType.Default) return;
+        if (collectParticleEffect is null) return;
+        if (GameplayController.Instance?.GetCollectDefinition(type) is not { } definition || string.IsNullOrEmpty(definition.Icon)) return;
+        if (GameplayUI.Instance?.GetObjectiveFrameTransform(type) is not { } frame) return;
+        collectParticleQueue.Enqueue(type);
+        collectParticleEffect.Sprite = CollectIcons.SpriteOf(definition);
+        collectParticleEffect.Color = CollectIcons.TintOf(definition);
+        collectParticleEffect.Target = frame;
+        collectParticleEffect.Emit(1, Origin);
+    }
+
+    private void OnCollectParticleFinished()
+    {
+        if (!collectParticleQueue.TryDequeue(out var type) || type == CollectType.Default) return;
+        GameplayUI.Instance?.OnCollectParticleArrived(type);
+    }
+}
+
+/// <summary>Keeps a ui object over the screen point of a world object (the player's hole by default).</summary>
+public sealed class ScreenAnchor : Behaviour
+{
+    /// <summary>What to follow; none: the gameplay controller's player hole.</summary>
+    public Transform? target;
+    public Vector3 worldOffset;
+
+    protected override void LateUpdate()
+    {
+        var follow = target is { IsAlive: true } ? target : GameplayController.Instance?.PlayerHole?.Transform;
+        if (follow is null || Camera.Main is not { } cam || GetComponent<RectTransform>() is not { } rect) return;
+        if (rect.Canvas?.RootCanvas is not { } canvas) return;
+        var p = cam.WorldToScreenPoint(follow.Position + worldOffset);
+        if (p.Z <= 0f || cam.PixelWidth <= 0 || cam.PixelHeight <= 0) return;
+        var size = canvas.Size;
+        var canvasPoint = new Vector2(p.X / cam.PixelWidth * size.X, p.Y / cam.PixelHeight * size.Y);
+        rect.AnchoredPosition = rect.CanvasToAnchoredPosition(canvasPoint);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
+using Zembrook.Engine.Ui;
+
+namespace Zembrook.Play;
+
+/// <summary>Arrows on the screen's edge pointing at the bots the camera does not see, one per active bot, pooled.</summary>
+public sealed class IndicatorManager : Behaviour
+{
+    public Template? indicatorTemplate;
+    public RectTransform? indicatorContainer;
+    internal readonly List<BotOffScreenIndicator> pool = new();
+    public Camera? mainCam;
+
+    public IReadOnlyList<BotOffScreenIndicator> Pool => pool;
+
+    protected override void LateUpdate()
+    {
+        if (BotManager.Instance is not { } bots || indicatorContainer is null) return;
+        if (mainCam is not { IsAlive: true, IsActiveAndEnabled: true }) mainCam = Camera.Main;
+        if (mainCam is not { } cam) return;
+        var active = bots.ActiveBots;
+        while (pool.Count < active.Count && indicatorTemplate is not null)
+        {
+            var go = indicatorTemplate.Instantiate(indicatorContainer.Transform);
+            pool.Add(go.GetComponent<BotOffScreenIndicator>() ?? go.AddComponent<BotOffScreenIndicator>());
+        }
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var indicator = pool[i];
+            if (!indicator.IsAlive) continue;
+            if (i < active.Count && active[i] is { IsAlive: true } bot && bot.GameObject.ActiveInHierarchy)
+                indicator.UpdateIndicator(cam, bot.Transform.Position, bot.currentLevel);
+            else indicator.Hide();
+        }
+    }
+}
+
+/// <summary>One edge arrow: where the bot lies off screen, and its level.</summary>
+public sealed class BotOffScreenIndicator : Behaviour
+{
+    public RectTransform? arrowImage;
+    public RectTransform? botIcon;
+    public RectTransform? rectTransform;
+    public Text? levelText;
+    public Canvas? parentCanvas;
+    private RectTransform? canvasRect;
+    internal int lastShownLevel = int.MinValue;
+    internal bool lastShownMax;
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        rectTransform ??= GetComponent<RectTransform>();
+        parentCanvas ??= GetComponentInParent<Canvas>();
+    }
+
+    public void Hide()
+    {
+        if (GameObject.ActiveSelf) GameObject.SetActive(false);
+    }
+
+    private void Show()
+    {
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+    }
+
+    public void UpdateIndicator(Camera cam, Vector3 worldPosition, int level)
+    {
+        UpdateLevelText(level);
+        canvasRect ??= (parentCanvas ?? GetComponentInParent<Canvas>())?.RootCanvas.RectTransform;
+        if (canvasRect is null || rectTransform is null) return;
+        var canvasSize = canvasRect.Size;
+        var own = rectTransform.Size;
+        var screen = cam.WorldToScreenPoint(worldPosition);
+        if (Place(screen, cam.PixelWidth, cam.PixelHeight, canvasSize, own, out var anchored, out var angle))
+        {
+            Hide();
+            return;
+        }
+        Show();
+        rectTransform.AnchoredPosition = anchored;
+        if (arrowImage is not null) arrowImage.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle * MathUtil.Rad2Deg - 90f);
+        if (botIcon is not null) botIcon.Transform.Rotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Where an arrow sits for a screen point (pixels from the bottom-left, z the depth in front of the camera): true
+    /// when the point is on screen (no arrow); otherwise the arrow's anchored position from the canvas centre on the
+    /// edge of the canvas, and the direction's angle in radians.
+    /// </summary>
+    public static bool Place(Vector3 screen, float screenWidth, float screenHeight, Vector2 canvas, Vector2 own, out Vector2 anchored, out float angle)
+    {
+        anchored = default;
+        angle = 0f;
+        bool behind = screen.Z < 0f;
+        if (!behind && screen.X >= 0f && screen.X <= screenWidth && screen.Y >= 0f && screen.Y <= screenHeight) return true;
+        float x = canvas.X * (screen.X / MathF.Max(1f, screenWidth));
+        float y = canvas.Y * (screen.Y / MathF.Max(1f, screenHeight));
+        if (behind) { x = canvas.X - x; y = canvas.Y - y; }
+        x -= canvas.X * 0.5f;
+        y -= canvas.Y * 0.5f;
+        angle = x * x + y * y < 1e-8f ? 0f : MathF.Atan2(y, x);
+        float a = canvas.X * 0.5f - own.X * 0.5f, b = canvas.Y * 0.5f - own.Y * 0.5f;
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+        float o = cos >= 0f ? a : -a;
+        float r = sin >= 0f ? b : -b;
+        if (MathF.Abs(cos) * b > MathF.Abs(sin) * a) anchored = new Vector2(o, o * MathF.Tan(angle));
+        else anchored = new Vector2(r / MathF.Tan(angle), r);
+        return false;
+    }
+
+    private void UpdateLevelText(int level)
+    {
+        if (levelText is null) return;
+        if (GameplayController.Instance?.CurrentHoleConfig is { } table)
+        {
+            bool max = table.IsMaxLevel(level);
+            if (max == lastShownMax && level == lastShownLevel) return;
+            lastShownMax = max;
+            lastShownLevel = level;
+            levelText.Value = max ? "MAX" : string.Format(CultureInfo.InvariantCulture, "Lv.{0}", level + 1);
+            return;
+        }
+        if (level == lastShownLevel) return;
+        lastShownLevel = level;
+        lastShownMax = false;
+        levelText.Value = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", level + 1);
+    }
+
+    /// <summary>The arrow's look: a round badge with the bot's colour, the level beneath, and the arrow around it.</summary>
+    internal static void Build(GameObject go)
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(150, 150);
+        var arrow = UiKit.Node("Arrow", go.Transform);
+        arrow.Stretch();
+        var tip = UiKit.Image("Tip", arrow.Transform, Color.FromBytes(0xFF, 0x5A, 0x4E), "arrow");
+        tip.RaycastTarget = false;
+        // the arrow sprite points right; in its holder it points up, so a turn of angle − 90° aims it
+        tip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 70), new Vector2(0, -4));
+        tip.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var icon = UiKit.Image("BotIcon", go.Transform, Color.FromBytes(0x1A, 0x12, 0x30), "circle");
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero);
+        var rim = UiKit.Image("Rim", icon.Transform, Color.FromBytes(0xFF, 0x5A, 0x4E), "ring");
+        rim.RaycastTarget = false;
+        rim.RectTransform.Stretch();
+        var level = UiKit.Label("Level", icon.Transform, "", 30, Color.White);
+        level.FontStyle = FontStyle.Bold;
+        level.GameObject.AddComponent<Outline>().EffectDistance = 2f;
+        level.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 40), new Vector2(0, 0));
+        var indicator = go.AddComponent<BotOffScreenIndicator>();
+        indicator.arrowImage = arrow;
+        indicator.botIcon = icon.RectTransform;
+        indicator.rectTransform = rect;
+        indicator.levelText = level;
+        go.SetActive(false);
+    }
+}

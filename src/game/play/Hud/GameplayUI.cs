@@ -1,0 +1,580 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vexlar.KesmoLib.Runtime.Services;
+using Zembrook.Engine;
+using Zembrook.Engine.Tweens;
+using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
+using Zembrook.Screens;
+
+namespace Zembrook.Play;
+
+/// <summary>
+/// The level's heads-up display: countdown, the win-condition panel (progress bar, bot counter or objective tiles),
+/// a one-time hint per mode, settings and pause, the joystick's visibility and the lose banner. It follows the level
+/// through the event bus; the controller calls it directly at start, loss and win.
+/// </summary>
+public sealed partial class GameplayUI : Behaviour
+{
+    public const string EventTimeWarning = "EventTimeWarning";
+    public const string EventTimeWarningCleared = "EventTimeWarningCleared";
+    public const string EventGameStarted = "EventGameStarted";
+    public const string EventGameWon = "EventGameWon";
+    public const string EventGameLost = "EventGameLost";
+    public const string EventGameResumed = "EventGameResumed";
+    public const string EventExpCollected = "EventExpCollected";
+    public const string EventTimeUpdated = "EventTimeUpdated";
+    public const string EventProgressUpdated = "EventProgressUpdated";
+    public const string EventCollectObjectCollected = "EventCollectObjectCollected";
+    public const string EventBotExpCollected = "EventBotExpCollected";
+
+    /// <summary>How long the loss waits at most for its banner before the lose screen opens anyway (real seconds).</summary>
+    public const float MaxBannerWaitSeconds = 4f;
+
+    private static GameplayUI? s_instance;
+    private static EngineRuntime? s_runtime;
+
+    /// <summary>The HUD of the running level, or null when there is none (cleared when its object goes).</summary>
+    public static GameplayUI? Instance
+    {
+        get
+        {
+            if (s_instance is not null && (!s_instance.IsAlive || s_runtime != EngineRuntime.Current)) s_instance = null;
+            return s_instance;
+        }
+    }
+
+    public TextAnimator? _loseAnimator;
+    public GameObject? _root;
+    public GameObject? _settingsButton;
+    public GameObject? _tutorial;
+    public Text? _tutorialText;
+    public GameObject? _progressBarTutorialParent, _collectModeTutorialParent, _lastSurvivalModeTutorialParent;
+    public GameObject? _bottomElements;
+    public string _progressBarTutorialText = "<color=#fef45e>Eat and grow</color> to fill up the bar";
+    public string _collectModeTutorialText = "<color=#fef45e>Collect items</color> to complete the level";
+    public string _lastSurvivalModeTutorialText = "<color=#fef45e>Eat all enemies</color> to complete the level";
+    public GameObject? _timerHolder;
+    public Text? _timerText;
+    public Color normalTimeColor = new(1f, 1f, 1f, 1f);
+    public Color warningTimeColor = new(1f, 0f, 0f, 1f);
+    public GameObject? _progressBarContainer;
+    public Slider? _progressSlider;
+    public Text? _progressText;
+    public float _textOffset;
+    public Transform? _eatTheTowerRequireUi;
+    public GameObject? _botsRemainingContainer;
+    public Text? _botsRemainingText;
+    public SelfReloadUI? _botRemainingSelfReloadUi;
+    private Sequence? _eliminateBotScaleSequence;
+    public Transform? _collectItemsContainer;
+    public Template? _collectItemTemplate;
+    public float timerPulseScale = 1.2f;
+    public float timerPulseDuration = 0.5f;
+    public int tutorialTime = 5;
+    public GameObject? _joystick;
+    /// <summary>Shown while the pause button holds the level; not part of the layout's logic otherwise.</summary>
+    public GameObject? _pauseOverlay;
+
+    internal bool _isWarningTime;
+    internal int _lastWarningSecond = -1;
+    internal LevelWinRequire _currentMode;
+    internal float _totalRequiredPercent;
+    internal float _currentDestroyedPercent;
+    internal int _totalBots;
+    internal MapDataSO? _currentConfig;
+    internal float _targetDestroyedPercent;
+    internal float _mapCollectedExp, _botCollectedExp;
+    private RectTransform? _sliderRect;
+    private float _sliderWidth;
+    internal readonly Dictionary<CollectType, ObjectiveFrame> _objectiveFrames = new();
+
+    private Tween? _timerPulse, _barPulse;
+
+    public LevelWinRequire CurrentMode => _currentMode;
+    public float CurrentDestroyedPercent => _currentDestroyedPercent;
+    public float TargetDestroyedPercent => _targetDestroyedPercent;
+    public IReadOnlyDictionary<CollectType, ObjectiveFrame> ObjectiveFrames => _objectiveFrames;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        s_runtime = EngineRuntime.Current;
+        _sliderRect = _progressSlider?.GetComponent<RectTransform>();
+        _sliderWidth = _sliderRect?.Width ?? 0f;
+        if (CurrentLevel() is { } level && level <= 1) _settingsButton?.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_root is not null) _root.Transform.LocalScale = Vector3.Zero;
+        EventDispatch.AddListener(GameObject, OnTimeWarning, EventTimeWarning);
+        EventDispatch.AddListener(GameObject, OnTimeWarningCleared, EventTimeWarningCleared);
+        EventDispatch.AddListener(GameObject, OnGameStarted, EventGameStarted);
+        EventDispatch.AddListener(GameObject, OnGameEnded, EventGameWon);
+        EventDispatch.AddListener(GameObject, OnGameEnded, EventGameLost);
+        EventDispatch.AddListener(GameObject, OnGameResumed, EventGameResumed);
+        EventDispatch.AddListener(GameObject, OnBlockCollected, EventExpCollected);
+        EventDispatch.AddListener(GameObject, OnTimerUpdatedEvent, EventTimeUpdated);
+        EventDispatch.AddListener(GameObject, OnProgressUpdatedEvent, EventProgressUpdated);
+        EventDispatch.AddListener(GameObject, OnCollectObjectCollected, EventCollectObjectCollected);
+        EventDispatch.AddListener(GameObject, OnBotExpCollected, EventBotExpCollected);
+    }
+
+    protected override void OnDisable() => EventDispatch.RemoveAllListener(GameObject);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    // ---- the level's progression, through the level controller when there is one -------------------
+
+    private static int? CurrentLevel() => LevelController.Instance is { } lc ? lc.CurrentLevel : null;
+
+    /// <summary>The 1-based position of the first level of the mode in the ordered list, or -1.</summary>
+    public static int GetFirstLevelOfMode(LevelWinRequire mode)
+    {
+        var entries = LevelController.Instance?.OrderedEntries;
+        if (entries is null) return -1;
+        for (int i = 0; i < entries.Count; i++)
+            if (MapNameMatchesMode(entries[i]?.mapName, mode)) return i + 1;
+        return -1;
+    }
+
+    public static bool MapNameMatchesMode(string? mapName, LevelWinRequire mode)
+    {
+        if (string.IsNullOrEmpty(mapName)) return false;
+        return mode switch
+        {
+            LevelWinRequire.LastSurvival => mapName.Contains("_Survival", StringComparison.OrdinalIgnoreCase),
+            LevelWinRequire.Collect => mapName.StartsWith("Collect", StringComparison.OrdinalIgnoreCase)
+                || mapName.Contains("_Collect", StringComparison.OrdinalIgnoreCase),
+            _ => false,
+        };
+    }
+
+    private static bool IsDestroyMode(LevelWinRequire mode) => mode is LevelWinRequire.DestroyMap or LevelWinRequire.DestroyMapWithEndObject;
+
+    // ---- start --------------------------------------------------------------------------------------
+
+    private void OnGameStarted(object? payload)
+    {
+        if (_root is not null) _root.Transform.LocalScale = Vector3.One;
+        _joystick?.SetActive(true);
+        _isWarningTime = false;
+        _lastWarningSecond = -1;
+        if (_timerText is not null)
+        {
+            _timerText.Color = normalTimeColor;
+            _timerPulse?.Kill();
+            _timerText.Transform.LocalScale = Vector3.One;
+        }
+        _progressSlider?.SetValueWithoutNotify(0f);
+
+        ShowHint();
+
+        if (payload is MapDataSO map)
+        {
+            _currentConfig = map;
+            SetupUIForMode(map.WinCondition, map);
+            UpdateTimer(map.TimeLimitSeconds);
+            switch (map.WinCondition)
+            {
+                case LevelWinRequire.DestroyMap:
+                case LevelWinRequire.DestroyMapWithEndObject:
+                    InitializeProgressBar(map.destroyMapPercent);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture,
+                        map.WinCondition == LevelWinRequire.DestroyMap
+                            ? "[GameplayUI] CollectBlock mode - Required percent: {0}"
+                            : "[GameplayUI] DestroyMapWithEndObject mode - Required percent: {0}", map.destroyMapPercent));
+                    break;
+                case LevelWinRequire.LastSurvival:
+                    _totalBots = map.BotConfigs?.Count ?? 0;
+                    UpdateBotsRemainingText(_totalBots);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameplayUI] LastSurvival mode - Total bots: {0}", _totalBots));
+                    break;
+                case LevelWinRequire.Collect:
+                    Log.Info("[GameplayUI] Collect mode - using custom collect UI.");
+                    break;
+            }
+        }
+        else
+        {
+            SetupUIForMode(LevelWinRequire.LastSurvival, null);
+            if (GameplayController.Instance is { } gc)
+            {
+                _totalBots = gc.InitialBotCount;
+                UpdateBotsRemainingText(_totalBots);
+            }
+        }
+    }
+
+    private void ShowHint()
+    {
+        if (CurrentLevel() is not { } level) return;
+        GameObject? parent;
+        string text;
+        int seconds;
+        if (level == 1) { parent = _progressBarTutorialParent; text = _progressBarTutorialText; seconds = 5; }
+        else if (level == GetFirstLevelOfMode(LevelWinRequire.Collect)) { parent = _collectModeTutorialParent; text = _collectModeTutorialText; seconds = 10; }
+        else if (level == GetFirstLevelOfMode(LevelWinRequire.LastSurvival)) { parent = _lastSurvivalModeTutorialParent; text = _lastSurvivalModeTutorialText; seconds = 10; }
+        else return;
+        tutorialTime = seconds;
+        if (_tutorial is null) return;
+        var hint = _tutorial.Transform;
+        _tutorial.SetActive(true);
+        if (parent is not null) hint.SetParent(parent.Transform, worldPositionStays: false);
+        if (_tutorial.GetComponent<RectTransform>() is { } r) r.AnchoredPosition = Vector2.Zero;
+        hint.LocalScale = Vector3.Zero;
+        if (_tutorialText is not null) _tutorialText.Value = text;
+        hint.KillTweens();
+        var hold = tutorialTime;
+        hint.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).SetLink(_tutorial).OnComplete(() =>
+        {
+            if (!hint.IsAlive) return;
+            hint.ScaleTo(0f, 0.5f).SetEase(Ease.InBack).SetDelay(hold).SetLink(_tutorial)
+                .OnComplete(() => { if (_tutorial is { IsAlive: true }) _tutorial.SetActive(false); });
+        });
+    }
+
+    /// <summary>Shows the panel of the mode; builds one objective tile per collect requirement of the map.</summary>
+    public void SetupUIForMode(LevelWinRequire mode, MapDataSO? map)
+    {
+        _currentMode = mode;
+        _progressBarContainer?.SetActive(IsDestroyMode(mode));
+        _botsRemainingContainer?.SetActive(mode == LevelWinRequire.LastSurvival);
+        if (_collectItemsContainer is not null)
+        {
+            _collectItemsContainer.GameObject.SetActive(mode == LevelWinRequire.Collect);
+            if (map?.CollectRequirements is { } requirements && _collectItemTemplate is not null)
+            {
+                foreach (var req in requirements)
+                {
+                    if (req?.CollectDefinition is not { } def) continue;
+                    var tile = _collectItemTemplate.Instantiate(_collectItemsContainer);
+                    if (tile.GetComponent<ObjectiveFrame>() is not { } frame) { Destroy(tile); continue; }
+                    _objectiveFrames[def.CollectType] = frame;
+                    frame.Setup(def, req.Count);
+                }
+            }
+        }
+        Log.Info("[GameplayUI] Mode set to: " + mode);
+    }
+
+    // ---- timer --------------------------------------------------------------------------------------
+
+    private void OnTimerUpdatedEvent(object? payload)
+    {
+        if (payload is float remaining) UpdateTimer(remaining);
+    }
+
+    public static string FormatTime(float remainingSeconds)
+    {
+        int s = WholeSecondsUp(remainingSeconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
+    }
+
+    private static int WholeSecondsUp(float seconds)
+    {
+        if (!(seconds > 0f)) return 0;
+        double up = Math.Ceiling(seconds);
+        return up >= int.MaxValue ? int.MaxValue : (int)up;
+    }
+
+    public void UpdateTimer(float remainingSeconds)
+    {
+        int s = WholeSecondsUp(remainingSeconds);
+        if (_timerText is not null) _timerText.Value = FormatTime(remainingSeconds);
+        if (_isWarningTime && s != _lastWarningSecond)
+        {
+            _lastWarningSecond = s;
+            PulseTimer();
+        }
+    }
+
+    private void PulseTimer()
+    {
+        if (_timerText is null) return;
+        var t = _timerText.Transform;
+        _timerPulse?.Kill();
+        t.LocalScale = Vector3.One;
+        float half = timerPulseDuration * 0.5f;
+        _timerPulse = Tweening.Sequence()
+            .Append(t.ScaleTo(timerPulseScale, half).SetEase(Ease.Linear))
+            .Append(t.ScaleTo(1f, half).SetEase(Ease.Linear))
+            .SetLink(_timerText.GameObject);
+    }
+
+    private void OnTimeWarning(object? payload)
+    {
+        _isWarningTime = true;
+        _lastWarningSecond = -1;
+        if (_timerText is not null) _timerText.Color = warningTimeColor;
+        int seconds = payload is float f ? WholeSecondsUp(f) : 30;
+        PopUpManager.Instance?.Show<ToastPopUp>(string.Format(CultureInfo.InvariantCulture, "{0} seconds left!", seconds));
+    }
+
+    private void OnTimeWarningCleared(object? payload)
+    {
+        _isWarningTime = false;
+        _lastWarningSecond = -1;
+        if (_timerText is null) return;
+        _timerText.Color = normalTimeColor;
+        _timerPulse?.Kill();
+        _timerText.Transform.LocalScale = Vector3.One;
+    }
+
+    // ---- progress bar -------------------------------------------------------------------------------
+
+    private bool TracksProgress => IsDestroyMode(_currentMode) && _currentConfig is { totalExp: > 0 };
+
+    private void OnBlockCollected(object? payload)
+    {
+        if (!TracksProgress || payload is not float exp) return;
+        _mapCollectedExp = exp;
+        RecomputeTarget();
+    }
+
+    private void OnBotExpCollected(object? payload)
+    {
+        if (!TracksProgress || payload is not float exp) return;
+        _botCollectedExp = exp;
+        RecomputeTarget();
+        _currentDestroyedPercent = _targetDestroyedPercent;
+        UpdateProgressBar();
+        if (_progressBarContainer is { ActiveInHierarchy: true }) PulseBar();
+    }
+
+    /// <summary>A star particle reached the bar: the bar catches up with the experience gathered so far.</summary>
+    public void OnParticleArrived()
+    {
+        if (!TracksProgress) return;
+        _currentDestroyedPercent = _targetDestroyedPercent;
+        UpdateProgressBar();
+        if (_progressBarContainer is not null) PulseBar();
+    }
+
+    private void RecomputeTarget()
+    {
+        float total = 0f;
+        if (_currentConfig is { totalExp: > 0 } map)
+        {
+            total = map.totalExp;
+            if (_totalRequiredPercent > 0f) total += _botCollectedExp / _totalRequiredPercent;
+        }
+        _targetDestroyedPercent = total > 0f ? (_mapCollectedExp + _botCollectedExp) / total : 0f;
+    }
+
+    public void UpdateProgressBar()
+    {
+        if (!IsDestroyMode(_currentMode) || _totalRequiredPercent <= 0f || _progressSlider is null) return;
+        float p = _currentDestroyedPercent / _totalRequiredPercent;
+        float clamped = MathUtil.Clamp01(p);
+        _progressSlider.Value = clamped;
+        if (_progressText is null || _sliderRect is null) return;
+        _progressText.Value = string.Format(CultureInfo.InvariantCulture, "{0:F3}%", MathF.Min(p * 100f, 100f));
+        if (_progressText.GetComponent<RectTransform>() is { } label)
+        {
+            float w = _sliderWidth;
+            float x = MathF.Min(_textOffset + clamped * w - w / 2f, 0.4f * w);
+            label.AnchoredPosition = label.AnchoredPosition with { X = x };
+        }
+    }
+
+    private void PulseBar()
+    {
+        if (_progressBarContainer is null) return;
+        var t = _progressBarContainer.Transform;
+        _barPulse?.Kill();
+        t.LocalScale = Vector3.One;
+        _barPulse = Tweening.Sequence()
+            .Append(t.ScaleTo(1.1f, 0.1f).SetEase(Ease.Linear))
+            .Append(t.ScaleTo(1f, 0.1f).SetEase(Ease.Linear))
+            .SetLink(_progressBarContainer);
+    }
+
+    public void SetProgress(float value)
+    {
+        _currentDestroyedPercent = _totalRequiredPercent * value;
+        UpdateProgressBar();
+    }
+
+    public void InitializeProgressBar(float totalRequiredPercent)
+    {
+        _totalRequiredPercent = totalRequiredPercent;
+        _currentDestroyedPercent = _targetDestroyedPercent = 0f;
+        _mapCollectedExp = _botCollectedExp = 0f;
+        UpdateProgressBar();
+    }
+
+    // ---- bots ---------------------------------------------------------------------------------------
+
+    private void OnProgressUpdatedEvent(object? payload)
+    {
+        if (_currentMode != LevelWinRequire.LastSurvival || payload is not ProgressData progress) return;
+        UpdateBotsRemainingText(Math.Max(0, progress.total - progress.current));
+    }
+
+    public void OnBotEliminated(object? payload)
+    {
+        if (_currentMode != LevelWinRequire.LastSurvival || GameplayController.Instance is not { } gc) return;
+        int remaining = Math.Max(0, _totalBots - gc.BotsEliminated);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameplayUI] Bot eliminated - Remaining: {0} (Total: {1}, Eliminated: {2})",
+            remaining, _totalBots, gc.BotsEliminated));
+        UpdateBotsRemainingText(remaining);
+    }
+
+    public void UpdateBotsRemaining(int botsRemaining) => UpdateBotsRemainingText(botsRemaining);
+
+    /// <summary>The counter reads the bots no longer in play out of all bots, with a bump.</summary>
+    public void UpdateBotsRemainingText(int botsRemaining)
+    {
+        if (_botsRemainingText is not null)
+            _botsRemainingText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _totalBots - botsRemaining, _totalBots);
+        _botRemainingSelfReloadUi?.ForceRefresh();
+        _eliminateBotScaleSequence?.Kill();
+        _eliminateBotScaleSequence = null;
+        if (_botsRemainingContainer is null) return;
+        var t = _botsRemainingContainer.Transform;
+        t.LocalScale = Vector3.One;
+        _eliminateBotScaleSequence = Tweening.Sequence()
+            .Append(t.ScaleTo(1.15f, 0.15f))
+            .Append(t.ScaleTo(0.9f, 0.125f))
+            .Append(t.ScaleTo(1f, 0.1f))
+            .SetLink(_botsRemainingContainer);
+    }
+
+    // ---- objectives ---------------------------------------------------------------------------------
+
+    // a type without a live tile (never required, or its tile already gone) is simply not counted here
+    private void OnCollectObjectCollected(object? payload)
+    {
+        if (_currentMode != LevelWinRequire.Collect || payload is not CollectType type) return;
+        if (LiveFrame(type) is { } frame) frame.CheckIfDone();
+    }
+
+    public void OnCollectParticleArrived(CollectType type)
+    {
+        if (LiveFrame(type) is not { } frame) return;
+        frame.PlayArriveAnimation(frame._amount < 1);
+        if (frame._visualAmount < 1) _objectiveFrames.Remove(type);
+    }
+
+    private ObjectiveFrame? LiveFrame(CollectType type)
+    {
+        if (!_objectiveFrames.TryGetValue(type, out var frame)) return null;
+        if (frame.IsAlive) return frame;
+        _objectiveFrames.Remove(type);
+        return null;
+    }
+
+    public ObjectiveFrame? GetObjectiveFrame(CollectType type) => LiveFrame(type);
+
+    public RectTransform? GetObjectiveFrameTransform(CollectType type) => LiveFrame(type)?.GetComponent<RectTransform>();
+
+    // ---- end object, banner, win and loss ---------------------------------------------------------------
+
+    /// <summary>The bar makes way for the badge asking the player to eat the end object.</summary>
+    public void OnPopupEatEndObjectHide()
+    {
+        if (_progressBarContainer is null) return;
+        var bar = _progressBarContainer;
+        bar.Transform.KillTweens();
+        bar.Transform.ScaleTo(0f, 0.6f).SetEase(Ease.InOutQuart).SetLink(GameObject).OnComplete(() =>
+        {
+            if (bar.IsAlive) bar.SetActive(false);
+            if (_eatTheTowerRequireUi is not { IsAlive: true } badge) return;
+            badge.GameObject.SetActive(true);
+            badge.LocalScale = Vector3.Zero;
+            badge.ScaleTo(1f, 0.6f).SetEase(Ease.InOutQuart).SetLink(GameObject);
+        });
+    }
+
+    /// <summary>Lifts the bottom strip and the joystick above the banner advert (not on the first level).</summary>
+    public void UpdateBottomUIHeight()
+    {
+        if (GameplayController.Instance is { CurrentSessionLevel: 1 }) return;
+        var ads = KesmoLib.HasInstance ? KesmoLib.Instance?.AdManager : null;
+        float height = ads?.GetBannerHeight(GetComponent<Canvas>() ?? GetComponentInParent<Canvas>()) ?? 0f;
+        if (height <= 0f) return;
+        foreach (var go in new[] { _bottomElements, _joystick })
+            if (go?.GetComponent<RectTransform>() is { } r) r.OffsetMin = r.OffsetMin with { Y = height + 22f };
+    }
+
+    private void OnGameEnded(object? payload) => _joystick?.SetActive(false);
+
+    private void OnGameResumed(object? payload)
+    {
+        _pauseOverlay?.SetActive(false);
+        if (_joystick is null) return;
+        _joystick.SetActive(true);
+        _joystick.GetComponent<Joystick>()?.OnPointerUp(null!);
+    }
+
+    public void OnLose(object? data)
+    {
+        if (_loseAnimator is null) { PopUpManager.Instance?.Show<LosePopUp>(data); return; }
+        string text = GameplayController.Instance is { WasPlayerEaten: true } ? "EATEN!" : "TIME'S UP";
+        foreach (var item in _loseAnimator.textItems)
+        {
+            item.text = text;
+            if (item.textObject is { IsAlive: true } t) t.Value = text;
+        }
+        _loseAnimator.Play();
+        StartCoroutine(ShowLoseAfterBanner(data));
+    }
+
+    // a banner that never reports its end must not keep the lose screen away for good
+    private IEnumerator ShowLoseAfterBanner(object? data)
+    {
+        yield return null;
+        float waited = 0f;
+        while (_loseAnimator is { IsAlive: true, IsPlaying: true } && waited < MaxBannerWaitSeconds)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        PopUpManager.Instance?.Show<LosePopUp>(data);
+    }
+
+    public void OnWin()
+    {
+        _progressBarContainer?.SetActive(false);
+        _bottomElements?.SetActive(false);
+        _eatTheTowerRequireUi?.GameObject.SetActive(false);
+        _timerHolder?.SetActive(false);
+        if (_currentMode != LevelWinRequire.LastSurvival) return;
+        _eliminateBotScaleSequence?.Kill();
+        _eliminateBotScaleSequence = null;
+        if (_botsRemainingContainer is not { } counter) return;
+        counter.Transform.ScaleTo(0f, 0.5f).SetEase(Ease.InOutQuart).SetDelay(0.5f).SetUpdate(true).SetLink(counter);
+    }
+
+    // ---- buttons ------------------------------------------------------------------------------------
+
+    public void Settings() => PopUpManager.Instance?.Show<SettingsPopUp>();
+
+    public void OnPauseButtonClicked()
+    {
+        if (GameplayController.Instance is not { } gc) return;
+        gc.PauseGame();
+        if (gc.CurrentState == GameState.Paused) _pauseOverlay?.SetActive(true);
+    }
+
+    public void OnResumeButtonClicked()
+    {
+        _pauseOverlay?.SetActive(false);
+        GameplayController.Instance?.ResumeGame();
+    }
+
+    /// <summary>A screen no more than 1.6 times as long as it is wide.</summary>
+    public static bool IsTabletScreen() => IsTabletScreen(Screen.Width, Screen.Height);
+
+    public static bool IsTabletScreen(int width, int height)
+    {
+        int shorter = Math.Min(width, height), longer = Math.Max(width, height);
+        return shorter >= 1 && longer / (float)shorter <= 1.6f;
+    }
+}
