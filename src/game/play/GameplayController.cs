@@ -330,6 +330,7 @@ public sealed class GameplayController : Behaviour
         EventDispatch.Dispatch(EventGameStarted, levelConfig);
         SyncInitialResources();
         TotalCoinEarn = TotalGemEarn = 0;
+        GameplayUI.Instance?.UpdateBottomUIHeight();
     }
 
     // ---- per frame -----------------------------------------------------------------------------
@@ -553,6 +554,7 @@ public sealed class GameplayController : Behaviour
         if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
             foreach (var r in rewards)
                 resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, boosters);
+        GameplayUI.Instance?.OnWin();
         SoundManager.Instance?.PlaySFX(SoundType.LevelPass, 1f, 1f, 1f);
         yield return null;
 
@@ -572,8 +574,13 @@ public sealed class GameplayController : Behaviour
         var data = CreateGameOverData(false);
         EventTrackingManager.Instance?.TrackLevelFail(this, _playerWasEaten ? "eaten" : "time_up");
         EventDispatch.Dispatch(EventGameLost, data);
-        ShowResult<LosePopUp>(data);
+        // the hud plays its lose banner first and then asks for the lose screen
+        if (GameplayUI.Instance is { } hud) hud.OnLose(data);
+        else ShowLoseScreen(data);
     }
+
+    /// <summary>Opens the lose screen for a lost level (the hud calls it once its banner is done).</summary>
+    public void ShowLoseScreen(GameOverData data) => ShowResult<LosePopUp>(data);
 
     /// <summary>
     /// Opens a result screen; when the screen cannot be shown the level still ends, back at home (or straight into

@@ -68,7 +68,7 @@ public sealed class EndObjectArrowGuide : Behaviour
     protected override void LateUpdate()
     {
         if (!isActive || lineRenderer is null || GameplayController.Instance?.PlayerHole is not { IsAlive: true } hole) return;
-        float r = VisualScaleX(hole) * 0.5f;
+        float r = hole.VisualScale * 0.5f;
         var holePos = hole.Transform.Position;
         var dir = new Vector3(targetPosition.X - holePos.X, 0f, targetPosition.Z - holePos.Z);
         if (dir.LengthSquared() > 0.001f) dir = Vector3.Normalize(dir);
@@ -82,9 +82,6 @@ public sealed class EndObjectArrowGuide : Behaviour
         lineRenderer.TextureScale = width * textureAspect > 0.001f ? new Vector2(length / (width * textureAspect), 1f) : Vector2.One;
         lineRenderer.TextureOffset = new Vector2(Time.ScaledTime * scrollSpeed, 0f);
     }
-
-    /// <summary>The hole's drawn size: its visual scale when it has one, else its object's.</summary>
-    private static float VisualScaleX(HoleController hole) => hole.Transform.LossyScale.X;
 }
 
 /// <summary>

@@ -515,7 +515,7 @@ public sealed partial class GameplayUI : Behaviour
 
     public void OnLose(object? data)
     {
-        if (_loseAnimator is null) { PopUpManager.Instance?.Show<LosePopUp>(data); return; }
+        if (_loseAnimator is null) { ShowLosePopUp(data); return; }
         string text = GameplayController.Instance is { WasPlayerEaten: true } ? "EATEN!" : "TIME'S UP";
         foreach (var item in _loseAnimator.textItems)
         {
@@ -536,7 +536,14 @@ public sealed partial class GameplayUI : Behaviour
             waited += Time.UnscaledDeltaTime;
             yield return null;
         }
-        PopUpManager.Instance?.Show<LosePopUp>(data);
+        ShowLosePopUp(data);
+    }
+
+    // through the controller, which leaves the level when the lose screen cannot be shown
+    private static void ShowLosePopUp(object? data)
+    {
+        if (data is GameOverData result && GameplayController.Instance is { } gc) gc.ShowLoseScreen(result);
+        else PopUpManager.Instance?.Show<LosePopUp>(data);
     }
 
     public void OnWin()

@@ -77,7 +77,7 @@ public sealed partial class GameplayUI
         var knob = UiKit.Image("Handle", ring.Transform, new Color(1f, 1f, 1f, 0.7f), "circle");
         knob.RaycastTarget = false;
         knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), Vector2.Zero);
-        var stick = area.GameObject.AddComponent<FloatingJoystick>();
+        var stick = area.GameObject.AddComponent<VisibleDynamicJoystick>();
         stick.Background = ring.RectTransform;
         stick.Handle = knob.RectTransform;
     }

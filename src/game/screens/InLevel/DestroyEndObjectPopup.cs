@@ -73,8 +73,7 @@ public static class InLevelPopups
     {
         PopupCatalogue.Register<FigureEightPopup>(FigureEightPopup.Build);
         PopupCatalogue.Register<DestroyEndObjectPopup>(DestroyEndObjectPopup.Build);
-        // the result and settings screens' own templates win when they are registered first
-        if (!PopupCatalogue.Contains(nameof(LosePopUp))) PopupCatalogue.Register<LosePopUp>(LosePopUp.Build);
+        // the settings screen's own template wins when it is registered first
         if (!PopupCatalogue.Contains(nameof(SettingsPopUp))) PopupCatalogue.Register<SettingsPopUp>(SettingsPopUp.Build);
     }
 }
