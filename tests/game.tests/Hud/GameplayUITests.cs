@@ -295,6 +295,24 @@ public sealed class GameplayUITests : IDisposable
         Assert.True(banana.IsAlive);
     }
 
+    [Fact]
+    public void Particles_of_two_types_in_the_air_at_once_each_land_on_their_own_tile()
+    {
+        var map = HudWorld.CollectMap((CollectType.Apple, 2), (CollectType.Banana, 2));
+        _w.Controller(map);
+        HudWorld.Raise(GameplayUI.EventGameStarted, map);
+        var apple = Hud.GetObjectiveFrame(CollectType.Apple)!;
+        var banana = Hud.GetObjectiveFrame(CollectType.Banana)!;
+        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
+        _w.Host.Step();
+        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Banana);
+        _w.Host.Step();
+        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Banana);
+        _w.Host.RunUntil(() => _w.Numbers.collectParticleQueue.Count == 0, 180, "every particle landing");
+        Assert.Equal(1, apple.VisualAmount);
+        Assert.Null(Hud.GetObjectiveFrame(CollectType.Banana)); // both banana particles landed on the banana tile
+    }
+
     // ---- hint ----------------------------------------------------------------------------------------
 
     [Theory]

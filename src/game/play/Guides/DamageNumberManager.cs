@@ -32,6 +32,9 @@ public sealed class DamageNumberManager : Behaviour
     internal float lastSpawnTime = -999f;
     internal float lastXpAmount;
     internal readonly Queue<CollectType> collectParticleQueue = new();
+    // one flight per type, each with its own tile as target: a shared target would turn particles already in the
+    // air towards the newest tile
+    private readonly Dictionary<CollectType, UiParticleBurst> _collectBursts = new();
 
     /// <summary>
     /// The motion of the floating numbers: the number package's units are a hundred canvas units, so its maximum rise
@@ -57,13 +60,13 @@ public sealed class DamageNumberManager : Behaviour
             FloatingTexts.EnablePooling(popupCanvas, Math.Max(1, xpPopupPoolSize));
         EventDispatch.AddListener(GameObject, OnScoreGainUpdated, EventScoreGainUpdated);
         EventDispatch.AddListener(GameObject, OnCollectObjectCollected, GameplayUI.EventCollectObjectCollected);
-        collectParticleEffect?.OnParticleArrived.AddListener(OnCollectParticleFinished);
     }
 
     protected override void OnDestroy()
     {
         EventDispatch.RemoveAllListener(GameObject);
-        if (collectParticleEffect is { IsAlive: true } fx) fx.OnParticleArrived.RemoveListener(OnCollectParticleFinished);
+        foreach (var burst in _collectBursts.Values)
+            if (burst.IsAlive) burst.OnParticleArrived.RemoveAllListeners();
     }
 
     private Vector2 Origin => popupCanvas?.CanvasPosition ?? Vector2.Zero;
@@ -96,17 +99,54 @@ public sealed class DamageNumberManager : Behaviour
         if (collectParticleEffect is null) return;
         if (GameplayController.Instance?.GetCollectDefinition(type) is not { } definition || string.IsNullOrEmpty(definition.Icon)) return;
         if (GameplayUI.Instance?.GetObjectiveFrameTransform(type) is not { } frame) return;
+        var burst = CollectBurst(type);
         collectParticleQueue.Enqueue(type);
-        collectParticleEffect.Sprite = CollectIcons.SpriteOf(definition);
-        collectParticleEffect.Color = CollectIcons.TintOf(definition);
-        collectParticleEffect.Target = frame;
-        collectParticleEffect.Emit(1, Origin);
+        burst.Sprite = CollectIcons.SpriteOf(definition);
+        burst.Color = CollectIcons.TintOf(definition);
+        burst.Target = frame;
+        burst.Emit(1, Origin);
     }
 
-    private void OnCollectParticleFinished()
+    /// <summary>The flight of a type: the scene's collect effect for the first type, a copy of it for each other.</summary>
+    private UiParticleBurst CollectBurst(CollectType type)
     {
-        if (!collectParticleQueue.TryDequeue(out var type) || type == CollectType.Default) return;
+        if (_collectBursts.TryGetValue(type, out var burst) && burst.IsAlive) return burst;
+        var fx = collectParticleEffect!;
+        if (!_collectBursts.ContainsValue(fx)) burst = fx;
+        else
+        {
+            var rect = UiKit.Node(fx.GameObject.Name + " " + type, fx.Transform.Parent ?? fx.Transform);
+            rect.Stretch();
+            burst = rect.GameObject.AddComponent<UiParticleBurst>();
+            burst.ParticleSize = fx.ParticleSize;
+            burst.SpreadRadius = fx.SpreadRadius;
+            burst.SpreadTime = fx.SpreadTime;
+            burst.TravelTime = fx.TravelTime;
+            burst.Stagger = fx.Stagger;
+        }
+        _collectBursts[type] = burst;
+        burst.OnParticleArrived.AddListener(() => OnCollectParticleFinished(type));
+        return burst;
+    }
+
+    private void OnCollectParticleFinished(CollectType type)
+    {
+        if (!RemoveQueued(type) || type == CollectType.Default) return;
         GameplayUI.Instance?.OnCollectParticleArrived(type);
+    }
+
+    // the oldest queued particle of the type is the one that landed
+    private bool RemoveQueued(CollectType type)
+    {
+        int n = collectParticleQueue.Count;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = collectParticleQueue.Dequeue();
+            if (!found && t == type) { found = true; continue; }
+            collectParticleQueue.Enqueue(t);
+        }
+        return found;
     }
 }
 

@@ -141,7 +141,7 @@ public sealed class BotOffScreenIndicator : Behaviour
         var tip = UiKit.Image("Tip", arrow.Transform, Color.FromBytes(0xFF, 0x5A, 0x4E), "arrow");
         tip.RaycastTarget = false;
         // the arrow sprite points right; in its holder it points up, so a turn of angle − 90° aims it
-        tip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 70), new Vector2(0, -4));
+        tip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 70), new Vector2(0, -39), new Vector2(0.5f, 0.5f));
         tip.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
         var icon = UiKit.Image("BotIcon", go.Transform, Color.FromBytes(0x1A, 0x12, 0x30), "circle");
         icon.RaycastTarget = false;

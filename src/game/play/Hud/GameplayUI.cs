@@ -93,6 +93,7 @@ public sealed partial class GameplayUI : Behaviour
     private Tween? _timerPulse, _barPulse;
 
     public LevelWinRequire CurrentMode => _currentMode;
+    public bool IsWarningTime => _isWarningTime;
     public float CurrentDestroyedPercent => _currentDestroyedPercent;
     public float TargetDestroyedPercent => _targetDestroyedPercent;
     public IReadOnlyDictionary<CollectType, ObjectiveFrame> ObjectiveFrames => _objectiveFrames;
