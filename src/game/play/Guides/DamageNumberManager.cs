@@ -69,6 +69,18 @@ public sealed class DamageNumberManager : Behaviour
             if (burst.IsAlive) burst.OnParticleArrived.RemoveAllListeners();
     }
 
+    // the template's look, always counted in the numbers' group (made once per template)
+    private FloatingTextSettings? _numberSettings, _numberSettingsOf;
+    private FloatingTextSettings NumberSettings()
+    {
+        if (!ReferenceEquals(_numberSettingsOf, floatingNumberTemplate) || _numberSettings is null)
+        {
+            _numberSettingsOf = floatingNumberTemplate;
+            _numberSettings = floatingNumberTemplate! with { Group = XpPopupGroup };
+        }
+        return _numberSettings;
+    }
+
     private Vector2 Origin => popupCanvas?.CanvasPosition ?? Vector2.Zero;
 
     private void OnScoreGainUpdated(object? payload)
@@ -87,8 +99,7 @@ public sealed class DamageNumberManager : Behaviour
             lastParticleTime = now;
         }
         if (popupCanvas is not null)
-            FloatingTexts.Spawn(popupCanvas, "+" + Math.Max(1, gain).ToString(CultureInfo.InvariantCulture), Vector2.Zero,
-                floatingNumberTemplate with { Group = XpPopupGroup });
+            FloatingTexts.Spawn(popupCanvas, "+" + Math.Max(1, gain).ToString(CultureInfo.InvariantCulture), Vector2.Zero, NumberSettings());
         lastXpAmount = total;
         lastSpawnTime = now;
     }
