@@ -108,17 +108,23 @@ public sealed class CleanupTests : IDisposable
     }
 
     [Fact]
-    public void Search_markers_are_returned_to_their_pool_before_the_entities_go()
+    public void Search_markers_and_looks_are_returned_before_the_entities_go_and_gone_targets_are_skipped()
     {
-        var level = Build();
+        _w.Dispose();
+        using var scene = new LevelScene();
+        scene.Load("City_DM100");
         var booster = new GameObject("Search").AddComponent<SearchBoosterManager>();
-        booster.AddMarker(level.Buildings[0], 10f);
-        booster.AddMarker(level.Hybrids[1], 10f);
-        _w.Em.DestroyEntity(level.Buildings[1]);
-        booster.AddMarker(level.Buildings[1], 10f);   // a target already gone is skipped when restored
-        Cleanup.CleanupAllGameplayEntities();
-        Assert.Equal((0, 3), (booster.ActiveMarkerCount, booster.PooledMarkerCount));
+        var pieces = scene.Em.CreateEntityQuery(new EntityQueryBuilder().WithAll<RuntimeGroundTag, PendingBlockTag, MaterialMeshInfo>()).ToEntityArray();
+        var searched = MaterialMeshInfo.FromIds(EntityGraphics.RegisterMaterial(new Material(Shader.Find(Shader.Unlit)!)), 1);
+        foreach (var e in pieces.Take(3)) booster.AddMarker(e, 10f, searched);
+        Assert.Equal(searched.Material, scene.Em.GetComponentData<MaterialMeshInfo>(pieces[0]).Material);
+        scene.Em.DestroyEntity(pieces[2]);   // eaten before the level ends
+
+        scene.World.GetExistingSystem<HybridBuildingCleanupSystem>().CleanupAllGameplayEntities();
+        Assert.Equal(2, booster.RestoredOnLastReturn);
+        Assert.Equal((0, 3, 0), (booster.ActiveMarkerCount, booster.PooledMarkerCount, booster.OverrideCount));
         Assert.Equal(0f, booster.RemainingSeconds);
+        Assert.Equal(0, scene.Count(new EntityQueryBuilder().WithAll<RuntimeGroundTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities)));
     }
 
     [Fact]
