@@ -21,7 +21,7 @@ public sealed class LevelLoadTests
         Assert.Equal(buildings, scene.Count<BuildingConfig>());
         Assert.Equal(map.hybridBuildings.Count(h => !h.isTriggerEndObject), scene.Count<HybridBuildingConfig>());
         Assert.Equal(map.groundMeshes.Count(g => g.isEatable && !g.isCollectOnly),
-            scene.Count(new EntityQueryBuilder().WithAll<RuntimeGroundTag, PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities)));
+            scene.Count(new EntityQueryBuilder().WithAll<RuntimeGroundTag>().WithNone<Parent>().WithOptions(EntityQueryOptions.IncludeDisabledEntities)));
         var stats = scene.Em.GetSingleton<LevelStats>();
         Assert.Equal((map.totalBlockCount, map.totalEatableGroundCount), (stats.TotalBlockCount, stats.TotalEatableGroundCount));
         Assert.Equal(BoundType.Box, scene.Em.GetSingleton<LevelBounds>().BoundType);

@@ -19,6 +19,7 @@ public sealed class LevelScene : IDisposable
     {
         Host = new HeadlessHost();
         UserData.ResetStaticInstance();
+        MapDataSO.SpawnRandom = new Random(11);
         World = GameWorld.CreateDefault();
         Levels = new GameObject("LevelController").AddComponent<LevelController>();
         Hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
