@@ -1,0 +1,155 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Zembrook.Engine;
+using Zembrook.Engine.Entities;
+using Zembrook.Foundation;
+using Zembrook.Play;
+using Zembrook.Simulation;
+using Zembrook.World;
+using EntityWorld = Zembrook.Engine.Entities.World;
+
+namespace Zembrook.Bench.Simulation;
+
+/// <summary>
+/// The largest level with the player's hole eating steadily: the hole drives along the row of towers on the east
+/// side, claiming blocks every frame, with about 3,000 blocks falling at once. One measured operation is one frame of
+/// the entity world's initialisation and simulation groups (every world and simulation system, physics, transforms
+/// and the end-of-simulation playback). Every iteration rebuilds the level and drives the same lead-in first, so all
+/// iterations measure the same stretch of the drive.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: SimulationFrameScene.MeasuredFrames)]
+public class SimulationFrameBenchmark
+{
+    private SimulationFrameScene _scene = null!;
+
+    [Params(false, true)]
+    public bool MainThreadJobs;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _scene?.Dispose();
+        JobsUtility.RunOnMainThread = MainThreadJobs;
+        _scene = new SimulationFrameScene();
+        _scene.LeadIn();
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {_scene.Describe()}");
+        _scene.Dispose();
+        _scene = null!;
+        JobsUtility.RunOnMainThread = false;
+    }
+
+    [Benchmark]
+    public void OneFrame() => _scene.Frame();
+}
+
+/// <summary>The level, the hole's drive and one frame of the world's groups.</summary>
+public sealed class SimulationFrameScene : IDisposable
+{
+    public const int MeasuredFrames = 60;
+    public const float Dt = 1f / 60f;
+    /// <summary>Frames of spawning before the hole sets off, so the whole city stands.</summary>
+    public const int SpawnFrames = 160;
+    /// <summary>Frames of driving before the measured stretch, so the falling blocks have built up.</summary>
+    public const int DriveFrames = 320;
+    public const float HoleScale = 6f;
+    /// <summary>Units per frame: 6 units a second.</summary>
+    public const float HoleStep = 0.1f;
+
+    private static readonly Vector3 From = new(55f, 0f, 2f), Direction = new(0f, 0f, -1f);
+
+    private readonly HeadlessHost _host;
+    private readonly EntityWorld _world;
+    private readonly Entity _hole;
+    private readonly EntityQuery _falling, _waiting;
+    private double _elapsed;
+    private float _travelled;
+    private int _frames, _maxFalling, _minFalling = int.MaxValue;
+    private long _fallingSum;
+    private float _xpAtMeasureStart;
+
+    public SimulationFrameScene()
+    {
+        HolePerfTier.Set(false);
+        _host = new HeadlessHost();
+        UserData.ResetStaticInstance();
+        MapDataSO.SpawnRandom = new Random(3);
+        _world = GameWorld.CreateDefault();
+        var levels = new GameObject("LevelController").AddComponent<LevelController>();
+        var holeController = new GameObject("PlayerHole").AddComponent<MainHoleController>();
+        var manager = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
+        manager.mainHoleController = holeController;
+        MapDataSO? loaded = null;
+        var owner = new object();
+        EventDispatch.AddListener(owner, m => loaded = (MapDataSO?)m, MapLevelManager.EventLevelLoaded);
+        _host.Step();
+        int level = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == "Metro_DM100").i + 1;
+        manager.LoadLevel(level);
+        _host.RunUntil(() => loaded is not null, 200, "EventLevelLoaded");
+        EventDispatch.RemoveAllListener(owner);
+        var em = _world.EntityManager;
+        _hole = em.CreateEntityQuery(PlayerHoleQuery.Builder()).GetFirstEntity();
+        // from here on only the entity world runs: the hole controller no longer writes the hole's pose
+        holeController.GameObject.SetActive(false);
+        _falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
+        _waiting = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
+        PlaceHole(From);
+    }
+
+    public int Falling => _falling.CalculateEntityCount();
+    public float HoleXP => _world.EntityManager.GetComponentData<HoleComponent>(_hole).CurrentXP;
+
+    public void LeadIn()
+    {
+        for (int i = 0; i < SpawnFrames; i++) Step(drive: false);
+        for (int i = 0; i < DriveFrames; i++) Step(drive: true);
+        _xpAtMeasureStart = HoleXP;
+        _frames = 0;
+        _fallingSum = 0;
+        _maxFalling = 0;
+        _minFalling = int.MaxValue;
+    }
+
+    /// <summary>One measured frame.</summary>
+    public void Frame()
+    {
+        Step(drive: true);
+        int n = Falling;
+        _frames++;
+        _fallingSum += n;
+        _maxFalling = Math.Max(_maxFalling, n);
+        _minFalling = Math.Min(_minFalling, n);
+    }
+
+    private void Step(bool drive)
+    {
+        if (drive)
+        {
+            _travelled += HoleStep;
+            PlaceHole(From + Direction * _travelled);
+        }
+        _elapsed += Dt;
+        _world.SetTime(new TimeData(_elapsed, Dt));
+        _world.InitializationGroup.Update();
+        _world.SimulationGroup.Update();
+    }
+
+    private void PlaceHole(Vector3 p) =>
+        _world.EntityManager.SetComponentData(_hole, LocalTransform.FromPositionRotationScale(p, Quaternion.Identity, HoleScale));
+
+    public string Describe() =>
+        $"falling blocks per frame: mean {(_frames > 0 ? _fallingSum / _frames : 0)}, min {_minFalling}, max {_maxFalling}; " +
+        $"experience gained over {_frames} frames: {HoleXP - _xpAtMeasureStart:F0}; waiting blocks {_waiting.CalculateEntityCount()}";
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _host.Dispose();
+    }
+}
