@@ -128,3 +128,35 @@ public class WorldFrameBenchmark
         _host.Dispose();
     }
 }
+
+/// <summary>A frame of the world systems while the largest level is still streaming in at the full budget (500 blocks).</summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+public class WorldSpawnFrameBenchmark
+{
+    private HeadlessHost _host = null!;
+    private EntityWorld _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        Log.Threshold = LogLevel.Error;
+        _world = new EntityWorld("bench", LargestLevel.WorldSystems);
+        var em = _world.EntityManager;
+        new GameObject("MapLevelManager").AddComponent<MapLevelManager>().BuildWorld(LargestLevel.Load(), em, em.GetSingleton<GlobalConfigData>());
+        LargestLevel.Hole(em, Vector3.Zero);
+        em.AddComponentData(em.CreateEntity(), new CameraData { ViewDistance = 21f, Height = 15f, CullDistance = 31.5f, ActivateDistance = 28.35f, SpawnRadius = 400f });
+        _world.Update(1f / 120f);   // every building starts
+    }
+
+    [Benchmark]
+    public void SpawnFrame() => _world.Update(1f / 120f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Dispose();
+        _host.Dispose();
+    }
+}

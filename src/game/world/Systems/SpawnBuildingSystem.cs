@@ -21,7 +21,9 @@ public sealed class SpawnBuildingSystem : SystemBase
     private EntityQuery _playerHole = null!, _camera = null!, _notStarted = null!, _spawning = null!, _moving = null!;
     private ComponentLookup<LocalTransform> _transforms;
     private readonly EntityCommandBuffer _ecb = new();
-    private readonly List<Entity> _finished = new();
+    // per block template, a hidden copy already shaped as a waiting block: instantiating it costs no component moves
+    private readonly Dictionary<Entity, Entity> _prototypes = new();
+    private readonly List<Entity> _missingPrototypes = new();
 
     protected override void OnCreate()
     {
@@ -47,6 +49,7 @@ public sealed class SpawnBuildingSystem : SystemBase
         var em = EntityManager;
         var ecb = _ecb;
         ecb.Clear();
+        EnsurePrototypes(em);
 
         foreach (var chunk in _notStarted.GetChunks())
         {
@@ -65,7 +68,6 @@ public sealed class SpawnBuildingSystem : SystemBase
         }
 
         bool movingFinished = false;
-        _finished.Clear();
         foreach (var chunk in _spawning.GetChunks())
         {
             var es = chunk.GetEntities();
@@ -83,9 +85,10 @@ public sealed class SpawnBuildingSystem : SystemBase
                     continue;
                 }
                 if (spawned >= budget) { stop = true; break; }
+                var prototype = _prototypes[cfg.BlockTemplate];
                 bool done = cfg.LayoutBlob.IsCreated
-                    ? SpawnLayout(ecb, es[i], cfg, lts[i], ref progress[i], budget, ref spawned)
-                    : SpawnGrid(ecb, es[i], cfg, ref progress[i], budget, ref spawned);
+                    ? SpawnLayout(ecb, es[i], prototype, cfg, lts[i], ref progress[i], budget, ref spawned)
+                    : SpawnGrid(ecb, es[i], prototype, cfg, ref progress[i], budget, ref spawned);
                 if (!done) continue;
                 ecb.RemoveComponent<BuildingSpawnProgress>(es[i]);
                 ecb.AddComponent(es[i], new SpawnedTag());
@@ -111,7 +114,7 @@ public sealed class SpawnBuildingSystem : SystemBase
     }
 
     /// <returns>True when the walk reached the end of the layout within the budget.</returns>
-    private static bool SpawnLayout(EntityCommandBuffer ecb, Entity building, in BuildingConfig cfg, in LocalTransform lt,
+    private static bool SpawnLayout(EntityCommandBuffer ecb, Entity building, Entity prototype, in BuildingConfig cfg, in LocalTransform lt,
         ref BuildingSpawnProgress p, int budget, ref int spawned)
     {
         var voxels = cfg.LayoutBlob.Value.Voxels.AsSpan();
@@ -123,13 +126,13 @@ public sealed class SpawnBuildingSystem : SystemBase
             if (v.IsInternal) continue;
             var local = cfg.BlockSize * new Vector3(v.Position.X, v.Position.Y, v.Position.Z) + cfg.PivotOffset;
             var pos = lt.TransformPoint(local);
-            SpawnBlock(ecb, building, cfg.BlockTemplate, LocalTransform.FromPositionRotationScale(pos, lt.Rotation, cfg.BlockSize), v.Color, points);
+            SpawnBlock(ecb, building, prototype, LocalTransform.FromPositionRotationScale(pos, lt.Rotation, cfg.BlockSize), v.Color, points);
             if (++spawned >= budget) return false;
         }
         return true;
     }
 
-    private static bool SpawnGrid(EntityCommandBuffer ecb, Entity building, in BuildingConfig cfg, ref BuildingSpawnProgress p,
+    private static bool SpawnGrid(EntityCommandBuffer ecb, Entity building, Entity prototype, in BuildingConfig cfg, ref BuildingSpawnProgress p,
         int budget, ref int spawned)
     {
         for (int y = p.CurrentY; y < cfg.Height; y++)
@@ -140,7 +143,7 @@ public sealed class SpawnBuildingSystem : SystemBase
                 {
                     var pos = cfg.SpawnPos + new Vector3(x, y, z);
                     var c = CellColor(x, y, z);
-                    SpawnBlock(ecb, building, cfg.BlockTemplate, LocalTransform.FromPosition(pos), c, 1f);
+                    SpawnBlock(ecb, building, prototype, LocalTransform.FromPosition(pos), c, 1f);
                     if (++spawned >= budget)
                     {
                         p.CurrentX = x; p.CurrentY = y; p.CurrentZ = z + 1;
@@ -156,17 +159,56 @@ public sealed class SpawnBuildingSystem : SystemBase
         return true;
     }
 
-    private static void SpawnBlock(EntityCommandBuffer ecb, Entity building, Entity template, in LocalTransform lt, Vector4 color, float points)
+    /// <summary>A copy of the template's block: its transform, colour, grid key, points and owner set.</summary>
+    private static void SpawnBlock(EntityCommandBuffer ecb, Entity building, Entity prototype, in LocalTransform lt, Vector4 color, float points)
     {
-        var block = ecb.Instantiate(template);
+        var block = ecb.Instantiate(prototype);
         ecb.SetComponent(block, lt);
-        ecb.AddComponent(block, new PendingBlockTag { GridKey = PendingBlockTag.KeyOf(lt.Position) });
-        ecb.AddComponent(block, new BlockBoundsData());
+        ecb.SetComponent(block, new PendingBlockTag { GridKey = PendingBlockTag.KeyOf(lt.Position) });
         ecb.SetComponent(block, new MaterialBaseColor { Value = color });
-        ecb.RemoveComponent<PhysicsCollider>(block);
-        ecb.AddComponent(block, new PointData { Value = points });
-        ecb.AddComponent(block, new BuildingOwner { BuildingEntity = building });
+        ecb.SetComponent(block, new PointData { Value = points });
+        ecb.SetComponent(block, new BuildingOwner { BuildingEntity = building });
         ecb.AppendToBuffer(building, new LinkedBlock { BlockEntity = block });
+    }
+
+    /// <summary>
+    /// Makes the waiting-block copy of every block template the buildings name: the template instantiated, the
+    /// block components added, its collider removed, kept hidden as a template itself.
+    /// </summary>
+    private void EnsurePrototypes(EntityManager em)
+    {
+        _missingPrototypes.Clear();
+        Entity last = Entity.Null;
+        foreach (var query in (ReadOnlySpan<EntityQuery>)[_notStarted, _spawning])
+            foreach (var chunk in query.GetChunks())
+                foreach (ref readonly var cfg in chunk.GetReadOnlySpan<BuildingConfig>())
+                {
+                    var t = cfg.BlockTemplate;
+                    if (t == last || t == Entity.Null) continue;
+                    last = t;
+                    if (_prototypes.TryGetValue(t, out var p) && em.Exists(p)) continue;
+                    if (em.Exists(t) && !_missingPrototypes.Contains(t)) _missingPrototypes.Add(t);
+                }
+        foreach (var t in _missingPrototypes)
+        {
+            var p = em.Instantiate(t);
+            em.AddComponentData(p, new PendingBlockTag());
+            em.AddComponentData(p, new BlockBoundsData());
+            if (!em.HasComponent<MaterialBaseColor>(p)) em.AddComponentData(p, new MaterialBaseColor { Value = Vector4.One });
+            em.RemoveComponent<PhysicsCollider>(p);
+            em.AddComponentData(p, new PointData());
+            em.AddComponentData(p, new BuildingOwner());
+            em.AddComponentData(p, new Prefab());
+            _prototypes[t] = p;
+        }
+        // forget the copies of templates that are gone
+        _missingPrototypes.Clear();
+        foreach (var t in _prototypes.Keys) if (!em.Exists(t)) _missingPrototypes.Add(t);
+        foreach (var t in _missingPrototypes)
+        {
+            if (em.Exists(_prototypes[t])) em.DestroyEntity(_prototypes[t]);
+            _prototypes.Remove(t);
+        }
     }
 
     /// <summary>The colour of a procedural cell: the same for a cell whenever it is spawned, each channel in [0.2, 1).</summary>
