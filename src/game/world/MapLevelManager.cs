@@ -104,6 +104,9 @@ public sealed class MapLevelManager : Behaviour
             yield break;
         }
 
+        ShadowToggle.ApplyForLevel(directionalLight, mapData.AllowShadowCasting);
+        LowEndProfile.ApplyIfLowEnd();
+
         var selectedSpawn = mapData.GetSpawnPoint();
 
         int retries = 0;
@@ -138,6 +141,7 @@ public sealed class MapLevelManager : Behaviour
             mainHoleController.ForceSyncToEntity();
             if (Camera.Main?.GameObject.GetComponent<CameraFollow>() is { } follow)
                 follow.SetRotation(selectedSpawn.CameraRotationAngle, MathF.Abs(selectedSpawn.CameraRotationX) < 0.001f ? -1f : selectedSpawn.CameraRotationX);
+            LightYawSync.SyncToCamera(directionalLight, selectedSpawn.CameraRotationAngle);
         }
 
         SetLoadingBar(1f);
@@ -295,7 +299,7 @@ public sealed class MapLevelManager : Behaviour
                 go.Transform.LocalScale = g.scale;
                 go.AddComponent<MeshFilter>().SharedMesh = RuntimeAssets.GetMesh(mesh);
                 var r = go.AddComponent<MeshRenderer>();
-                r.SharedMaterials = RuntimeAssets.GetMaterials(g.materials);
+                r.SharedMaterials = GroundMaterialUpgrader.UpgradeIfShadowActive(RuntimeAssets.GetMaterials(g.materials))!;
                 r.CastShadows = false;
                 r.ReceiveShadows = true;
                 go.Transform.SetParent(root.Transform, worldPositionStays: true);
