@@ -13,7 +13,8 @@ public sealed class WindowHost : IDisposable
 {
     private readonly List<IDrawPass> _passes = new();
 
-    public WindowHost(HostOptions options, string title = "Zembrook")
+    /// <summary>Opens the window; <paramref name="clock"/> replaces real time (tests step a manual clock).</summary>
+    public WindowHost(HostOptions options, string title = "Zembrook", IClock? clock = null)
     {
         Options = options;
         var flags = ConfigFlags.ResizableWindow;
@@ -25,7 +26,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, title);
         Raylib.SetTargetFPS(60);
-        Runtime = new EngineRuntime(new StopwatchClock(), options.DataDirectory);
+        Runtime = new EngineRuntime(clock ?? new StopwatchClock(), options.DataDirectory);
         Runtime.Application.GraphicsDeviceName = "OpenGL";
         Runtime.Render = Draw;
         AddPass(Stats);

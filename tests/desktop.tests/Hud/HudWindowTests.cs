@@ -20,7 +20,7 @@ public sealed class HudWindowTests
 
     private sealed class Level : IDisposable
     {
-        public readonly TestWindow Window = new();
+        public readonly TestWindow Window = new(fixedFrames: true);
         public GameplayUI Hud = null!;
         public GameplayController Controller = null!;
         public MainHoleController Hole = null!;
@@ -64,7 +64,7 @@ public sealed class HudWindowTests
 
         public void Dispose()
         {
-            EventDispatch.RemoveAllListener(Hud.GameObject);
+            LevelHudWindowTests.TearDownScene(Window);
             Window.Dispose();
         }
     }

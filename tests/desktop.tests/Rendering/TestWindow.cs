@@ -19,13 +19,15 @@ public sealed class TestWindow : IDisposable
     public const int Width = 540, Height = 960;
     private readonly string _dir;
 
-    public TestWindow()
+    /// <summary>With <paramref name="fixedFrames"/> each step is 1/60 s of game time, however long the machine takes to draw it.</summary>
+    public TestWindow(bool fixedFrames = false)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Window tests need a display: run them under xvfb-run -a -s \"-screen 0 1080x1920x24\" (./test.sh does).");
         ResetRenderState();
         _dir = Path.Combine(Path.GetTempPath(), "zembrook-window-test-" + Guid.NewGuid().ToString("N"));
-        Host = new WindowHost(new HostOptions { Width = Width, Height = Height, Hidden = true, DataDirectory = _dir });
+        Clock = fixedFrames ? new ManualClock() : null;
+        Host = new WindowHost(new HostOptions { Width = Width, Height = Height, Hidden = true, DataDirectory = _dir }, clock: Clock);
         if (!Raylib.IsWindowReady())
         {
             Host.Dispose();
@@ -38,9 +40,15 @@ public sealed class TestWindow : IDisposable
     public WindowHost Host { get; }
     public SceneDrawPass Scene { get; }
 
+    public ManualClock? Clock { get; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Host.Runtime.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            Clock?.Advance(1.0 / 60.0);
+            Host.Runtime.Step();
+        }
     }
 
     /// <summary>Draws one more frame and returns its pixels.</summary>

@@ -158,7 +158,7 @@ public sealed partial class GameplayUI
         _botRemainingSelfReloadUi = bots.GameObject.AddComponent<SelfReloadUI>();
         bots.GameObject.SetActive(false);
 
-        var tiles = UiKit.Node("CollectItems", root, new Vector2(0.5f, 1f), new Vector2(1000, 180), new Vector2(0, -270));
+        var tiles = UiKit.Node("CollectItems", root, new Vector2(0.5f, 1f), new Vector2(1000, 180), new Vector2(0, -290));
         tiles.Pivot = new Vector2(0.5f, 0.5f);
         var layout = tiles.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -177,7 +177,7 @@ public sealed partial class GameplayUI
             return p.GameObject;
         }
         _progressBarTutorialParent = Parent("ProgressHint", -400);
-        _collectModeTutorialParent = Parent("CollectHint", -450);
+        _collectModeTutorialParent = Parent("CollectHint", -500);
         _lastSurvivalModeTutorialParent = Parent("SurvivalHint", -390);
 
         var bubble = UiKit.Panel("Hint", _progressBarTutorialParent.Transform, new Vector2(820, 130), Color.White);
