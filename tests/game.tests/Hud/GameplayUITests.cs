@@ -422,6 +422,21 @@ public sealed class GameplayUITests : IDisposable
     }
 
     [Fact]
+    public void A_stick_the_scene_made_elsewhere_is_the_one_the_hud_shows_and_hides()
+    {
+        EngineObject.DestroyImmediate(Hud.GameObject);
+        var canvas = Zembrook.Engine.Ui.UiKit.CreateCanvas("JoystickCanvas", sortOrder: -10);
+        var stick = Zembrook.Engine.Ui.UiKit.Node("Stick", canvas.Transform).GameObject.AddComponent<VisibleDynamicJoystick>();
+        var hud = GameplayUI.Create(joystick: _ => stick);
+        _w.Host.Step();
+        Assert.Same(stick.GameObject, hud._joystick);
+        HudWorld.Raise(GameplayUI.EventGameWon, new GameOverData { isWin = true });
+        Assert.False(stick.GameObject.ActiveSelf);
+        HudWorld.Raise(GameplayUI.EventGameResumed);
+        Assert.True(stick.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_win_clears_the_panels_and_a_survival_counter_shrinks_away()
     {
         HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.SurvivalMap(2));

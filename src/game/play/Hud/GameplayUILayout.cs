@@ -28,7 +28,8 @@ public sealed partial class GameplayUI
     /// Builds the level's HUD on its own canvas: panels, buttons, hint bubble, lose banner and the joystick layer
     /// beneath them all, with the in-level feedback (floating numbers, star and collect particles, kill banners,
     /// off-screen arrows, the end-object guide) and the in-level popups' templates. <paramref name="joystick"/> builds
-    /// the on-screen stick in the full-screen area it is given; by default a floating stick is made there.
+    /// the on-screen stick in the full-screen area it is given (or returns one the scene already has); by default a
+    /// floating stick is made there.
     /// </summary>
     public static GameplayUI Create(Transform? parent = null, Func<RectTransform, Joystick>? joystick = null)
     {
@@ -42,14 +43,14 @@ public sealed partial class GameplayUI
 
             var joystickArea = UiKit.Node("Joystick", t);
             joystickArea.Stretch();
-            if (joystick is not null) joystick(joystickArea);
-            else BuildDefaultJoystick(joystickArea);
+            // the scene may hand over a stick it made elsewhere: the hud then shows, hides and lifts that one
+            var stick = joystick is not null ? joystick(joystickArea) : BuildDefaultJoystick(joystickArea);
 
             var root = UiKit.Node("Root", t);
             root.Stretch();
 
             var hud = canvas.GameObject.AddComponent<GameplayUI>();
-            hud._joystick = joystickArea.GameObject;
+            hud._joystick = stick.GameObject;
             hud._root = root.GameObject;
             hud.BuildTop(root.Transform);
             hud.BuildModePanels(root.Transform);
@@ -67,7 +68,7 @@ public sealed partial class GameplayUI
         }
     }
 
-    private static void BuildDefaultJoystick(RectTransform area)
+    private static Joystick BuildDefaultJoystick(RectTransform area)
     {
         var touch = area.GameObject.AddComponent<Image>();
         touch.Color = new Color(0, 0, 0, 0);
@@ -80,6 +81,7 @@ public sealed partial class GameplayUI
         var stick = area.GameObject.AddComponent<VisibleDynamicJoystick>();
         stick.Background = ring.RectTransform;
         stick.Handle = knob.RectTransform;
+        return stick;
     }
 
     private void BuildTop(Transform root)
