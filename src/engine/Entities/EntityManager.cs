@@ -78,8 +78,16 @@ public sealed class EntityManager
 
     private Archetype WithoutType(Archetype a, int type)
     {
-        if (a.RemoveEdges.TryGetValue(type, out var r)) return r;
-        r = GetOrCreateArchetype(a.Types.Where(t => t != type).ToArray());
+        return a.RemoveEdges.TryGetValue(type, out var r) ? r : AddRemoveEdge(a, type);
+    }
+
+    // kept apart from the lookup: a lambda capturing a parameter allocates its closure on every call of the method
+    private Archetype AddRemoveEdge(Archetype a, int type)
+    {
+        var types = new int[a.Types.Length - (a.Has(type) ? 1 : 0)];
+        int n = 0;
+        foreach (var t in a.Types) if (t != type) types[n++] = t;
+        var r = GetOrCreateArchetype(types);
         a.RemoveEdges[type] = r;
         return r;
     }

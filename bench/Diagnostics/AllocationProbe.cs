@@ -1,0 +1,110 @@
+using System.Diagnostics.Tracing;
+using System.Reflection;
+using Zembrook.Engine.Entities;
+using EntityWorld = Zembrook.Engine.Entities.World;
+
+namespace Zembrook.Bench.Diagnostics;
+
+/// <summary>Per-system allocation figures of steady-state frames: `alloc world|sim|gather [frames]`.</summary>
+public static class AllocationProbe
+{
+    private sealed class TickListener : EventListener
+    {
+        public readonly Dictionary<string, long> ByType = new();
+        public bool On;
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick")) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+            lock (ByType) ByType[name] = ByType.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    private static readonly Dictionary<string, (long Thread, long Total)> PerSystem = new();
+
+    private static void RunGroup(ComponentSystemGroup group)
+    {
+        var list = group.Systems;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s is ComponentSystemGroup g) { if (g.ShouldRunSystem()) RunGroup(g); continue; }
+            long t0 = GC.GetAllocatedBytesForCurrentThread(), a0 = GC.GetTotalAllocatedBytes(true);
+            s.Update();
+            long t1 = GC.GetAllocatedBytesForCurrentThread(), a1 = GC.GetTotalAllocatedBytes(true);
+            var k = s.GetType().Name;
+            var p = PerSystem.GetValueOrDefault(k);
+            PerSystem[k] = (p.Thread + t1 - t0, p.Total + a1 - a0);
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "world";
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 300;
+        bool perSystem = args.Length > 2 && args[2] == "systems";
+        using var listener = new TickListener();
+        Action frame;
+        EntityWorld world;
+        IDisposable? scene = null;
+        switch (what)
+        {
+            case "world":
+            {
+                var b = new World.WorldFrameBenchmark();
+                b.Setup();
+                world = (EntityWorld)typeof(World.WorldFrameBenchmark).GetField("_world", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(b)!;
+                var hole = (Entity)typeof(World.WorldFrameBenchmark).GetField("_hole", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(b)!;
+                float angle = 0;
+                frame = perSystem ? () =>
+                {
+                    angle += 10f / 60f / 30f;
+                    world.EntityManager.SetComponentData(hole, Zembrook.Engine.Entities.LocalTransform.FromPosition(30f * MathF.Cos(angle), 0f, 30f * MathF.Sin(angle)));
+                    world.SetTime(new TimeData(world.Time.ElapsedTime + 1f / 60f, 1f / 60f));
+                    RunGroup(world.InitializationGroup); RunGroup(world.SimulationGroup); RunGroup(world.PresentationGroup);
+                } : b.Frame;
+                break;
+            }
+            case "sim":
+            {
+                JobsUtility.RunOnMainThread = args.Length > 3 && args[3] == "main";
+                var s = new Simulation.SimulationFrameScene();
+                s.LeadIn();
+                scene = s;
+                world = (EntityWorld)typeof(Simulation.SimulationFrameScene).GetField("_world", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(s)!;
+                frame = perSystem ? () =>
+                {
+                    world.SetTime(new TimeData(world.Time.ElapsedTime + 1f / 60f, 1f / 60f));
+                    RunGroup(world.InitializationGroup); RunGroup(world.SimulationGroup);
+                } : s.Frame;
+                break;
+            }
+            default:
+            {
+                var b = new Rendering.EntityGatherBenchmarks();
+                b.Setup();
+                frame = what == "moved" ? b.OnePercentMoved : b.StillFrame;
+                world = null!;
+                break;
+            }
+        }
+        for (int i = 0; i < Math.Max(20, frames); i++) frame();
+        PerSystem.Clear();
+        listener.On = !perSystem;
+        long th0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(true);
+        for (int i = 0; i < frames; i++) frame();
+        long th1 = GC.GetAllocatedBytesForCurrentThread(), all1 = GC.GetTotalAllocatedBytes(true);
+        listener.On = false;
+        Console.WriteLine($"{what}: {frames} frames, this thread {(th1 - th0) / (double)frames:F1} B/frame, all threads {(all1 - all0) / (double)frames:F1} B/frame");
+        foreach (var (k, v) in PerSystem.Where(p => p.Value.Total != 0).OrderByDescending(p => p.Value.Total))
+            Console.WriteLine($"  {k,-50} thread {v.Thread / (double)frames,10:F1}  total {v.Total / (double)frames,10:F1}");
+        foreach (var (k, v) in listener.ByType.OrderByDescending(p => p.Value)) Console.WriteLine($"  tick {v,5} {k}");
+        scene?.Dispose();
+        return 0;
+    }
+}

@@ -1,0 +1,105 @@
+using Zembrook.Engine.Entities;
+
+namespace Zembrook.Engine.Tests.Entities;
+
+/// <summary>Once warmed up, a frame of structural churn through command buffers and chunk jobs allocates nothing.</summary>
+public class AllocationTests
+{
+    /// <summary>Every frame: half the entities lose or regain a tag, and entities cross a moving line in and out of Disabled.</summary>
+    [DisableAutoCreation]
+    private sealed class ChurnSystem : SystemBase
+    {
+        private EntityQuery _all = null!, _marked = null!, _unmarked = null!, _disabled = null!;
+        private int _frame;
+
+        protected override void OnCreate()
+        {
+            _all = GetEntityQuery(new EntityQueryBuilder().WithAll<Health>());
+            _marked = GetEntityQuery(new EntityQueryBuilder().WithAll<Health, Marked>());
+            _unmarked = GetEntityQuery(new EntityQueryBuilder().WithAll<Health>().WithNone<Marked>());
+            _disabled = GetEntityQuery(new EntityQueryBuilder().WithAll<Health, Disabled>());
+        }
+
+        protected override void OnUpdate()
+        {
+            _frame++;
+            var ecb = World.GetExistingSystem<EndSimulationEntityCommandBufferSystem>().CreateCommandBuffer();
+            var writer = ecb.AsParallelWriter();
+            int line = _frame % 64;
+            var dep = new Toggle { Ecb = writer, Add = (_frame & 1) == 0 }.ScheduleParallel((_frame & 1) == 0 ? _unmarked : _marked);
+            dep = new Cull { Ecb = writer, Line = line }.ScheduleParallel(_all, dep);
+            dep = new Activate { Ecb = writer, Line = line }.ScheduleParallel(_disabled, dep);
+            dep.Complete();
+            // main-thread commands too: the first entity's value, set each frame
+            if (_all.TryGetFirstEntity(out var first)) ecb.SetComponent(first, new Health(_frame));
+        }
+
+        private struct Toggle : IJobChunk
+        {
+            public EntityCommandBuffer.ParallelWriter Ecb;
+            public bool Add;
+            public void Execute(in ArchetypeChunk chunk, int chunkIndex)
+            {
+                var es = chunk.GetEntities();
+                for (int i = 0; i < es.Length; i += 2)
+                    if (Add) Ecb.AddComponent<Marked>(chunkIndex, es[i]); else Ecb.RemoveComponent<Marked>(chunkIndex, es[i]);
+            }
+        }
+
+        private struct Cull : IJobChunk
+        {
+            public EntityCommandBuffer.ParallelWriter Ecb;
+            public int Line;
+            public void Execute(in ArchetypeChunk chunk, int chunkIndex)
+            {
+                var es = chunk.GetEntities();
+                var hs = chunk.GetReadOnlySpan<Health>();
+                for (int i = 0; i < es.Length; i++)
+                    if (hs[i].Value % 64 == Line) Ecb.AddComponent<Disabled>(chunkIndex, es[i]);
+            }
+        }
+
+        private struct Activate : IJobChunk
+        {
+            public EntityCommandBuffer.ParallelWriter Ecb;
+            public int Line;
+            public void Execute(in ArchetypeChunk chunk, int chunkIndex)
+            {
+                var es = chunk.GetEntities();
+                var hs = chunk.GetReadOnlySpan<Health>();
+                for (int i = 0; i < es.Length; i++)
+                    if (hs[i].Value % 64 != Line) Ecb.RemoveComponent<Disabled>(chunkIndex, es[i]);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Steady_churn_frames_allocate_nothing_on_the_main_thread(bool mainThreadJobs)
+    {
+        bool before = JobsUtility.RunOnMainThread;
+        JobsUtility.RunOnMainThread = mainThreadJobs;
+        try
+        {
+            using var world = W.Make(typeof(ChurnSystem), typeof(EndSimulationEntityCommandBufferSystem), typeof(LocalToWorldSystem));
+            var em = world.EntityManager;
+            for (int i = 0; i < 3000; i++)
+            {
+                var e = em.CreateEntity(typeof(Health), typeof(LocalTransform), typeof(LocalToWorld));
+                em.SetComponentData(e, new Health(i));
+                em.SetComponentData(e, LocalTransform.FromPosition(i, 0f, 0f));
+            }
+            // two full turns of the line so every archetype and chunk the churn needs exists
+            for (int i = 0; i < 128; i++) world.Update(1f / 60f);
+
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 128; i++) world.Update(1f / 60f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+            Assert.Equal(0, allocated);
+            Assert.True(em.CreateEntityQuery(new EntityQueryBuilder().WithAll<Health, Disabled>()).CalculateEntityCount() > 0);
+        }
+        finally { JobsUtility.RunOnMainThread = before; }
+    }
+}
