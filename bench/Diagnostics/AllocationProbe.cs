@@ -5,7 +5,10 @@ using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Bench.Diagnostics;
 
-/// <summary>Per-system allocation figures of steady-state frames: `alloc world|sim|gather [frames]`.</summary>
+/// <summary>
+/// Allocation figures of steady-state frames: `alloc world|sim|gather|moved [frames] [systems] [main]`. Runs as many
+/// frames of warm-up as it measures; `systems` updates the leaf systems one by one and reports each one's bytes.
+/// </summary>
 public static class AllocationProbe
 {
     private sealed class TickListener : EventListener
@@ -25,7 +28,7 @@ public static class AllocationProbe
         }
     }
 
-    private static readonly Dictionary<string, (long Thread, long Total)> PerSystem = new();
+    private static readonly Dictionary<string, long> PerSystem = new();
 
     private static void RunGroup(ComponentSystemGroup group)
     {
@@ -34,12 +37,11 @@ public static class AllocationProbe
         {
             var s = list[i];
             if (s is ComponentSystemGroup g) { if (g.ShouldRunSystem()) RunGroup(g); continue; }
-            long t0 = GC.GetAllocatedBytesForCurrentThread(), a0 = GC.GetTotalAllocatedBytes(true);
+            // the calling thread only: a precise all-threads read per system retires every thread's allocation context and inflates the figures
+            long t0 = GC.GetAllocatedBytesForCurrentThread();
             s.Update();
-            long t1 = GC.GetAllocatedBytesForCurrentThread(), a1 = GC.GetTotalAllocatedBytes(true);
             var k = s.GetType().Name;
-            var p = PerSystem.GetValueOrDefault(k);
-            PerSystem[k] = (p.Thread + t1 - t0, p.Total + a1 - a0);
+            PerSystem[k] = PerSystem.GetValueOrDefault(k) + GC.GetAllocatedBytesForCurrentThread() - t0;
         }
     }
 
@@ -101,8 +103,8 @@ public static class AllocationProbe
         long th1 = GC.GetAllocatedBytesForCurrentThread(), all1 = GC.GetTotalAllocatedBytes(true);
         listener.On = false;
         Console.WriteLine($"{what}: {frames} frames, this thread {(th1 - th0) / (double)frames:F1} B/frame, all threads {(all1 - all0) / (double)frames:F1} B/frame");
-        foreach (var (k, v) in PerSystem.Where(p => p.Value.Total != 0).OrderByDescending(p => p.Value.Total))
-            Console.WriteLine($"  {k,-50} thread {v.Thread / (double)frames,10:F1}  total {v.Total / (double)frames,10:F1}");
+        foreach (var (k, v) in PerSystem.Where(p => p.Value != 0).OrderByDescending(p => p.Value))
+            Console.WriteLine($"  {k,-50} {v / (double)frames,10:F1} B/frame");
         foreach (var (k, v) in listener.ByType.OrderByDescending(p => p.Value)) Console.WriteLine($"  tick {v,5} {k}");
         scene?.Dispose();
         return 0;

@@ -40,32 +40,80 @@ public readonly struct JobHandle
 {
     internal readonly JobWork? Work;
     internal readonly int Generation;
-    private readonly JobHandle[]? _combined;
+    // a combined handle keeps its jobs inline (no allocation per combine); only long lists spill to an array
+    private readonly Parts _parts;
+    private readonly int _partCount;
+    private readonly Part[]? _overflow;
 
-    internal JobHandle(JobWork work, int generation) { Work = work; Generation = generation; _combined = null; }
-    private JobHandle(JobHandle[] combined) { Work = null; Generation = 0; _combined = combined; }
+    internal JobHandle(JobWork work, int generation) { Work = work; Generation = generation; _parts = default; _partCount = 0; _overflow = null; }
+
+    private JobHandle(in Parts parts, int count, Part[]? overflow)
+    {
+        Work = null; Generation = 0; _parts = parts; _partCount = count; _overflow = overflow;
+    }
+
+    internal readonly record struct Part(JobWork Work, int Generation)
+    {
+        public bool IsCompleted => Work.Generation != Generation || Work.Finished;
+        public void Complete() { if (Work.Generation == Generation) JobScheduler.Complete(Work); }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(InlineParts)]
+    private struct Parts { private Part _first; }
+
+    private const int InlineParts = 4;
+
+    private int PartCount => _overflow?.Length ?? _partCount;
+    private Part PartAt(int i) => _overflow is not null ? _overflow[i] : _parts[i];
 
     public bool IsCompleted
     {
         get
         {
-            if (_combined is not null)
-            {
-                foreach (var h in _combined) if (!h.IsCompleted) return false;
-                return true;
-            }
-            return Work is null || Work.Generation != Generation || Work.Finished;
+            if (Work is not null) return Work.Generation != Generation || Work.Finished;
+            for (int i = 0, n = PartCount; i < n; i++) if (!PartAt(i).IsCompleted) return false;
+            return true;
         }
     }
 
     public void Complete()
     {
-        if (_combined is not null) { foreach (var h in _combined) h.Complete(); return; }
-        if (Work is not null && Work.Generation == Generation) JobScheduler.Complete(Work);
+        if (Work is not null) { if (Work.Generation == Generation) JobScheduler.Complete(Work); return; }
+        for (int i = 0, n = PartCount; i < n; i++) PartAt(i).Complete();
     }
 
-    public static JobHandle CombineDependencies(JobHandle a, JobHandle b) => new([a, b]);
-    public static JobHandle CombineDependencies(params JobHandle[] handles) => new((JobHandle[])handles.Clone());
+    public static JobHandle CombineDependencies(JobHandle a, JobHandle b)
+    {
+        int n = a.JobCount + b.JobCount;
+        if (n <= InlineParts)
+        {
+            var parts = new Parts();
+            int k = 0;
+            a.CopyJobs(parts, ref k);
+            b.CopyJobs(parts, ref k);
+            return new JobHandle(parts, k, null);
+        }
+        var overflow = new Part[n];
+        int j = 0;
+        a.CopyJobs(overflow, ref j);
+        b.CopyJobs(overflow, ref j);
+        return new JobHandle(default, 0, overflow);
+    }
+
+    public static JobHandle CombineDependencies(params JobHandle[] handles)
+    {
+        var combined = default(JobHandle);
+        foreach (var h in handles) combined = CombineDependencies(combined, h);
+        return combined;
+    }
+
+    private int JobCount => Work is not null ? 1 : PartCount;
+
+    private void CopyJobs(Span<Part> to, ref int k)
+    {
+        if (Work is not null) { to[k++] = new Part(Work, Generation); return; }
+        for (int i = 0, n = PartCount; i < n; i++) to[k++] = PartAt(i);
+    }
 }
 
 /// <summary>Where the current job iteration stands, so parallel queues can order their results.</summary>

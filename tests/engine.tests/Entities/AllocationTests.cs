@@ -76,6 +76,32 @@ public class AllocationTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void Combining_job_handles_allocates_nothing(bool mainThreadJobs)
+    {
+        bool before = JobsUtility.RunOnMainThread;
+        JobsUtility.RunOnMainThread = mainThreadJobs;
+        try
+        {
+            var data = new long[4096];
+            void Round()
+            {
+                var a = new AddOneJob { Data = data }.Schedule(data.Length, 256);
+                var b = new AddOneJob { Data = data }.Schedule(data.Length, 256, a);
+                var c = new AddOneJob { Data = data }.Schedule(data.Length, 256, b);
+                JobHandle.CombineDependencies(JobHandle.CombineDependencies(a, b), c).Complete();
+            }
+            for (int i = 0; i < 50; i++) Round();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Round();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+            Assert.All(data, v => Assert.Equal(750, v));
+        }
+        finally { JobsUtility.RunOnMainThread = before; }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void Steady_churn_frames_allocate_nothing_on_the_main_thread(bool mainThreadJobs)
     {
         bool before = JobsUtility.RunOnMainThread;

@@ -177,6 +177,31 @@ public class JobTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    [InlineData(5, true)]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    public void A_combined_handle_covers_every_job_in_it(int jobs, bool fromArray)
+    {
+        JobsUtility.RunOnMainThread = false;
+        var data = Enumerable.Range(0, jobs).Select(_ => new long[20000]).ToArray();
+        var handles = data.Select(d => new AddOneJob { Data = d }.Schedule(d.Length, 64)).ToArray();
+        // pairwise folding nests combined handles inside combined handles
+        var combined = fromArray ? JobHandle.CombineDependencies(handles) : handles.Aggregate(default(JobHandle), JobHandle.CombineDependencies);
+        var after = new long[20000];
+        var last = new AddOneJob { Data = after }.Schedule(after.Length, 64, combined);
+        // the dependent job runs only once every combined job is done, so each array is already complete by then
+        JobHandle.CombineDependencies(last, combined).Complete();
+        Assert.True(combined.IsCompleted);
+        Assert.All(handles, h => Assert.True(h.IsCompleted));
+        Assert.All(data, d => Assert.All(d, v => Assert.Equal(1, v)));
+        Assert.All(after, v => Assert.Equal(1, v));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_exception_in_a_job_surfaces_when_it_is_completed(bool inline)
