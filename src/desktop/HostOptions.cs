@@ -11,6 +11,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public bool Hidden { get; init; }
     public string DataDirectory { get; init; } = "";
+    /// <summary>When set, every frame advances the clock by exactly this many seconds instead of the real time passed.</summary>
+    public double? FixedFrameSeconds { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {

@@ -12,9 +12,9 @@ namespace Zembrook.Desktop;
 public sealed class WindowHost : IDisposable
 {
     private readonly List<IDrawPass> _passes = new();
+    private readonly ManualClock? _fixedClock;
 
-    /// <summary>Opens the window; <paramref name="clock"/> replaces real time (tests step a manual clock).</summary>
-    public WindowHost(HostOptions options, string title = "Zembrook", IClock? clock = null)
+    public WindowHost(HostOptions options, string title = "Zembrook")
     {
         Options = options;
         var flags = ConfigFlags.ResizableWindow;
@@ -26,7 +26,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, title);
         Raylib.SetTargetFPS(60);
-        Runtime = new EngineRuntime(clock ?? new StopwatchClock(), options.DataDirectory);
+        IClock clock = options.FixedFrameSeconds is > 0 ? _fixedClock = new ManualClock() : new StopwatchClock();
+        Runtime = new EngineRuntime(clock, options.DataDirectory);
         Runtime.Application.GraphicsDeviceName = "OpenGL";
         Runtime.Render = Draw;
         AddPass(Stats);
@@ -43,6 +44,13 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Runs before each frame (input polling).</summary>
     public event Action? BeforeFrame;
+
+    /// <summary>One frame; on fixed frames the clock first moves on by exactly one frame's time.</summary>
+    public void Step()
+    {
+        if (_fixedClock is not null && Options.FixedFrameSeconds is { } seconds) _fixedClock.Advance(seconds);
+        Runtime.Step();
+    }
 
     public void AddPass(IDrawPass pass) { _passes.Add(pass); _passes.Sort((a, b) => a.Order.CompareTo(b.Order)); }
 
@@ -61,7 +69,7 @@ public sealed class WindowHost : IDisposable
             // the scripted screenshot is taken from the last frame, before it is presented
             if (Options.ScreenshotPath is { } shot && Options.Frames is { } last && frames == last - 1) ScreenCapture.CaptureScreenshot(shot);
             BeforeFrame?.Invoke();
-            Runtime.Step();
+            Step();
             frames++;
             if (Options.Frames is { } max && frames >= max) break;
         }

@@ -26,8 +26,7 @@ public sealed class TestWindow : IDisposable
             throw new InvalidOperationException("Window tests need a display: run them under xvfb-run -a -s \"-screen 0 1080x1920x24\" (./test.sh does).");
         ResetRenderState();
         _dir = Path.Combine(Path.GetTempPath(), "zembrook-window-test-" + Guid.NewGuid().ToString("N"));
-        Clock = fixedFrames ? new ManualClock() : null;
-        Host = new WindowHost(new HostOptions { Width = Width, Height = Height, Hidden = true, DataDirectory = _dir }, clock: Clock);
+        Host = new WindowHost(new HostOptions { Width = Width, Height = Height, Hidden = true, DataDirectory = _dir, FixedFrameSeconds = fixedFrames ? 1.0 / 60.0 : null });
         if (!Raylib.IsWindowReady())
         {
             Host.Dispose();
@@ -40,15 +39,9 @@ public sealed class TestWindow : IDisposable
     public WindowHost Host { get; }
     public SceneDrawPass Scene { get; }
 
-    public ManualClock? Clock { get; }
-
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock?.Advance(1.0 / 60.0);
-            Host.Runtime.Step();
-        }
+        for (int i = 0; i < frames; i++) Host.Step();
     }
 
     /// <summary>Draws one more frame and returns its pixels.</summary>
