@@ -75,8 +75,10 @@ internal static class Narrowphase
         var rel = Mat3.TransposeMul(pf.R, pp.R);
         var scale = pp.S / pf.S;
         var offset = pf.ToLocal(pp.P);
-        for (int i = 0; i < verts.Length && n < buf.Length; i++)
-            n = ProbeLocal(rel.Mul(verts[i] * scale) + offset, radius, f, pf, margin, buf, n, flip);
+        if (f.Type == ColliderType.Rim) n = ProbeRim(verts, rel, scale, offset, radius, f, pf, margin, buf, n, flip);
+        else
+            for (int i = 0; i < verts.Length && n < buf.Length; i++)
+                n = ProbeLocal(rel.Mul(verts[i] * scale) + offset, radius, f, pf, margin, buf, n, flip);
         if (p.Type == ColliderType.Capsule && n < buf.Length)
         {
             // a capsule lying across an edge touches between its ends
@@ -86,6 +88,40 @@ internal static class Narrowphase
             else target = Collider.ClosestOnSegment(a0, a1, pf.ToWorld(f.Type == ColliderType.Rim ? Vector3.Zero : (f.BoundsMin + f.BoundsMax) * 0.5f));
             if (f.Type == ColliderType.Capsule || Vector3.DistanceSquared(target, a0) > 1e-8f && Vector3.DistanceSquared(target, a1) > 1e-8f)
                 n = Probe(target, radius, f, pf, margin, buf, n, flip);
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Points against the ring. Most points of a resting body sit well above the ring or over its flat top away
+    /// from both edges: there the top plane is the answer, so the height comes first and the radius only as a square.
+    /// </summary>
+    private static int ProbeRim(ReadOnlySpan<Vector3> verts, in Mat3 rel, float scale, Vector3 offset, float radius, Collider rim, in Pose pr, float margin, Span<ContactPoint> buf, int n, bool flip)
+    {
+        var cut = (margin + radius) / pr.S;
+        float ri = rim.InnerRadius, ro = rim.OuterRadius, half = rim.Thickness * 0.5f;
+        var up = pr.R.Col1;
+        for (int i = 0; i < verts.Length && n < buf.Length; i++)
+        {
+            var v = verts[i] * scale;
+            var y = Vector3.Dot(rel.R1, v) + offset.Y;
+            if (y > cut) continue;
+            var local = new Vector3(Vector3.Dot(rel.R0, v) + offset.X, y, Vector3.Dot(rel.R2, v) + offset.Z);
+            var rho2 = local.X * local.X + local.Z * local.Z;
+            var depth = MathF.Min(y, 0f);
+            float lo = ri - depth, hi = ro + depth;
+            if (y >= -half && hi > 0f && rho2 >= lo * lo && rho2 <= hi * hi)
+            {
+                // over the flat top and nearer to it than to either edge
+                var d = y * pr.S - radius;
+                if (d >= margin) continue;
+                ref var c = ref buf[n++];
+                c.Position = pr.ToWorld(local) - up * radius;
+                c.Normal = flip ? -up : up;
+                c.Distance = d;
+                continue;
+            }
+            n = ProbeLocal(local, radius, rim, pr, margin, buf, n, flip);
         }
         return n;
     }

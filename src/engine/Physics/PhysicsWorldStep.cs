@@ -422,17 +422,14 @@ public sealed partial class PhysicsWorld
             }
             m.Warm = FetchImpulses(mi, ref m);
         }
-        // isolated bodies four at a time: each body's solve is one long dependent chain, several chains fill the processor
-        Span<int> group = stackalloc int[Lanes];
-        int inGroup = 0, groupRows = -1;
+        // isolated bodies a vector's width at a time: each body's solve is one long dependent chain, side by side they fill the lanes
+        Span<int> group = stackalloc int[Vector<float>.Count];
+        int inGroup = 0;
         for (int mi = from; mi < to; mi++)
         {
-            ref readonly var m = ref _manifolds[mi];
-            if (!m.Isolated) continue;
-            if (m.NormalCount != groupRows && inGroup > 0) { SolveIsolatedGroup(group[..inGroup]); inGroup = 0; }
-            groupRows = m.NormalCount;
+            if (!_manifolds[mi].Isolated) continue;
             group[inGroup++] = mi;
-            if (inGroup == Lanes) { SolveIsolatedGroup(group); inGroup = 0; }
+            if (inGroup == group.Length) { SolveIsolatedGroup(group); inGroup = 0; }
         }
         if (inGroup > 0) SolveIsolatedGroup(group[..inGroup]);
     }
@@ -549,63 +546,80 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private const int Lanes = 4;
-
-    private struct Lane
-    {
-        public Vector3 V, W;
-        public float InvMass, Friction, Limit;
-        public int First, Body;
-    }
+    private const int MaxRows = 2 + Narrowphase.MaxContacts;
+    private const int RowFields = 12; // normal, r × n, inverse inertia × (r × n), effective mass, target, impulse
 
     /// <summary>
-    /// Every iteration of up to four bodies that each touch only one fixed collider, with the same number of rows,
-    /// side by side. Each body gets exactly the numbers it would get alone.
+    /// Warm start and every iteration of several bodies that each touch only one fixed collider, one body per vector
+    /// lane. Lanes never mix and unused rows and lanes are zero, so each body gets the same numbers wherever it sits.
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void SolveIsolatedGroup(ReadOnlySpan<int> group)
     {
-        var rows = _rows;
-        int n = group.Length;
-        int count = 2 + _manifolds[group[0]].NormalCount;
-        Span<Lane> lanes = stackalloc Lane[Lanes];
-        for (int l = 0; l < n; l++)
+        int width = Vector<float>.Count;
+        Span<Vector<float>> soa = stackalloc Vector<float>[MaxRows * RowFields + 8];
+        soa.Clear();
+        var f = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector<float>, float>(soa);
+        int state = MaxRows * RowFields * width; // then v, w, inverse mass, friction
+        int rows = 0;
+        for (int l = 0; l < group.Length; l++)
         {
             ref readonly var m = ref _manifolds[group[l]];
-            ref var lane = ref lanes[l];
-            lane.Body = m.A; lane.First = m.FirstRow; lane.InvMass = m.InvMassA; lane.Friction = m.Friction;
-            lane.V = _v[m.A]; lane.W = _w[m.A];
-            if (m.Warm)
-                for (int j = 0; j < count; j++)
-                {
-                    ref readonly var row = ref rows[m.FirstRow + j];
-                    lane.V += row.N * (row.Lambda * lane.InvMass);
-                    lane.W += row.AngA * row.Lambda;
-                }
+            int count = 2 + m.NormalCount;
+            if (count > rows) rows = count;
+            for (int j = 0; j < count; j++)
+            {
+                ref readonly var row = ref _rows[m.FirstRow + j];
+                int o = j * RowFields * width + l;
+                f[o] = row.N.X; f[o + width] = row.N.Y; f[o + 2 * width] = row.N.Z;
+                f[o + 3 * width] = row.RaXn.X; f[o + 4 * width] = row.RaXn.Y; f[o + 5 * width] = row.RaXn.Z;
+                f[o + 6 * width] = row.AngA.X; f[o + 7 * width] = row.AngA.Y; f[o + 8 * width] = row.AngA.Z;
+                f[o + 9 * width] = row.EffMass; f[o + 10 * width] = row.Target; f[o + 11 * width] = row.Lambda;
+            }
+            var v = _v[m.A]; var w = _w[m.A];
+            f[state + l] = v.X; f[state + width + l] = v.Y; f[state + 2 * width + l] = v.Z;
+            f[state + 3 * width + l] = w.X; f[state + 4 * width + l] = w.Y; f[state + 5 * width + l] = w.Z;
+            f[state + 6 * width + l] = m.InvMassA; f[state + 7 * width + l] = m.Friction;
+        }
+        int s0 = MaxRows * RowFields;
+        Vector<float> vx = soa[s0], vy = soa[s0 + 1], vz = soa[s0 + 2], wx = soa[s0 + 3], wy = soa[s0 + 4], wz = soa[s0 + 5];
+        Vector<float> invMass = soa[s0 + 6], friction = soa[s0 + 7];
+        // warm start: rows that found no impulse carry zero
+        for (int j = 0; j < rows; j++)
+        {
+            var r = soa.Slice(j * RowFields, RowFields);
+            var lambda = r[11];
+            var lm = lambda * invMass;
+            vx += r[0] * lm; vy += r[1] * lm; vz += r[2] * lm;
+            wx += r[6] * lambda; wy += r[7] * lambda; wz += r[8] * lambda;
         }
         for (int it = 0; it < _iterations; it++)
         {
-            for (int l = 0; l < n; l++)
+            var pushed = Vector<float>.Zero;
+            for (int j = 2; j < rows; j++) pushed += soa[j * RowFields + 11];
+            var limit = friction * pushed;
+            for (int j = 0; j < rows; j++)
             {
-                ref var lane = ref lanes[l];
-                float pushed = 0f;
-                for (int j = 2; j < count; j++) pushed += rows[lane.First + j].Lambda;
-                lane.Limit = lane.Friction * pushed;
+                var r = soa.Slice(j * RowFields, RowFields);
+                var vn = r[0] * vx + r[1] * vy + r[2] * vz + (r[3] * wx + r[4] * wy + r[5] * wz);
+                var old = r[11];
+                var next = old + r[9] * (r[10] - vn);
+                next = j < 2 ? Vector.Min(Vector.Max(next, -limit), limit) : Vector.Max(next, Vector<float>.Zero);
+                var delta = next - old;
+                r[11] = next;
+                var dm = delta * invMass;
+                vx += r[0] * dm; vy += r[1] * dm; vz += r[2] * dm;
+                wx += r[6] * delta; wy += r[7] * delta; wz += r[8] * delta;
             }
-            for (int j = 0; j < count; j++)
-                for (int l = 0; l < n; l++)
-                {
-                    ref var lane = ref lanes[l];
-                    ref var row = ref rows[lane.First + j];
-                    var vn = Vector3.Dot(row.N, lane.V) + Vector3.Dot(row.RaXn, lane.W);
-                    var next = row.Lambda + row.EffMass * (row.Target - vn);
-                    next = j < 2 ? Math.Clamp(next, -lane.Limit, lane.Limit) : MathF.Max(next, 0f);
-                    var delta = next - row.Lambda;
-                    row.Lambda = next;
-                    lane.V += row.N * (delta * lane.InvMass);
-                    lane.W += row.AngA * delta;
-                }
         }
-        for (int l = 0; l < n; l++) { _v[lanes[l].Body] = lanes[l].V; _w[lanes[l].Body] = lanes[l].W; }
+        for (int l = 0; l < group.Length; l++)
+        {
+            ref readonly var m = ref _manifolds[group[l]];
+            int count = 2 + m.NormalCount;
+            for (int j = 0; j < count; j++) _rows[m.FirstRow + j].Lambda = f[(j * RowFields + 11) * width + l];
+            _v[m.A] = new Vector3(vx[l], vy[l], vz[l]);
+            _w[m.A] = new Vector3(wx[l], wy[l], wz[l]);
+        }
     }
 
     /// <summary>Warm start and solve of the manifolds that share bodies, in order, on one thread.</summary>
