@@ -72,7 +72,6 @@ public sealed partial class PhysicsWorld
     private int _pairCount;
     private ContactPoint[] _contacts = new ContactPoint[256 * Narrowphase.MaxContacts];
     private int[] _contactCount = new int[256];
-    private long[] _cells = new long[256];
 
     public int DynamicCount => _dynCount;
     public int FixedCount => _fixCount;

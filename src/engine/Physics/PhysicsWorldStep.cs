@@ -242,71 +242,140 @@ public sealed partial class PhysicsWorld
             if (b.Collider is null) continue;
             belongs |= b.Filter.BelongsTo; collides |= b.Filter.CollidesWith;
         }
-        float sizeSum = 0f; int candidates = 0;
+        int candidates = 0; float sizeSum = 0f;
+        if (_gridBody.Length < _dynCount) { var n = _dyn.Length; _gridBody = new int[n]; _gridBig = new bool[n]; _corner = new Int3[n]; }
         for (int i = 0; i < _dynCount; i++)
         {
             if (!IsGridCandidate(i, belongs, collides)) continue;
             var d = _box[i].Max - _box[i].Min;
             sizeSum += MathF.Max(d.X, MathF.Max(d.Y, d.Z));
-            candidates++;
+            _gridBody[candidates++] = i;
         }
         if (candidates < 2) return;
-        var cell = MathF.Max(0.05f, sizeSum / candidates * 1.5f);
+        // cells about the size of a body: most bodies cover one to eight of them; one that would cover more than
+        // 64 is tried against every other body instead
+        var cell = MathF.Max(0.05f, sizeSum / candidates);
         var inv = 1f / cell;
-
         int entries = 0;
-        for (int pass = 0; pass < 2; pass++)
+        for (int k = 0; k < candidates; k++)
         {
-            for (int i = 0; i < _dynCount; i++)
+            int i = _gridBody[k];
+            ref readonly var box = ref _box[i];
+            int nx = Cell(box.Max.X, inv) - Cell(box.Min.X, inv) + 1, ny = Cell(box.Max.Y, inv) - Cell(box.Min.Y, inv) + 1, nz = Cell(box.Max.Z, inv) - Cell(box.Min.Z, inv) + 1;
+            var cells = (long)nx * ny * nz;
+            _gridBig[i] = cells > 64;
+            if (!_gridBig[i]) entries += (int)cells;
+        }
+        int buckets = 16;
+        while (buckets < entries * 2) buckets <<= 1;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
+        if (_entryCell.Length < entries) { var n = Math.Max(entries, _entryCell.Length * 2); _entryCell = new long[n]; _gridEntry = new int[n]; _entryBucket = new int[n]; _entryCoords = new Int3[n]; }
+        var start = _bucketStart.AsSpan(0, buckets + 1);
+        start.Clear();
+        int mask = buckets - 1;
+        entries = 0;
+        for (int k = 0; k < candidates; k++)
+        {
+            int i = _gridBody[k];
+            if (_gridBig[i]) continue;
+            ref readonly var box = ref _box[i];
+            int x0 = Cell(box.Min.X, inv), x1 = Cell(box.Max.X, inv);
+            int y0 = Cell(box.Min.Y, inv), y1 = Cell(box.Max.Y, inv);
+            int z0 = Cell(box.Min.Z, inv), z1 = Cell(box.Max.Z, inv);
+            _corner[i] = new Int3(x0, y0, z0);
+            for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            for (int z = z0; z <= z1; z++)
             {
-                if (!IsGridCandidate(i, belongs, collides)) continue;
-                ref readonly var box = ref _box[i];
-                int x0 = Cell(box.Min.X, inv), x1 = Cell(box.Max.X, inv);
-                int y0 = Cell(box.Min.Y, inv), y1 = Cell(box.Max.Y, inv);
-                int z0 = Cell(box.Min.Z, inv), z1 = Cell(box.Max.Z, inv);
-                if (pass == 0) { entries += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1); continue; }
-                for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    _cells[entries++] = Key(x, y, z) | (long)i;
-            }
-            if (pass == 0)
-            {
-                if (_cells.Length < entries) _cells = new long[Math.Max(entries, _cells.Length * 2)];
-                entries = 0;
+                int bucket = Bucket(x, y, z, mask);
+                _entryBucket[entries] = bucket; _entryCell[entries] = CellKey(x, y, z); _gridEntry[entries] = i; _entryCoords[entries] = new Int3(x, y, z);
+                entries++;
+                start[bucket + 1]++;
             }
         }
-        var keys = _cells.AsSpan(0, entries);
-        keys.Sort();
-
-        const long bodyMask = (1L << 21) - 1;
-        int s = 0;
-        while (s < entries)
+        for (int k = 0; k < buckets; k++) start[k + 1] += start[k];
+        // counting sort into buckets, bodies in index order within each
+        if (_bucketFill.Length < buckets) _bucketFill = new int[buckets * 2];
+        if (_sortedBody.Length < entries) { var n = Math.Max(entries, _sortedBody.Length * 2); _sortedBody = new int[n]; _sortedCell = new long[n]; _sortedCoords = new Int3[n]; }
+        var fill = _bucketFill.AsSpan(0, buckets);
+        start[..buckets].CopyTo(fill);
+        for (int e = 0; e < entries; e++)
         {
-            var cellKey = keys[s] & ~bodyMask;
-            int e = s + 1;
-            while (e < entries && (keys[e] & ~bodyMask) == cellKey) e++;
-            for (int p = s; p < e; p++)
+            var slot = fill[_entryBucket[e]]++;
+            _sortedBody[slot] = _gridEntry[e]; _sortedCell[slot] = _entryCell[e]; _sortedCoords[slot] = _entryCoords[e];
+        }
+
+        PairsInBuckets(start, inv);
+        for (int k = 0; k < candidates; k++)
+        {
+            int a = _gridBody[k];
+            if (!_gridBig[a]) continue;
+            // a large body: every other candidate, other large ones only once
+            for (int q = 0; q < candidates; q++)
             {
-                int a = (int)(keys[p] & bodyMask);
-                ref readonly var ba = ref _dyn[a];
-                for (int q = p + 1; q < e; q++)
-                {
-                    int b = (int)(keys[q] & bodyMask);
-                    ref readonly var bb = ref _dyn[b];
-                    if (!CollisionFilter.IsCollisionEnabled(ba.Filter, bb.Filter) || !Overlap(_box[a], _box[b])) continue;
-                    // boxes of turned bodies are loose: their bounding spheres must meet too
-                    var reach = ba.Collider!.BoundingRadius * ba.Scale + bb.Collider!.BoundingRadius * bb.Scale + _margin[a] + _margin[b];
-                    if (Vector3.DistanceSquared(_x[a], _x[b]) > reach * reach) continue;
-                    // a pair sharing several cells is kept only in the cell holding the low corner of the overlap
-                    var lo = Vector3.Max(_box[a].Min, _box[b].Min);
-                    if (Key(Cell(lo.X, inv), Cell(lo.Y, inv), Cell(lo.Z, inv)) != cellKey) continue;
-                    AddPair(a, b, false, _margin[a] + _margin[b]);
-                }
+                int b = _gridBody[q];
+                if (b == a || _gridBig[b] && b < a) continue;
+                if (Overlap(_box[a], _box[b])) TryPair(Math.Min(a, b), Math.Max(a, b));
             }
-            s = e;
         }
     }
+
+    private void PairsInBuckets(ReadOnlySpan<int> start, float inv)
+    {
+        int buckets = start.Length - 1;
+        var body = _sortedBody; var key = _sortedCell;
+        for (int bucket = 0; bucket < buckets; bucket++)
+        {
+            int s0 = start[bucket], s1 = start[bucket + 1];
+            for (int p = s0; p < s1 - 1; p++)
+            {
+                int a = body[p];
+                var cellKey = key[p];
+                var here = _sortedCoords[p];
+                var cornerA = _corner[a];
+                ref readonly var boxA = ref _box[a];
+                for (int q = p + 1; q < s1; q++)
+                {
+                    if (key[q] != cellKey) continue;
+                    int b = body[q];
+                    // a pair sharing several cells is kept only in the cell holding the low corner of the overlap
+                    var cornerB = _corner[b];
+                    if (Math.Max(cornerA.X, cornerB.X) != here.X || Math.Max(cornerA.Y, cornerB.Y) != here.Y || Math.Max(cornerA.Z, cornerB.Z) != here.Z) continue;
+                    if (!Overlap(boxA, _box[b])) continue;
+                    TryPair(a, b);
+                }
+            }
+        }
+    }
+
+    private int[] _entryBucket = new int[64], _sortedBody = new int[64];
+    private long[] _sortedCell = new long[64];
+    private Int3[] _corner = new Int3[64], _entryCoords = new Int3[64], _sortedCoords = new Int3[64];
+
+    private struct Int3
+    {
+        public int X, Y, Z;
+        public Int3(int x, int y, int z) { X = x; Y = y; Z = z; }
+    }
+
+    private void TryPair(int a, int b)
+    {
+        ref readonly var ba = ref _dyn[a];
+        ref readonly var bb = ref _dyn[b];
+        if (!Overlap(_box[a], _box[b]) || !CollisionFilter.IsCollisionEnabled(ba.Filter, bb.Filter)) return;
+        // boxes of turned bodies are loose: their bounding spheres must meet too
+        var reach = ba.Collider!.BoundingRadius * ba.Scale + bb.Collider!.BoundingRadius * bb.Scale + _margin[a] + _margin[b];
+        if (Vector3.DistanceSquared(_x[a], _x[b]) > reach * reach) return;
+        AddPair(a, b, false, _margin[a] + _margin[b]);
+    }
+
+    private static int Bucket(int x, int y, int z, int mask) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u) & (uint)mask);
+
+    private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private int[] _gridBody = new int[64], _gridEntry = new int[64], _bucketStart = new int[64], _bucketFill = new int[64];
+    private bool[] _gridBig = new bool[64];
+    private long[] _entryCell = new long[64];
 
     private bool IsGridCandidate(int i, uint belongs, uint collides)
     {
@@ -316,12 +385,6 @@ public sealed partial class PhysicsWorld
     }
 
     private static int Cell(float v, float inv) => (int)MathF.Floor(Math.Clamp(v * inv, -1e9f, 1e9f));
-
-    private static long Key(int x, int y, int z)
-    {
-        const long m = 0x3FFF;
-        return ((x & m) << 49) | ((y & m) << 35) | ((z & m) << 21);
-    }
 
     private void NarrowphasePairs(int from, int to)
     {

@@ -73,6 +73,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void Small_bodies_rest_on_a_body_many_times_their_size()
+    {
+        // the slab spans far more grid cells than the boxes: it is paired with them outside the grid
+        using var f = new PhysicsFixture();
+        Floor(f);
+        var slab = f.Dynamic(f.Box(new Vector3(16, 0.5f, 16), Piece), new Vector3(0, 0.25f, 0), mass: 20f);
+        var box = f.Box(Vector3.One, Piece);
+        var boxes = new List<int>();
+        for (int x = 0; x < 5; x++)
+        for (int z = 0; z < 5; z++)
+            boxes.Add(f.Dynamic(box, new Vector3(x * 2.5f - 5f, 1.02f, z * 2.5f - 5f)));
+        f.Run(120);
+        Assert.InRange(f.Position(slab).Y, 0.2f, 0.27f);
+        foreach (var b in boxes) Assert.InRange(f.Position(b).Y, 0.95f, 1.02f);
+    }
+
+    [Fact]
     public void Friction_stops_a_sliding_box()
     {
         using var f = new PhysicsFixture();
