@@ -446,6 +446,7 @@ public sealed partial class PhysicsWorld
         for (int mi = from; mi < to; mi++)
         {
             ref var m = ref _manifolds[mi];
+            if (m.Isolated) continue; // set up with its lanes below
             int a = m.A, b = m.B, n = m.NormalCount;
             ref readonly var pair = ref _pairs[m.Pair];
             ref readonly var da = ref _dyn[a];
@@ -610,78 +611,188 @@ public sealed partial class PhysicsWorld
     }
 
     private const int MaxRows = 2 + Narrowphase.MaxContacts;
-    private const int RowFields = 12; // normal, r × n, inverse inertia × (r × n), effective mass, target, impulse
+    // per row and lane: point, direction, lowest target speed; then r × n, inverse inertia × (r × n), effective mass, target, impulse
+    private const int InP = 0, InN = 3, InLower = 6, RXn = 7, Ang = 10, Eff = 13, Tgt = 14, Imp = 15, RowFields = 16;
+    // per lane: centre of mass, rotation, inverse inertia, velocities, inverse mass, friction, fixed collider's motion
+    private const int LX = 0, LR = 3, LI = 12, LV = 21, LW = 24, LInvM = 27, LFric = 28, LLin = 29, LAngV = 32, LOrig = 35, LaneFields = 38;
 
     /// <summary>
-    /// Warm start and every iteration of several bodies that each touch only one fixed collider, one body per vector
-    /// lane. Lanes never mix and unused rows and lanes are zero, so each body gets the same numbers wherever it sits.
+    /// Rows, warm start and every iteration of several bodies that each touch only one fixed collider, one body per
+    /// vector lane. Lanes never mix and unused rows and lanes are zero, so each body gets the same numbers wherever
+    /// it sits. Only what the impulse cache keeps goes back to the row arrays.
     /// </summary>
     [System.Runtime.CompilerServices.SkipLocalsInit]
     private void SolveIsolatedGroup(ReadOnlySpan<int> group)
     {
         int width = Vector<float>.Count;
-        Span<Vector<float>> soa = stackalloc Vector<float>[MaxRows * RowFields + 8];
-        soa.Clear();
-        var f = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector<float>, float>(soa);
-        int state = MaxRows * RowFields * width; // then v, w, inverse mass, friction
+        Span<Vector<float>> rowsV = stackalloc Vector<float>[MaxRows * RowFields];
+        Span<Vector<float>> laneV = stackalloc Vector<float>[LaneFields];
+        rowsV.Clear(); laneV.Clear();
+        var rf = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector<float>, float>(rowsV);
+        var lf = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector<float>, float>(laneV);
+        var invH = 1f / _h;
         int rows = 0;
         for (int l = 0; l < group.Length; l++)
         {
-            ref readonly var m = ref _manifolds[group[l]];
-            int count = 2 + m.NormalCount;
-            if (count > rows) rows = count;
-            for (int j = 0; j < count; j++)
+            ref var m = ref _manifolds[group[l]];
+            int a = m.A, n = m.NormalCount;
+            ref readonly var da = ref _dyn[a];
+            ref readonly var fb = ref _fix[_pairs[m.Pair].B];
+            m.Friction = PhysicsMaterial.Combine(da.Collider!.Material.Friction, fb.Collider.Material.Friction);
+            m.InvMassA = da.InverseMass; m.InvMassB = 0f;
+            if (2 + n > rows) rows = 2 + n;
+            var cs = _contacts.AsSpan(m.Pair * Narrowphase.MaxContacts, n);
+            var centroid = Vector3.Zero; var normalSum = Vector3.Zero;
+            for (int k = 0; k < n; k++) { centroid += cs[k].Position; normalSum += cs[k].Normal; }
+            centroid /= n;
+            var nl = normalSum.Length();
+            var avgNormal = nl > 1e-6f ? normalSum / nl : cs[0].Normal;
+            var t1 = Math.Abs(avgNormal.X) < 0.57f ? Vector3.Normalize(Vector3.Cross(avgNormal, Vector3.UnitX)) : Vector3.Normalize(Vector3.Cross(avgNormal, Vector3.UnitY));
+            var t2 = Vector3.Cross(avgNormal, t1);
+            // two friction rows at the patch centre, then one row per contact point
+            PutRow(rf, 0, l, width, centroid, t1, 0f);
+            PutRow(rf, 1, l, width, centroid, t2, 0f);
+            for (int k = 0; k < n; k++)
             {
-                ref readonly var row = ref _rows[m.FirstRow + j];
-                int o = j * RowFields * width + l;
-                f[o] = row.N.X; f[o + width] = row.N.Y; f[o + 2 * width] = row.N.Z;
-                f[o + 3 * width] = row.RaXn.X; f[o + 4 * width] = row.RaXn.Y; f[o + 5 * width] = row.RaXn.Z;
-                f[o + 6 * width] = row.AngA.X; f[o + 7 * width] = row.AngA.Y; f[o + 8 * width] = row.AngA.Z;
-                f[o + 9 * width] = row.EffMass; f[o + 10 * width] = row.Target; f[o + 11 * width] = row.Lambda;
+                var d = cs[k].Distance;
+                float lower = d > 0f ? -d * invH : MathF.Min(Baumgarte * MathF.Max(-d - ContactSlop, 0f) * invH, MaxPushOut);
+                PutRow(rf, 2 + k, l, width, cs[k].Position, cs[k].Normal, lower);
             }
-            var v = _v[m.A]; var w = _w[m.A];
-            f[state + l] = v.X; f[state + width + l] = v.Y; f[state + 2 * width + l] = v.Z;
-            f[state + 3 * width + l] = w.X; f[state + 4 * width + l] = w.Y; f[state + 5 * width + l] = w.Z;
-            f[state + 6 * width + l] = m.InvMassA; f[state + 7 * width + l] = m.Friction;
+            ref readonly var r = ref _pose[a].R;
+            ref readonly var ii = ref _invI[a];
+            PutLane(lf, LX, l, width, _x[a]);
+            PutLane(lf, LR, l, width, r.R0); PutLane(lf, LR + 3, l, width, r.R1); PutLane(lf, LR + 6, l, width, r.R2);
+            PutLane(lf, LI, l, width, ii.R0); PutLane(lf, LI + 3, l, width, ii.R1); PutLane(lf, LI + 6, l, width, ii.R2);
+            PutLane(lf, LV, l, width, _v[a]); PutLane(lf, LW, l, width, _w[a]);
+            lf[LInvM * width + l] = m.InvMassA; lf[LFric * width + l] = m.Friction;
+            PutLane(lf, LLin, l, width, fb.Linear); PutLane(lf, LAngV, l, width, fb.Angular); PutLane(lf, LOrig, l, width, fb.Position);
         }
-        int s0 = MaxRows * RowFields;
-        Vector<float> vx = soa[s0], vy = soa[s0 + 1], vz = soa[s0 + 2], wx = soa[s0 + 3], wy = soa[s0 + 4], wz = soa[s0 + 5];
-        Vector<float> invMass = soa[s0 + 6], friction = soa[s0 + 7];
+
+        Vector<float> xx = laneV[LX], xy = laneV[LX + 1], xz = laneV[LX + 2];
+        Vector<float> invMass = laneV[LInvM], friction = laneV[LFric];
+        var tiny = new Vector<float>(1e-12f);
+        for (int j = 0; j < rows; j++)
+        {
+            var row = rowsV.Slice(j * RowFields, RowFields);
+            Vector<float> rx = row[InP] - xx, ry = row[InP + 1] - xy, rz = row[InP + 2] - xz;
+            Vector<float> nx = row[InN], ny = row[InN + 1], nz = row[InN + 2];
+            Vector<float> cx = ry * nz - rz * ny, cy = rz * nx - rx * nz, cz = rx * ny - ry * nx;
+            row[RXn] = cx; row[RXn + 1] = cy; row[RXn + 2] = cz;
+            var ax = laneV[LI] * cx + laneV[LI + 1] * cy + laneV[LI + 2] * cz;
+            var ay = laneV[LI + 3] * cx + laneV[LI + 4] * cy + laneV[LI + 5] * cz;
+            var az = laneV[LI + 6] * cx + laneV[LI + 7] * cy + laneV[LI + 8] * cz;
+            row[Ang] = ax; row[Ang + 1] = ay; row[Ang + 2] = az;
+            var k = invMass + (cx * ax + cy * ay + cz * az);
+            row[Eff] = Vector.ConditionalSelect(Vector.GreaterThan(k, tiny), Vector<float>.One / k, Vector<float>.Zero);
+            // a moving collider: the target speed is relative to its surface there
+            Vector<float> ox = row[InP] - laneV[LOrig], oy = row[InP + 1] - laneV[LOrig + 1], oz = row[InP + 2] - laneV[LOrig + 2];
+            Vector<float> gx = laneV[LAngV], gy = laneV[LAngV + 1], gz = laneV[LAngV + 2];
+            var sx = laneV[LLin] + (gy * oz - gz * oy);
+            var sy = laneV[LLin + 1] + (gz * ox - gx * oz);
+            var sz = laneV[LLin + 2] + (gx * oy - gy * ox);
+            row[Tgt] = row[InLower] + (nx * sx + ny * sy + nz * sz);
+            // where the point sits on the body, to match it with last step's impulses
+            row[InP] = laneV[LR] * rx + laneV[LR + 3] * ry + laneV[LR + 6] * rz;
+            row[InP + 1] = laneV[LR + 1] * rx + laneV[LR + 4] * ry + laneV[LR + 7] * rz;
+            row[InP + 2] = laneV[LR + 2] * rx + laneV[LR + 5] * ry + laneV[LR + 8] * rz;
+        }
+        if (_cacheCount > 0)
+            for (int l = 0; l < group.Length; l++) FetchLane(group[l], rf, l, width);
+
+        Vector<float> vx = laneV[LV], vy = laneV[LV + 1], vz = laneV[LV + 2], wx = laneV[LW], wy = laneV[LW + 1], wz = laneV[LW + 2];
         // warm start: rows that found no impulse carry zero
         for (int j = 0; j < rows; j++)
         {
-            var r = soa.Slice(j * RowFields, RowFields);
-            var lambda = r[11];
+            var r = rowsV.Slice(j * RowFields, RowFields);
+            var lambda = r[Imp];
             var lm = lambda * invMass;
-            vx += r[0] * lm; vy += r[1] * lm; vz += r[2] * lm;
-            wx += r[6] * lambda; wy += r[7] * lambda; wz += r[8] * lambda;
+            vx += r[InN] * lm; vy += r[InN + 1] * lm; vz += r[InN + 2] * lm;
+            wx += r[Ang] * lambda; wy += r[Ang + 1] * lambda; wz += r[Ang + 2] * lambda;
         }
         for (int it = 0; it < _iterations; it++)
         {
             var pushed = Vector<float>.Zero;
-            for (int j = 2; j < rows; j++) pushed += soa[j * RowFields + 11];
+            for (int j = 2; j < rows; j++) pushed += rowsV[j * RowFields + Imp];
             var limit = friction * pushed;
             for (int j = 0; j < rows; j++)
             {
-                var r = soa.Slice(j * RowFields, RowFields);
-                var vn = r[0] * vx + r[1] * vy + r[2] * vz + (r[3] * wx + r[4] * wy + r[5] * wz);
-                var old = r[11];
-                var next = old + r[9] * (r[10] - vn);
+                var r = rowsV.Slice(j * RowFields, RowFields);
+                var vn = r[InN] * vx + r[InN + 1] * vy + r[InN + 2] * vz + (r[RXn] * wx + r[RXn + 1] * wy + r[RXn + 2] * wz);
+                var old = r[Imp];
+                var next = old + r[Eff] * (r[Tgt] - vn);
                 next = j < 2 ? Vector.Min(Vector.Max(next, -limit), limit) : Vector.Max(next, Vector<float>.Zero);
                 var delta = next - old;
-                r[11] = next;
+                r[Imp] = next;
                 var dm = delta * invMass;
-                vx += r[0] * dm; vy += r[1] * dm; vz += r[2] * dm;
-                wx += r[6] * delta; wy += r[7] * delta; wz += r[8] * delta;
+                vx += r[InN] * dm; vy += r[InN + 1] * dm; vz += r[InN + 2] * dm;
+                wx += r[Ang] * delta; wy += r[Ang + 1] * delta; wz += r[Ang + 2] * delta;
             }
         }
         for (int l = 0; l < group.Length; l++)
         {
             ref readonly var m = ref _manifolds[group[l]];
-            int count = 2 + m.NormalCount;
-            for (int j = 0; j < count; j++) _rows[m.FirstRow + j].Lambda = f[(j * RowFields + 11) * width + l];
+            int first = m.FirstRow;
+            for (int j = 0; j < 2 + m.NormalCount; j++)
+            {
+                int o = j * RowFields * width + l;
+                ref var row = ref _rows[first + j];
+                row.Lambda = rf[o + Imp * width];
+                if (j < 2) row.N = new Vector3(rf[o + InN * width], rf[o + (InN + 1) * width], rf[o + (InN + 2) * width]);
+                else _rowLocal[first + j] = new Vector3(rf[o], rf[o + width], rf[o + 2 * width]);
+            }
             _v[m.A] = new Vector3(vx[l], vy[l], vz[l]);
             _w[m.A] = new Vector3(wx[l], wy[l], wz[l]);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void PutRow(Span<float> f, int j, int l, int width, Vector3 p, Vector3 n, float lower)
+    {
+        int o = j * RowFields * width + l;
+        f[o] = p.X; f[o + width] = p.Y; f[o + 2 * width] = p.Z;
+        f[o + 3 * width] = n.X; f[o + 4 * width] = n.Y; f[o + 5 * width] = n.Z;
+        f[o + 6 * width] = lower;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void PutLane(Span<float> f, int field, int l, int width, Vector3 v)
+    {
+        int o = field * width + l;
+        f[o] = v.X; f[o + width] = v.Y; f[o + 2 * width] = v.Z;
+    }
+
+    /// <summary>As <see cref="FetchImpulses"/>, for a manifold whose rows sit in vector lanes.</summary>
+    private void FetchLane(int mi, Span<float> f, int l, int width)
+    {
+        ref readonly var m = ref _manifolds[mi];
+        var keys = _cacheKeys.AsSpan(0, _cacheCount);
+        int found = mi < keys.Length && keys[mi] == m.Key ? mi : keys.BinarySearch(m.Key);
+        if (found < 0) return;
+        var scale = _cacheH > 0f ? _h / _cacheH : 1f;
+        ref readonly var old = ref _cache[found];
+        var tolerance = MathF.Max(0.02f, 0.15f * _dyn[m.A].Collider!.BoundingRadius * _dyn[m.A].Scale);
+        var tol2 = tolerance * tolerance;
+        bool any = false;
+        for (int j = 2; j < 2 + m.NormalCount; j++)
+        {
+            int o = j * RowFields * width + l;
+            var local = new Vector3(f[o], f[o + width], f[o + 2 * width]);
+            float bestD = tol2; int best = -1;
+            for (int k = old.First; k < old.First + old.Count; k++)
+            {
+                var d = Vector3.DistanceSquared(_cachePoints[k].LocalA, local);
+                if (d < bestD) { bestD = d; best = k; }
+            }
+            if (best < 0) continue;
+            f[o + Imp * width] = _cachePoints[best].Lambda * scale;
+            any = true;
+        }
+        if (!any) return;
+        for (int j = 0; j < 2; j++)
+        {
+            int o = j * RowFields * width + l;
+            var dir = new Vector3(f[o + InN * width], f[o + (InN + 1) * width], f[o + (InN + 2) * width]);
+            f[o + Imp * width] = Vector3.Dot(old.Friction, dir) * scale;
         }
     }
 
