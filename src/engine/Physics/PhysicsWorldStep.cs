@@ -305,7 +305,20 @@ public sealed partial class PhysicsWorld
             _sortedBody[slot] = _gridEntry[e]; _sortedCell[slot] = _entryCell[e]; _sortedCoords[slot] = _entryCoords[e];
         }
 
-        PairsInBuckets(start, inv);
+        // cells in batches on the workers, each batch's pairs kept apart and then joined in cell order
+        _gridInv = inv; _gridBuckets = buckets;
+        int batch = Math.Max(256, buckets / 16);
+        int batches = (buckets + batch - 1) / batch;
+        if (_batchPairs.Length < batches) { Array.Resize(ref _batchPairs, batches); Array.Resize(ref _batchPairCount, batches); }
+        for (int k = 0; k < batches; k++) { _batchPairs[k] ??= new Pair[64]; _batchPairCount[k] = 0; }
+        _bucketBatch = batch;
+        _bucketPass ??= PairsInBuckets;
+        Run(buckets, batch, _bucketPass);
+        for (int k = 0; k < batches; k++)
+        {
+            var list = _batchPairs[k];
+            for (int q = 0; q < _batchPairCount[k]; q++) AddPair(list[q].A, list[q].B, false, list[q].Margin);
+        }
         for (int k = 0; k < candidates; k++)
         {
             int a = _gridBody[k];
@@ -320,11 +333,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void PairsInBuckets(ReadOnlySpan<int> start, float inv)
+    private void PairsInBuckets(int from, int to)
     {
-        int buckets = start.Length - 1;
+        var start = _bucketStart.AsSpan(0, _gridBuckets + 1);
+        int slot = from / _bucketBatch;
         var body = _sortedBody; var key = _sortedCell;
-        for (int bucket = 0; bucket < buckets; bucket++)
+        for (int bucket = from; bucket < to; bucket++)
         {
             int s0 = start[bucket], s1 = start[bucket + 1];
             for (int p = s0; p < s1 - 1; p++)
@@ -341,8 +355,10 @@ public sealed partial class PhysicsWorld
                     // a pair sharing several cells is kept only in the cell holding the low corner of the overlap
                     var cornerB = _corner[b];
                     if (Math.Max(cornerA.X, cornerB.X) != here.X || Math.Max(cornerA.Y, cornerB.Y) != here.Y || Math.Max(cornerA.Z, cornerB.Z) != here.Z) continue;
-                    if (!Overlap(boxA, _box[b])) continue;
-                    TryPair(a, b);
+                    if (!Overlap(boxA, _box[b]) || !Touchable(a, b)) continue;
+                    ref var list = ref _batchPairs[slot];
+                    if (_batchPairCount[slot] == list.Length) Array.Resize(ref list, list.Length * 2);
+                    list[_batchPairCount[slot]++] = new Pair { A = a, B = b, Margin = _margin[a] + _margin[b] };
                 }
             }
         }
@@ -356,6 +372,23 @@ public sealed partial class PhysicsWorld
     {
         public int X, Y, Z;
         public Int3(int x, int y, int z) { X = x; Y = y; Z = z; }
+    }
+
+    private Pair[][] _batchPairs = [];
+    private int[] _batchPairCount = [];
+    private int _bucketBatch, _gridBuckets;
+    private float _gridInv;
+    private Action<int, int>? _bucketPass;
+
+    /// <summary>Filters allow the pair and the bodies' bounding spheres meet (their boxes already do).</summary>
+    private bool Touchable(int a, int b)
+    {
+        ref readonly var ba = ref _dyn[a];
+        ref readonly var bb = ref _dyn[b];
+        if (!CollisionFilter.IsCollisionEnabled(ba.Filter, bb.Filter)) return false;
+        // boxes of turned bodies are loose: their bounding spheres must meet too
+        var reach = ba.Collider!.BoundingRadius * ba.Scale + bb.Collider!.BoundingRadius * bb.Scale + _margin[a] + _margin[b];
+        return Vector3.DistanceSquared(_x[a], _x[b]) <= reach * reach;
     }
 
     private void TryPair(int a, int b)
