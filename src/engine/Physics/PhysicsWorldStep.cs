@@ -617,7 +617,10 @@ public sealed partial class PhysicsWorld
         if (_nextPoints.Length < _rowCount) _nextPoints = new CachedPoint[Math.Max(_rowCount, _nextPoints.Length * 2)];
         Run(_manifoldCount, 256, _storePass!);
         // sorted by pair, so the next step finds a pair by binary search
-        _nextKeys.AsSpan(0, _manifoldCount).Sort(_nextCache.AsSpan(0, _manifoldCount));
+        var keys = _nextKeys.AsSpan(0, _manifoldCount);
+        bool sorted = true;
+        for (int k = 1; k < keys.Length && sorted; k++) sorted = keys[k - 1] < keys[k];
+        if (!sorted) keys.Sort(_nextCache.AsSpan(0, _manifoldCount)); // mostly they come in order already
         (_cacheKeys, _nextKeys) = (_nextKeys, _cacheKeys);
         (_cache, _nextCache) = (_nextCache, _cache);
         (_cachePoints, _nextPoints) = (_nextPoints, _cachePoints);
