@@ -146,4 +146,38 @@ public sealed class HudWindowTests
         Assert.True(Count(shot, 60, 120, 270, 220, Reddish) > 300, "the apple tile");
         Assert.True(Count(shot, 200, 120, 340, 220, Yellowish) > 300, "the banana tile");
     }
+
+    [Fact]
+    public void After_the_end_object_popup_a_strip_of_arrows_leads_from_the_hole_to_the_end_object()
+    {
+        var map = new MapDataSO
+        {
+            mapName = "City_DMEndObject", WinCondition = LevelWinRequire.DestroyMapWithEndObject, destroyMapPercent = 0.8f,
+            endObjectEatPercent = 0.5f, totalExp = 1000, TimeLimitSeconds = 90f,
+        };
+        using var level = new Level(map);
+        var w = level.Window;
+        var target = new Vector3(-14, 0, 16);
+        Raise(EndObjectArrowGuide.EventEndObjectActivated, target);
+        level.Hud.OnPopupEatEndObjectHide();
+        Raise(EndObjectArrowGuide.EventEndObjectPopupDismissed);
+        w.Step(60);
+        var shot = w.Capture("hud-end-object-guide");
+
+        var cam = Camera.Main!;
+        bool Orange(EColor c) => c.R > 0.85f && c.G > 0.4f && c.G < 0.7f && c.B < 0.3f;
+        bool White(EColor c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
+        int orange = 0, white = 0;
+        // along the strip, between the hole's rim and the end object
+        for (float k = 0.25f; k <= 0.9f; k += 0.01f)
+        {
+            var p = Vector3.Lerp(new Vector3(0, 0.06f, 0), target with { Y = 0.06f }, k);
+            var c = shot.At(cam.WorldToScreenPoint(p));
+            if (Orange(c)) orange++;
+            if (White(c)) white++;
+        }
+        Assert.True(orange > 10, $"the strip's orange: {orange}");
+        Assert.True(white > 0, $"the strip's chevrons: {white}");
+        Assert.True(level.Hud._eatTheTowerRequireUi!.GameObject.ActiveSelf, "the eat-the-tower badge");
+    }
 }
