@@ -6,8 +6,9 @@ using EntityWorld = Zembrook.Engine.Entities.World;
 namespace Zembrook.Bench.Diagnostics;
 
 /// <summary>
-/// Allocation figures of steady-state frames: `alloc world|sim|gather|moved [frames] [systems] [main]`. Runs as many
-/// frames of warm-up as it measures; `systems` updates the leaf systems one by one and reports each one's bytes.
+/// Allocation figures of steady-state frames: `alloc world|sim|gather|moved [frames] [systems] [main] [present] [warmup=N]`.
+/// Runs as many frames of warm-up as it measures unless told otherwise; `systems` updates the leaf systems one by one and reports each one's bytes
+/// (`present` adds the presentation group to the simulation frame, `main` runs its jobs on the main thread).
 /// </summary>
 public static class AllocationProbe
 {
@@ -74,7 +75,8 @@ public static class AllocationProbe
             }
             case "sim":
             {
-                JobsUtility.RunOnMainThread = args.Length > 3 && args[3] == "main";
+                JobsUtility.RunOnMainThread = args.Contains("main");
+                bool withPresentation = args.Contains("present");
                 var s = new Simulation.SimulationFrameScene();
                 s.LeadIn();
                 scene = s;
@@ -83,6 +85,7 @@ public static class AllocationProbe
                 {
                     world.SetTime(new TimeData(world.Time.ElapsedTime + 1f / 60f, 1f / 60f));
                     RunGroup(world.InitializationGroup); RunGroup(world.SimulationGroup);
+                    if (withPresentation) RunGroup(world.PresentationGroup);
                 } : s.Frame;
                 break;
             }
@@ -95,7 +98,8 @@ public static class AllocationProbe
                 break;
             }
         }
-        for (int i = 0; i < Math.Max(20, frames); i++) frame();
+        int warmup = args.Where(a => a.StartsWith("warmup=")).Select(a => int.Parse(a[7..])).DefaultIfEmpty(Math.Max(20, frames)).First();
+        for (int i = 0; i < warmup; i++) frame();
         PerSystem.Clear();
         listener.On = !perSystem;
         long th0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(true);
