@@ -91,6 +91,8 @@ public sealed partial class GameplayUI : Behaviour
     internal readonly Dictionary<CollectType, ObjectiveFrame> _objectiveFrames = new();
 
     private Tween? _timerPulse, _barPulse;
+    private int _shownSecond = -1;
+    private Text? _shownTimerText;
 
     public LevelWinRequire CurrentMode => _currentMode;
     public bool IsWarningTime => _isWarningTime;
@@ -287,7 +289,13 @@ public sealed partial class GameplayUI : Behaviour
     public void UpdateTimer(float remainingSeconds)
     {
         int s = WholeSecondsUp(remainingSeconds);
-        if (_timerText is not null) _timerText.Value = FormatTime(remainingSeconds);
+        // the countdown is told every frame; its text only changes once a second
+        if (_timerText is not null && (s != _shownSecond || !ReferenceEquals(_timerText, _shownTimerText)))
+        {
+            _timerText.Value = FormatTime(remainingSeconds);
+            _shownSecond = s;
+            _shownTimerText = _timerText;
+        }
         if (_isWarningTime && s != _lastWarningSecond)
         {
             _lastWarningSecond = s;
