@@ -6,6 +6,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Screens;
+using Zembrook.World;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;
@@ -66,6 +67,8 @@ public sealed class GameplayController : Behaviour
     public MainHoleController? playerHole;
     /// <summary>The scene's bots; may be absent.</summary>
     public BotManager? botManager;
+    /// <summary>The scene's world builder; may be absent.</summary>
+    public MapLevelManager? mapLevelManager;
     /// <summary>Rewards of levels that use the global rewards; may be absent.</summary>
     public RewardSettingsSO? _rewardSettings;
 
@@ -194,6 +197,7 @@ public sealed class GameplayController : Behaviour
         EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, EventFreezeTimeBoosterActivated);
         EventDispatch.AddListener(owner, OnSearchBoosterActivated, EventSearchBoosterActivated);
         PlayerHole?.Initialize();
+        if (mapLevelManager is { IsAlive: true } levels) levels.Initialize();
     }
 
     private void CleanupGameplay()
@@ -201,6 +205,7 @@ public sealed class GameplayController : Behaviour
         if (!_initialized) return;
         _initialized = false;
         EventDispatch.RemoveAllListener(GameObject);
+        if (mapLevelManager is { IsAlive: true } levels) levels.Cleanup();
         PlayerHole?.Cleanup();
     }
 
@@ -258,6 +263,12 @@ public sealed class GameplayController : Behaviour
             return;
         }
         popups.HideAll();
+        if (!PopupCatalogue.Contains(nameof(FigureEightPopup)))
+        {
+            // without the overlay nobody could dismiss it: play starts at once
+            StartGame(CurrentLevelConfig);
+            return;
+        }
         _ = ShowFigureEightOrStart(popups);
     }
 
@@ -521,7 +532,7 @@ public sealed class GameplayController : Behaviour
             if (em.Exists(_endObjectEntity) && em.HasComponent<Disabled>(_endObjectEntity)) em.RemoveComponent<Disabled>(_endObjectEntity);
         }
         EventDispatch.Dispatch(EventEndObjectActivated, _endObjectPosition);
-        PopUpManager.Instance?.Show<DestroyEndObjectPopup>();
+        if (PopUpManager.Instance is { } popups && PopupCatalogue.Contains(nameof(DestroyEndObjectPopup))) popups.Show<DestroyEndObjectPopup>();
         Log.Info($"[GameplayController] End object activated! BaseExp={_endObjectBaseExp}, TotalEndObjXP={_endObjectTotalXP}");
     }
 
@@ -588,7 +599,7 @@ public sealed class GameplayController : Behaviour
     /// </summary>
     private void ShowResult<T>(GameOverData data) where T : PopUpBase
     {
-        if (PopUpManager.Instance is { } popups)
+        if (PopUpManager.Instance is { } popups && PopupCatalogue.Contains(typeof(T).Name))
         {
             _ = ShowResultOrLeave<T>(popups, data);
             return;

@@ -43,6 +43,11 @@ public class HoleController : Behaviour
     public bool IsBound => isInitialized;
     public bool IsAnimatingScale => _isAnimatingScale;
 
+    /// <summary>The hole entity's radius before scale (0 while unbound).</summary>
+    public float Radius => isInitialized && EntityExists && entityManager!.HasComponent<HoleComponent>(targetEntity)
+        ? entityManager.GetComponentData<HoleComponent>(targetEntity).Radius
+        : 0f;
+
     /// <summary>The visual's uniform scale.</summary>
     public float VisualScale => VisualTransform.LocalScale.X;
 

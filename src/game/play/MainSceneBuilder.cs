@@ -1,47 +1,113 @@
-using System.Collections;
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
+using Zembrook.World;
 using Color = Zembrook.Engine.Color;
 
 namespace Zembrook.Play;
 
-/// <summary>The "MainScene": for now a camera over the ground and a way back home; it reports its level loaded.</summary>
+/// <summary>
+/// The "MainScene": the camera rig, the sun, the player's hole with its ground opening, the joystick, the map level
+/// manager that builds the city, and the gameplay controller that runs the level.
+/// </summary>
 public static class MainSceneBuilder
 {
-    public static readonly Color Ground = new(0.55f, 0.8f, 0.45f);
+    public static readonly Color Sky = new(0.55f, 0.75f, 0.95f);
+    public const string RewardSettingsKey = "RewardSettings";
 
-    public static void Build(Scene scene)
+    /// <summary>What a built scene holds (for the tests that drive one).</summary>
+    public sealed record Parts(GameplayController Controller, MainHoleController Hole, CameraFollow Follow,
+        MapLevelManager Levels, VisibleDynamicJoystick Joystick);
+
+    /// <summary>The last scene built (null before the first).</summary>
+    public static Parts? Last { get; private set; }
+
+    public static void Build(Scene scene) => Last = Create();
+
+    public static Parts Create()
     {
+        // the level list lives for the whole run; a scene started directly (developer runs) makes its own
+        if (LevelController.Instance is null) new GameObject("LevelController").AddComponent<LevelController>();
+        GroundHoles.Clear();
+
+        if (GeneralGameConfig.Instance is null)
+        {
+            var config = new GameObject("GeneralGameConfig").AddComponent<GeneralGameConfig>();
+            if (ContentAssets.TryLoad<GeneralGameConfigSO>(GeneralGameConfig.SettingsKey, out var settings, out _) && settings is not null)
+                config.Apply(settings);
+        }
+
+        var hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
+        var visual = new GameObject("Visual", hole.Transform);
+        hole.visualRoot = visual.Transform;
+        hole.GameObject.AddComponent<HoleOpening>().hole = hole;
+
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 16, -12);
+        cam.BackgroundColor = Sky;
+        cam.Transform.Position = new Vector3(0f, 18f, -18f);
         cam.Transform.LookAt(Vector3.Zero);
+        var follow = cam.GameObject.AddComponent<CameraFollow>();
+        follow.targetHole = hole.Transform;
+        hole.camFollow = follow;
+
         var light = new GameObject("Sun").AddComponent<DirectionalLight>();
-        light.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50, -30, 0));
-        var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
-        ground.MeshKey = "plane";
-        ground.Color = Ground;
-        ground.Transform.LocalScale = new Vector3(40, 1, 40);
+        light.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50f, -30f, 0f));
 
-        var canvas = UiKit.CreateCanvas("LevelCanvas");
-        var home = UiKit.TextButton("BackHome", canvas.Transform, "HOME", new Vector2(360, 140), new Color(0.95f, 0.45f, 0.3f), 60);
-        home.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 140), new Vector2(0, 200));
-        home.OnClick.AddListener(() => SceneController.Instance?.LoadToMainMenu(true));
+        var joystick = CreateJoystick();
+        hole.joystick = joystick;
+        new GameObject("JoystickInputProvider").AddComponent<JoystickInputProvider>().joystick = joystick;
 
-        new GameObject("Level").AddComponent<PlaceholderLevel>();
+        var levels = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
+        levels.mainHoleController = hole;
+        levels.directionalLight = light;
+
+        var controller = new GameObject("GameplayController").AddComponent<GameplayController>();
+        controller.playerHole = hole;
+        controller.mapLevelManager = levels;
+        controller.botManager = BotManager.Instance;
+        if (ContentAssets.TryLoad<RewardSettingsSO>(RewardSettingsKey, out var rewards, out _)) controller._rewardSettings = rewards;
+
+        return new Parts(controller, hole, follow, levels, joystick);
     }
 
-    /// <summary>Stands in for the level loader: reports the level built one frame after the scene starts.</summary>
-    private sealed class PlaceholderLevel : Behaviour
+    /// <summary>A full-screen touch area under everything else of the level's ui: buttons and popups take their presses first.</summary>
+    private static VisibleDynamicJoystick CreateJoystick()
     {
-        protected override void Start() => StartCoroutine(Report());
+        var canvas = UiKit.CreateCanvas("JoystickCanvas", sortOrder: -10);
+        var area = UiKit.Image("Joystick", canvas.Transform, Color.Clear);
+        area.RectTransform.Stretch();
+        var stick = area.GameObject.AddComponent<VisibleDynamicJoystick>();
+        var ring = UiKit.Image("Background", area.Transform, new Color(1f, 1f, 1f, 0.55f), "ring");
+        ring.RaycastTarget = false;
+        ring.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(260, 260), new Vector2(0, 380), new Vector2(0.5f, 0.5f));
+        var knob = UiKit.Image("Handle", ring.Transform, new Color(1f, 1f, 1f, 0.8f), "circle");
+        knob.RaycastTarget = false;
+        knob.RectTransform.SizeDelta = new Vector2(110, 110);
+        stick.Background = ring.RectTransform;
+        stick.Handle = knob.RectTransform;
+        return stick;
+    }
+}
 
-        private static IEnumerator Report()
-        {
-            yield return null;
-            EventDispatch.Dispatch(SceneController.EventLevelLoaded, null);
-        }
+/// <summary>Keeps the ground opened under the player's hole, as wide as its reach.</summary>
+public sealed class HoleOpening : Behaviour
+{
+    public MainHoleController? hole;
+    private int _slot = -1;
+
+    protected override void LateUpdate()
+    {
+        if (hole is not { IsAlive: true } h) return;
+        var p = h.Transform.Position;
+        float radius = h.GameObject.ActiveInHierarchy ? h.Radius * h.VisualScale : 0f;
+        if (_slot < 0 || _slot >= GroundHoles.Count) _slot = GroundHoles.Add(new Vector2(p.X, p.Z), radius);
+        else GroundHoles.Set(_slot, new Vector2(p.X, p.Z), radius);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_slot >= 0 && _slot < GroundHoles.Count) GroundHoles.Set(_slot, Vector2.Zero, 0f);
     }
 }

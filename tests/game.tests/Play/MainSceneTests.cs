@@ -1,0 +1,118 @@
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Entities;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
+using Zembrook.Play;
+using Zembrook.Tests.Foundation;
+using Zembrook.World;
+using Zembrook.Simulation;
+using EntityWorld = Zembrook.Engine.Entities.World;
+
+namespace Zembrook.Tests.Play;
+
+/// <summary>Steers the player's hole through the joystick like a finger would: towards one waypoint after another.</summary>
+public sealed class Autopilot
+{
+    private readonly Vector3[] _route;
+    private int _next;
+    private bool _down;
+    private readonly Vector2 _press = new(540f, 700f);
+
+    public Autopilot(IEnumerable<Vector3> route) => _route = route.ToArray();
+
+    public bool Done => _next >= _route.Length;
+
+    /// <summary>A spiral over a disc: rings every <paramref name="step"/> units out to the radius.</summary>
+    public static IEnumerable<Vector3> Spiral(Vector3 centre, float radius, float step)
+    {
+        for (float r = step; r <= radius; r += step)
+            for (int i = 0; i <= 24; i++)
+            {
+                float a = i / 24f * MathF.Tau;
+                yield return centre + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            }
+    }
+
+    /// <summary>One frame of steering: the drag offset that points the hole at the next waypoint.</summary>
+    public void Steer(MainHoleController hole, Camera? cam, float arrive = 1.5f)
+    {
+        while (!Done && Ground(_route[_next] - hole.Transform.Position).Length() < arrive) _next++;
+        if (Done)
+        {
+            if (_down) Input.PointerUpAt(_press);
+            _down = false;
+            return;
+        }
+        var to = Vector3.Normalize(Ground(_route[_next] - hole.Transform.Position));
+        var forward = cam is null ? Vector3.UnitZ : Vector3.Normalize(Ground(cam.Transform.Forward));
+        var right = cam is null ? Vector3.UnitX : Vector3.Normalize(Ground(cam.Transform.Right));
+        var d = new Vector2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
+        if (!_down)
+        {
+            Input.PointerDownAt(_press);
+            _down = true;
+        }
+        Input.PointerMoveTo(_press + d * 200f);
+    }
+
+    public void Release()
+    {
+        if (_down) Input.PointerUpAt(_press);
+        _down = false;
+    }
+
+    private static Vector3 Ground(Vector3 v) => new(v.X, 0f, v.Z);
+}
+
+public sealed class MainSceneTests
+{
+    [Fact]
+    public void The_first_level_loads_starts_and_is_won_by_steering_through_the_city()
+    {
+        using var f = new FoundationWorld();
+        // the city's round buildings are not eatable yet: the level asks for the share the rest of the city gives
+        RemoteConfigManager.ParseMapOverrides("[{\"mapName\":\"City_DM100\",\"destroyMapPercent\":0.4}]");
+        using var world = GameWorld.CreateDefault();
+        var parts = MainSceneBuilder.Create();
+        var gc = parts.Controller;
+        var events = new List<string>();
+        foreach (var name in new[] { GameplayController.EventGameStarted, GameplayController.EventGameWon, GameplayController.EventGameLost })
+            EventDispatch.AddListener(events, _ => events.Add(name), name);
+        float lastExp = 0f;
+        int expEvents = 0;
+        EventDispatch.AddListener(events, p => { lastExp = (float)p!; expEvents++; }, GameplayController.EventExpCollected);
+        try
+        {
+            f.Host.RunUntil(() => gc.CurrentState == GameState.Playing, 300, "play started");
+            Assert.Equal("City_DM100", gc.CurrentLevelConfig!.mapName);
+            Assert.Equal(0.4f, gc.DestroyMapPercent);
+            Assert.True(parts.Hole.IsBound);
+            Assert.True(parts.Follow.IsIntroPlaying);
+            Assert.Equal([GameplayController.EventGameStarted], events);
+
+            var pilot = new Autopilot(Autopilot.Spiral(Vector3.Zero, 22f, 3f));
+            f.Host.RunUntil(() =>
+            {
+                pilot.Steer(parts.Hole, Camera.Main);
+                return gc.CurrentState != GameState.Playing;
+            }, 60 * 90, "the level ended");
+            pilot.Release();
+
+            Assert.Equal(GameState.Won, gc.CurrentState);
+            Assert.Equal([GameplayController.EventGameStarted, GameplayController.EventGameWon], events);
+            Assert.True(expEvents > 10);
+            Assert.True(lastExp >= 0.4f * gc.TotalMapExp);
+            Assert.True(parts.Hole.currentLevel >= 3, "the hole grew with what it ate");
+            Assert.True(parts.Follow.TargetHeight > 18f, "the camera rose with the hole");
+            Assert.Equal(2, UserData.Instance.CurrentLevel);
+
+            f.Host.RunFrames(3);
+            Assert.Equal(1, Prefs.GetInt(GameplayController.WinCountKey));
+            Assert.Equal(0, world.EntityManager.CreateEntityQuery(new EntityQueryBuilder().WithAll<PointData>()
+                .WithOptions(EntityQueryOptions.IncludeDisabledEntities)).CalculateEntityCount());
+            Assert.True(f.Log.Contains("No WinPopUp to show"));
+        }
+        finally { EventDispatch.RemoveAllListener(events); }
+    }
+}
