@@ -141,11 +141,15 @@ public sealed class SceneControllerTests : IDisposable
     {
         static Zembrook.Engine.Ui.Button Find(string name) =>
             EngineObject.FindObjectsOfType<Zembrook.Engine.Ui.Button>().Single(b => b.GameObject.Name == name);
+        using var world = Zembrook.World.GameWorld.CreateDefault();
         SceneManager.Register("MainScene", MainSceneBuilder.Build);
         Find("Play").OnClick.Invoke();
         Host.RunUntil(() => _loaded.Count == 1 && !_controller.IsWaitingForTransitionRelease, 600, "in the level");
         Assert.Equal("MainScene", _loaded[0].Scene);
-        Find("BackHome").OnClick.Invoke();
+        Assert.Equal(GameState.Playing, GameplayController.Instance!.CurrentState);
+        // leaving the running level, as its settings do
+        GameplayController.Instance.ForceEndGame();
+        _controller.LoadToMainMenu(true);
         Host.RunUntil(() => _loaded.Count == 2 && !_controller.IsWaitingForTransitionRelease, 600, "back home");
         Assert.Equal("Home", _loaded[1].Scene);
         Assert.Equal("Unknown", UserData.Instance.AnalyticContext.CurrentPlayMode);

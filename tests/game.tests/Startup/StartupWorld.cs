@@ -23,7 +23,11 @@ public sealed class StartupWorld : IDisposable
         GameScenes.NewPlayerMinLoadingTime = 2f;
         GameScenes.Register();
         Host.Runtime.Scenes.LoadFrames = 3;
+        // one entity world for the run, as the program makes it: the level scene builds into it
+        _entities = Zembrook.World.GameWorld.CreateDefault();
     }
+
+    private readonly Zembrook.Engine.Entities.World _entities;
 
     public HeadlessHost Host => _world.Host;
     public LogCapture Log => _world.Log;
@@ -62,6 +66,7 @@ public sealed class StartupWorld : IDisposable
     {
         Engine.Log.Threshold = LogLevel.Info;
         Engine.Log.Enabled = true;
+        _entities.Dispose();
         _world.Dispose();
         ResetStatics();
     }

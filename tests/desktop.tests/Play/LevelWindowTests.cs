@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
+using Zembrook.Play;
+using Zembrook.World;
+using Camera = Zembrook.Engine.Rendering.Camera;
+
+namespace Zembrook.Desktop.Tests.Play;
+
+/// <summary>The first level in a real window, played with a finger dragging the joystick until it is won.</summary>
+public sealed class LevelWindowTests
+{
+    /// <summary>Drags the joystick so that the hole heads for one waypoint after another.</summary>
+    private sealed class Finger(Vector3[] route, Vector2 press, float reach)
+    {
+        private int _next;
+        private bool _down;
+
+        public void Steer(MainHoleController hole, Camera cam)
+        {
+            var p = hole.Transform.Position;
+            while (_next < route.Length && Ground(route[_next] - p).Length() < 1.5f) _next++;
+            if (_next >= route.Length) { Lift(); return; }
+            var to = Vector3.Normalize(Ground(route[_next] - p));
+            var d = new Vector2(Vector3.Dot(to, Vector3.Normalize(Ground(cam.Transform.Right))), Vector3.Dot(to, Vector3.Normalize(Ground(cam.Transform.Forward))));
+            if (!_down) Input.PointerDownAt(press);
+            _down = true;
+            Input.PointerMoveTo(press + d * reach);
+        }
+
+        public void Lift()
+        {
+            if (_down) Input.PointerUpAt(press);
+            _down = false;
+        }
+
+        private static Vector3 Ground(Vector3 v) => new(v.X, 0f, v.Z);
+    }
+
+    private static Vector3[] Spiral(float radius, float step)
+    {
+        var points = new List<Vector3>();
+        for (float r = step; r <= radius; r += step)
+            for (int i = 0; i <= 24; i++)
+                points.Add(new Vector3(MathF.Cos(i / 24f * MathF.Tau) * r, 0f, MathF.Sin(i / 24f * MathF.Tau) * r));
+        return points.ToArray();
+    }
+
+    /// <summary>A window whose clock moves on by exactly one 60th of a second per frame.</summary>
+    private sealed class SteppedWindow(WindowHost host, ManualClock clock)
+    {
+        public WindowHost Host => host;
+
+        public void Step()
+        {
+            clock.Advance(1.0 / 60.0);
+            host.Runtime.Step();
+        }
+    }
+
+    private static Screenshot Capture(SteppedWindow host, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "zembrook-shots");
+        var path = Path.Combine(dir, name + ".png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.Step();
+        Assert.True(File.Exists(path), $"no screenshot written at {path}");
+        return Screenshot.Load(path);
+    }
+
+    /// <summary>Share of sampled pixels that are nearly black: the opening of the hole.</summary>
+    private static float DarkShare(Screenshot shot)
+    {
+        int dark = 0, total = 0;
+        for (int y = 0; y < shot.Height; y += 4)
+            for (int x = 0; x < shot.Width; x += 4)
+            {
+                total++;
+                var c = shot[x, y];
+                if (c.R + c.G + c.B < 0.3f) dark++;
+            }
+        return dark / (float)total;
+    }
+
+    [Fact]
+    public void The_first_level_is_played_with_the_joystick_until_it_is_won()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        TestWindow.ResetRenderState();
+        var data = Path.Combine(Path.GetTempPath(), "zembrook-level-window-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        using var window = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data }, clock: clock);
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        window.AddPass(new SceneDrawPass());
+        using var ui = new UiDrawPass();
+        window.AddPass(ui);
+        var host = new SteppedWindow(window, clock);
+        StartupHooks.ResetStatics();
+        // the city's round buildings are not eatable yet: the level asks for the share the rest of the city gives
+        RemoteConfigManager.ParseMapOverrides("[{\"mapName\":\"City_DM100\",\"destroyMapPercent\":0.4}]");
+        using var world = GameWorld.CreateDefault();
+        var parts = MainSceneBuilder.Create();
+        var gc = parts.Controller;
+        var owner = new object();
+        GameOverData? won = null;
+        EventDispatch.AddListener(owner, p => won = p as GameOverData, GameplayController.EventGameWon);
+        try
+        {
+            for (int i = 0; i < 300 && gc.CurrentState != GameState.Playing; i++) host.Step();
+            Assert.Equal(GameState.Playing, gc.CurrentState);
+            Assert.Equal("City_DM100", gc.CurrentLevelConfig!.mapName);
+            for (int i = 0; i < 100; i++) host.Step();
+
+            var cam = Camera.Main!;
+            var start = Capture(host, "level-start");
+            var pit = start.At(cam.WorldToScreenPoint(parts.Hole.Transform.Position));
+            Assert.True(pit.R + pit.G + pit.B < 0.6f, $"the opening under the hole should be dark, was {pit}");
+            float darkAtStart = DarkShare(start);
+
+            var finger = new Finger(Spiral(22f, 3f), new Vector2(270f, 300f), 120f);
+            Screenshot? nearEnd = null;
+            for (int i = 0; i < 60 * 90 && gc.CurrentState == GameState.Playing; i++)
+            {
+                finger.Steer(parts.Hole, cam);
+                // the last picture before the win: most of the needed share eaten
+                if (nearEnd is null && gc.CollectedExp >= 0.9f * gc.DestroyMapPercent * gc.TotalMapExp) nearEnd = Capture(host, "level-near-end");
+                else host.Step();
+            }
+            finger.Lift();
+
+            Assert.Equal(GameState.Won, gc.CurrentState);
+            Assert.NotNull(won);
+            Assert.True(won!.isWin);
+            Assert.NotNull(nearEnd);
+            Assert.True(parts.Hole.currentLevel >= 3, $"the hole only reached level {parts.Hole.currentLevel}");
+            Assert.True(DarkShare(nearEnd!) > darkAtStart * 1.5f, "the grown hole should open more of the picture");
+        }
+        finally
+        {
+            EventDispatch.RemoveAllListener(owner);
+            TestWindow.ResetRenderState();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
