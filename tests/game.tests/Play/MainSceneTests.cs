@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
+using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Tests.Foundation;
@@ -114,5 +115,46 @@ public sealed class MainSceneTests
             Assert.True(f.Log.Contains("No WinPopUp to show"));
         }
         finally { EventDispatch.RemoveAllListener(events); }
+    }
+
+    [Fact]
+    public void A_drag_steers_the_hole_unless_the_ui_above_takes_the_press()
+    {
+        using var f = new FoundationWorld();
+        using var world = GameWorld.CreateDefault();
+        var parts = MainSceneBuilder.Create();
+        f.Host.RunUntil(() => parts.Controller.CurrentState == GameState.Playing, 300, "play started");
+        Assert.Equal(VisibleDynamicJoystick.StartMoveThreshold, parts.Joystick.MoveThreshold);
+
+        var blocker = UiKit.CreateCanvas("Popup", sortOrder: 10);
+        UiKit.Image("Dim", blocker.Transform, new Color(0f, 0f, 0f, 0.5f)).RectTransform.Stretch();
+        var start = parts.Hole.Transform.Position;
+        Input.PointerDownAt(new Vector2(540f, 600f));
+        f.Host.Step();
+        Input.PointerMoveTo(new Vector2(540f, 900f));
+        f.Host.RunFrames(30);
+        Input.PointerUpAt(new Vector2(540f, 900f));
+        f.Host.Step();
+        Assert.False(parts.Joystick.IsTouching);
+        Assert.Equal(start, parts.Hole.Transform.Position);
+
+        EngineObject.Destroy(blocker.GameObject);
+        f.Host.Step();
+        var ring = parts.Joystick.Background!.AnchoredPosition;
+        Input.PointerDownAt(new Vector2(540f, 600f));
+        f.Host.Step();
+        var landed = parts.Joystick.Background.AnchoredPosition;
+        Assert.NotEqual(ring, landed);
+        // straight up the screen is the camera's forward on the ground
+        Input.PointerMoveTo(new Vector2(540f, 900f));
+        f.Host.RunFrames(30);
+        Assert.True(parts.Joystick.IsTouching);
+        Assert.Equal(landed, parts.Joystick.Background.AnchoredPosition);
+        var moved = parts.Hole.Transform.Position - start;
+        var forward = Camera.Main!.Transform.Forward with { Y = 0f };
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), Vector3.Normalize(forward)) > 0.99f, $"moved {moved}, forward {forward}");
+        Input.PointerUpAt(new Vector2(540f, 900f));
+        f.Host.Step();
+        Assert.Equal(ring, parts.Joystick.Background.AnchoredPosition);
     }
 }
