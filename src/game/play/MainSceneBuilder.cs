@@ -9,8 +9,8 @@ using Color = Zembrook.Engine.Color;
 namespace Zembrook.Play;
 
 /// <summary>
-/// The "MainScene": the camera rig, the sun, the player's hole with its ground opening, the joystick, the map level
-/// manager that builds the city, and the gameplay controller that runs the level.
+/// The "MainScene": the camera rig, the sun, the player's hole with its ground opening, the HUD with the joystick, the
+/// map level manager that builds the city, and the gameplay controller that runs the level.
 /// </summary>
 public static class MainSceneBuilder
 {
@@ -55,7 +55,9 @@ public static class MainSceneBuilder
         var light = new GameObject("Sun").AddComponent<DirectionalLight>();
         light.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50f, -30f, 0f));
 
-        var joystick = CreateJoystick();
+        // the hud lays the stick's touch area beneath its own panels, so its buttons and the popups take presses first
+        VisibleDynamicJoystick? joystick = null;
+        GameplayUI.Create(joystick: area => joystick = CreateJoystick(area));
         hole.joystick = joystick;
         new GameObject("JoystickInputProvider").AddComponent<JoystickInputProvider>().joystick = joystick;
 
@@ -69,15 +71,14 @@ public static class MainSceneBuilder
         controller.botManager = BotManager.Instance;
         if (ContentAssets.TryLoad<RewardSettingsSO>(RewardSettingsKey, out var rewards, out _)) controller._rewardSettings = rewards;
 
-        return new Parts(controller, hole, follow, levels, joystick);
+        return new Parts(controller, hole, follow, levels, joystick!);
     }
 
-    /// <summary>A full-screen touch area under everything else of the level's ui: buttons and popups take their presses first.</summary>
-    private static VisibleDynamicJoystick CreateJoystick()
+    /// <summary>The stick on a full-screen touch area; its ring rests low in the middle.</summary>
+    private static VisibleDynamicJoystick CreateJoystick(RectTransform area)
     {
-        var canvas = UiKit.CreateCanvas("JoystickCanvas", sortOrder: -10);
-        var area = UiKit.Image("Joystick", canvas.Transform, Color.Clear);
-        area.RectTransform.Stretch();
+        var touch = area.GameObject.AddComponent<Image>();
+        touch.Color = Color.Clear;
         var stick = area.GameObject.AddComponent<VisibleDynamicJoystick>();
         var ring = UiKit.Image("Background", area.Transform, new Color(1f, 1f, 1f, 0.55f), "ring");
         ring.RaycastTarget = false;

@@ -146,7 +146,12 @@ public sealed class SceneControllerTests : IDisposable
         Find("Play").OnClick.Invoke();
         Host.RunUntil(() => _loaded.Count == 1 && !_controller.IsWaitingForTransitionRelease, 600, "in the level");
         Assert.Equal("MainScene", _loaded[0].Scene);
-        Assert.Equal(GameState.Playing, GameplayController.Instance!.CurrentState);
+        // the level opens on the gesture overlay; dismissing it starts play
+        var popups = PopUpManager.Instance!;
+        Host.RunUntil(() => popups.IsActive<FigureEightPopup>(), 60, "the opening overlay");
+        Assert.Equal(GameState.Waiting, GameplayController.Instance!.CurrentState);
+        popups.GetPopUp<FigureEightPopup>()!.Hide();
+        Host.RunUntil(() => GameplayController.Instance.CurrentState == GameState.Playing, 60, "play started");
         // leaving the running level, as its settings do
         GameplayController.Instance.ForceEndGame();
         _controller.LoadToMainMenu(true);
