@@ -49,19 +49,7 @@ public sealed class LevelWindowTests
         return points.ToArray();
     }
 
-    /// <summary>A window whose clock moves on by exactly one 60th of a second per frame.</summary>
-    private sealed class SteppedWindow(WindowHost host, ManualClock clock)
-    {
-        public WindowHost Host => host;
-
-        public void Step()
-        {
-            clock.Advance(1.0 / 60.0);
-            host.Runtime.Step();
-        }
-    }
-
-    private static Screenshot Capture(SteppedWindow host, string name)
+    private static Screenshot Capture(WindowHost host, string name)
     {
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "zembrook-shots");
         var path = Path.Combine(dir, name + ".png");
@@ -91,13 +79,12 @@ public sealed class LevelWindowTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-level-window-" + Guid.NewGuid().ToString("N"));
-        var clock = new ManualClock();
-        using var window = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data }, clock: clock);
+        // every frame is one 60th of a second of game time, however long the machine takes to draw it
+        using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        window.AddPass(new SceneDrawPass());
+        host.AddPass(new SceneDrawPass());
         using var ui = new UiDrawPass();
-        window.AddPass(ui);
-        var host = new SteppedWindow(window, clock);
+        host.AddPass(ui);
         StartupHooks.ResetStatics();
         // the city's round buildings are not eatable yet: the level asks for the share the rest of the city gives
         RemoteConfigManager.ParseMapOverrides("[{\"mapName\":\"City_DM100\",\"destroyMapPercent\":0.4}]");
