@@ -128,7 +128,14 @@ public sealed class LevelWindowTests
         finally
         {
             EventDispatch.RemoveAllListener(owner);
+            // the scene's objects come down so that their hooks leave the process-wide event bus
+            var scenes = host.Runtime.Scenes;
+            foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
+                EngineObject.DestroyImmediate(root);
             TestWindow.ResetRenderState();
+            // the override was laid over the shared, cached map asset: later tests get the map as stored
+            RemoteConfigManager.ResetStatic();
+            ContentAssets.ReleaseAll();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

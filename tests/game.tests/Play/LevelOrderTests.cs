@@ -9,7 +9,12 @@ public sealed class LevelOrderTests : IDisposable
 {
     private readonly FoundationWorld _w = new();
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        _w.Dispose();
+        // overrides are laid over the shared, cached map assets: later tests get the maps as stored
+        ContentAssets.ReleaseAll();
+    }
 
     private static MapLevelEntry Entry(string name) => new() { mapName = name, mapData = new AssetReference("Maps/" + name, "guid-" + name) };
 

@@ -114,7 +114,12 @@ public sealed class MainSceneTests
                 .WithOptions(EntityQueryOptions.IncludeDisabledEntities)).CalculateEntityCount());
             Assert.True(f.Log.Contains("No WinPopUp to show"));
         }
-        finally { EventDispatch.RemoveAllListener(events); }
+        finally
+        {
+            EventDispatch.RemoveAllListener(events);
+            // the override was laid over the shared, cached map asset: later tests get the map as stored
+            ContentAssets.ReleaseAll();
+        }
     }
 
     [Fact]
