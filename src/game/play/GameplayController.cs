@@ -215,7 +215,8 @@ public sealed class GameplayController : Behaviour
 
     private void OnLevelLoaded(object? payload)
     {
-        if (payload is not MapDataSO map) return;
+        // only the live level's controller answers (a controller left behind by an ended run must not open popups)
+        if (payload is not MapDataSO map || !ReferenceEquals(Instance, this)) return;
         CurrentLevelConfig = map;
         int level = UserData.Instance.CurrentLevel;
         PrepareLevelConfigForPlay(map, level);

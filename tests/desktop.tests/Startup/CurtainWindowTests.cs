@@ -63,6 +63,10 @@ public sealed class CurtainWindowTests
             director.Dir = dir;
             EngineObject.DontDestroyOnLoad(director.GameObject);
             host.Run();
+            // the level's objects come down so that their hooks leave the process-wide event bus
+            var scenes = host.Runtime.Scenes;
+            foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
+                EngineObject.DestroyImmediate(root);
         }
         Transition.ResetStatic();
 
