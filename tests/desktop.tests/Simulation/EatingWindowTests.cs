@@ -37,7 +37,7 @@ public sealed class EatingWindowTests
     [Fact]
     public void The_hole_drives_down_a_street_and_blocks_fall_into_it()
     {
-        using var w = new TestWindow();
+        using var w = new TestWindow(fixedFrames: true);
         UserData.ResetStaticInstance();
         MapDataSO.SpawnRandom = new Random(11);
         using var world = GameWorld.CreateDefault();

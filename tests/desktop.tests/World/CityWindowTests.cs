@@ -46,7 +46,7 @@ public sealed class CityWindowTests
     [Fact]
     public void Blocks_stream_in_around_the_moving_hole_and_far_ones_are_culled()
     {
-        using var w = new TestWindow();
+        using var w = new TestWindow(fixedFrames: true);
         UserData.ResetStaticInstance();
         MapDataSO.SpawnRandom = new Random(7);
         using var world = GameWorld.CreateDefault();
