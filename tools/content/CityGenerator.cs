@@ -32,6 +32,9 @@ public sealed record LevelSpec(
     public float HybridShare { get; init; } = 0.2f;
     public float TallShare { get; init; } = 0.5f;
 
+    /// <summary>Only voxel buildings and pieces: no hybrid buildings and nothing that drives or moves as a building.</summary>
+    public bool VoxelOnly { get; init; }
+
     /// <summary>Blocks the city's buildings may add up to; levels grow by raising it.</summary>
     public int BlockBudget { get; init; } = 20000;
 }
@@ -206,7 +209,7 @@ public sealed class CityGenerator
             if (turn == 2) room = new Vector2(room.Y, room.X);
 
             var left = _spec.BlockBudget - _blocks;
-            if (_rng.Chance(_spec.HybridShare))
+            if (!_spec.VoxelOnly && _rng.Chance(_spec.HybridShare))
             {
                 var fitting = _ta.Hybrids.Where(hy => hy.Footprint.X <= room.X && hy.Footprint.Y <= room.Y && hy.Asset.voxels.Length <= left).ToList();
                 if (fitting.Count > 0)
@@ -360,14 +363,14 @@ public sealed class CityGenerator
             new(_x0 + Street / 2f, 0f, _z0 + Street / 2f), new(_x0 + Street / 2f, 0f, -_z0 - Street / 2f),
             new(-_x0 - Street / 2f, 0f, -_z0 - Street / 2f), new(-_x0 - Street / 2f, 0f, _z0 + Street / 2f),
         };
-        if (ring.All(p => Inside(p, 2f)))
+        if (!s.VoxelOnly && ring.All(p => Inside(p, 2f)))
         {
             var path = SplineHelper.ExpandPath(ring, SplineMode.Loop);
             Group(_ta.Bus).placements.Add(new StructurePlacement { position = path[0], rotation = YawSteps(0), isMoving = true, moveSpeed = 3f, pathPoints = path });
         }
         var street = _x0 + Street / 2f + (s.BlocksX / 2) * BlockSpan;
         var line = new List<Vector3> { new(street, 0f, _z0 + BlockSpan * 0.5f), new(street, 0f, -_z0 - BlockSpan * 0.5f) };
-        if (s.BlocksZ >= 2 && line.All(p => Inside(p, 3f)))
+        if (!s.VoxelOnly && s.BlocksZ >= 2 && line.All(p => Inside(p, 3f)))
         {
             var path = SplineHelper.ExpandPath(line, SplineMode.PingPong);
             _map.hybridBuildings.Add(new HybridPlacement

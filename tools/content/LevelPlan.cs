@@ -3,7 +3,11 @@ using BT = Zembrook.World.Authoring.WorldBoundHelper.BoundType;
 
 namespace Zembrook.ContentTool;
 
-/// <summary>The ordered level set: four base maps, each in a run of levels, from small and easy to large.</summary>
+/// <summary>
+/// The ordered level set: four base maps, each in a run of levels, from small and easy to large. The opening levels
+/// are built of voxel buildings and pieces only, so every share they ask for can be eaten; hybrid and moving
+/// buildings come in later.
+/// </summary>
 public static class LevelPlan
 {
     private static BotConfig Dumb(float xp) => new() { BotType = BotType.Dumb, XpGainPerSecond = xp };
@@ -15,10 +19,10 @@ public static class LevelPlan
     public static IReadOnlyList<LevelSpec> Levels { get; } =
     [
         new("City_DM100", Theme.City, LevelWinRequire.DestroyMap, 0.9f, LevelDifficulty.Normal, 2, 2, BT.Circle, 90f, [Dumb(0.5f)])
-            { BlockBudget = 4000, HoleTable = "HoleLevels/Gentle", Collapse = "Collapse/Soft", BotUnderMainLevel = true, TallShare = 0.2f },
+            { BlockBudget = 4000, HoleTable = "HoleLevels/Gentle", Collapse = "Collapse/Soft", BotUnderMainLevel = true, TallShare = 0.2f, VoxelOnly = true },
         new("City_DMEndObject", Theme.City, LevelWinRequire.DestroyMapWithEndObject, 0.6f, LevelDifficulty.Normal, 3, 2, BT.Box, 120f, [Dumb(0.5f), Dumb(0.8f)])
-            { BlockBudget = 8000, EndObject = EndObjectKind.Voxel, EndObjectEatPercent = 0.5f, HoleTable = "HoleLevels/Gentle", TallShare = 0.3f },
-        new("City_DM30", Theme.City, LevelWinRequire.DestroyMap, 0.4f, LevelDifficulty.Normal, 3, 3, BT.Box, 100f, [Dumb(1f), Smart(0.8f)]) { BlockBudget = 10000 },
+            { BlockBudget = 8000, EndObject = EndObjectKind.Voxel, EndObjectEatPercent = 0.5f, HoleTable = "HoleLevels/Gentle", TallShare = 0.3f, VoxelOnly = true },
+        new("City_DM30", Theme.City, LevelWinRequire.DestroyMap, 0.4f, LevelDifficulty.Normal, 3, 3, BT.Box, 100f, [Dumb(1f), Smart(0.8f)]) { BlockBudget = 10000, VoxelOnly = true },
         new("CollectCity_Fruits", Theme.City, LevelWinRequire.Collect, 0f, LevelDifficulty.Normal, 3, 3, BT.Circle, 120f, [Dumb(1f)])
             { BlockBudget = 12000, Collect = [(Zembrook.Foundation.CollectType.Apple, 8), (Zembrook.Foundation.CollectType.Banana, 6)], FullPhysics = true },
         new("Harbor_DM100", Theme.Harbor, LevelWinRequire.DestroyMap, 0.92f, LevelDifficulty.Normal, 3, 3, BT.Circle, 120f, [Dumb(1f), Smart(1f)])

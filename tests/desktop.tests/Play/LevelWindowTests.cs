@@ -86,8 +86,6 @@ public sealed class LevelWindowTests
         using var ui = new UiDrawPass();
         host.AddPass(ui);
         StartupHooks.ResetStatics();
-        // the city's round buildings are not eatable yet: the level asks for the share the rest of the city gives
-        RemoteConfigManager.ParseMapOverrides("[{\"mapName\":\"City_DM100\",\"destroyMapPercent\":0.4}]");
         using var world = GameWorld.CreateDefault();
         var parts = MainSceneBuilder.Create();
         var gc = parts.Controller;
@@ -99,6 +97,8 @@ public sealed class LevelWindowTests
             for (int i = 0; i < 300 && gc.CurrentState != GameState.Playing; i++) host.Step();
             Assert.Equal(GameState.Playing, gc.CurrentState);
             Assert.Equal("City_DM100", gc.CurrentLevelConfig!.mapName);
+            // won at the share the level itself asks for
+            Assert.Equal(0.9f, gc.DestroyMapPercent);
             for (int i = 0; i < 100; i++) host.Step();
 
             var cam = Camera.Main!;
@@ -133,7 +133,7 @@ public sealed class LevelWindowTests
             foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
                 EngineObject.DestroyImmediate(root);
             TestWindow.ResetRenderState();
-            // the override was laid over the shared, cached map asset: later tests get the map as stored
+            // later tests load the maps afresh, as stored
             RemoteConfigManager.ResetStatic();
             ContentAssets.ReleaseAll();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -46,6 +46,12 @@ public class LevelContentTests
         Assert.Equal(2, maps.Select(m => m.Difficulty).Distinct().Count());
         Assert.All(maps.Where(m => m.WinCondition == LevelWinRequire.Collect), m => Assert.StartsWith("Collect", m.mapName));
         Assert.True(maps[0].totalBlockCount < maps[^1].totalBlockCount && maps[^1].totalBlockCount >= 60000);
+        // the opening levels hold only what a hole can eat from the start: no hybrid buildings, nothing moving as a building
+        Assert.All(maps.Take(3), m =>
+        {
+            Assert.Empty(m.hybridBuildings);
+            Assert.DoesNotContain(m.structureGroups.SelectMany(g => g.placements), p => p.isMoving);
+        });
 
         var structures = maps.SelectMany(m => m.structureGroups.SelectMany(g => g.placements)).ToList();
         var hybrids = maps.SelectMany(m => m.hybridBuildings).ToList();
@@ -93,8 +99,8 @@ public class LevelContentTests
         { "a corrupt colour index", "Structures/City/House_0", n => { var b = Convert.FromBase64String((string)n["packedVoxels"]!); b[^1] = 250; n["packedVoxels"] = Convert.ToBase64String(b); }, "colour 250" },
         { "columns out of order", "Hybrid/City/Block", n => n["_packedData"] = Convert.ToBase64String(ReorderedColumns(Convert.FromBase64String((string)n["_packedData"]!))), "not sorted" },
         { "a rotation that is not a unit quaternion", "Maps/City_DM30", n => n["structureGroups"]![0]!["placements"]![0]!["rotation"] = new JsonArray(0, 0.5f, 0, 0.5f), "unit quaternion" },
-        { "a moving building without a path", "Maps/City_DM30", n => MovingPlacement(n)["pathPoints"] = new JsonArray(), "path" },
-        { "a path that ends elsewhere", "Maps/City_DM30", n => ((JsonArray)MovingPlacement(n)["pathPoints"]!).RemoveAt(0), "path" },
+        { "a moving building without a path", "Maps/Harbor_DM30", n => MovingPlacement(n)["pathPoints"] = new JsonArray(), "path" },
+        { "a path that ends elsewhere", "Maps/Harbor_DM30", n => ((JsonArray)MovingPlacement(n)["pathPoints"]!).RemoveAt(0), "path" },
         { "experience that is not what the map awards", "Maps/Harbor_DM100", n => n["totalExp"] = (int)n["totalExp"]! + 7, "totalExp" },
         { "blocks that are not what the map spawns", "Maps/Harbor_DM100", n => n["totalBlockCount"] = 1, "totalBlockCount" },
         { "bounds that disagree with the shape", "Maps/Metro_DM30", n => n["worldBoundsMax"] = new JsonArray(1, 1), "world bounds" },

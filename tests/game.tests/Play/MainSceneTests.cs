@@ -72,8 +72,6 @@ public sealed class MainSceneTests
     public void The_first_level_loads_starts_and_is_won_by_steering_through_the_city()
     {
         using var f = new FoundationWorld();
-        // the city's round buildings are not eatable yet: the level asks for the share the rest of the city gives
-        RemoteConfigManager.ParseMapOverrides("[{\"mapName\":\"City_DM100\",\"destroyMapPercent\":0.4}]");
         using var world = GameWorld.CreateDefault();
         var parts = MainSceneBuilder.Create();
         var gc = parts.Controller;
@@ -87,7 +85,7 @@ public sealed class MainSceneTests
         {
             f.Host.RunUntil(() => gc.CurrentState == GameState.Playing, 300, "play started");
             Assert.Equal("City_DM100", gc.CurrentLevelConfig!.mapName);
-            Assert.Equal(0.4f, gc.DestroyMapPercent);
+            Assert.Equal(0.9f, gc.DestroyMapPercent);
             Assert.True(parts.Hole.IsBound);
             Assert.True(parts.Follow.IsIntroPlaying);
             Assert.Equal([GameplayController.EventGameStarted], events);
@@ -103,7 +101,7 @@ public sealed class MainSceneTests
             Assert.Equal(GameState.Won, gc.CurrentState);
             Assert.Equal([GameplayController.EventGameStarted, GameplayController.EventGameWon], events);
             Assert.True(expEvents > 10);
-            Assert.True(lastExp >= 0.4f * gc.TotalMapExp);
+            Assert.True(lastExp >= 0.9f * gc.TotalMapExp);
             Assert.True(parts.Hole.currentLevel >= 3, "the hole grew with what it ate");
             Assert.True(parts.Follow.TargetHeight > 18f, "the camera rose with the hole");
             Assert.Equal(2, UserData.Instance.CurrentLevel);
@@ -117,7 +115,7 @@ public sealed class MainSceneTests
         finally
         {
             EventDispatch.RemoveAllListener(events);
-            // the override was laid over the shared, cached map asset: later tests get the map as stored
+            // later tests load the maps afresh, as stored
             ContentAssets.ReleaseAll();
         }
     }
