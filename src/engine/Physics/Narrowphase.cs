@@ -181,15 +181,17 @@ internal static class Narrowphase
     private static int Polytopes(Collider a, in Pose pa, Collider b, in Pose pb, float margin, Span<ContactPoint> buf)
     {
         int na = a.Vertices.Length, nb = b.Vertices.Length;
+        var rounding = a.Radius * pa.S + b.Radius * pb.S;
+        // each shape's corners are brought into the other's frame once, so the face tests need no rotation
+        Span<Vector3> local = stackalloc Vector3[Math.Max(na, nb)];
+        var sa = BestFace(a, pa, b, pb, local, margin + rounding, out var faceA);
+        if (sa - rounding > margin) return 0;
+        var sb = BestFace(b, pb, a, pa, local, margin + rounding, out var faceB);
+        if (sb - rounding > margin) return 0;
         Span<Vector3> va = stackalloc Vector3[na];
         Span<Vector3> vb = stackalloc Vector3[nb];
         for (int i = 0; i < na; i++) va[i] = pa.ToWorld(a.Vertices[i]);
         for (int i = 0; i < nb; i++) vb[i] = pb.ToWorld(b.Vertices[i]);
-        var rounding = a.Radius * pa.S + b.Radius * pb.S;
-        var sa = BestFace(a, pa, vb, margin + rounding, out var faceA);
-        if (sa - rounding > margin) return 0;
-        var sb = BestFace(b, pb, va, margin + rounding, out var faceB);
-        if (sb - rounding > margin) return 0;
         bool refIsA = !(sb > 0.98f * sa + 0.001f);
         var rc = refIsA ? a : b; var ic = refIsA ? b : a;
         ref readonly var rp = ref refIsA ? ref pa : ref pb;
@@ -200,12 +202,14 @@ internal static class Narrowphase
         var nrm = rp.R.Mul(new Vector3(pl.X, pl.Y, pl.Z));
         var offset = Vector3.Dot(nrm, rv[rc.FaceLoop[rc.FaceStart[face]]]);
 
-        // the incident face: the other shape's face most opposed to the normal
+        // the incident face: the other shape's face most opposed to the normal, measured in that shape's frame
+        var nrmInc = ip.R.MulT(nrm);
         int inc = 0; float most = float.MaxValue;
-        for (int f = 0; f < ic.Planes.Length; f++)
+        var incPlanes = ic.Planes;
+        for (int f = 0; f < incPlanes.Length; f++)
         {
-            var q = ic.Planes[f];
-            var d = Vector3.Dot(ip.R.Mul(new Vector3(q.X, q.Y, q.Z)), nrm);
+            var q = incPlanes[f];
+            var d = q.X * nrmInc.X + q.Y * nrmInc.Y + q.Z * nrmInc.Z;
             if (d < most) { most = d; inc = f; }
         }
         Span<Vector3> poly = stackalloc Vector3[Scratch];
@@ -237,26 +241,34 @@ internal static class Narrowphase
     }
 
     /// <summary>The face of <paramref name="c"/> whose plane the other shape's points clear the most; returns that clearance.</summary>
-    private static float BestFace(Collider c, in Pose pose, ReadOnlySpan<Vector3> other, float apart, out int face)
+    private static float BestFace(Collider c, in Pose pose, Collider other, in Pose po, Span<Vector3> local, float apart, out int face)
     {
+        // the other shape's corners in this shape's own unscaled frame
+        var rel = Mat3.TransposeMul(pose.R, po.R);
+        var scale = po.S / pose.S;
+        var shift = pose.ToLocal(po.P);
+        var verts = other.Vertices;
+        int m = verts.Length;
+        for (int i = 0; i < m; i++) local[i] = rel.Mul(verts[i] * scale) + shift;
+        var pts = local[..m];
         face = 0; float best = float.MinValue;
+        var apartLocal = apart / pose.S;
         var planes = c.Planes;
         for (int f = 0; f < planes.Length; f++)
         {
             var q = planes[f];
-            var n = pose.R.Mul(new Vector3(q.X, q.Y, q.Z));
-            var o = q.W * pose.S + Vector3.Dot(n, pose.P);
+            var n = new Vector3(q.X, q.Y, q.Z);
             float lowest = float.MaxValue;
-            var stop = best + o; // once a point dips below this, the face cannot beat the best one
-            for (int i = 0; i < other.Length; i++)
+            var stop = best + q.W; // once a point dips below this, the face cannot beat the best one
+            for (int i = 0; i < pts.Length; i++)
             {
-                lowest = MathF.Min(lowest, Vector3.Dot(n, other[i]));
+                lowest = MathF.Min(lowest, Vector3.Dot(n, pts[i]));
                 if (lowest <= stop) break;
             }
-            var sep = lowest - o;
-            if (sep > best) { best = sep; face = f; if (sep > apart) return sep; } // a separating face: no contact
+            var sep = lowest - q.W;
+            if (sep > best) { best = sep; face = f; if (sep > apartLocal) return sep * pose.S; } // a separating face: no contact
         }
-        return best;
+        return best * pose.S;
     }
 
     /// <summary>Sutherland–Hodgman against one plane; keeps the side where dot(n, p) ≥ d.</summary>
