@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
@@ -17,35 +18,6 @@ namespace Zembrook.Desktop.Tests.Hud;
 /// </summary>
 public sealed class LevelHudWindowTests
 {
-    /// <summary>Moves the hole along a path at a fixed speed per frame and keeps a ground opening under it.</summary>
-    private sealed class ScriptedHole : Behaviour
-    {
-        public Vector3[] Path = [];
-        public float Step = 0.12f;
-        private float _travelled;
-        private int _slot = -1;
-
-        protected override void Update()
-        {
-            _travelled += Step;
-            Transform.Position = At(_travelled);
-            var p = Transform.Position;
-            if (_slot < 0) _slot = GroundHoles.Add(new Vector2(p.X, p.Z), 1.6f);
-            else GroundHoles.Set(_slot, new Vector2(p.X, p.Z), 1.6f);
-        }
-
-        private Vector3 At(float s)
-        {
-            for (int i = 0; i + 1 < Path.Length; i++)
-            {
-                float len = Vector3.Distance(Path[i], Path[i + 1]);
-                if (s <= len) return Vector3.Lerp(Path[i], Path[i + 1], s / len);
-                s -= len;
-            }
-            return Path[^1];
-        }
-    }
-
     private sealed class Level : IDisposable
     {
         public readonly TestWindow Window = new(fixedFrames: true);
@@ -67,7 +39,7 @@ public sealed class LevelHudWindowTests
             World = new GameWorldHandle(GameWorld.CreateDefault());
             TestWindow.AddSun(new Vector3(55, -35, 0), LightShadows.None);
             var levels = new GameObject("LevelController").AddComponent<LevelController>();
-            int level = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == mapName).i + 1;
+            int level = GeneratedLevels.LevelNumber(levels, mapName);
             UserData.Instance.CurrentLevel = level;
             Hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
             Camera = TestWindow.AddCamera(new Vector3(0, 40, -30), Vector3.Zero, new EColor(0.55f, 0.75f, 0.95f));
@@ -108,7 +80,8 @@ public sealed class LevelHudWindowTests
         /// <summary>Drives the hole from where it spawned through the given points of the map.</summary>
         public void Drive(params Vector3[] points)
         {
-            var script = Hole.GameObject.AddComponent<ScriptedHole>();
+            var script = Hole.GameObject.AddComponent<PathDriver>();
+            script.Step = 0.12f;
             script.Path = [Hole.Transform.Position, .. points];
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -58,7 +59,7 @@ public sealed class EatingWindowTests
         EventDispatch.AddListener(owner, m => loaded = (MapDataSO?)m, MapLevelManager.EventLevelLoaded);
         try
         {
-            int level = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == "Metro_DM100").i + 1;
+            int level = GeneratedLevels.LevelNumber(levels, "Metro_DM100");
             manager.LoadLevel(level);
             for (int i = 0; i < 30 && loaded is null; i++) w.Step();
             Assert.NotNull(loaded);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -13,36 +14,6 @@ namespace Zembrook.Desktop.Tests.World;
 /// <summary>The largest generated level in a real window, the player's hole driven along a path.</summary>
 public sealed class CityWindowTests
 {
-    /// <summary>Moves the hole along a path at a fixed speed and keeps a ground opening under it.</summary>
-    private sealed class ScriptedHole : Behaviour
-    {
-        public Vector3[] Path = [];
-        /// <summary>World units per frame: the same path whatever the frame rate of the machine.</summary>
-        public float Step = 0.15f;
-        private float _travelled;
-        private int _slot = -1;
-
-        protected override void Update()
-        {
-            _travelled += Step;
-            Transform.Position = At(_travelled);
-            var p = Transform.Position;
-            if (_slot < 0) _slot = GroundHoles.Add(new Vector2(p.X, p.Z), 1.6f);
-            else GroundHoles.Set(_slot, new Vector2(p.X, p.Z), 1.6f);
-        }
-
-        private Vector3 At(float s)
-        {
-            for (int i = 0; i + 1 < Path.Length; i++)
-            {
-                float len = Vector3.Distance(Path[i], Path[i + 1]);
-                if (s <= len) return Vector3.Lerp(Path[i], Path[i + 1], s / len);
-                s -= len;
-            }
-            return Path[^1];
-        }
-    }
-
     [Fact]
     public void Blocks_stream_in_around_the_moving_hole_and_far_ones_are_culled()
     {
@@ -67,7 +38,7 @@ public sealed class CityWindowTests
         EventDispatch.AddListener(owner, m => loaded = (MapDataSO?)m, MapLevelManager.EventLevelLoaded);
         try
         {
-            int level = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == "Metro_DM100").i + 1;
+            int level = GeneratedLevels.LevelNumber(levels, "Metro_DM100");
             manager.LoadLevel(level);
             for (int i = 0; i < 30 && loaded is null; i++) w.Step();
             Assert.NotNull(loaded);
@@ -76,7 +47,7 @@ public sealed class CityWindowTests
             int atStart = blocks.CalculateEntityCount();
 
             var start = hole.Transform.Position;
-            var script = hole.GameObject.AddComponent<ScriptedHole>();
+            var script = hole.GameObject.AddComponent<PathDriver>();
             script.Path = [start, start + new Vector3(30, 0, 0), start + new Vector3(30, 0, -30)];
             w.Step(240);
             var shot = w.Capture("city-streaming");
