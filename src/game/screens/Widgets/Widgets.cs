@@ -2,8 +2,18 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
+
+/// <summary>A soft click for the button on the same object.</summary>
+public sealed class ButtonSound : Behaviour
+{
+    public const float Volume = 0.15f;
+
+    protected override void Start()
+        => GetComponent<Button>()?.OnClick.AddListener(() => SoundManager.Instance?.PlaySFX(SoundType.Button_Click, Volume, 1f, 1f));
+}
 
 /// <summary>Breathes the object's scale to <see cref="ScaleAmount"/> and back, forever, on unscaled time.</summary>
 public sealed class ButtonPulse : Behaviour
