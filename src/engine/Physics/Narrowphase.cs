@@ -251,22 +251,46 @@ internal static class Narrowphase
         int m = verts.Length;
         for (int i = 0; i < m; i++) local[i] = rel.Mul(verts[i] * scale) + shift;
         var pts = local[..m];
-        face = 0; float best = float.MinValue;
         var apartLocal = apart / pose.S;
         var planes = c.Planes;
+        // start with the face the other shape's centre clears the most: usually the answer, and once it is known
+        // most other faces are ruled out after a point or two
+        var centre = rel.Mul((other.BoundsMin + other.BoundsMax) * (0.5f * scale)) + shift;
+        int first = 0; float ahead = float.MinValue;
         for (int f = 0; f < planes.Length; f++)
         {
+            var q = planes[f];
+            var d = q.X * centre.X + q.Y * centre.Y + q.Z * centre.Z - q.W;
+            if (d > ahead) { ahead = d; first = f; }
+        }
+        face = first;
+        float best;
+        {
+            var q = planes[first];
+            var n = new Vector3(q.X, q.Y, q.Z);
+            float lowest = float.MaxValue;
+            for (int i = 0; i < pts.Length; i++) lowest = MathF.Min(lowest, Vector3.Dot(n, pts[i]));
+            best = lowest - q.W;
+            if (best > apartLocal) return best * pose.S; // a separating face: no contact
+        }
+        for (int f = 0; f < planes.Length; f++)
+        {
+            if (f == first) continue;
             var q = planes[f];
             var n = new Vector3(q.X, q.Y, q.Z);
             float lowest = float.MaxValue;
             var stop = best + q.W; // once a point dips below this, the face cannot beat the best one
-            for (int i = 0; i < pts.Length; i++)
+            // an earlier face wins a tie, as it would have in index order
+            bool earlier = f < first;
+            int i = 0;
+            for (; i < pts.Length; i++)
             {
                 lowest = MathF.Min(lowest, Vector3.Dot(n, pts[i]));
-                if (lowest <= stop) break;
+                if (earlier ? lowest < stop : lowest <= stop) break;
             }
+            if (i < pts.Length) continue;
             var sep = lowest - q.W;
-            if (sep > best) { best = sep; face = f; if (sep > apartLocal) return sep * pose.S; } // a separating face: no contact
+            if (earlier ? sep >= best : sep > best) { best = sep; face = f; if (sep > apartLocal) return sep * pose.S; }
         }
         return best * pose.S;
     }
