@@ -85,6 +85,12 @@ public sealed partial class Collider
             normal = new Vector3(b.X, b.Y, b.Z);
             return best;
         }
+        {
+            // outside, over the face it clears the most: no point of the hull is nearer than that face's plane
+            var b = planes[bestFace];
+            var nb = new Vector3(b.X, b.Y, b.Z);
+            if (InsideFace(bestFace, p - nb * best, nb)) { normal = nb; return best; }
+        }
         // outside: the nearest point lies on one of the faces that see p
         float bestSq = float.MaxValue; var closest = p;
         for (int f = 0; f < planes.Length; f++)
@@ -102,17 +108,23 @@ public sealed partial class Collider
         return dist;
     }
 
+    private bool InsideFace(int face, Vector3 projected, Vector3 nrm)
+    {
+        int s = FaceStart[face], n = FaceCount[face];
+        var verts = Vertices; var loop = FaceLoop;
+        for (int k = 0; k < n; k++)
+        {
+            var a = verts[loop[s + k]]; var b = verts[loop[s + (k + 1) % n]];
+            if (Vector3.Dot(Vector3.Cross(b - a, projected - a), nrm) < 0f) return false;
+        }
+        return true;
+    }
+
     private Vector3 ClosestOnFace(int face, Vector3 projected, Vector3 nrm)
     {
         int s = FaceStart[face], n = FaceCount[face];
         var verts = Vertices; var loop = FaceLoop;
-        bool inside = true;
-        for (int k = 0; k < n; k++)
-        {
-            var a = verts[loop[s + k]]; var b = verts[loop[s + (k + 1) % n]];
-            if (Vector3.Dot(Vector3.Cross(b - a, projected - a), nrm) < 0f) { inside = false; break; }
-        }
-        if (inside) return projected;
+        if (InsideFace(face, projected, nrm)) return projected;
         float bestSq = float.MaxValue; var best = projected;
         for (int k = 0; k < n; k++)
         {
