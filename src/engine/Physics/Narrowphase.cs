@@ -188,19 +188,18 @@ internal static class Narrowphase
         if (sa - rounding > margin) return 0;
         var sb = BestFace(b, pb, a, pa, local, margin + rounding, out var faceB);
         if (sb - rounding > margin) return 0;
-        Span<Vector3> va = stackalloc Vector3[na];
-        Span<Vector3> vb = stackalloc Vector3[nb];
-        for (int i = 0; i < na; i++) va[i] = pa.ToWorld(a.Vertices[i]);
-        for (int i = 0; i < nb; i++) vb[i] = pb.ToWorld(b.Vertices[i]);
         bool refIsA = !(sb > 0.98f * sa + 0.001f);
         var rc = refIsA ? a : b; var ic = refIsA ? b : a;
         ref readonly var rp = ref refIsA ? ref pa : ref pb;
         ref readonly var ip = ref refIsA ? ref pb : ref pa;
-        var rv = refIsA ? va : vb; var iv = refIsA ? vb : va;
         var face = refIsA ? faceA : faceB;
         var pl = rc.Planes[face];
         var nrm = rp.R.Mul(new Vector3(pl.X, pl.Y, pl.Z));
-        var offset = Vector3.Dot(nrm, rv[rc.FaceLoop[rc.FaceStart[face]]]);
+        // only the two faces' own corners are needed in world space
+        int rs = rc.FaceStart[face], rn = rc.FaceCount[face];
+        Span<Vector3> rv = stackalloc Vector3[rn];
+        for (int k = 0; k < rn; k++) rv[k] = rp.ToWorld(rc.Vertices[rc.FaceLoop[rs + k]]);
+        var offset = Vector3.Dot(nrm, rv[0]);
 
         // the incident face: the other shape's face most opposed to the normal, measured in that shape's frame
         var nrmInc = ip.R.MulT(nrm);
@@ -215,16 +214,15 @@ internal static class Narrowphase
         Span<Vector3> poly = stackalloc Vector3[Scratch];
         Span<Vector3> tmp = stackalloc Vector3[Scratch];
         int count = ic.FaceCount[inc];
-        for (int k = 0; k < count; k++) poly[k] = iv[ic.FaceLoop[ic.FaceStart[inc] + k]];
+        for (int k = 0; k < count; k++) poly[k] = ip.ToWorld(ic.Vertices[ic.FaceLoop[ic.FaceStart[inc] + k]]);
 
-        int rs = rc.FaceStart[face], rn = rc.FaceCount[face];
         for (int k = 0; k < rn && count > 0; k++)
         {
-            var e0 = rv[rc.FaceLoop[rs + k]];
-            var e1 = rv[rc.FaceLoop[rs + (k + 1) % rn]];
+            var e0 = rv[k];
+            var e1 = rv[k + 1 == rn ? 0 : k + 1];
             var inward = Vector3.Cross(nrm, e1 - e0);
             count = Clip(poly[..count], tmp, inward, Vector3.Dot(inward, e0));
-            tmp[..count].CopyTo(poly);
+            var swap = poly; poly = tmp; tmp = swap;
         }
         int n = 0;
         var push = refIsA ? -nrm : nrm;
