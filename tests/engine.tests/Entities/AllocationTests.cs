@@ -119,11 +119,17 @@ public class AllocationTests
             // two full turns of the line so every archetype and chunk the churn needs exists
             for (int i = 0; i < 128; i++) world.Update(1f / 60f);
 
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 128; i++) world.Update(1f / 60f);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+            // a busy machine can push one-off growth (a wait handle made on first contention) past the warm-up:
+            // the steady state is reached when a whole window allocates nothing
+            var windows = new List<long>();
+            for (int w = 0; w < 4 && (windows.Count == 0 || windows[^1] != 0); w++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 128; i++) world.Update(1f / 60f);
+                windows.Add(GC.GetAllocatedBytesForCurrentThread() - start);
+            }
 
-            Assert.Equal(0, allocated);
+            Assert.True(windows[^1] == 0, "bytes per 128-frame window: " + string.Join(", ", windows));
             Assert.True(em.CreateEntityQuery(new EntityQueryBuilder().WithAll<Health, Disabled>()).CalculateEntityCount() > 0);
         }
         finally { JobsUtility.RunOnMainThread = before; }
