@@ -11,6 +11,18 @@ namespace Drovik.UA;
 /// </summary>
 public delegate void TrackEventCallback(string eventName, Dictionary<string, object> parameters);
 
+/// <summary>Hands a value event to a module's callback; a failing handler is logged, never thrown back into the module.</summary>
+internal static class ValueEvents
+{
+    public static void Send(TrackEventCallback? callback, string name, float value, string currency)
+    {
+        if (string.IsNullOrEmpty(name) || callback is null) return;
+        var parameters = new Dictionary<string, object>(2, StringComparer.Ordinal) { ["value"] = value, ["currency"] = currency };
+        try { callback(name, parameters); }
+        catch (Exception ex) { Zembrook.Engine.Log.Exception(ex); }
+    }
+}
+
 internal static class EventNames
 {
     /// <summary>base_t for an integer threshold or step.</summary>

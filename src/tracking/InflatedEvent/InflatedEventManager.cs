@@ -30,46 +30,15 @@ public static class InflatedEventDataManager
 {
     public const string PrefsKey = "InflatedEventData";
 
-    private static InflatedEventData? s_data;
-    private static EngineRuntime? s_owner;
+    private static readonly PrefsRecord<InflatedEventData> s_record = new(PrefsKey);
 
-    public static InflatedEventData Data
-    {
-        get
-        {
-            var rt = EngineRuntime.Current;
-            if (s_data is null || !ReferenceEquals(s_owner, rt))
-            {
-                s_data = Load();
-                s_owner = rt;
-            }
-            return s_data;
-        }
-    }
+    public static InflatedEventData Data => s_record.Data;
 
-    public static void Save()
-    {
-        Prefs.SetString(PrefsKey, JsonSerializer.Serialize(Data));
-        Prefs.Save();
-    }
+    public static void Save() => s_record.Save();
 
-    public static void Reset()
-    {
-        s_data = new InflatedEventData();
-        s_owner = EngineRuntime.Current;
-        Prefs.DeleteKey(PrefsKey);
-        Prefs.Save();
-    }
+    public static void Reset() => s_record.Clear();
 
-    internal static void Forget() { s_data = null; s_owner = null; }
-
-    private static InflatedEventData Load()
-    {
-        var text = Prefs.GetString(PrefsKey, "");
-        if (string.IsNullOrEmpty(text)) return new InflatedEventData();
-        try { return JsonSerializer.Deserialize<InflatedEventData>(text) ?? new InflatedEventData(); }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException) { return new InflatedEventData(); }
-    }
+    internal static void Forget() => s_record.Forget();
 }
 
 /// <summary>Reports every advert impression past a cumulative threshold under an extra name, its value multiplied.</summary>
@@ -127,14 +96,7 @@ public static class InflatedEventManager
             if (total >= e.LtvThreshold) LogEvent(e.EventName, e.Delta * revenue, "USD");
     }
 
-    private static void LogEvent(string name, float value, string currency)
-    {
-        var callback = OnTrackEvent;
-        if (string.IsNullOrEmpty(name) || callback is null) return;
-        var parameters = new Dictionary<string, object>(2, StringComparer.Ordinal) { ["value"] = value, ["currency"] = currency };
-        try { callback(name, parameters); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    private static void LogEvent(string name, float value, string currency) => ValueEvents.Send(OnTrackEvent, name, value, currency);
 
     internal static void ResetForTests()
     {

@@ -119,14 +119,7 @@ public static class RiseManager
         return null;
     }
 
-    private static void LogEvent(string name, float value, string currency)
-    {
-        var callback = OnTrackEvent;
-        if (string.IsNullOrEmpty(name) || callback is null) return;
-        var parameters = new Dictionary<string, object>(2, StringComparer.Ordinal) { ["value"] = value, ["currency"] = currency };
-        try { callback(name, parameters); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    private static void LogEvent(string name, float value, string currency) => ValueEvents.Send(OnTrackEvent, name, value, currency);
 
     internal static void ResetForTests()
     {

@@ -70,55 +70,15 @@ public static class WickerBiddingDataManager
 {
     public const string PrefsKey = "WickerBiddingData";
 
-    private static WickerBiddingData? s_data;
-    private static EngineRuntime? s_owner;
+    private static readonly PrefsRecord<WickerBiddingData> s_record = new(PrefsKey, d => d.Normalise());
 
     /// <summary>The record of the current runtime's preference store.</summary>
-    public static WickerBiddingData Data
-    {
-        get
-        {
-            var rt = EngineRuntime.Current;
-            if (s_data is null || !ReferenceEquals(s_owner, rt))
-            {
-                s_data = Load();
-                s_owner = rt;
-            }
-            return s_data;
-        }
-    }
+    public static WickerBiddingData Data => s_record.Data;
 
-    public static void Save()
-    {
-        Prefs.SetString(PrefsKey, JsonSerializer.Serialize(Data));
-        Prefs.Save();
-    }
+    public static void Save() => s_record.Save();
 
     /// <summary>Erases the module's own record (not the rest of the store) and starts a new one.</summary>
-    public static void Clear()
-    {
-        Prefs.DeleteKey(PrefsKey);
-        Prefs.Save();
-        s_data = new WickerBiddingData();
-        s_owner = EngineRuntime.Current;
-    }
+    public static void Clear() => s_record.Clear();
 
-    internal static void Forget() { s_data = null; s_owner = null; }
-
-    private static WickerBiddingData Load()
-    {
-        var text = Prefs.GetString(PrefsKey, "");
-        if (string.IsNullOrEmpty(text)) return new WickerBiddingData();
-        try
-        {
-            var data = JsonSerializer.Deserialize<WickerBiddingData>(text);
-            if (data is null) return new WickerBiddingData();
-            data.Normalise();
-            return data;
-        }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
-        {
-            return new WickerBiddingData();
-        }
-    }
+    internal static void Forget() => s_record.Forget();
 }
