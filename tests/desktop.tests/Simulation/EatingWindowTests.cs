@@ -38,95 +38,68 @@ public sealed class EatingWindowTests
     [Fact]
     public void The_hole_drives_down_a_street_and_blocks_fall_into_it()
     {
-        using var w = new TestWindow(fixedFrames: true);
-        UserData.ResetStaticInstance();
-        MapDataSO.SpawnRandom = new Random(11);
-        using var world = GameWorld.CreateDefault();
-        TestWindow.AddSun(new Vector3(55, -35, 0), LightShadows.None);
-        var levels = new GameObject("LevelController").AddComponent<LevelController>();
-        var hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
         var sky = new EColor(0.55f, 0.75f, 0.95f);
-        var cam = TestWindow.AddCamera(new Vector3(0, 30, -20), Vector3.Zero, sky);
-        var follow = cam.GameObject.AddComponent<CameraFollow>();
-        w.Step();
-        follow.targetHole = hole.Transform;
-        follow.currentHeight = follow.targetHeight = 16f;
-        follow.SetRotation(0f, 52f);
-        var manager = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
-        manager.mainHoleController = hole;
-        MapDataSO? loaded = null;
-        var owner = new object();
-        EventDispatch.AddListener(owner, m => loaded = (MapDataSO?)m, MapLevelManager.EventLevelLoaded);
-        try
+        using var level = new LoadedLevelWindow("Metro_DM100", spawnSeed: 11, new Vector3(0, 30, -20), sky, height: 16f, yaw: 0f, pitch: 52f);
+        var (w, world, hole, cam, loaded) = (level.Window, level.World, level.Hole, level.Camera, level.Map);
+        var em = world.EntityManager;
+        // let the streets around the hole stream in
+        w.Step(20);
+
+        // from the street in front of the nearest voxel building, straight into it
+        var target = NearestVoxelBlock(em, hole.Transform.Position);
+        var direction = Vector3.Normalize(new Vector3(target.X - hole.Transform.Position.X, 0, target.Z - hole.Transform.Position.Z));
+        var driver = hole.GameObject.AddComponent<HoleDriver>();
+        driver.From = new Vector3(target.X, 0, target.Z) - direction * 8f;
+        driver.Direction = direction;
+        driver.Step = 0.1f;
+        driver.Length = 20f;
+        w.Step(120);
+        var shot = w.Capture("hole-eating-street");
+
+        Assert.True(em.CreateEntityQuery(PlayerHoleQuery.Builder()).TryGetFirstEntity(out var holeEntity));
+        var hc = em.GetComponentData<HoleComponent>(holeEntity);
+        var ht = em.GetComponentData<LocalTransform>(holeEntity);
+        Assert.Equal(driver.Scale, ht.Scale);
+        Assert.True(hc.CurrentXP > 50f, $"the hole gained only {hc.CurrentXP} experience");
+
+        // falling blocks in the opening show in their own colours against its dark inside
+        float r = hc.Radius * ht.Scale;
+        var falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag, LocalTransform, MaterialBaseColor>());
+        int inOpening = 0, seen = 0;
+        foreach (var chunk in falling.GetChunks())
         {
-            int level = GeneratedLevels.LevelNumber(levels, "Metro_DM100");
-            manager.LoadLevel(level);
-            for (int i = 0; i < 30 && loaded is null; i++) w.Step();
-            Assert.NotNull(loaded);
-            var em = world.EntityManager;
-            // let the streets around the hole stream in
-            w.Step(20);
-
-            // from the street in front of the nearest voxel building, straight into it
-            var target = NearestVoxelBlock(em, hole.Transform.Position);
-            var direction = Vector3.Normalize(new Vector3(target.X - hole.Transform.Position.X, 0, target.Z - hole.Transform.Position.Z));
-            var driver = hole.GameObject.AddComponent<HoleDriver>();
-            driver.From = new Vector3(target.X, 0, target.Z) - direction * 8f;
-            driver.Direction = direction;
-            driver.Step = 0.1f;
-            driver.Length = 20f;
-            w.Step(120);
-            var shot = w.Capture("hole-eating-street");
-
-            Assert.True(em.CreateEntityQuery(PlayerHoleQuery.Builder()).TryGetFirstEntity(out var holeEntity));
-            var hc = em.GetComponentData<HoleComponent>(holeEntity);
-            var ht = em.GetComponentData<LocalTransform>(holeEntity);
-            Assert.Equal(driver.Scale, ht.Scale);
-            Assert.True(hc.CurrentXP > 50f, $"the hole gained only {hc.CurrentXP} experience");
-
-            // falling blocks in the opening show in their own colours against its dark inside
-            float r = hc.Radius * ht.Scale;
-            var falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag, LocalTransform, MaterialBaseColor>());
-            int inOpening = 0, seen = 0;
-            foreach (var chunk in falling.GetChunks())
+            var lts = chunk.GetReadOnlySpan<LocalTransform>();
+            var cols = chunk.GetReadOnlySpan<MaterialBaseColor>();
+            for (int i = 0; i < lts.Length; i++)
             {
-                var lts = chunk.GetReadOnlySpan<LocalTransform>();
-                var cols = chunk.GetReadOnlySpan<MaterialBaseColor>();
-                for (int i = 0; i < lts.Length; i++)
-                {
-                    var p = lts[i].Position;
-                    float dx = p.X - ht.Position.X, dz = p.Z - ht.Position.Z;
-                    if (dx * dx + dz * dz > r * r * 0.5f || p.Y > 0.5f || p.Y < -2.5f) continue;
-                    var c = cols[i].Value;
-                    if (c.X + c.Y + c.Z < 0.9f) continue; // too close to the dark inside to tell apart
-                    inOpening++;
-                    var sp = cam.WorldToScreenPoint(p);
-                    if (sp.Z <= 0 || sp.X < 2 || sp.Y < 2 || sp.X > shot.Width - 3 || sp.Y > shot.Height - 3) continue;
-                    var px = shot.At(sp);
-                    if (px.R + px.G + px.B > 0.45f) seen++;
-                }
+                var p = lts[i].Position;
+                float dx = p.X - ht.Position.X, dz = p.Z - ht.Position.Z;
+                if (dx * dx + dz * dz > r * r * 0.5f || p.Y > 0.5f || p.Y < -2.5f) continue;
+                var c = cols[i].Value;
+                if (c.X + c.Y + c.Z < 0.9f) continue; // too close to the dark inside to tell apart
+                inOpening++;
+                var sp = cam.WorldToScreenPoint(p);
+                if (sp.Z <= 0 || sp.X < 2 || sp.Y < 2 || sp.X > shot.Width - 3 || sp.Y > shot.Height - 3) continue;
+                var px = shot.At(sp);
+                if (px.R + px.G + px.B > 0.45f) seen++;
             }
-            var all = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag, LocalTransform>()).ToComponentDataArray<LocalTransform>();
-            Assert.True(inOpening >= 5, $"only {inOpening} blocks were falling in the opening; falling {all.Length}; xp {hc.CurrentXP}; hole {ht.Position} dir {direction}; " + string.Join(" ", all.Take(30).Select(t => (t.Position - ht.Position).ToString("F1", null))));
-            Assert.True(seen * 2 >= inOpening, $"only {seen} of {inOpening} falling blocks show against the opening");
+        }
+        var all = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag, LocalTransform>()).ToComponentDataArray<LocalTransform>();
+        Assert.True(inOpening >= 5, $"only {inOpening} blocks were falling in the opening; falling {all.Length}; xp {hc.CurrentXP}; hole {ht.Position} dir {direction}; " + string.Join(" ", all.Take(30).Select(t => (t.Position - ht.Position).ToString("F1", null))));
+        Assert.True(seen * 2 >= inOpening, $"only {seen} of {inOpening} falling blocks show against the opening");
 
-            // the city stands around it
-            var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].color;
-            int city = 0, total = 0;
-            for (int y = shot.Height / 4; y < shot.Height; y += 12)
-                for (int x = 0; x < shot.Width; x += 12)
-                {
-                    total++;
-                    var c = shot[x, y];
-                    if (Math.Abs(c.R - ground.R) + Math.Abs(c.G - ground.G) + Math.Abs(c.B - ground.B) > 0.25f
-                        && Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) > 0.1f) city++;
-                }
-            Assert.True(city > total / 10, $"only {city} of {total} sampled pixels show the city");
-        }
-        finally
-        {
-            EventDispatch.RemoveAllListener(owner);
-        }
+        // the city stands around it
+        var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].color;
+        int city = 0, total = 0;
+        for (int y = shot.Height / 4; y < shot.Height; y += 12)
+            for (int x = 0; x < shot.Width; x += 12)
+            {
+                total++;
+                var c = shot[x, y];
+                if (Math.Abs(c.R - ground.R) + Math.Abs(c.G - ground.G) + Math.Abs(c.B - ground.B) > 0.25f
+                    && Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) > 0.1f) city++;
+            }
+        Assert.True(city > total / 10, $"only {city} of {total} sampled pixels show the city");
     }
 
     /// <summary>The ground-level voxel block nearest to a point.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
+using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Play;
+using Camera = Zembrook.Engine.Rendering.Camera;
 
 namespace Zembrook.Desktop.Tests.Support;
 
@@ -40,5 +42,50 @@ internal sealed class PathDriver : Behaviour
             s -= len;
         }
         return Path[^1];
+    }
+}
+
+/// <summary>
+/// A generated level loaded into a real window by the game's own loader: the game's entity world, a sun, the level
+/// controller, the player's hole and a camera rig following it from a chosen height and angle.
+/// </summary>
+internal sealed class LoadedLevelWindow : IDisposable
+{
+    private readonly object _owner = new();
+
+    public TestWindow Window { get; } = new(fixedFrames: true);
+    public Zembrook.Engine.Entities.World World { get; }
+    public MainHoleController Hole { get; }
+    public Camera Camera { get; }
+    public Zembrook.Foundation.MapDataSO Map { get; }
+
+    public LoadedLevelWindow(string mapName, int spawnSeed, Vector3 cameraStart, Zembrook.Engine.Color sky, float height, float yaw, float pitch)
+    {
+        Zembrook.Foundation.UserData.ResetStaticInstance();
+        Zembrook.Foundation.MapDataSO.SpawnRandom = new Random(spawnSeed);
+        World = Zembrook.World.GameWorld.CreateDefault();
+        TestWindow.AddSun(new Vector3(55, -35, 0), LightShadows.None);
+        var levels = new GameObject("LevelController").AddComponent<LevelController>();
+        Hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
+        Camera = TestWindow.AddCamera(cameraStart, Vector3.Zero, sky);
+        var follow = Camera.GameObject.AddComponent<CameraFollow>();
+        Window.Step();
+        follow.targetHole = Hole.Transform;
+        follow.currentHeight = follow.targetHeight = height;
+        follow.SetRotation(yaw, pitch);
+        var manager = new GameObject("MapLevelManager").AddComponent<Zembrook.World.MapLevelManager>();
+        manager.mainHoleController = Hole;
+        Zembrook.Foundation.MapDataSO? loaded = null;
+        Zembrook.Foundation.EventDispatch.AddListener(_owner, m => loaded = (Zembrook.Foundation.MapDataSO?)m, Zembrook.World.MapLevelManager.EventLevelLoaded);
+        manager.LoadLevel(GeneratedLevels.LevelNumber(levels, mapName));
+        for (int i = 0; i < 30 && loaded is null; i++) Window.Step();
+        Map = loaded ?? throw new InvalidOperationException($"{mapName} did not report loaded");
+    }
+
+    public void Dispose()
+    {
+        Zembrook.Foundation.EventDispatch.RemoveAllListener(_owner);
+        World.Dispose();
+        Window.Dispose();
     }
 }

@@ -17,88 +17,60 @@ public sealed class CityWindowTests
     [Fact]
     public void Blocks_stream_in_around_the_moving_hole_and_far_ones_are_culled()
     {
-        using var w = new TestWindow(fixedFrames: true);
-        UserData.ResetStaticInstance();
-        MapDataSO.SpawnRandom = new Random(7);
-        using var world = GameWorld.CreateDefault();
-        TestWindow.AddSun(new Vector3(55, -35, 0), LightShadows.None);
-        var levels = new GameObject("LevelController").AddComponent<LevelController>();
-        var hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
-        var cam = TestWindow.AddCamera(new Vector3(0, 40, -30), Vector3.Zero, new EColor(0.55f, 0.75f, 0.95f));
-        var follow = cam.GameObject.AddComponent<CameraFollow>();
-        w.Step();
-        // a high view so that the streaming edge is in the picture
-        follow.targetHole = hole.Transform;
-        follow.currentHeight = follow.targetHeight = 42f;
-        follow.SetRotation(20f, 58f);
-        var manager = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
-        manager.mainHoleController = hole;
-        MapDataSO? loaded = null;
-        var owner = new object();
-        EventDispatch.AddListener(owner, m => loaded = (MapDataSO?)m, MapLevelManager.EventLevelLoaded);
-        try
+        using var level = new LoadedLevelWindow("Metro_DM100", spawnSeed: 7, new Vector3(0, 40, -30), new EColor(0.55f, 0.75f, 0.95f), height: 42f, yaw: 20f, pitch: 58f);
+        var (w, world, hole, cam, loaded) = (level.Window, level.World, level.Hole, level.Camera, level.Map);
+        var em = world.EntityManager;
+        var blocks = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
+        int atStart = blocks.CalculateEntityCount();
+
+        var start = hole.Transform.Position;
+        var script = hole.GameObject.AddComponent<PathDriver>();
+        script.Path = [start, start + new Vector3(30, 0, 0), start + new Vector3(30, 0, -30)];
+        w.Step(240);
+        var shot = w.Capture("city-streaming");
+
+        int spawned = blocks.CalculateEntityCount();
+        int enabled = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>()).CalculateEntityCount();
+        Assert.True(spawned > atStart + 2000, $"only {spawned - atStart} blocks streamed in");
+        Assert.True(enabled < spawned, "blocks beyond the cull distance should be disabled");
+
+        var holePos = hole.Transform.Position;
+        var pit = shot.At(cam.WorldToScreenPoint(holePos));
+        Assert.True(pit.R + pit.G + pit.B < 0.6f, $"the opening under the hole should be dark, was {pit}");
+
+        // the highest saturated block in view shows in its own colour
+        Vector3 topPos = default; EColor topColor = default; bool found = false;
+        var visible = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag, LocalTransform, MaterialBaseColor>());
+        foreach (var chunk in visible.GetChunks())
         {
-            int level = GeneratedLevels.LevelNumber(levels, "Metro_DM100");
-            manager.LoadLevel(level);
-            for (int i = 0; i < 30 && loaded is null; i++) w.Step();
-            Assert.NotNull(loaded);
-            var em = world.EntityManager;
-            var blocks = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
-            int atStart = blocks.CalculateEntityCount();
-
-            var start = hole.Transform.Position;
-            var script = hole.GameObject.AddComponent<PathDriver>();
-            script.Path = [start, start + new Vector3(30, 0, 0), start + new Vector3(30, 0, -30)];
-            w.Step(240);
-            var shot = w.Capture("city-streaming");
-
-            int spawned = blocks.CalculateEntityCount();
-            int enabled = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>()).CalculateEntityCount();
-            Assert.True(spawned > atStart + 2000, $"only {spawned - atStart} blocks streamed in");
-            Assert.True(enabled < spawned, "blocks beyond the cull distance should be disabled");
-
-            var holePos = hole.Transform.Position;
-            var pit = shot.At(cam.WorldToScreenPoint(holePos));
-            Assert.True(pit.R + pit.G + pit.B < 0.6f, $"the opening under the hole should be dark, was {pit}");
-
-            // the highest saturated block in view shows in its own colour
-            Vector3 topPos = default; EColor topColor = default; bool found = false;
-            var visible = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag, LocalTransform, MaterialBaseColor>());
-            foreach (var chunk in visible.GetChunks())
+            var lts = chunk.GetReadOnlySpan<LocalTransform>();
+            var cols = chunk.GetReadOnlySpan<MaterialBaseColor>();
+            for (int i = 0; i < lts.Length; i++)
             {
-                var lts = chunk.GetReadOnlySpan<LocalTransform>();
-                var cols = chunk.GetReadOnlySpan<MaterialBaseColor>();
-                for (int i = 0; i < lts.Length; i++)
-                {
-                    var c = cols[i].Value;
-                    if (MathF.Max(c.X, MathF.Max(c.Y, c.Z)) - MathF.Min(c.X, MathF.Min(c.Y, c.Z)) < 0.25f) continue;
-                    var top = lts[i].Position + new Vector3(0, lts[i].Scale * 0.5f, 0);
-                    var sp = cam.WorldToScreenPoint(top);
-                    if (sp.Z <= 0 || sp.X < 10 || sp.Y < 10 || sp.X > shot.Width - 10 || sp.Y > shot.Height - 10) continue;
-                    if (found && top.Y <= topPos.Y) continue;
-                    found = true; topPos = top; topColor = cols[i].Color;
-                }
+                var c = cols[i].Value;
+                if (MathF.Max(c.X, MathF.Max(c.Y, c.Z)) - MathF.Min(c.X, MathF.Min(c.Y, c.Z)) < 0.25f) continue;
+                var top = lts[i].Position + new Vector3(0, lts[i].Scale * 0.5f, 0);
+                var sp = cam.WorldToScreenPoint(top);
+                if (sp.Z <= 0 || sp.X < 10 || sp.Y < 10 || sp.X > shot.Width - 10 || sp.Y > shot.Height - 10) continue;
+                if (found && top.Y <= topPos.Y) continue;
+                found = true; topPos = top; topColor = cols[i].Color;
             }
-            Assert.True(found, "no coloured block in view");
-            EColor[] hues = [topColor, new(0.43f, 0.55f, 0.39f), new(0.3f, 0.3f, 0.33f), new(0.86f, 0.86f, 0.9f)];
-            Assert.Equal(0, Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(topPos)), hues));
+        }
+        Assert.True(found, "no coloured block in view");
+        EColor[] hues = [topColor, new(0.43f, 0.55f, 0.39f), new(0.3f, 0.3f, 0.33f), new(0.86f, 0.86f, 0.9f)];
+        Assert.Equal(0, Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(topPos)), hues));
 
-            // the picture is mostly city: coloured blocks and buildings, not sky and not empty ground
-            var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].color;
-            int city = 0, total = 0;
-            for (int y = shot.Height / 4; y < shot.Height; y += 12)
-                for (int x = 0; x < shot.Width; x += 12)
-                {
-                    total++;
-                    var c = shot[x, y];
-                    if (Math.Abs(c.R - ground.R) + Math.Abs(c.G - ground.G) + Math.Abs(c.B - ground.B) > 0.25f
-                        && Math.Abs(c.R - 0.55f) + Math.Abs(c.G - 0.75f) + Math.Abs(c.B - 0.95f) > 0.1f) city++;
-                }
-            Assert.True(city > total / 10, $"only {city} of {total} sampled pixels show the city");
-        }
-        finally
-        {
-            EventDispatch.RemoveAllListener(owner);
-        }
+        // the picture is mostly city: coloured blocks and buildings, not sky and not empty ground
+        var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].color;
+        int city = 0, total = 0;
+        for (int y = shot.Height / 4; y < shot.Height; y += 12)
+            for (int x = 0; x < shot.Width; x += 12)
+            {
+                total++;
+                var c = shot[x, y];
+                if (Math.Abs(c.R - ground.R) + Math.Abs(c.G - ground.G) + Math.Abs(c.B - ground.B) > 0.25f
+                    && Math.Abs(c.R - 0.55f) + Math.Abs(c.G - 0.75f) + Math.Abs(c.B - 0.95f) > 0.1f) city++;
+            }
+        Assert.True(city > total / 10, $"only {city} of {total} sampled pixels show the city");
     }
 }
