@@ -5,7 +5,7 @@ namespace Zembrook.Engine.Ui;
 /// <summary>
 /// The ui's sprites, drawn in code the first time they are asked for and kept by name: rounded panels (sliced), circles,
 /// rings, stars, coins, gems, arrows and small pictograms (pause, play, close, check, plus, gear, lock, heart, clock,
-/// home, cart, sound, vibration). White shapes take the image's colour; coins and gems carry their own.
+/// home, cart, sound, vibration, and the booster and skip pictograms). White shapes take the image's colour; coins and gems carry their own.
 /// </summary>
 public static class Sprites
 {
@@ -36,6 +36,10 @@ public static class Sprites
         ["cart"] = () => Fill("cart", 128, 128, (x, y) => MathF.Min(MathF.Min(Polygon(x, y, [new(30, 36), new(114, 36), new(100, 80), new(42, 80)]), Segment(x, y, 8, 22, 30, 36) - 6f), MathF.Min(Circle(x, y, 50, 102, 10), Circle(x, y, 96, 102, 10))), Color.White),
         ["sound"] = () => Fill("sound", 128, 128, (x, y) => MathF.Min(Polygon(x, y, [new(14, 48), new(40, 48), new(70, 20), new(70, 108), new(40, 80), new(14, 80)]), MathF.Max(MathF.Abs(Circle(x, y, 70, 64, 40)) - 6f, 78f - x)), Color.White),
         ["vibration"] = () => Fill("vibration", 128, 128, (x, y) => MathF.Min(MathF.Max(Box(x, y, 64, 64, 26, 48, 8), -Box(x, y, 64, 64, 18, 36, 3)), MathF.Min(Box(x, y, 20, 64, 4, 24, 2), Box(x, y, 108, 64, 4, 24, 2))), Color.White),
+        ["expand"] = () => Fill("expand", 128, 128, Expand, Color.White),
+        ["snowflake"] = () => Fill("snowflake", 128, 128, Snowflake, Color.White),
+        ["magnifier"] = () => Fill("magnifier", 128, 128, (x, y) => MathF.Min(MathF.Abs(Circle(x, y, 54, 54, 34)) - 9f, Segment(x, y, 80, 80, 112, 112) - 12f), Color.White),
+        ["skip"] = () => Fill("skip", 128, 128, (x, y) => MathF.Min(MathF.Min(Polygon(x, y, [new(14, 28), new(62, 64), new(14, 100)]), Polygon(x, y, [new(58, 28), new(106, 64), new(58, 100)])), Box(x, y, 112, 64, 6, 36, 2)), Color.White),
         ["soft_shadow"] = () => Fill("soft_shadow", 64, 64, (x, y) => Circle(x, y, 32, 32, 6) / 6f - 3f, new Color(0, 0, 0, 0.35f)),
     };
 
@@ -105,6 +109,35 @@ public static class Sprites
         float tooth = MathF.Cos(a * 8f) > 0.2f ? 56f : 44f;
         float body = r - tooth;
         return MathF.Max(body, 16f - r);
+    }
+
+    // a ring with four arrow heads pointing out: the hole grows
+    private static float Expand(float x, float y)
+    {
+        float d = MathF.Abs(Circle(x, y, 64, 64, 26)) - 8f;
+        d = MathF.Min(d, Polygon(x, y, [new(64, 4), new(86, 30), new(42, 30)]));
+        d = MathF.Min(d, Polygon(x, y, [new(64, 124), new(42, 98), new(86, 98)]));
+        d = MathF.Min(d, Polygon(x, y, [new(4, 64), new(30, 42), new(30, 86)]));
+        return MathF.Min(d, Polygon(x, y, [new(124, 64), new(98, 86), new(98, 42)]));
+    }
+
+    // three crossed bars, each with a pair of short branches near both ends
+    private static float Snowflake(float x, float y)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            float cx = MathF.Cos(a), cy = MathF.Sin(a);
+            d = MathF.Min(d, Segment(x, y, 64, 64, 64 + cx * 56, 64 + cy * 56) - 7f);
+            float bx = 64 + cx * 36, by = 64 + cy * 36;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float b = a + side * MathF.PI / 4f;
+                d = MathF.Min(d, Segment(x, y, bx, by, bx + MathF.Cos(b) * 18, by + MathF.Sin(b) * 18) - 6f);
+            }
+        }
+        return d;
     }
 
     private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)

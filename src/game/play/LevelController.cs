@@ -83,7 +83,11 @@ public sealed class LevelController : SingletonPersistent<LevelController>
         var local = LevelList?.levels;
         if (local is null) return new List<MapLevelEntry>();
         var remote = RemoteConfigManager.RemoteMapOrder;
-        if (remote is not { Count: > 0 }) return new List<MapLevelEntry>(local);
+        if (remote is not { Count: > 0 })
+        {
+            _missingRemoteMaps = new List<string>();
+            return new List<MapLevelEntry>(local);
+        }
 
         var byName = new Dictionary<string, MapLevelEntry>(StringComparer.Ordinal);
         foreach (var e in local)

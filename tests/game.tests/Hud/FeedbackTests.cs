@@ -253,6 +253,19 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void The_end_object_popup_hides_only_itself_and_leaves_a_screen_opened_over_it()
+    {
+        _w.Popups.Show<DestroyEndObjectPopup>(1f);
+        _w.Host.RunUntil(() => _w.Popups.IsActive<DestroyEndObjectPopup>(), 30, "the popup");
+        _w.Popups.Show<SettingsPopUp>();
+        _w.Host.RunUntil(() => _w.Popups.IsActive<SettingsPopUp>(), 30, "the screen over it");
+        _w.Host.RunSeconds(1.5);
+        Assert.False(_w.Popups.IsActive<DestroyEndObjectPopup>());
+        Assert.True(_w.Popups.IsActive<SettingsPopUp>());
+        Assert.Same(_w.Popups.GetPopUp<SettingsPopUp>(), _w.Popups.ActivePopUps[^1]);
+    }
+
+    [Fact]
     public void The_end_object_popup_waits_three_seconds_without_a_duration()
     {
         _w.Popups.Show<DestroyEndObjectPopup>("no seconds");

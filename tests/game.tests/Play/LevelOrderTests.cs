@@ -53,6 +53,11 @@ public sealed class LevelOrderTests : IDisposable
         Assert.Equal("B,A", Order(levels));
         Assert.Equal(["Ghost"], levels.MissingRemoteMaps);
         Assert.True(_w.Log.Contains("1 remote map(s) not in this build (likely needs update): Ghost", LogLevel.Warning));
+        // an order emptied later leaves nothing missing
+        RemoteConfigManager.ParseMapOverrides("[]");
+        RemoteConfigManager.ApplyDefaultConfig();
+        Assert.Equal("A,B,C", Order(levels));
+        Assert.Empty(levels.MissingRemoteMaps);
 
         var none = Levels("A,B,C", "X,Y,Z");
         Assert.Equal("A,B,C", Order(none));

@@ -34,8 +34,8 @@ public sealed class DestroyEndObjectPopup : PopUpBase
     {
         yield return new WaitForSeconds(autoHideDuration);
         _autoHide = null;
+        // only itself: a result screen opened over it in the meantime stays
         Hide();
-        if (PopUpManager.Instance is { ActivePopUps.Count: > 0 } manager) manager.HideCurrent();
         GameplayUI.Instance?.OnPopupEatEndObjectHide();
     }
 
