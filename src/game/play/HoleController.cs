@@ -29,6 +29,8 @@ public class HoleController : Behaviour
 
     /// <summary>The transform carrying the visual scale; the component's own when none is set.</summary>
     public Transform? visualRoot;
+    /// <summary>The hole's level badge, optional; it lives on its own object and goes with the hole.</summary>
+    public HoleLevelVisual? levelVisual;
 
     protected Entity targetEntity;
     protected EntityManager? entityManager;
@@ -169,6 +171,14 @@ public class HoleController : Behaviour
         }
         _isAnimatingScale = false;
         ApplyScale(_scaleAnimEndVal);
+    }
+
+    /// <summary>A destroyed hole leaves no listener behind and takes its badge with it.</summary>
+    protected override void OnDestroy()
+    {
+        EventDispatch.RemoveAllListener(GameObject);
+        isGameplayInitialized = false;
+        if (levelVisual is { IsAlive: true } visual) EngineObject.Destroy(visual.GameObject);
     }
 
     /// <summary>The entity lost (swallowed): a bot's hole goes with it.</summary>
@@ -361,9 +371,16 @@ public class MainHoleController : HoleController
         _isExpandAtMaxLevel = false;
         bool wasInitialized = isGameplayInitialized;
         base.Initialize();
+        if (levelVisual is { IsAlive: true } visual) visual.isPlayerVisual = true;
         if (!wasInitialized) EventDispatch.AddListener(GameObject, _ => ActivateExpandBoost(), GameplayController.EventExpandBoosterActivated);
         _lastSyncedBotXP = 0f;
         _lastSyncedXP = currentXP;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllCoroutines();
+        base.OnDestroy();
     }
 
     public override void InitializeHoleState()

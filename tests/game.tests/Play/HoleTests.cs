@@ -24,6 +24,28 @@ public sealed class HoleTests
         Assert.Equal(7f, w.Hole.currentMoveSpeed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_hole_leaves_no_listener_and_takes_its_badge(bool player)
+    {
+        using var w = new PlayWorld();
+        var before = EventDispatch.ListenerCount(HoleController.EventGameStarted);
+        var expandBefore = EventDispatch.ListenerCount(GameplayController.EventExpandBoosterActivated);
+        var go = new GameObject("Hole");
+        HoleController hole = player ? go.AddComponent<MainHoleController>() : go.AddComponent<HoleController>();
+        hole.levelVisual = new GameObject("Badge").AddComponent<HoleLevelVisual>();
+        hole.Initialize();
+        Assert.Equal(player, hole.levelVisual.isPlayerVisual);
+        Assert.Equal(before + 1, EventDispatch.ListenerCount(HoleController.EventGameStarted));
+
+        EngineObject.Destroy(go);
+        w.Host.Step();
+        Assert.Equal(before, EventDispatch.ListenerCount(HoleController.EventGameStarted));
+        Assert.Equal(expandBefore, EventDispatch.ListenerCount(GameplayController.EventExpandBoosterActivated));
+        Assert.False(hole.levelVisual.IsAlive);
+    }
+
     [Fact]
     public void Several_levels_gained_in_one_frame_are_each_applied_and_the_scale_animates_to_the_last()
     {
