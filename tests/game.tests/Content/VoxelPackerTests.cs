@@ -118,6 +118,38 @@ public class VoxelPackerTests
         Assert.Equal([new Int2(-1, 0), new Int2(0, 5), new Int2(0, -1)], cols.Select(c => c.ColumnKey));
     }
 
+    [Fact]
+    public void A_model_packs_to_the_same_bytes_whatever_its_list_order_and_over_a_load_and_save()
+    {
+        // listed top down, so the first colour met in the list is not the lowest voxel's
+        VoxelData[] topDown = [V(0, 2, 0, Blue), V(0, 1, 0), V(0, 0, 0), V(1, 1, 0), V(1, 0, 0, Blue)];
+        var data = VoxelPacker.PackVoxelList(topDown);
+        Assert.Equal(data, VoxelPacker.PackVoxelList(topDown.Reverse().ToArray()));
+        Assert.Equal(data, VoxelPacker.PackVoxelList(VoxelPacker.UnpackVoxelList(data)));
+        // the palette follows the packed order: the lowest voxel of the first column is red
+        Assert.Equal([(0, 2, 0), (2, 1, 1), (0, 1, 1), (1, 1, 0)], Runs(data));
+    }
+
+    [Theory]
+    [InlineData(-1, 0, true)]     // an empty column keeps its entry wherever it starts
+    [InlineData(-5, -2, true)]
+    [InlineData(9, 0, true)]
+    [InlineData(-1, 1, false)]    // a column that owns voxels must start inside the array
+    [InlineData(3, 1, false)]
+    public void Columns_start_inside_the_voxels_unless_they_own_none(int start, int count, bool packs)
+    {
+        ColumnData[] columns = [new(new Int2(0, 0), 0, 2), new(new Int2(0, 1), start, count)];
+        VoxelData[] voxels = [V(0, 0, 0), V(0, 1, 0)];
+        if (!packs)
+        {
+            Assert.Throws<VoxelFormatException>(() => VoxelPacker.Pack(columns, voxels, "Hybrid/x"));
+            return;
+        }
+        Assert.True(VoxelPacker.Unpack(VoxelPacker.Pack(columns, voxels), out var back, out var vox));
+        Assert.Equal([new(new Int2(0, 0), 0, 2), new ColumnData(new Int2(0, 1), 2, 0)], back);
+        Assert.Equal(2, vox.Length);
+    }
+
     public static TheoryData<string, VoxelData[]> OutOfRangeCases() => new()
     {
         { "x", [V(32768, 0, 0)] },
@@ -189,6 +221,9 @@ public class VoxelPackerTests
             { "colour past a one-byte palette", Blob([0], 1, colorIndex: 1) },
             { "colour past a wide palette", Blob([0], 1, colorIndex: 300, paletteCount: 300) },
             { "runs without a palette", Blob([0], 1, paletteCount: 0) },
+            { "runs but no columns", Blob([], 2) },
+            { "a byte past the last run", [.. good, 0] },
+            { "one-byte indices written wide", [.. good, 0, 0] },
         };
     }
 

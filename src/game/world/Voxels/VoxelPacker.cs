@@ -94,13 +94,15 @@ public static class VoxelPacker
         var entries = new ColumnEntry[columns.Length];
         var runs = new List<RLERun>(columns.Length * 2);
         var buffer = Array.Empty<VoxelData>();
+        var sortKeys = Array.Empty<long>();
 
         for (var c = 0; c < columns.Length; c++)
         {
             var col = columns[c];
             if (col.ColumnKey.X is < short.MinValue or > short.MaxValue || col.ColumnKey.Y is < short.MinValue or > short.MaxValue)
                 throw Refuse(assetName, $"column key {col.ColumnKey} lies outside {short.MinValue}..{short.MaxValue}");
-            if (col.StartIndex < 0 || col.StartIndex > voxels.Length && col.Count > 0)
+            // a column that owns no voxels is an empty column wherever it starts
+            if (col.Count > 0 && (col.StartIndex < 0 || col.StartIndex > voxels.Length))
                 throw Refuse(assetName, $"column {col.ColumnKey} starts at voxel {col.StartIndex}, outside the {voxels.Length} voxels");
 
             entries[c] = new ColumnEntry { KeyX = (short)col.ColumnKey.X, KeyZ = (short)col.ColumnKey.Y, RunStartIndex = (ushort)runs.Count };
@@ -109,7 +111,7 @@ public static class VoxelPacker
             if (n == 0) continue;
             if (buffer.Length < n) buffer = new VoxelData[Math.Max(n, buffer.Length * 2)];
             Array.Copy(voxels, col.StartIndex, buffer, 0, n);
-            Array.Sort(buffer, 0, n, HybridColumnVoxelSorter.VoxelYComparer.Instance);
+            SortByHeight(buffer.AsSpan(0, n), ref sortKeys);
 
             for (var i = 0; i < n; i++)
                 if (buffer[i].Position.Y is < short.MinValue or > short.MaxValue)
@@ -147,6 +149,21 @@ public static class VoxelPacker
         return WriteBlob(palette, entries, runs);
     }
 
+    /// <summary>
+    /// Orders a column by y, keeping the order of voxels of equal height, so the same model always gives the same
+    /// runs. Columns are mostly in order already.
+    /// </summary>
+    private static void SortByHeight(Span<VoxelData> column, ref long[] keys)
+    {
+        var sorted = true;
+        for (var i = 1; i < column.Length && sorted; i++) sorted = column[i - 1].Position.Y <= column[i].Position.Y;
+        if (sorted) return;
+        if (keys.Length < column.Length) keys = new long[Math.Max(column.Length, keys.Length * 2)];
+        var k = keys.AsSpan(0, column.Length);
+        for (var i = 0; i < k.Length; i++) k[i] = (long)column[i].Position.Y << 32 | (uint)i;
+        k.Sort(column);
+    }
+
     private readonly struct KeyedIndex(long key, int index)
     {
         public readonly long Key = key;
@@ -155,8 +172,15 @@ public static class VoxelPacker
 
     private sealed class KeyedIndexComparer : IComparer<KeyedIndex>
     {
-        public static readonly KeyedIndexComparer Instance = new();
-        public int Compare(KeyedIndex a, KeyedIndex b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index);
+        public IReadOnlyList<VoxelData> Voxels = [];
+
+        public int Compare(KeyedIndex a, KeyedIndex b)
+        {
+            if (a.Key != b.Key) return a.Key.CompareTo(b.Key);
+            var ya = Voxels[a.Index].Position.Y;
+            var yb = Voxels[b.Index].Position.Y;
+            return ya != yb ? ya.CompareTo(yb) : a.Index.CompareTo(b.Index);
+        }
     }
 
     /// <summary>Groups a free voxel list into (x, z) columns and packs it.</summary>
@@ -168,7 +192,8 @@ public static class VoxelPacker
     }
 
     /// <summary>
-    /// The column grouping of a voxel list: x ascending, then z as an unsigned number, list order kept within a column.
+    /// The column grouping of a voxel list: x ascending, then z as an unsigned number; within a column by y, voxels
+    /// of equal height in list order.
     /// </summary>
     public static void Group(IReadOnlyList<VoxelData> voxels, out ColumnData[] columns, out VoxelData[] ordered)
     {
@@ -178,7 +203,7 @@ public static class VoxelPacker
             var p = voxels[i].Position;
             keyed[i] = new KeyedIndex((long)p.X << 32 | (uint)p.Z, i);
         }
-        Array.Sort(keyed, KeyedIndexComparer.Instance);
+        Array.Sort(keyed, new KeyedIndexComparer { Voxels = voxels });
 
         ordered = new VoxelData[keyed.Length];
         var cols = new List<ColumnData>();
@@ -259,6 +284,9 @@ public static class VoxelPacker
         var runsAt = columnsAt + 6 * columnCount;
         var end = runsAt + runCount * runSize;
         if (data.Length < end) return Fail(out error, assetName, $"data ends early ({data.Length} of {end} bytes)");
+        // nothing follows the last run: more bytes mean the counts or the index width are not what was written
+        if (data.Length > end) return Fail(out error, assetName, $"data runs past its tables ({data.Length} of {end} bytes)");
+        if (columnCount == 0 && runCount > 0) return Fail(out error, assetName, $"{runCount} runs but no column owns them");
 
         // Column run ranges must tile the run table from its start, in order, inside it.
         var previous = 0;
