@@ -41,6 +41,7 @@ public static class GameScenes
     /// <summary>The managers that live from start-up to the end of the process, each on its own kept object.</summary>
     public static void CreatePersistentManagers()
     {
+        SaveFailureNotice.Watch();
         if (ResourceManager.Instance is null) new GameObject("ResourceManager").AddComponent<ResourceManager>();
         if (GlobalResourceHolder.Instance is null)
             new GameObject("GlobalResourceHolder").AddComponent<GlobalResourceHolder>().Resources = ResourceCatalogue.Build();

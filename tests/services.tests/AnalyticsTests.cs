@@ -42,6 +42,7 @@ public sealed class AnalyticsTests : IDisposable
             "{" + T + ",\"sink\":\"backend\",\"kind\":\"collection\",\"name\":\"enabled\",\"params\":[]}",
         ], _w.AnalyticsLines());
         Assert.DoesNotContain("secret-dev-key", File.ReadAllText(Path.Combine(_w.DataDirectory, EventLog.FileName)));
+        Assert.Equal((byte)'{', File.ReadAllBytes(Path.Combine(_w.DataDirectory, EventLog.FileName))[0]); // no byte-order mark
     }
 
     public static TheoryData<string, Action<Runtime.Services.KesmoLib>, string[]> Calls => new()

@@ -28,7 +28,9 @@ public sealed class CrashReportingTests : IDisposable
         catch (FormatException ex) { crash.RecordException(ex); }
         crash.RecordException(new InvalidOperationException("second"));
 
-        var lines = File.ReadAllLines(Path.Combine(_w.DataDirectory, CrashReporting.FileName));
+        var path = Path.Combine(_w.DataDirectory, CrashReporting.FileName);
+        Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]); // no byte-order mark before the first line
+        var lines = File.ReadAllLines(path);
         Assert.Equal(2, lines.Length);
         var first = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal("non_fatal", first.GetProperty("kind").GetString());

@@ -9,8 +9,17 @@ public sealed class ApplicationState
     {
         _rt = rt;
         DataDirectory = dataDirectory;
-        Directory.CreateDirectory(dataDirectory);
+        try { Directory.CreateDirectory(dataDirectory); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // the game still runs; what it would write is kept in memory and the store reports its failed saves
+            DataDirectoryProblem = ex.Message;
+            Log.Error($"[Application] The data folder {dataDirectory} cannot be created: {ex.Message}");
+        }
     }
+
+    /// <summary>Why the data folder could not be created, or null.</summary>
+    public string? DataDirectoryProblem { get; }
 
     /// <summary>The user data folder (also the persistent data folder).</summary>
     public string DataDirectory { get; }

@@ -70,7 +70,6 @@ public sealed class EngineRuntime : IDisposable
     private static EngineRuntime CreateDefault()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zembrook-default-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
         return new EngineRuntime(new ManualClock(), dir);
     }
 

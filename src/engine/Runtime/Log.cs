@@ -42,13 +42,40 @@ public static class Log
         var line = $"[{level}] {message}";
         lock (Gate)
         {
-            if (Console)
+            try
             {
-                if (level >= LogLevel.Error) System.Console.Error.WriteLine(line);
-                else System.Console.WriteLine(line);
+                if (Console)
+                {
+                    if (level >= LogLevel.Error) System.Console.Error.WriteLine(line);
+                    else System.Console.WriteLine(line);
+                }
             }
-            s_file?.WriteLine(line);
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+            if (s_file is null) return;
+            try { s_file.WriteLine(line); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // a full disk or a vanished file: the game goes on, the file is given up and said so once
+                DropFile();
+                ReportFileFailure(ex);
+            }
         }
+    }
+
+    private static void DropFile()
+    {
+        var file = s_file;
+        s_file = null;
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
+
+    private static void ReportFileFailure(Exception ex)
+    {
+        var message = $"[Log] Could not write the log file ({ex.Message}); logging to the console only.";
+        Written?.Invoke(new LogEntry(LogLevel.Error, message));
+        try { if (Console) System.Console.Error.WriteLine($"[{LogLevel.Error}] {message}"); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     /// <summary>Collects every line written until disposed (tests).</summary>
@@ -58,21 +85,22 @@ public static class Log
     {
         lock (Gate)
         {
-            s_file?.Dispose();
-            s_file = null;
+            DropFile();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                ReportFileFailure(ex);
+            }
         }
     }
 
     internal static void DetachFile()
     {
-        lock (Gate) { s_file?.Dispose(); s_file = null; }
+        lock (Gate) DropFile();
     }
 }
 
@@ -90,4 +118,36 @@ public sealed class LogCapture : IDisposable
     private void OnWritten(LogEntry e) { lock (_entries) _entries.Add(e); }
 
     public void Dispose() => Log.Written -= OnWritten;
+}
+
+/// <summary>Outside text made fit for one log line.</summary>
+public static class LogText
+{
+    /// <summary>
+    /// At most <paramref name="maxChars"/> characters of the text with line breaks and other control characters
+    /// escaped, so an answer from outside can neither flood the log nor forge lines of its own.
+    /// </summary>
+    public static string Excerpt(string? text, int maxChars = 160)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxChars) + 16);
+        int i = 0;
+        for (; i < text.Length && i < maxChars; i++)
+        {
+            var c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\\': sb.Append("\\\\"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (i < text.Length) sb.Append(CultureInfo.InvariantCulture, $"... ({text.Length - i} more characters)");
+        return sb.ToString();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -5,12 +6,19 @@ namespace Zembrook.Engine;
 
 /// <summary>
 /// The preference store: typed values by key, visible at once, written to one JSON file on save.
-/// Writes go to a temporary file that replaces the real one, so an interrupted save never loses the last good state.
+/// Writes go to a temporary file that replaces the real one, so an interrupted or failed save never loses the last
+/// good state. A save that cannot be written never throws: it is reported once and tried again at the next save.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+
+    /// <summary>
+    /// Keys whose values are taken over from an unreadable file when their own text was read whole (the player's
+    /// record); everything else in such a file starts afresh.
+    /// </summary>
+    public static HashSet<string> RecoverableKeys { get; } = new(StringComparer.Ordinal);
 
     public PreferenceStore(string path)
     {
@@ -19,6 +27,15 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>True from a failed save until a save succeeds again.</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>What the last failed save ran into, for the one message the player sees.</summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>Raised on the first failed save of a run of failures (with its reason); not again until a save succeeds.</summary>
+    public event Action<string>? SaveFailed;
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
@@ -33,10 +50,42 @@ public sealed class PreferenceStore
 
     public IEnumerable<string> Keys => _values.Keys;
 
-    /// <summary>Writes the store if anything changed since the last save.</summary>
-    public void Save()
+    /// <summary>Writes the store if anything changed since the last save; false when it could not be written.</summary>
+    public bool Save()
     {
-        if (!_dirty && File.Exists(FilePath)) return;
+        if (!_dirty && !SaveFailing && File.Exists(FilePath)) return true;
+        var tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.WriteAllText(tmp, Serialize());
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            // a partial temporary file is worthless; the real file still holds the last good state
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            SaveFailure = ex.Message;
+            if (!SaveFailing)
+            {
+                SaveFailing = true;
+                Log.Error($"[Prefs] Could not save {FilePath}: {ex.Message} Changes are kept in memory and saved again at the next save.");
+                SaveFailed?.Invoke(ex.Message);
+            }
+            return false;
+        }
+        _dirty = false;
+        if (SaveFailing)
+        {
+            SaveFailing = false;
+            SaveFailure = null;
+            Log.Warning("[Prefs] Saving works again; " + FilePath + " is up to date.");
+        }
+        return true;
+    }
+
+    private string Serialize()
+    {
         var root = new JsonObject();
         var ints = new JsonObject(); var floats = new JsonObject(); var strings = new JsonObject();
         foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -49,38 +98,58 @@ public sealed class PreferenceStore
             }
         }
         root["ints"] = ints; root["floats"] = floats; root["strings"] = strings;
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var tmp = FilePath + ".tmp";
-        File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, FilePath, overwrite: true);
-        _dirty = false;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     private void Load()
     {
         var stale = FilePath + ".tmp";
-        if (File.Exists(stale))
-        {
-            // a save was interrupted before its rename: the real file still holds the last good state
-            try { File.Delete(stale); } catch (IOException) { }
-        }
-        if (!File.Exists(FilePath)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                ?? throw new JsonException("the preference file is not a JSON object");
-            if (root["ints"] is JsonObject ints) foreach (var (k, v) in ints) _values[k] = v!.GetValue<int>();
-            if (root["floats"] is JsonObject floats) foreach (var (k, v) in floats) _values[k] = v!.GetValue<float>();
-            if (root["strings"] is JsonObject strings) foreach (var (k, v) in strings) _values[k] = v!.GetValue<string>();
+            // a save was interrupted before its rename: the real file still holds the last good state
+            if (File.Exists(stale)) File.Delete(stale);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+
+        byte[] bytes;
+        try
         {
-            _values.Clear();
-            var backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + ".bak";
-            try { File.Move(FilePath, backup); } catch (IOException) { }
-            Log.Warning($"[Prefs] Preference file was unreadable ({ex.Message}); kept it as {Path.GetFileName(backup)} and started empty.");
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // nothing is moved or overwritten: the file may be readable again at the next start
+            Log.Error($"[Prefs] Could not read {FilePath}: {ex.Message} Starting with an empty store.");
+            return;
+        }
+
+        var read = PreferenceFileReader.Read(bytes);
+        if (read.Problem is null)
+        {
+            foreach (var (k, v) in read.Values) _values[k] = v;
+            return;
+        }
+
+        var backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + ".bak";
+        var kept = "";
+        try
+        {
+            File.Move(FilePath, backup);
+            kept = "kept it as " + Path.GetFileName(backup) + " and ";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        var recovered = new List<string>();
+        foreach (var key in RecoverableKeys)
+        {
+            if (!read.Values.TryGetValue(key, out var value)) continue;
+            _values[key] = value;
+            recovered.Add(key);
+        }
+        // the recovered values are not in any file until saved: the unreadable file has been moved aside
+        _dirty = true;
+        Log.Warning($"[Prefs] Preference file was unreadable ({read.Problem}); {kept}started empty"
+            + (recovered.Count > 0 ? ", keeping " + string.Join(", ", recovered) + "." : "."));
     }
 }
 
@@ -97,5 +166,6 @@ public static class Prefs
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
+    /// <summary>Writes the store; a failure is reported by the store and never thrown.</summary>
     public static void Save() => S.Save();
 }

@@ -17,7 +17,7 @@ public static class WickerBiddingIntegration
         if (string.IsNullOrEmpty(value))
             Log.Warning("[WickerBidding] SetupFromRemoteConfig: key 'WickerBidding' is empty/missing -> nothing will be tracked until a valid config is set.");
         else
-            Log.Info("[WickerBidding] SetupFromRemoteConfig: key 'WickerBidding' = " + value);
+            Log.Info("[WickerBidding] SetupFromRemoteConfig: key 'WickerBidding' = " + LogText.Excerpt(value));
         WickerBiddingManager.SetupWithRemoteConfig(value);
     }
 }

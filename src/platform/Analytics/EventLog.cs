@@ -23,7 +23,7 @@ public readonly record struct EventParameter(string Name, object? Value)
 public static class EventLog
 {
     public const string FileName = "analytics.jsonl";
-    private static readonly object Gate = new();
+    private static readonly JsonLinesFile File = new(FileName, "[EventLog]");
 
     public static string PathInDataFolder => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -42,14 +42,7 @@ public static class EventLog
             Log.Warning($"[EventLog] could not record {kind} '{name}': {ex.GetType().Name}");
             return;
         }
-        try
-        {
-            lock (Gate) File.AppendAllText(PathInDataFolder, line + "\n", Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[EventLog] could not write {FileName}: {ex.GetType().Name}");
-        }
+        File.Append(PathInDataFolder, line);
         Recorded?.Invoke(line);
     }
 

@@ -19,6 +19,7 @@ public sealed class CrashReporting
     private readonly List<string> _keyOrder = new();
     private readonly Queue<string> _breadcrumbs = new();
     private readonly object _gate = new();
+    private readonly JsonLinesFile _file = new(FileName, "[CrashReporting]");
 
     /// <summary>Scripted failure for tests: every call throws this instead (the game's wrappers must catch it).</summary>
     public Exception? FailWith { get; set; }
@@ -52,11 +53,7 @@ public sealed class CrashReporting
         if (FailWith is not null) throw FailWith;
         string line;
         lock (_gate) line = Format(Calendar.UtcNow, exception);
-        try { File.AppendAllText(Path.Combine(Application.PersistentDataPath, FileName), line + "\n", Encoding.UTF8); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Zembrook.Engine.Log.Warning($"[CrashReporting] could not write {FileName}: {ex.GetType().Name}");
-        }
+        _file.Append(Path.Combine(Application.PersistentDataPath, FileName), line);
     }
 
     private string Format(DateTime utc, Exception exception)

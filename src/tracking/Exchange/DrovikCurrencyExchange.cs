@@ -54,7 +54,7 @@ public static class DrovikCurrencyExchange
         else
         {
             Log.Error(P + "Currency code '" + originalCurrencyCode + "' (" + code + ") not found in rates or rate is zero. Using rates from: "
-                + table.LastUpdated + ". Conversion to USD failed.");
+                + LogText.Excerpt(table.LastUpdated, 64) + ". Conversion to USD failed.");
             return -1f;
         }
 
@@ -62,10 +62,10 @@ public static class DrovikCurrencyExchange
         {
             var usd = euros * usdRate;
             Log.Info(string.Format(CultureInfo.InvariantCulture, P + "Converted: {0} {1} ≈ {2:F4} EUR ≈ {3:F2} USD (Rates from: {4})",
-                originalAmount, originalCurrencyCode, euros, usd, table.LastUpdated));
+                originalAmount, originalCurrencyCode, euros, usd, LogText.Excerpt(table.LastUpdated, 64)));
             return usd;
         }
-        Log.Error(P + "USD currency code not found in rates or rate is zero. Using rates from: " + table.LastUpdated + ". Conversion to USD failed.");
+        Log.Error(P + "USD currency code not found in rates or rate is zero. Using rates from: " + LogText.Excerpt(table.LastUpdated, 64) + ". Conversion to USD failed.");
         return -1f;
     }
 
@@ -168,7 +168,7 @@ public static class DrovikCurrencyExchange
         if (local is not null)
         {
             KeepAsFallback(local);
-            Log.Warning(P + "Using rates from local fallback file. Last API update in file: " + local.LastUpdated);
+            Log.Warning(P + "Using rates from local fallback file. Last API update in file: " + LogText.Excerpt(local.LastUpdated, 64));
             return local;
         }
 
@@ -177,7 +177,7 @@ public static class DrovikCurrencyExchange
         if (embedded is not null)
         {
             KeepAsFallback(embedded);
-            Log.Warning(P + "Using rates from embedded default file. Last API update in file: " + embedded.LastUpdated);
+            Log.Warning(P + "Using rates from embedded default file. Last API update in file: " + LogText.Excerpt(embedded.LastUpdated, 64));
             return embedded;
         }
 
@@ -265,18 +265,18 @@ public static class DrovikCurrencyExchange
             var envelope = JsonSerializer.Deserialize<ApiExchangeRateSheetResponse>(body);
             if (envelope?.Data?.Rates is { Count: > 0 })
             {
-                Log.Info(P + "Exchange rates fetched successfully from API. Last API update: " + envelope.Data.LastUpdated);
+                Log.Info(P + "Exchange rates fetched successfully from API. Last API update: " + LogText.Excerpt(envelope.Data.LastUpdated, 64));
                 return envelope.Data;
             }
             Log.Error(P + "API fetch successful but failed to parse data structure or rates are empty.");
         }
         catch (JsonException ex)
         {
-            Log.Error(P + "Error parsing API JSON response: " + ex.Message + ". Response: " + body);
+            Log.Error(P + "Error parsing API JSON response: " + ex.Message + ". Response: " + LogText.Excerpt(body));
         }
         catch (Exception ex)
         {
-            Log.Error(P + "General error processing API response: " + ex.Message + ". Response: " + body);
+            Log.Error(P + "General error processing API response: " + ex.Message + ". Response: " + LogText.Excerpt(body));
         }
         return null;
     }

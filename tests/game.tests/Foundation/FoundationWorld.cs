@@ -20,7 +20,7 @@ public sealed class FoundationWorld : IDisposable
     private readonly string _contentRoot;
     private readonly string? _emptyContent;
 
-    public FoundationWorld(bool withContent = true)
+    public FoundationWorld(bool withContent = true, string? dataDirectory = null)
     {
         _contentRoot = Resources.ContentRoot;
         if (!withContent)
@@ -29,7 +29,7 @@ public sealed class FoundationWorld : IDisposable
             Directory.CreateDirectory(_emptyContent);
             Resources.ContentRoot = _emptyContent;
         }
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(dataDirectory);
         Sdks.Reset();
         ServicesSettings.Current = new ServicesSettings();
         Secrets.Reset();

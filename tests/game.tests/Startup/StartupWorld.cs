@@ -14,10 +14,12 @@ namespace Zembrook.Tests.Startup;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    private readonly FoundationWorld _world = new();
+    private readonly FoundationWorld _world;
 
-    public StartupWorld()
+    /// <param name="dataDirectory">The user data folder; by default a fresh temporary one.</param>
+    public StartupWorld(string? dataDirectory = null)
     {
+        _world = new FoundationWorld(dataDirectory: dataDirectory);
         ResetStatics();
         GameScenes.MaxLoadingTime = 7f;
         GameScenes.NewPlayerMinLoadingTime = 2f;

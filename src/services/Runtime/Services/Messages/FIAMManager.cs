@@ -44,7 +44,12 @@ public sealed class FIAMManager : MonoSingleton<FIAMManager>
     public void Initialize()
     {
         Utils.KesmoLibLog(TAG, "Initialize");
-        Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, CAMPAIGN_MEDIA_FOLDER));
+        try { Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, CAMPAIGN_MEDIA_FOLDER)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // messages still arrive; only their media cannot be kept on disk
+            Utils.KesmoLibLogWarning(TAG, "Cannot create the campaign media folder: " + ex.Message);
+        }
         IsInitialized = true;
     }
 

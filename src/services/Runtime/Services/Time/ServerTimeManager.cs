@@ -112,7 +112,7 @@ public sealed class ServerTimeManager : Behaviour
             var reply = JsonSerializer.Deserialize<WorldTimeApiResponse>(response.Body)
                 ?? throw new FormatException("empty reply");
             if (string.IsNullOrEmpty(reply.utc_datetime)) throw new FormatException("utc_datetime is missing");
-            if (!TryParseUtc(reply.utc_datetime, out var server)) throw new FormatException("utc_datetime is not a date and time: " + reply.utc_datetime);
+            if (!TryParseUtc(reply.utc_datetime, out var server)) throw new FormatException("utc_datetime is not a date and time: " + LogText.Excerpt(reply.utc_datetime, 64));
             _serverUtcAtFetch = server;
             _realtimeAtFetch = Time.RealtimeSinceStartupAsDouble;
             _initialized = true;
