@@ -18,12 +18,6 @@ public struct HoleComponent : IComponentData
     public float BotXP;
 }
 
-/// <summary>Marks a bot's hole: it never claims blocks, gets no rim and is not the player.</summary>
-public struct BotHoleComponent : IComponentData
-{
-    public BotType BotType;
-}
-
 /// <summary>The rim colliders that come with the player's hole.</summary>
 public struct HoleRimTag : IComponentData { }
 
@@ -35,26 +29,6 @@ public struct CameraData : IComponentData
     public float CullDistance;
     public float ActivateDistance;
     public float SpawnRadius;
-}
-
-/// <summary>The bots' steering tuning as an entity singleton.</summary>
-public struct BotMovementSettings : IComponentData
-{
-    public float TurnSpeedMin, TurnSpeedMax;
-    public float SpeedNoiseAmplitude, SpeedNoisePeriod;
-    public float TurnSlowdownFactor;
-    public float PauseChance;
-    public float PauseDurationMin, PauseDurationMax;
-    public float OrbitRadiusMin, OrbitRadiusMax;
-    public float OrbitPlayerWeight;
-    public float RoamArrivalThreshold;
-    public float RoamOffsetMin, RoamOffsetMax;
-    public int SectorCount;
-    public float CuriosityZoneOuter, CuriosityZoneInner, CuriosityPlayerWeight;
-    public float ChaseRange, ChaseFlankAngle;
-    public float FleeRange, FleeSafeRange, FleeSpeedMultiplier, FleeRetargetTime;
-    public float RepositionDistanceThreshold, RepositionSpeedMultiplier;
-    public float MaxTimeBetweenEncounters, EncounterForceDistance, EncounterResetDistance;
 }
 
 /// <summary>Finds the player's hole: the first hole with a transform that is not a bot.</summary>
