@@ -52,8 +52,14 @@ public static class Input
     public static IReadOnlyList<int> TypedChars => State.chars;
 
     /// <summary>Escape this frame, unless something (a focused input field) took it.</summary>
-    public static bool BackPressed => State.keysDown.Contains(Key.Escape) && !State.backConsumed;
+    public static bool BackPressed => State.keysDown.Contains(Key.Escape) && !State.backConsumed && !State.modal;
     public static void ConsumeBack() => State.backConsumed = true;
+
+    /// <summary>
+    /// While set, a modal overlay (a full-window advert) takes the keyboard: nothing else sees Escape or steers.
+    /// The overlay itself reads the keys with <see cref="GetKeyDown"/>.
+    /// </summary>
+    public static bool Modal { get => State.modal; set => State.modal = value; }
 
     /// <summary>While set (an input field has focus), the keys do not steer.</summary>
     public static bool KeyboardCaptured => State.keyboardCaptured;
@@ -64,7 +70,7 @@ public static class Input
         get
         {
             var s = State;
-            if (s.keyboardCaptured) return Vector2.Zero;
+            if (s.keyboardCaptured || s.modal) return Vector2.Zero;
             float x = 0f, y = 0f;
             if (s.keys.Contains(Key.D) || s.keys.Contains(Key.Right)) x += 1f;
             if (s.keys.Contains(Key.A) || s.keys.Contains(Key.Left)) x -= 1f;
@@ -86,7 +92,7 @@ internal sealed class InputState : IFrameStage
     internal readonly HashSet<Key> keys = new(), keysDown = new(), keysUp = new();
     internal readonly List<int> chars = new();
     internal Vector2 position;
-    internal bool held, downThisFrame, upThisFrame, overUi, backConsumed, keyboardCaptured;
+    internal bool held, downThisFrame, upThisFrame, overUi, backConsumed, keyboardCaptured, modal;
     internal float scroll;
 
     public static InputState Current => RuntimeLocal<InputState>.Get(_ => new InputState());

@@ -339,6 +339,8 @@ public sealed class GameplayController : Behaviour
         CrashReporter.SetKey(CrashReporter.PlayMode, levelConfig.WinCondition.ToString());
         CrashReporter.SetKey(CrashReporter.HoleLevel, 0);
 
+        if (Monetisation.AdManager.Instance is { } ads && level >= ads.BannerStartLevel) ads.ShowBannerAd();
+
         EventDispatch.Dispatch(EventGameStarted, levelConfig);
         SyncInitialResources();
         TotalCoinEarn = TotalGemEarn = 0;

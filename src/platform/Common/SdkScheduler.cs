@@ -18,6 +18,13 @@ public static class SdkScheduler
         d.Add(Time.FrameCount + Math.Max(1, frames), action);
     }
 
+    /// <summary>Runs the action on the main thread once the given seconds of real time have passed (at the earliest next frame).</summary>
+    public static void AfterRealSeconds(double seconds, Action action)
+    {
+        var d = EnsureDriver();
+        d.AddTimed(Time.RealtimeSinceStartupAsDouble + Math.Max(0.0, seconds), Time.FrameCount + 1, action);
+    }
+
     /// <summary>A task completed on the main thread after the given frames, or never for a negative count.</summary>
     public static Task<T> CompleteAfterFrames<T>(int frames, Func<T> result)
     {
@@ -45,19 +52,22 @@ public static class SdkScheduler
 
     private sealed class Driver : Behaviour
     {
-        private readonly List<(long Frame, Action Action)> _pending = new();
+        private readonly List<(long Frame, double Real, Action Action)> _pending = new();
         private readonly List<Action> _due = new();
 
-        public void Add(long frame, Action action) => _pending.Add((frame, action));
+        public void Add(long frame, Action action) => _pending.Add((frame, 0.0, action));
+
+        public void AddTimed(double realTime, long earliestFrame, Action action) => _pending.Add((earliestFrame, realTime, action));
 
         protected override void Update()
         {
             if (_pending.Count == 0) return;
             var now = Time.FrameCount;
+            var real = Time.RealtimeSinceStartupAsDouble;
             _due.Clear();
             for (int i = 0; i < _pending.Count; i++)
             {
-                if (_pending[i].Frame > now) continue;
+                if (_pending[i].Frame > now || _pending[i].Real > real) continue;
                 _due.Add(_pending[i].Action);
                 _pending.RemoveAt(i--);
             }

@@ -71,19 +71,55 @@ public sealed class ServicesSettings
         public string DevKeySecret { get; set; } = "ZEMBROOK_ATTRIBUTION_DEV_KEY";
     }
 
+    /// <summary>The advert units (plain ids, every format on) and the simulated mediation SDK behind them.</summary>
     public sealed class AdSettings
     {
         public string AppKeySecret { get; set; } = "ZEMBROOK_AD_APP_KEY";
-        public bool IsAppOpenAdEnabled { get; set; }
-        public List<string> AppOpenAdIds { get; set; } = new();
-        public bool IsBannerAdEnabled { get; set; }
-        public List<string> BannerAdIds { get; set; } = new();
-        public bool IsInterstitialAdEnabled { get; set; }
-        public List<string> InterstitialAdIds { get; set; } = new();
-        public bool IsRewardedAdEnabled { get; set; }
-        public List<string> RewardedAdIds { get; set; } = new();
+        public bool IsAppOpenAdEnabled { get; set; } = true;
+        public List<string> AppOpenAdIds { get; set; } = ["sim-app-open-1"];
+        public bool IsBannerAdEnabled { get; set; } = true;
+        public List<string> BannerAdIds { get; set; } = ["sim-banner-1"];
+        public bool IsInterstitialAdEnabled { get; set; } = true;
+        public List<string> InterstitialAdIds { get; set; } = ["sim-inter-1", "sim-inter-2"];
+        public bool IsRewardedAdEnabled { get; set; } = true;
+        public List<string> RewardedAdIds { get; set; } = ["sim-rewarded-1", "sim-rewarded-2"];
         public int InterstitialInterval { get; set; } = 30;
         public bool UseBackendInstanceIdAsAdUserId { get; set; }
+        public AdSimulatorSettings Simulator { get; set; } = new();
+    }
+
+    /// <summary>How the simulated mediation SDK fills, shows and pays, per format.</summary>
+    public sealed class AdSimulatorSettings
+    {
+        /// <summary>Seed of the fill, latency, network and display-failure draws.</summary>
+        public int Seed { get; set; } = 24;
+        /// <summary>Real seconds between two banner refreshes (each one a paid impression).</summary>
+        public float BannerRefreshSeconds { get; set; } = 30f;
+        /// <summary>Real seconds before an interstitial or app-open advert can be closed.</summary>
+        public float CloseAfterSeconds { get; set; } = 3f;
+        /// <summary>Real seconds a rewarded advert must run to earn its reward.</summary>
+        public float RewardAfterSeconds { get; set; } = 5f;
+        public AdFormatSimulation AppOpen { get; set; } = new() { RevenueUsd = 0.006, CreativeIds = ["sim-aoa-creative-1"] };
+        public AdFormatSimulation Banner { get; set; } = new() { RevenueUsd = 0.0004, CreativeIds = ["sim-banner-creative-1", "sim-banner-creative-2"] };
+        public AdFormatSimulation Interstitial { get; set; } = new() { FillRate = 0.9, RevenueUsd = 0.012, CreativeIds = ["sim-inter-creative-1", "sim-inter-creative-2"] };
+        public AdFormatSimulation Rewarded { get; set; } = new() { FillRate = 0.9, RevenueUsd = 0.02, CreativeIds = ["sim-rewarded-creative-1", "sim-rewarded-creative-2"] };
+    }
+
+    public sealed class AdFormatSimulation
+    {
+        /// <summary>Share of loads that fill, 0 to 1.</summary>
+        public double FillRate { get; set; } = 1.0;
+        /// <summary>Real seconds a load takes, drawn between the two.</summary>
+        public float LoadLatencyMin { get; set; } = 0.5f;
+        public float LoadLatencyMax { get; set; } = 1.5f;
+        /// <summary>The networks that may serve a filled load.</summary>
+        public List<string> Networks { get; set; } = ["SimNet Alpha", "SimNet Beta"];
+        /// <summary>Revenue of one impression in US dollars.</summary>
+        public double RevenueUsd { get; set; } = 0.01;
+        /// <summary>Share of shows of a loaded advert that fail to display, 0 to 1.</summary>
+        public double DisplayFailureRate { get; set; }
+        public string Precision { get; set; } = "estimated";
+        public List<string> CreativeIds { get; set; } = ["sim-creative-1"];
     }
 
     public sealed class BuildSettings

@@ -35,6 +35,7 @@ public static class PopupCatalogue
         Register<LoadingPopUp>(LoadingPopUp.Build);
         Register<NetworkErrorPopup>(NetworkErrorPopup.Build);
         Register<PopupConfirm>(PopupConfirm.Build);
+        Register<Monetisation.WarningAdsPopUp>(Monetisation.WarningAdsPopUp.Build);
     }
 }
 
