@@ -65,6 +65,8 @@ public sealed class GameplayController : Behaviour
 
     /// <summary>The player's hole (scene reference).</summary>
     public MainHoleController? playerHole;
+    /// <summary>Played on a win; the win screen waits for it to end. Optional.</summary>
+    public ParticleSystem? confettiParticle;
     /// <summary>The scene's bots; may be absent.</summary>
     public BotManager? botManager;
     /// <summary>The scene's world builder; may be absent.</summary>
@@ -569,8 +571,13 @@ public sealed class GameplayController : Behaviour
             foreach (var r in rewards)
                 resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, boosters);
         GameplayUI.Instance?.OnWin();
-        SoundManager.Instance?.PlaySFX(SoundType.LevelPass, 1f, 1f, 1f);
-        yield return null;
+        if (confettiParticle is { IsAlive: true } confetti)
+        {
+            confetti.Play();
+            SoundManager.Instance?.PlaySFX(SoundType.LevelPass, 1f, 1f, 1f);
+            while (confetti.IsAlive && confetti.IsPlaying) yield return null;
+        }
+        else yield return null;
 
         Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
         Prefs.Save();

@@ -331,6 +331,8 @@ public class MainHoleController : HoleController
     public Transform? arrowVisual;
     public Transform? holeShadow;
     public CameraFollow? camFollow;
+    /// <summary>Effects, each optional: a swallow, a level gained, the expand booster's burst and its trickle while it lasts.</summary>
+    public ParticleSystem? eatHoleParticle, levelUpParticle, _expandBoosterParticle, _expandLoopingParticle;
 
     private int _lastAppliedLevel = -1;
     private bool _isExpandBoostActive, _isExpandAtMaxLevel;
@@ -372,9 +374,30 @@ public class MainHoleController : HoleController
         bool wasInitialized = isGameplayInitialized;
         base.Initialize();
         if (levelVisual is { IsAlive: true } visual) visual.isPlayerVisual = true;
-        if (!wasInitialized) EventDispatch.AddListener(GameObject, _ => ActivateExpandBoost(), GameplayController.EventExpandBoosterActivated);
+        if (!wasInitialized)
+        {
+            EventDispatch.AddListener(GameObject, _ => Play(eatHoleParticle), GameplayController.EventBotEliminated);
+            EventDispatch.AddListener(GameObject, _ => OnExpandBooster(), GameplayController.EventExpandBoosterActivated);
+        }
         _lastSyncedBotXP = 0f;
         _lastSyncedXP = currentXP;
+        Play(eatHoleParticle);
+    }
+
+    private static void Play(ParticleSystem? effect)
+    {
+        if (effect is { IsAlive: true }) effect.Play();
+    }
+
+    private void OnExpandBooster()
+    {
+        Play(_expandBoosterParticle);
+        if (_expandLoopingParticle is { IsAlive: true } loop)
+        {
+            loop.Looping = true;
+            loop.Play();
+        }
+        ActivateExpandBoost();
     }
 
     protected override void OnDestroy()
@@ -468,6 +491,8 @@ public class MainHoleController : HoleController
         if (EntityWorld.Default is not { IsCreated: true } world) return;
         var em = world.EntityManager;
         entityManager = em;
+        if (_expandLoopingParticle is { IsAlive: true } loop) loop.Stop(clear: true);
+        Play(eatHoleParticle);
         _isExpandBoostActive = false;
         _expandBoostTimeRemaining = 0f;
         _isExpandAtMaxLevel = false;
@@ -571,6 +596,7 @@ public class MainHoleController : HoleController
                 _isExpandBoostActive = false;
                 _expandBoostTimeRemaining = 0f;
                 _isExpandAtMaxLevel = false;
+                if (_expandLoopingParticle is { IsAlive: true } loop) loop.Stop();
                 ApplyLevelStats(currentLevel);
                 Log.Info($"[MainHoleController] Expand boost expired. Reverting to level {currentLevel} stats.");
             }
@@ -643,6 +669,7 @@ public class MainHoleController : HoleController
         if (_lastAppliedLevel >= 0 && _lastAppliedLevel < levelIdx)
         {
             float pitch = 0.95f + 0.05f * levelIdx;
+            Play(levelUpParticle);
             SoundManager.Instance?.PlaySFX(SoundType.LevelUp, 1f, pitch, pitch);
         }
         _lastAppliedLevel = levelIdx;

@@ -65,8 +65,13 @@ public static class MainSceneBuilder
         levels.mainHoleController = hole;
         levels.directionalLight = light;
 
+        hole.eatHoleParticle = LevelEffects.Eat(visual.Transform);
+        hole.levelUpParticle = LevelEffects.LevelUp(visual.Transform);
+        (hole._expandBoosterParticle, hole._expandLoopingParticle) = LevelEffects.Expand(visual.Transform);
+
         var controller = new GameObject("GameplayController").AddComponent<GameplayController>();
         controller.playerHole = hole;
+        controller.confettiParticle = LevelEffects.Confetti(cam.Transform);
         controller.mapLevelManager = levels;
         controller.botManager = BotManager.Instance;
         if (ContentAssets.TryLoad<RewardSettingsSO>(RewardSettingsKey, out var rewards, out _)) controller._rewardSettings = rewards;

@@ -230,4 +230,36 @@ public sealed class HoleTests
         Assert.False(w.Hole.IsExpandBoostActive);
         Assert.Equal(5f, w.Hole.currentMoveSpeed);
     }
+    [Fact]
+    public void The_hole_plays_its_effects_on_a_swallow_a_level_gained_and_the_expand_booster()
+    {
+        using var w = new PlayWorld();
+        var hole = w.Hole;
+        hole.eatHoleParticle = LevelEffects.Eat(hole.Transform);
+        hole.levelUpParticle = LevelEffects.LevelUp(hole.Transform);
+        (hole._expandBoosterParticle, hole._expandLoopingParticle) = LevelEffects.Expand(hole.Transform);
+        var (eat, levelUp, burst, loop) = (hole.eatHoleParticle, hole.levelUpParticle, hole._expandBoosterParticle, hole._expandLoopingParticle);
+        hole.Cleanup();
+        hole.Initialize();
+        Assert.True(eat.IsPlaying);
+        eat.Stop(clear: true);
+        EventDispatch.Dispatch(GameplayController.EventBotEliminated, null);
+        Assert.True(eat.IsPlaying);
+
+        w.Start(PlayWorld.Map(totalExp: 100));
+        Assert.False(levelUp.IsPlaying);
+        w.SetEntityXP(15f);
+        w.Host.Step();
+        Assert.Equal(1, hole.currentLevel);
+        Assert.True(levelUp.IsPlaying);
+
+        EventDispatch.Dispatch(GameplayController.EventExpandBoosterActivated, null);
+        Assert.True(burst.IsPlaying);
+        Assert.True(loop.IsEmitting && loop.Looping);
+        w.Host.RunSeconds(5);
+        Assert.True(loop.IsEmitting);
+        w.Host.RunSeconds(5.2);
+        Assert.False(loop.IsEmitting);
+        Assert.False(hole.IsExpandBoostActive);
+    }
 }
