@@ -60,7 +60,7 @@ public sealed class CityGenerator
     private readonly LevelSpec _spec;
     private readonly Library _lib;
     private readonly ThemeAssets _ta;
-    private readonly Rng _rng;
+    private readonly Rng _rng, _collapseRng;
     private readonly MapDataSO _map = new();
     private readonly Dictionary<StructureDataSO, StructureGroup> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<StructureDataSO, int> _surface = new(ReferenceEqualityComparer.Instance);
@@ -74,6 +74,8 @@ public sealed class CityGenerator
         _lib = lib;
         _ta = ta;
         _rng = Rng.For(seed, "map/" + spec.MapName);
+        // a stream of its own, so tuning collapses leaves the city's layout as it was
+        _collapseRng = Rng.For(seed, "collapse/" + spec.MapName);
     }
 
     /// <summary>Quaternion of a yaw in steps of 45 degrees, from exact constants so every machine writes the same bits.</summary>
@@ -134,11 +136,33 @@ public sealed class CityGenerator
         SpawnPoints();
 
         foreach (var g in _groups.Values.Where(g => g.placements.Count > 0)) _map.structureGroups.Add(g);
+        CollapseOverrides();
         var totals = MapTotals.Compute(_map);
         _map.totalBlockCount = totals.Blocks;
         _map.totalEatableGroundCount = totals.EatableGround;
         _map.totalExp = totals.Exp;
         return _map;
+    }
+
+    /// <summary>
+    /// Buildings that do not all come down alike: among the standing voxel buildings one falls all at once (no wave
+    /// delay), one by its own share, one by the level's tuning, and a few more at random.
+    /// </summary>
+    private void CollapseOverrides()
+    {
+        var standing = _map.structureGroups.SelectMany(g => g.placements).Where(p => !p.isMoving && !p.isTriggerEndObject).ToList();
+        _collapseRng.Shuffle(standing);
+        for (var k = 0; k < standing.Count; k++)
+        {
+            var p = standing[k];
+            (p.overrideCollapsePercent, p.overrideWaveDelay) = k switch
+            {
+                0 => (-1f, 0f),
+                1 => (_collapseRng.Chance(0.5f) ? 0.3f : 0.7f, -1f),
+                2 => (-1f, -1f),
+                _ => (_collapseRng.Chance(0.2f) ? 0.4f : -1f, _collapseRng.Chance(0.15f) ? 0.04f : -1f),
+            };
+        }
     }
 
     private (float x, float z) BlockMin(int i, int j) => (_x0 + Street + i * BlockSpan, _z0 + Street + j * BlockSpan);

@@ -225,6 +225,7 @@ public static class Validator
 
             Bounds(key, m);
             Placements(key, m);
+            CollapseVariety(key, m);
 
             var totals = MapTotals.Compute(m);
             if (totals.Blocks != m.totalBlockCount) Fail(key, $"totalBlockCount {m.totalBlockCount}, the map spawns {totals.Blocks}");
@@ -232,6 +233,16 @@ public static class Validator
             if (totals.Exp != m.totalExp) Fail(key, $"totalExp {m.totalExp}, the map awards {totals.Exp}");
             if (m.totalExp <= 0) Fail(key, "a map without experience");
             report.Blocks = Math.Max(report.Blocks, m.totalBlockCount);
+        }
+
+        /// <summary>A level's standing voxel buildings come down in different ways: by the level's tuning, by their own share, and all at once.</summary>
+        private void CollapseVariety(string key, MapDataSO m)
+        {
+            var standing = m.structureGroups.SelectMany(g => g.placements).Where(p => !p.isMoving && !p.isTriggerEndObject).ToList();
+            if (standing.Count < 3) return;
+            if (!standing.Any(p => p.overrideCollapsePercent < 0f && p.overrideWaveDelay < 0f)) Fail(key, "no voxel building collapses by the level's tuning");
+            if (!standing.Any(p => p.overrideCollapsePercent >= 0f)) Fail(key, "no voxel building collapses by a share of its own");
+            if (!standing.Any(p => p.overrideWaveDelay == 0f)) Fail(key, "no voxel building collapses all at once");
         }
 
         private void Bounds(string key, MapDataSO m)
@@ -292,6 +303,8 @@ public static class Validator
                 foreach (var p in g.placements)
                 {
                     if (!Unit(p.rotation)) Fail(where, "rotation is not a unit quaternion");
+                    if (p.overrideCollapsePercent is not -1f and (< 0f or > 1f)) Fail(where, $"collapse share override {p.overrideCollapsePercent} is neither -1 nor a share");
+                    if (p.overrideWaveDelay is not -1f and < 0f || float.IsNaN(p.overrideWaveDelay)) Fail(where, $"wave delay override {p.overrideWaveDelay} is neither -1 nor a delay");
                     if (!shape.Contains(p.position, 0f)) Fail(where, $"building at {p.position} stands outside the playable shape");
                     CheckPath(where, p.isMoving, p.pathPoints, p.moveSpeed, p.position, mustStartThere: true, shape);
                 }
@@ -353,6 +366,8 @@ public static class Validator
             var maps = _loaded.Values.OfType<MapDataSO>().ToList();
             foreach (var m in maps)
                 if (!names.Contains(m.mapName)) Fail($"Maps/{m.mapName}", "map is not in the level list");
+            var hybridLevels = maps.Count(m => m.hybridBuildings.Any(h => !h.isMoving && !h.isTriggerEndObject && h.data is not null));
+            if (hybridLevels < 3) Fail("LevelList", $"only {hybridLevels} levels have standing hybrid buildings to collapse");
         }
     }
 }

@@ -199,6 +199,28 @@ public sealed class EntityCommandBuffer
 
     public bool IsEmpty => Count == 0;
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> every existing entity this buffer will destroy or take
+    /// <paramref name="removed"/> from when it plays back: what a later system must not treat as still standing.
+    /// </summary>
+    public void CollectLeavingEntities(HashSet<Entity> into, ComponentType removed)
+    {
+        Collect(_main, into, removed.TypeIndex);
+        lock (_gate) foreach (var c in _parallelChains) Collect(c, into, removed.TypeIndex);
+
+        static void Collect(CommandChain chain, HashSet<Entity> into, int type)
+        {
+            for (int i = 0; i < chain.Count; i++)
+            {
+                ref readonly var cmd = ref chain.Cmds[i];
+                // an instantiate's operand is not a command of its own
+                if (cmd.Kind == CmdKind.Instantiate) { if (cmd.Type == 0) i++; continue; }
+                if (cmd.Entity.Index < 0) continue;
+                if (cmd.Kind == CmdKind.Destroy || (cmd.Kind == CmdKind.Remove && cmd.Type == type)) into.Add(cmd.Entity);
+            }
+        }
+    }
+
     // ---- recording (main thread) ----------------------------------------------------------
 
     public Entity CreateEntity() => CreateEntity(_main, 0, default);

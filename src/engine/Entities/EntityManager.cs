@@ -627,6 +627,15 @@ public sealed class EntityManager
         return ((ManagedColumn<T>)c.Columns[k]!).Data[slot];
     }
 
+    /// <summary>The entity's managed component, or null when it has none (or is gone).</summary>
+    public T? GetComponentObjectOrNull<T>(Entity e) where T : class, IComponentData
+    {
+        if (!Exists(e)) return null;
+        var c = Require(e, out int slot);
+        int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
+        return k < 0 ? null : ((ManagedColumn<T>)c.Columns[k]!).Data[slot];
+    }
+
     internal void SetManagedBoxed(Entity e, int type, object? value)
     {
         var c = Require(e, out int slot);

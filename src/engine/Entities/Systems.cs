@@ -208,6 +208,12 @@ public abstract class EntityCommandBufferSystem : SystemBase
         return ecb;
     }
 
+    /// <summary>The entities that the buffers waiting for this system's playback will destroy or take <paramref name="removed"/> from.</summary>
+    public void CollectLeavingEntities(HashSet<Entity> into, ComponentType removed)
+    {
+        foreach (var ecb in _pending) ecb.CollectLeavingEntities(into, removed);
+    }
+
     protected override void OnUpdate()
     {
         // buffers created during playback wait for the next update

@@ -107,12 +107,14 @@ public sealed class Material
     private readonly Dictionary<int, Vector2> _textureOffsets = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
+    private static int s_live;
 
-    public Material(Shader shader) { _shader = shader; Name = shader.Name; }
+    public Material(Shader shader) { _shader = shader; Name = shader.Name; Interlocked.Increment(ref s_live); }
 
     /// <summary>A copy: same shader, every property and keyword.</summary>
     public Material(Material source)
     {
+        Interlocked.Increment(ref s_live);
         _shader = source._shader;
         Name = source.Name;
         CopyPropertiesFromMaterial(source);
@@ -120,6 +122,21 @@ public sealed class Material
     }
 
     public string Name { get; set; }
+
+    /// <summary>Materials made and not yet destroyed, process-wide.</summary>
+    public static int LiveCount => Volatile.Read(ref s_live);
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Retires a material its owner made for itself; it lets go of its textures. Later calls do nothing.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        _textures.Clear();
+        Version++;
+        Interlocked.Decrement(ref s_live);
+    }
 
     public Shader Shader { get => _shader; set { _shader = value; Version++; } }
 

@@ -11,10 +11,12 @@ public enum TextureWrapMode { Clamp, Repeat }
 public sealed class Texture2D
 {
     private readonly byte[] _pixels;
+    private static int s_live;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        Interlocked.Increment(ref s_live);
         Width = width;
         Height = height;
         Format = format;
@@ -66,6 +68,14 @@ public sealed class Texture2D
 
     public void Apply() => Version++;
 
-    /// <summary>Releases the GPU copy at the backend's next frame.</summary>
-    public void Destroy() => IsDestroyed = true;
+    /// <summary>Textures made and not yet destroyed, process-wide: what a level leaves behind shows here.</summary>
+    public static int LiveCount => Volatile.Read(ref s_live);
+
+    /// <summary>Releases the GPU copy at the backend's next frame; later calls do nothing.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Interlocked.Decrement(ref s_live);
+    }
 }

@@ -233,6 +233,8 @@ public sealed class MapLevelManager : Behaviour
                 var path = placement.isMoving && placement.pathPoints is { } pts ? new List<Vector3>(pts) : null;
                 var e = RuntimeBuildingLoader.CreateEntity(em, globalConfig, structure, placement.position, placement.rotation,
                     group.blockSize, group.width, group.height, group.depth, path, placement.moveSpeed);
+                if (e != Entity.Null && (placement.overrideCollapsePercent >= 0f || placement.overrideWaveDelay >= 0f))
+                    em.AddComponentData(e, new BuildingCollapseOverride { CollapsePercent = placement.overrideCollapsePercent, WaveDelay = placement.overrideWaveDelay });
                 if (!placement.isTriggerEndObject || e == Entity.Null) continue;
                 em.AddComponentData(e, new EndObjectTag());
                 em.AddComponentData(e, new Disabled());

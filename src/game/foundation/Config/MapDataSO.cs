@@ -21,6 +21,9 @@ public sealed class MapDataSO : ConfigAsset
         public float moveSpeed;
         public List<Vector3> pathPoints = new();
         public bool isTriggerEndObject;
+        /// <summary>The building's own collapse threshold and wave delay; −1 leaves the level's in force.</summary>
+        public float overrideCollapsePercent = -1f;
+        public float overrideWaveDelay = -1f;
     }
 
     public sealed class StructureGroup

@@ -28,15 +28,15 @@ public sealed class HybridColumnDetectionSystem : SystemBase
     private readonly HashSet<Int2> _eatenSet = new();
     private readonly List<Int2> _frameKeys = new(16);
     private readonly List<Entity> _buildingList = new();
-    private Vector3[] _holePos = new Vector3[8];
-    private float[] _holeReach = new float[8];
-    private Entity[] _holeEntity = new Entity[8];
-    private int _holeCount;
+    private readonly List<(int Start, int Count)> _groups = new();
+    private readonly List<CollapseColumnEntry> _wave = new();
+    private readonly PlayerHoleList _holeList = new();
 
     protected override void OnCreate()
     {
         _holes = GetEntityQuery(new EntityQueryBuilder().WithAll<HoleComponent, LocalTransform>());
-        _buildings = GetEntityQuery(new EntityQueryBuilder().WithAll<HybridBuildingReady, HybridBuildingConfig, LocalTransform, EatenColumn>());
+        _buildings = GetEntityQuery(new EntityQueryBuilder().WithAll<HybridBuildingReady, HybridBuildingConfig, LocalTransform, EatenColumn>()
+            .WithNone<BuildingCollapseTriggered>());
         RequireForUpdate<HoleComponent>();
         RequireForUpdate<HybridBuildingReady>();
     }
@@ -55,33 +55,11 @@ public sealed class HybridColumnDetectionSystem : SystemBase
     protected override void OnUpdate()
     {
         var em = EntityManager;
-        _holeCount = 0;
-        float largestScale = 0f;
-        foreach (var chunk in _holes.GetChunks())
-        {
-            if (chunk.Has<BotHoleComponent>()) continue;
-            var es = chunk.GetEntities();
-            var hs = chunk.GetReadOnlySpan<HoleComponent>();
-            var lts = chunk.GetReadOnlySpan<LocalTransform>();
-            for (int i = 0; i < es.Length; i++)
-            {
-                if (_holeCount == _holePos.Length)
-                {
-                    Array.Resize(ref _holePos, _holeCount * 2);
-                    Array.Resize(ref _holeReach, _holeCount * 2);
-                    Array.Resize(ref _holeEntity, _holeCount * 2);
-                }
-                _holePos[_holeCount] = lts[i].Position;
-                _holeReach[_holeCount] = hs[i].Radius * lts[i].Scale;
-                _holeEntity[_holeCount] = es[i];
-                _holeCount++;
-                if (lts[i].Scale > largestScale) largestScale = lts[i].Scale;
-            }
-        }
-        if (_holeCount == 0) return;
+        _holeList.Build(_holes);
+        if (_holeList.Count == 0) return;
 
         _buildings.ToEntityList(_buildingList);
-        foreach (var building in _buildingList) EatBuilding(em, building, largestScale);
+        foreach (var building in _buildingList) EatBuilding(em, building, _holeList.LargestScale);
         _ecb.Playback(em);
     }
 
@@ -98,18 +76,14 @@ public sealed class HybridColumnDetectionSystem : SystemBase
             var ms = em.GetComponentData<MovingBuildingState>(building);
             baseVelocity = ms.Direction * ms.Speed * MovingLaunchFactor;
         }
-        bool tCollider = em.HasComponent<PhysicsCollider>(template);
-        bool tVelocity = em.HasComponent<PhysicsVelocity>(template);
-        bool tMass = em.HasComponent<PhysicsMass>(template);
-        bool tGravity = em.HasComponent<PhysicsGravityFactor>(template);
-        bool tSimple = em.HasComponent<SimpleVelocity>(template);
-        bool tWorld = em.HasComponent<PhysicsWorldIndex>(template);
+        var parts = new HybridColumnBlocks.TemplateParts(em, template);
 
         var lt = em.GetComponentData<LocalTransform>(building);
+        var holePos = _holeList.Positions;
         float nearest = float.MaxValue;
-        for (int h = 0; h < _holeCount; h++)
+        for (int h = 0; h < holePos.Length; h++)
         {
-            float dx = _holePos[h].X - lt.Position.X, dz = _holePos[h].Z - lt.Position.Z;
+            float dx = holePos[h].X - lt.Position.X, dz = holePos[h].Z - lt.Position.Z;
             nearest = MathF.Min(nearest, dx * dx + dz * dz);
         }
         if (nearest > MaxBuildingDistance * MaxBuildingDistance) return;
@@ -125,7 +99,6 @@ public sealed class HybridColumnDetectionSystem : SystemBase
         var voxels = cfg.ColumnBlob.Value.Voxels.AsSpan();
         int group = HolePerformanceConstants.GetVoxelSkipRate(largestScale, cfg.BlockSize) + 1;
         float multiplier = cfg.ExpMultiplier > 0f ? cfg.ExpMultiplier : 1f;
-        float cellVolume = cfg.BlockSize * cfg.BlockSize * cfg.BlockSize;
         bool smallHoles = largestScale < HoleEatSystem.LightBlockHoleScale;
         bool lowEndMoving = HolePerfTier.IsLowEnd && moving;
 
@@ -136,68 +109,37 @@ public sealed class HybridColumnDetectionSystem : SystemBase
             int eater = FindEater(voxels, col, cfg, lt, tilted);
             if (eater < 0) continue;
             _frameKeys.Add(col.ColumnKey);
-            var eaterEntity = _holeEntity[eater];
+            var eaterEntity = _holeList.Entities[eater];
 
-            int runStart = 0;
-            for (int i = 1; i <= col.Count; i++)
+            HybridColumnBlocks.Groups(voxels, col, group, _groups);
+            foreach (var (start, n) in _groups)
             {
-                bool end = i == col.Count || voxels[col.StartIndex + i].Position.Y - voxels[col.StartIndex + i - 1].Position.Y >= 2;
-                if (!end) continue;
-                int r = i - runStart;
-                int f = r / group;
-                if (f == 0) SpawnGroup(voxels, col, runStart, r);
-                else
-                {
-                    int e = r % group;
-                    for (int g = 0; g < f; g++)
-                        SpawnGroup(voxels, col, runStart + g * group, g == f - 1 ? group + e : group);
-                }
-                runStart = i;
-            }
-
-            void SpawnGroup(ReadOnlySpan<VoxelDataBlob> b, ColumnDataBlob column, int localStart, int n)
-            {
-                int s = column.StartIndex + localStart;
-                var first = b[s];
-                var last = b[s + n - 1];
-                var local = cfg.PivotOffset + cfg.BlockSize * (ToVector(first.Position) + ToVector(last.Position)) * 0.5f;
-                var world = lt.Position + Vector3.Transform(local, rot);
-                var block = _ecb.Instantiate(template);
-                _ecb.AddComponent(block, LocalTransform.FromPositionRotationScale(world, rot, cfg.BlockSize));
-                if (n > 1) _ecb.AddComponent(block, PostTransformMatrix.Scale(new Vector3(1f, n, 1f)));
-                _ecb.AddComponent(block, new MaterialBaseColor { Value = first.Color });
-                _ecb.AddComponent(block, new PointData { Value = multiplier * cellVolume * n });
-                var v = HybridBlockMotionUtility.CreateVelocity(baseVelocity, column.ColumnKey.X, column.ColumnKey.Y, localStart, building.Index, n);
-
+                var v = HybridColumnBlocks.Spawn(_ecb, template, cfg, lt, building, voxels, col.ColumnKey, start, n, multiplier, baseVelocity,
+                    out var block, out var world);
                 if (smallHoles && n == 1 && !lowEndMoving)
                 {
-                    if (tCollider)
+                    if (parts.Collider)
                     {
-                        if (tSimple) _ecb.RemoveComponent<SimpleVelocity>(block);
-                        if (!tWorld) _ecb.AddSharedComponent(block, new PhysicsWorldIndex(0));
-                        _ecb.AddComponent(block, new PhysicsVelocity(v.Value, v.AngularVelocity));
-                        _ecb.AddComponent(block, PhysicsMass.CreateDynamic(CreateDefaultMassProperties(), 1f));
-                        _ecb.AddComponent(block, new PhysicsGravityFactor(HoleEatSystem.BodyGravityFactor));
+                        if (parts.Simple) _ecb.RemoveComponent<SimpleVelocity>(block);
+                        if (!parts.WorldIndex) _ecb.AddSharedComponent(block, new PhysicsWorldIndex(0));
+                        HybridColumnBlocks.MakeBody(_ecb, block, v, CreateDefaultMassProperties());
                         _ecb.AddComponent<FalledTag>(block);
                         _ecb.AddComponent(block, new EaterLink { EaterEntity = eaterEntity });
                     }
                     else
                     {
+                        // without a collider of its own it waits where it stands, for the eating to take
                         _ecb.AddComponent(block, new PendingBlockTag { GridKey = PendingBlockTag.KeyOf(world) });
                         _ecb.AddComponent(block, new BlockBoundsData());
-                        if (tVelocity) _ecb.RemoveComponent<PhysicsVelocity>(block);
-                        if (tMass) _ecb.RemoveComponent<PhysicsMass>(block);
-                        if (tGravity) _ecb.RemoveComponent<PhysicsGravityFactor>(block);
-                        if (tSimple) _ecb.RemoveComponent<SimpleVelocity>(block);
+                        if (parts.Velocity) _ecb.RemoveComponent<PhysicsVelocity>(block);
+                        if (parts.Mass) _ecb.RemoveComponent<PhysicsMass>(block);
+                        if (parts.Gravity) _ecb.RemoveComponent<PhysicsGravityFactor>(block);
+                        if (parts.Simple) _ecb.RemoveComponent<SimpleVelocity>(block);
                     }
                 }
                 else
                 {
-                    if (tCollider) _ecb.RemoveComponent<PhysicsCollider>(block);
-                    if (tVelocity) _ecb.RemoveComponent<PhysicsVelocity>(block);
-                    if (tMass) _ecb.RemoveComponent<PhysicsMass>(block);
-                    if (tGravity) _ecb.RemoveComponent<PhysicsGravityFactor>(block);
-                    _ecb.AddComponent(block, v);
+                    HybridColumnBlocks.MakeLight(_ecb, block, parts, v);
                     _ecb.AddComponent<FalledTag>(block);
                     _ecb.AddComponent(block, new EaterLink { EaterEntity = eaterEntity });
                 }
@@ -211,25 +153,57 @@ public sealed class HybridColumnDetectionSystem : SystemBase
             buffer.Add(new EatenColumn { ColumnKey = k });
             _eatenSet.Add(k);
         }
+
+        if (HolePerformanceConstants.EnableBuildingCollapse && em.HasComponent<MovingBuildingTag>(building)
+            && !em.HasComponent<MovingBuildingTriggered>(building))
+            StartMovingWave(em, building, cfg, lt, voxels, tilted);
     }
 
-    private int FindEater(ReadOnlySpan<VoxelDataBlob> voxels, ColumnDataBlob col, in HybridBuildingConfig cfg, in LocalTransform lt, bool tilted)
+    /// <summary>
+    /// A moving hybrid building comes down whole once it loses its first column: its standing columns, nearest to the
+    /// nearest hole first, become the collapse wave; it stops on its path, shows its masked materials and cries out.
+    /// </summary>
+    private void StartMovingWave(EntityManager em, Entity building, in HybridBuildingConfig cfg, in LocalTransform lt,
+        ReadOnlySpan<VoxelDataBlob> voxels, bool tilted)
     {
-        float lx = cfg.PivotOffset.X + (col.ColumnKey.X + 0.5f) * cfg.BlockSize;
-        float lz = cfg.PivotOffset.Z + (col.ColumnKey.Y + 0.5f) * cfg.BlockSize;
-        var centre3 = lt.Position + Vector3.Transform(new Vector3(lx, 0f, lz), lt.Rotation);
-        var centre = new Vector2(centre3.X, centre3.Z);
-        float half = cfg.BlockSize * 0.5f;
-        if (!tilted)
+        int h = _holeList.NearestIndex(lt.Position);
+        var hole = _holeList.Positions[h];
+        var hp = new Vector2(hole.X, hole.Z);
+        float delay = BuildingCollapseSystem.OverrideDelay(em, building, BuildingCollapseSystem.DefaultWaveDelay);
+
+        _wave.Clear();
+        foreach (ref readonly var col in cfg.ColumnBlob.Value.Columns.AsSpan())
         {
-            for (int h = 0; h < _holeCount; h++)
+            if (_eatenSet.Contains(col.ColumnKey)) continue;
+            float key;
+            if (tilted && col.Count > 0)
             {
-                float reach = _holeReach[h] + half;
-                if (Vector2.DistanceSquared(centre, new Vector2(_holePos[h].X, _holePos[h].Z)) < reach * reach) return h;
+                var (b, t) = Segment(voxels, col, cfg, lt);
+                key = PointToSegmentDistSq(hp, b, t);
             }
-            return -1;
+            else
+            {
+                var c = HybridColumnBlocks.ColumnCentre(cfg, lt, col.ColumnKey);
+                key = Vector2.DistanceSquared(new Vector2(c.X, c.Z), hp);
+            }
+            _wave.Add(new CollapseColumnEntry { ColumnKey = col.ColumnKey, ActivateTime = key });
         }
-        if (col.Count <= 0) return -1;
+        BuildingCollapseSystem.SortColumnsByDistance(_wave);
+        BuildingCollapseSystem.AssignWaveTiming(_wave, delay);
+
+        BuildingCollapseSystem.SwitchToMaskedMaterials(em, building);
+        em.GetComponentObjectOrNull<AnimatedKeepOriginModelLink>(building)?.TryPlayFallStartSound();
+
+        _ecb.AddComponent<MovingBuildingTriggered>(building);
+        _ecb.AddComponent(building, new BuildingCollapseTriggered { HolePosition = hole, ElapsedTime = 0f, NextIndex = 0 });
+        var buffer = _ecb.AddBuffer<CollapseColumnEntry>(building);
+        foreach (var e in _wave) buffer.Add(e);
+    }
+
+    /// <summary>The horizontal ends of a tilted column: its lowest and highest voxel cells, placed.</summary>
+    private static (Vector2 Bottom, Vector2 Top) Segment(ReadOnlySpan<VoxelDataBlob> voxels, in ColumnDataBlob col, in HybridBuildingConfig cfg,
+        in LocalTransform lt)
+    {
         int minY = int.MaxValue, maxY = int.MinValue;
         for (int i = 0; i < col.Count; i++)
         {
@@ -237,21 +211,38 @@ public sealed class HybridColumnDetectionSystem : SystemBase
             if (y < minY) minY = y;
             if (y > maxY) maxY = y;
         }
-        var b3 = lt.Position + Vector3.Transform(new Vector3(lx, cfg.PivotOffset.Y + (minY + 0.5f) * cfg.BlockSize, lz), lt.Rotation);
-        var t3 = lt.Position + Vector3.Transform(new Vector3(lx, cfg.PivotOffset.Y + (maxY + 0.5f) * cfg.BlockSize, lz), lt.Rotation);
-        var b = new Vector2(b3.X, b3.Z);
-        var t = new Vector2(t3.X, t3.Z);
-        float len = Vector2.Distance(b, t);
-        for (int h = 0; h < _holeCount; h++)
+        var b3 = HybridColumnBlocks.ColumnCentre(cfg, lt, col.ColumnKey, cfg.PivotOffset.Y + (minY + 0.5f) * cfg.BlockSize);
+        var t3 = HybridColumnBlocks.ColumnCentre(cfg, lt, col.ColumnKey, cfg.PivotOffset.Y + (maxY + 0.5f) * cfg.BlockSize);
+        return (new Vector2(b3.X, b3.Z), new Vector2(t3.X, t3.Z));
+    }
+
+    private int FindEater(ReadOnlySpan<VoxelDataBlob> voxels, ColumnDataBlob col, in HybridBuildingConfig cfg, in LocalTransform lt, bool tilted)
+    {
+        var centre3 = HybridColumnBlocks.ColumnCentre(cfg, lt, col.ColumnKey);
+        var centre = new Vector2(centre3.X, centre3.Z);
+        float half = cfg.BlockSize * 0.5f;
+        var holePos = _holeList.Positions;
+        var holeReach = _holeList.Reaches;
+        if (!tilted)
         {
-            float reach = _holeReach[h] + half;
-            var hp = new Vector2(_holePos[h].X, _holePos[h].Z);
+            for (int h = 0; h < holePos.Length; h++)
+            {
+                float reach = holeReach[h] + half;
+                if (Vector2.DistanceSquared(centre, new Vector2(holePos[h].X, holePos[h].Z)) < reach * reach) return h;
+            }
+            return -1;
+        }
+        if (col.Count <= 0) return -1;
+        var (b, t) = Segment(voxels, col, cfg, lt);
+        float len = Vector2.Distance(b, t);
+        for (int h = 0; h < holePos.Length; h++)
+        {
+            float reach = holeReach[h] + half;
+            var hp = new Vector2(holePos[h].X, holePos[h].Z);
             float bound = len + reach;
             if (Vector2.DistanceSquared(centre, hp) > bound * bound) continue;
             if (PointToSegmentDistSq(hp, b, t) < reach * reach) return h;
         }
         return -1;
     }
-
-    private static Vector3 ToVector(Int3 p) => new(p.X, p.Y, p.Z);
 }

@@ -110,6 +110,7 @@ public sealed class HybridColumnMaskSystem : SystemBase
             tex.Apply();
             mask.MaskTexture = tex;
             em.AddComponentObject(building, mask);
+            if (em.GetComponentObjectOrNull<HybridBuildingResources>(building) is { } owned) owned.Mask = tex;
 
             var managed = em.GetComponentObject<HybridBuildingManagedData>(building);
             if (managed?.MaskedMaterials is not { } materials) continue;

@@ -106,6 +106,14 @@ public sealed class AnimatedKeepOriginModelLink : IComponentData
     public int AnimatorFallingBoolHash;
     public string AnimatorDefaultStateName = "Idle";
 
+    /// <summary>Plays a random cry of <see cref="FallStartSound"/> once (until reset), when this model has one and sound is up.</summary>
+    public void TryPlayFallStartSound()
+    {
+        if (!PlayFallStartSound || HasPlayedFallStartSound || SoundManager.Instance is not { } sound) return;
+        sound.PlayRandomNPCSound(FallStartSound);
+        HasPlayedFallStartSound = true;
+    }
+
     /// <summary>Stable hash of an animator parameter name.</summary>
     public static int StringToHash(string name)
     {

@@ -80,6 +80,36 @@ public sealed class HybridBuildingManagedData : IComponentData
     public Material? Material => Materials is { Length: > 0 } m ? m[0] : null;
 }
 
+/// <summary>
+/// What a hybrid building made for itself and must give back however it goes (its collapse ends, it is destroyed, the
+/// world is cleared): its material copies, its column mask and its renderer object. A cleanup component, so it
+/// outlives the building entity until <see cref="Release"/> has run.
+/// </summary>
+public sealed class HybridBuildingResources : ICleanupComponentData
+{
+    public HybridBuildingManagedData? Managed;
+    public Texture2D? Mask;
+
+    public void Release()
+    {
+        if (Managed is { } m)
+        {
+            if (m.MeshObject is { IsAlive: true } go)
+            {
+                go.SetActive(false);
+                EngineObject.Destroy(go);
+            }
+            m.MeshObject = null;
+            m.CachedRenderer = null;
+            if (m.Materials is { } grid) foreach (var mat in grid) mat?.Destroy();
+            if (m.MaskedMaterials is { } masked) foreach (var mat in masked) mat?.Destroy();
+        }
+        Mask?.Destroy();
+        Managed = null;
+        Mask = null;
+    }
+}
+
 /// <summary>Per-building collapse tuning; a value of 0 or more replaces the level's.</summary>
 public struct BuildingCollapseOverride : IComponentData
 {

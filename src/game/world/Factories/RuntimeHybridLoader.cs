@@ -69,7 +69,7 @@ public sealed class RuntimeHybridLoader : Behaviour
 
         var grid = CreateGridMaterial(hybridData);
         var masked = CreateMaskedMaterial(hybridData, grid);
-        em.AddComponentData(e, new HybridBuildingManagedData
+        var managed = new HybridBuildingManagedData
         {
             Mesh = hybridData.voxelizedMesh is { } mesh ? RuntimeAssets.GetMesh(mesh) : null,
             Materials = [grid],
@@ -78,7 +78,9 @@ public sealed class RuntimeHybridLoader : Behaviour
             MeshLocalRotation = meshRotation,
             MeshLocalScale = meshScale,
             MeshOSToVoxelMatrix = hybridData.meshOSToVoxelMatrix,
-        });
+        };
+        em.AddComponentData(e, managed);
+        em.AddComponentObject(e, new HybridBuildingResources { Managed = managed });
         em.AddBuffer<EatenColumn>(e);
 
         if (overrideCollapsePercent >= 0f || overrideWaveDelay >= 0f)

@@ -91,6 +91,8 @@ public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldClea
         }
         em.DestroyEntity(CreateCleanupQuery(em, typeof(HybridBuildingMeshTag)));
         total += DestroyAll(em, hybrids);
+        // their materials and masks, and those of buildings destroyed before
+        HybridBuildingResourceSystem.ReleaseAll(em, CreateCleanupQuery(em, typeof(HybridBuildingResources)), _scratch);
 
         total += DestroyWithColliders(em, CreateCleanupQuery(em, typeof(RuntimeGroundTag)));
 
