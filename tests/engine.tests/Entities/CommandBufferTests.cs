@@ -237,3 +237,34 @@ public class CommandBufferTests
         Assert.Equal(400, negatives);
     }
 }
+
+public class PendingCommandTests
+{
+    [Fact]
+    public void The_entities_a_buffer_will_destroy_or_take_a_component_from_are_known_before_it_plays()
+    {
+        using var w = W.Make();
+        var em = w.EntityManager;
+        var prefab = em.CreateEntity(typeof(Health));
+        var destroyed = em.CreateEntity(typeof(Health));
+        var stripped = em.CreateEntity(typeof(Health), typeof(Speed));
+        var otherRemoval = em.CreateEntity(typeof(Health), typeof(Speed));
+        var untouched = em.CreateEntity(typeof(Health));
+        var ecb = new EntityCommandBuffer();
+        var made = ecb.Instantiate(prefab);
+        ecb.DestroyEntity(made);
+        ecb.DestroyEntity(destroyed);
+        ecb.RemoveComponent<Speed>(stripped);
+        ecb.RemoveComponent<Health>(otherRemoval);
+        ecb.AddComponent(untouched, new Speed());
+        var parallel = ecb.AsParallelWriter();
+        parallel.RemoveComponent<Speed>(0, untouched);
+
+        var leaving = new HashSet<Entity>();
+        ecb.CollectLeavingEntities(leaving, ComponentType.ReadWrite<Speed>());
+        // the instantiated copy does not exist yet; the prefab it is made from stays
+        Assert.Equal(new HashSet<Entity> { destroyed, stripped, untouched }, leaving);
+        ecb.Playback(em);
+        Assert.False(em.Exists(destroyed));
+    }
+}
