@@ -12,6 +12,8 @@ public static class Sdks
     private static StorePage? s_store;
     private static CrashReporting? s_crash;
     private static NotificationPermissions? s_notifications;
+    private static UrlOpener? s_urls;
+    private static AdQualitySdk? s_adQuality;
 
     public static BackendSuite Backend => s_backend ??= new();
     public static SecondAnalyticsSdk SecondAnalytics => s_analytics2 ??= new();
@@ -22,12 +24,15 @@ public static class Sdks
     public static StorePage StorePage => s_store ??= new();
     public static CrashReporting Crash => s_crash ??= new();
     public static NotificationPermissions Notifications => s_notifications ??= new();
+    public static UrlOpener Urls => s_urls ??= new();
+    public static AdQualitySdk AdQuality => s_adQuality ??= new();
 
     /// <summary>Fresh stand-ins and settings from content/ (tests).</summary>
     public static void Reset()
     {
         s_backend = null; s_analytics2 = null; s_attribution = null; s_social = null; s_adverts = null;
         s_review = null; s_store = null; s_crash = null; s_notifications = null;
+        s_urls = null; s_adQuality = null;
         ServicesSettings.Current = ServicesSettings.Load();
     }
 }

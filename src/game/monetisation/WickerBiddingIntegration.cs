@@ -9,6 +9,33 @@ public static class WickerBiddingIntegration
 {
     public const string RemoteKey = "WickerBidding";
 
+    /// <summary>Run once before the first scene loads: the module's events go to the library's analytics.</summary>
+    internal static void BindTrackEvent()
+    {
+        WickerBiddingManager.OnTrackEvent = TrackEvent;
+        Log.Info("[WickerBidding] OnTrackEvent bound (BeforeSceneLoad)");
+    }
+
+    private static void TrackEvent(string eventName, Dictionary<string, object>? parameters)
+    {
+        var analytics = KesmoLib.HasInstance ? KesmoLib.Instance?.AnalyticsManager : null;
+        if (analytics is null)
+        {
+            Log.Warning("[WickerBidding] Track SKIPPED (AnalyticsManager not ready) event='" + eventName + "'");
+            return;
+        }
+        if (parameters is { Count: > 0 })
+        {
+            Log.Info("[WickerBidding] Track event='" + eventName + "' params=" + System.Text.Json.JsonSerializer.Serialize(parameters));
+            analytics.LogEvent(eventName, parameters);
+        }
+        else
+        {
+            Log.Info("[WickerBidding] Track event='" + eventName + "' (no params)");
+            analytics.LogEvent(eventName);
+        }
+    }
+
     /// <summary>Hands the module the fetched bidding configuration (empty when there is none).</summary>
     public static void SetupFromRemoteConfig()
     {

@@ -80,6 +80,8 @@ public sealed partial class AdvertSdk
     /// <summary>When set, every load answers after exactly this many real seconds (tests).</summary>
     public double? FixedLoadLatency { get; set; }
     public List<AdCall> Calls { get; } = new();
+    /// <summary>Revenue per impression of single units, in place of the format's setting (tests).</summary>
+    public Dictionary<string, double> RevenueByUnit { get; } = new(StringComparer.Ordinal);
 
     public static ServicesSettings.AdSimulatorSettings Simulation => ServicesSettings.Current.Ads.Simulator;
 
@@ -158,7 +160,8 @@ public sealed partial class AdvertSdk
         var sim = SettingsOf(format);
         var network = sim.Networks.Count > 0 ? sim.Networks[_random.Next(sim.Networks.Count)] : "SimNet";
         var creative = sim.CreativeIds.Count > 0 ? sim.CreativeIds[_loadSerial++ % sim.CreativeIds.Count] : "";
-        return new AdInfo(format, adUnitId, network, sim.RevenueUsd, sim.Precision, creative);
+        var revenue = RevenueByUnit.TryGetValue(adUnitId, out var r) ? r : sim.RevenueUsd;
+        return new AdInfo(format, adUnitId, network, revenue, sim.Precision, creative);
     }
 
     public bool IsReady(AdFormat format, string adUnitId) => IsInitialized && _ready.ContainsKey((format, adUnitId));

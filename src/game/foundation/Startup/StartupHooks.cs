@@ -14,6 +14,8 @@ public static class StartupHooks
         RemoteConfigManager.ResetStatic();
         Transition.ResetStatic();
         LoadingController.ResetStatic();
+        Monetisation.ISAdQualityManager.ResetStatic();
+        Monetisation.AdManager.IsSkipRvAds = false;
     }
 
     /// <summary>Decides the device tier and copies it into the flag jobs read.</summary>
@@ -21,6 +23,7 @@ public static class StartupHooks
     {
         PerformanceProfile.EagerDetectOnLaunch();
         HolePerfTier.InitOnLaunch();
+        Monetisation.WickerBiddingIntegration.BindTrackEvent();
     }
 
     public static void RunAll()
