@@ -111,6 +111,10 @@ public sealed class AdvertOverlay : Behaviour
         closeDebugger.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300, 120), new Vector2(0, 120));
         closeDebugger.OnClick.AddListener(HideDebugger);
         _debugger.GameObject.SetActive(false);
+
+        // a full-window advert covers the banner; the debugger covers both
+        _fullScreen.Transform.SetAsLastSibling();
+        _debugger.Transform.SetAsLastSibling();
     }
 
     // ---- full-window advert --------------------------------------------------------------------

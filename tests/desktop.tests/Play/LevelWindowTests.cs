@@ -49,15 +49,7 @@ public sealed class LevelWindowTests
         return points.ToArray();
     }
 
-    private static Screenshot Capture(WindowHost host, string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "zembrook-shots");
-        var path = Path.Combine(dir, name + ".png");
-        ScreenCapture.CaptureScreenshot(path);
-        host.Step();
-        Assert.True(File.Exists(path), $"no screenshot written at {path}");
-        return Screenshot.Load(path);
-    }
+    private static Screenshot Capture(WindowHost host, string name) => TestWindow.CaptureHost(host, name);
 
     /// <summary>Share of sampled pixels that are nearly black: the opening of the hole.</summary>
     private static float DarkShare(Screenshot shot)

@@ -84,6 +84,17 @@ public sealed class TestWindow : IDisposable
 
     public static Material Lit(EColor c, string shader = Shader.Standard) => new(Shader.Find(shader)!) { Color = c };
 
+    /// <summary>Draws one more frame of a game's host and returns its pixels (kept under ZEMBROOK_SHOT_DIR when set).</summary>
+    public static Screenshot CaptureHost(WindowHost host, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } d ? d : System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zembrook-shots");
+        var path = System.IO.Path.Combine(dir, name + ".png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.Step();
+        Assert.True(File.Exists(path), $"no screenshot written at {path}");
+        return Screenshot.Load(path);
+    }
+
     public static void ResetRenderState()
     {
         GroundHoles.Clear();

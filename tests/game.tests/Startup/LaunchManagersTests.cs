@@ -92,7 +92,10 @@ public sealed class LaunchManagersTests : IDisposable
         File.WriteAllText(Secrets.FilePath, key.Length == 0 ? "{}" : "{\"" + ISAdQualityManager.AppKeySecret + "\":\"" + key + "\"}");
         ISAdQualityManager.Instance.Init();
         ISAdQualityManager.Instance.Init();
+        _w.Host.RunFrames(2); // the monitor answers its start on a later frame
         Assert.Equal(started, ISAdQualityManager.Instance.IsStarted);
+        Assert.Equal(started ? 1 : 0, Sdks.AdQuality.InitializeCalls);
+        Assert.Equal(started, _w.Log.Contains("ISAdQualityManager adQualitySdkInitSuccess"));
         Assert.Equal(started ? 0 : 1, _w.Log.Entries.Count(e => e.Message == "Ad Quality can't init because app key is empty"));
     }
 
