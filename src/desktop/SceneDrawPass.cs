@@ -82,6 +82,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         DrawRenderers(light, depthOnly: false);
         DrawBatches(light, depthOnly: false);
         DrawHoleInteriors(light);
+        DrawTransparent(light);
 
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
@@ -251,6 +252,11 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
             {
                 var mat = mats[s];
                 if (mat is null) continue;
+                if (mat.IsTransparent)
+                {
+                    if (!depthOnly) _transparent.Add((mr, s, Vector3.DistanceSquared(mr.Bounds.Center, _cameraPos)));
+                    continue;
+                }
                 var f = GlPrograms.FeaturesOf(mat.Shader.Features);
                 if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.GroundHoles | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
                 var gm = Pick(mesh, mat, depthOnly, ref f);
@@ -277,6 +283,40 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
                 }
             }
         }
+    }
+
+    private readonly List<(MeshRenderer Renderer, int SubMesh, float Distance)> _transparent = new();
+
+    /// <summary>Blended materials after everything opaque, farthest first, testing depth without writing it.</summary>
+    private void DrawTransparent(DirectionalLight? light)
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (mr, s, _) in _transparent)
+        {
+            var mesh = mr.Mesh!;
+            var mat = mr.SharedMaterials[s];
+            var f = GlPrograms.FeaturesOf(mat.Shader.Features);
+            var gm = Pick(mesh, mat, false, ref f);
+            var p = Program(f, light, mr.ReceiveShadows);
+            ApplyMaterial(p, mat);
+            var model = mr.Transform.LocalToWorld;
+            GlPrograms.SetMatrix(p.Model, model);
+            GlPrograms.SetNormalMatrix(p.NormalMat, model);
+            foreach (var part in gm.Parts)
+            {
+                if (part.SubMesh != s || part.IndexCount == 0) continue;
+                Rlgl.EnableVertexArray(part.Vao);
+                GpuResources.UseSingleInstance(EColor.White);
+                unsafe { Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null); }
+                RenderStats.DrawCalls++;
+                RenderStats.Instances++;
+                RenderStats.Triangles += part.IndexCount / 3;
+            }
+        }
+        Rlgl.EnableDepthMask();
+        _transparent.Clear();
     }
 
     private void DrawBatches(DirectionalLight? light, bool depthOnly)

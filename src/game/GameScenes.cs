@@ -57,7 +57,8 @@ public static class GameScenes
             controller._transitionSettings = GameCurtain.CreateSettings();
         }
         if (AdManager.Instance is null) new GameObject("AdManager").AddComponent<AdManager>();
-        if (SkinManager.Instance is null) new GameObject("SkinManager").AddComponent<SkinManager>();
+        if (SkinManager.Instance is null) SkinCatalogue.Fill(new GameObject("SkinManager").AddComponent<SkinManager>());
+        if (ResourceManager.Instance is null) new GameObject("ResourceManager").AddComponent<ResourceManager>();
         if (SoundManager.Instance is null)
         {
             var sound = new GameObject("SoundManager").AddComponent<SoundManager>();

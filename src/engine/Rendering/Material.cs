@@ -143,7 +143,12 @@ public sealed class Material
     /// <summary>Grows on every change (the backend caches per-material state by it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Materials at or past this queue are drawn after the opaque ones, blended, without writing depth.</summary>
+    public const int TransparentQueue = 3000;
+
     public int RenderQueue { get; set; } = 2000;
+
+    public bool IsTransparent => RenderQueue >= TransparentQueue;
 
     public IReadOnlyCollection<string> ShaderKeywords => _keywords;
     public void EnableKeyword(string k) { _keywords.Add(k); Version++; }

@@ -145,7 +145,7 @@ public static class GroundHoles
         Count--;
     }
 
-    public static void Clear() { Count = 0; GroundLevel = 0f; }
+    public static void Clear() { Count = 0; GroundLevel = 0f; DrawInterior = true; }
 
     /// <summary>Whether a ground point (x, z) lies inside an opening.</summary>
     public static bool Contains(Vector2 point)

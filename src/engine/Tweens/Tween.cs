@@ -285,6 +285,15 @@ public static class Tweening
         return false;
     }
 
+    /// <summary>The live top-level tweens of a target or id.</summary>
+    public static List<Tween> TweensOf(object targetOrId)
+    {
+        var list = new List<Tween>();
+        foreach (var t in TweenManager.Current.All)
+            if (!t.killed && t.parent is null && TweenManager.Matches(t, targetOrId)) list.Add(t);
+        return list;
+    }
+
     /// <summary>Top-level tweens alive in this runtime.</summary>
     public static int ActiveCount
     {

@@ -43,6 +43,9 @@ public static class MainSceneBuilder
         var visual = new GameObject("Visual", hole.Transform);
         hole.visualRoot = visual.Transform;
         hole.GameObject.AddComponent<HoleOpening>().hole = hole;
+        // the hole draws its own skinned interior
+        HoleVisual.Build(visual.Transform, hole, autoApplyPlayerSkin: true);
+        GroundHoles.DrawInterior = false;
 
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = Sky;

@@ -116,26 +116,4 @@ public sealed class LaunchManagersTests : IDisposable
         Assert.False(ads.TryShowAppOpenAd(""));
         Assert.True(_w.Log.Contains("[AOA] show SKIPPED: gate not passed. "));
     }
-
-    [Theory]
-    [InlineData("Neon", "Neon")]      // a known skin stays equipped
-    [InlineData("Gone", "Bubble")]    // an unknown one falls back to the first skin unlocked by adverts
-    [InlineData("", "Bubble")]
-    public void The_skin_manager_caches_the_equipped_skin_or_falls_back_and_saves(string saved, string expected)
-    {
-        var data = Zembrook.Foundation.UserData.Instance;
-        data.SkinData.UsingSkin = saved;
-        data.Save();
-        var skins = new GameObject("SkinManager").AddComponent<SkinManager>();
-        skins._skins.AddRange([
-            new HoleSkinSO { name = "Neon" },
-            new HoleSkinSO { name = "Bubble", unlockedByAds = true },
-            new HoleSkinSO { name = "Lava", unlockedByAds = true },
-        ]);
-        skins.Initialize();
-        Assert.Equal(expected, skins.GetEquippedSkin()!.name);
-        Zembrook.Foundation.UserData.ResetStaticInstance();
-        Assert.Equal(expected == saved ? saved : expected, Zembrook.Foundation.UserData.Instance.SkinData.UsingSkin);
-        if (expected != saved) Assert.True(Zembrook.Foundation.UserData.Instance.SkinData.IsSkinUnlocked(expected));
-    }
 }

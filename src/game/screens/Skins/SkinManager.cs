@@ -1,43 +1,137 @@
+using Zembrook.Engine;
 using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 
-/// <summary>A hole skin asset; analytics reports it by its asset name.</summary>
-public sealed class HoleSkinSO : ConfigAsset
-{
-    /// <summary>Unlocked by watching adverts (the fallback skin is the first of these).</summary>
-    public bool unlockedByAds;
-}
-
-/// <summary>The player's skins: keeps the equipped skin asset for the rest of the game to read.</summary>
+/// <summary>
+/// The skin catalogue and the player's equipped skin. The first Classic skin is the default: always unlocked and the
+/// fallback for a saved name that no longer exists. Also prices the next coin unlock by how many skins are owned.
+/// </summary>
 public sealed class SkinManager : SingletonPersistent<SkinManager>
 {
-    private HoleSkinSO? _equippedSkin;
+    public const string EventSkinSelected = "EventSkinSelected";
 
-    /// <summary>The skin assets, in shop order.</summary>
-    public List<HoleSkinSO> _skins = new();
+    /// <summary>The "Classic" tab: unlocked for coins or adverts; the first is the default skin.</summary>
+    public HoleSkinSO[] AdSkins = [];
 
-    /// <summary>
-    /// Called once at launch: caches the equipped skin; an unknown or missing name falls back to the first skin
-    /// unlocked by adverts, which is unlocked, equipped and saved.
-    /// </summary>
-    public void Initialize()
+    /// <summary>The "Special" tab: only granted as rewards.</summary>
+    public HoleSkinSO[] SpecialSkins = [];
+
+    private HoleSkinSO? _cachedEquippedSkin;
+
+    /// <summary>Random source of the random picks; tests may replace it.</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>Coin price of the next unlock by the number of unlocked skins (index 1..4); 2000 otherwise.</summary>
+    public static int PriceForUnlockedCount(int count) => count switch
     {
-        var data = UserData.Instance;
-        var name = data.SkinData?.UsingSkin;
-        _equippedSkin = string.IsNullOrEmpty(name) ? null : _skins.Find(s => s.name == name);
-        if (_equippedSkin is not null) return;
-        var fallback = _skins.Find(s => s.unlockedByAds);
-        if (fallback is null) return;
-        data.SkinData ??= new SkinData();
-        data.SkinData.UnlockSkin(fallback.name);
-        data.SkinData.UsingSkin = fallback.name;
-        data.Save();
-        _equippedSkin = fallback;
+        1 => 300,
+        2 => 600,
+        3 => 1000,
+        4 => 1500,
+        _ => 2000,
+    };
+
+    protected override void OnEnable() => EventDispatch.AddListener(GameObject, OnSkinSelected, EventSkinSelected);
+
+    protected override void OnDisable() => EventDispatch.RemoveAllListener(GameObject);
+
+    private void OnSkinSelected(object? payload)
+    {
+        if (payload is HoleSkinSO skin) _cachedEquippedSkin = skin;
     }
 
-    /// <summary>The equipped skin asset, or null before one is known.</summary>
-    public HoleSkinSO? GetEquippedSkin() => _equippedSkin;
+    /// <summary>Called once at launch by the game manager: resolves the equipped skin.</summary>
+    public void Initialize() => ResolveEquippedSkin();
 
-    internal void SetEquippedSkin(HoleSkinSO? skin) => _equippedSkin = skin;
+    private void ResolveEquippedSkin()
+    {
+        var data = UserData.Instance;
+        var name = data.SkinData?.UsingSkin ?? SkinData.DefaultSkin;
+        _cachedEquippedSkin = GetSkinByName(name);
+        if (_cachedEquippedSkin is not null || AdSkins.Length == 0 || AdSkins[0] is not { } fallback) return;
+        _cachedEquippedSkin = fallback;
+        var skins = data.SkinData ??= new SkinData();
+        skins.UnlockSkin(fallback.name);
+        skins.UsingSkin = fallback.name;
+        data.Save();
+    }
+
+    public HoleSkinSO? GetSkinByName(string? skinName)
+    {
+        if (string.IsNullOrEmpty(skinName)) return null;
+        foreach (var s in AdSkins) if (s is not null && s.name == skinName) return s;
+        foreach (var s in SpecialSkins) if (s is not null && s.name == skinName) return s;
+        return null;
+    }
+
+    /// <summary>The equipped skin; resolved again while none is cached.</summary>
+    public HoleSkinSO? GetEquippedSkin()
+    {
+        if (_cachedEquippedSkin is null) ResolveEquippedSkin();
+        return _cachedEquippedSkin;
+    }
+
+    public bool IsSkinUnlocked(HoleSkinSO? skin)
+    {
+        if (skin is null) return false;
+        if (AdSkins.Length > 0 && ReferenceEquals(AdSkins[0], skin)) return true;
+        return UserData.Instance.SkinData?.IsSkinUnlocked(skin.name) == true;
+    }
+
+    public bool HasLockedAdSkin()
+    {
+        foreach (var s in AdSkins) if (s is not null && !IsSkinUnlocked(s)) return true;
+        return false;
+    }
+
+    /// <summary>A uniformly chosen locked Classic skin, or null when none is locked.</summary>
+    public HoleSkinSO? GetRandomLockedAdSkin() => PickLocked(AdSkins, Random);
+
+    /// <summary>A uniformly chosen locked skin of the list (array order kept before the pick), or null.</summary>
+    public HoleSkinSO? PickLocked(HoleSkinSO[]? skins, Random random)
+    {
+        if (skins is null || skins.Length == 0) return null;
+        var locked = new List<HoleSkinSO>();
+        foreach (var s in skins) if (s is not null && !IsSkinUnlocked(s)) locked.Add(s);
+        return locked.Count == 0 ? null : locked[random.Next(locked.Count)];
+    }
+
+    public int GetCoinUnlockPrice() => PriceForUnlockedCount(UserData.Instance.SkinData?.UnlockedSkins?.Count ?? 0);
+
+    public bool CanAffordCoinUnlock()
+        => HasLockedAdSkin() && ResourceManager.Instance is { } resources && resources.GetResourceAmount(ItemId.Coin) >= GetCoinUnlockPrice();
+
+    /// <summary>Unlocks and saves; a skin unlocked for the first time is flagged new.</summary>
+    public void UnlockSkin(HoleSkinSO? skin)
+    {
+        if (skin is null) return;
+        UserData.Instance.UnlockSkin(skin.name);
+    }
+
+    /// <summary>Equips (only an unlocked skin is taken by the save), saves and announces it, even when already equipped.</summary>
+    public void EquipSkin(HoleSkinSO? skin)
+    {
+        if (skin is null) return;
+        _cachedEquippedSkin = skin;
+        var data = UserData.Instance;
+        (data.SkinData ??= new SkinData()).EquipSkin(skin.name);
+        data.Save();
+        EventDispatch.Dispatch(EventSkinSelected, skin);
+    }
+
+    /// <summary>Every skin: the Classic ones, then the Special ones.</summary>
+    public HoleSkinSO[] GetAllSkins() => [.. AdSkins, .. SpecialSkins];
+
+    /// <summary>A skin for a bot: uniform over both tabs together.</summary>
+    public HoleSkinSO? GetRandomSkin()
+    {
+        int total = AdSkins.Length + SpecialSkins.Length;
+        if (total == 0) return null;
+        int i = Random.Next(total);
+        return i < AdSkins.Length ? AdSkins[i] : SpecialSkins[i - AdSkins.Length];
+    }
+
+    /// <summary>Test hook for analytics tests: caches a skin without saving or announcing it.</summary>
+    internal void SetEquippedSkin(HoleSkinSO? skin) => _cachedEquippedSkin = skin;
 }

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Reflection;
+using Zembrook.Engine;
+using Zembrook.Engine.Animation;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
+
+namespace Zembrook.Play;
+
+/// <summary>
+/// Base of a skin's add-on model: re-dresses the hole it sits on and bursts its particles whenever the player eats a
+/// bot. Every change it makes to the hole is recorded with the applier and undone when the next skin goes on, so
+/// changing skins twice leaves the hole as the new skin alone would.
+/// </summary>
+public abstract class SkinExtra : Behaviour
+{
+    public const string EventBotEliminated = "EventBotEliminated";
+
+    protected HoleSkinApplier? _applier;
+    protected ParticleSystem?[]? _botEatenParticles;
+    protected bool _isBotEatenListenerRegistered;
+    private Action<object?>? _onBotEaten;
+
+    public HoleSkinApplier? Applier => _applier;
+    public bool IsBotEatenListenerRegistered => _isBotEatenListenerRegistered;
+
+    public abstract void Initialize(HoleSkinApplier applier);
+
+    public virtual void OnBotEaten(object? payload) => PlayBotEatenParticle();
+
+    protected override void OnDestroy()
+    {
+        if (!_isBotEatenListenerRegistered) return;
+        EventDispatch.RemoveListener(_onBotEaten, EventBotEliminated);
+        _isBotEatenListenerRegistered = false;
+    }
+
+    protected void RegisterBotEatenParticle(params ParticleSystem?[]? particles)
+    {
+        _botEatenParticles = particles;
+        if (!HasBotEatenParticle() || _isBotEatenListenerRegistered) return;
+        _onBotEaten ??= OnBotEaten;
+        EventDispatch.AddListener(GameObject, _onBotEaten, EventBotEliminated);
+        _isBotEatenListenerRegistered = true;
+    }
+
+    protected bool HasBotEatenParticle()
+    {
+        if (_botEatenParticles is null) return false;
+        foreach (var p in _botEatenParticles) if (p is { IsAlive: true }) return true;
+        return false;
+    }
+
+    protected void PlayBotEatenParticle()
+    {
+        if (_botEatenParticles is null) return;
+        foreach (var p in _botEatenParticles) if (p is { IsAlive: true }) p.Play();
+    }
+
+    /// <summary>Hands the add-on's animation to the hole's own animator (added when it has none); undone later.</summary>
+    protected void MoveAnimatorToApplier(Animator? animator)
+    {
+        if (animator is null || _applier is null) return;
+        var go = _applier.GameObject;
+        var target = go.GetComponent<Animator>();
+        bool added = target is null;
+        target ??= go.AddComponent<Animator>();
+        var before = (target.runtimeAnimatorController, target.avatar, target.applyRootMotion, target.updateMode, target.cullingMode, target.Enabled);
+        target.runtimeAnimatorController = animator.runtimeAnimatorController;
+        target.avatar = animator.avatar;
+        target.applyRootMotion = animator.applyRootMotion;
+        target.updateMode = animator.updateMode;
+        target.cullingMode = animator.cullingMode;
+        target.Enabled = animator.Enabled;
+        target.PlaybackTime = 0f;
+        Destroy(animator);
+        var moved = target;
+        _applier.RecordRestore(() =>
+        {
+            if (!moved.IsAlive) return;
+            if (added) { DestroyImmediate(moved); return; }
+            (moved.runtimeAnimatorController, moved.avatar, moved.applyRootMotion, moved.updateMode, moved.cullingMode, var enabled) = before;
+            moved.Enabled = enabled;
+        });
+    }
+
+    /// <summary>Re-parents a part of the add-on onto the hole, keeping its world pose; it goes with the add-on.</summary>
+    protected void MoveObjectToObject(GameObject? objectToMove, GameObject? target)
+    {
+        if (objectToMove is null || target is null) return;
+        objectToMove.Transform.SetParent(target.Transform, worldPositionStays: true);
+        OwnAfterMove(objectToMove);
+    }
+
+    /// <summary>An object of the add-on that now lives elsewhere on the hole: destroyed when the add-on goes.</summary>
+    protected void OwnAfterMove(GameObject moved)
+        => _applier?.RecordRestore(() => { if (moved.IsAlive) { moved.SetActive(false); Destroy(moved); } });
+
+    /// <summary>Dresses the mask-free rim in the material and hides the normal rim; undone later.</summary>
+    protected void ReplaceRingMaterial(Material? material)
+    {
+        if (_applier?.RingRendererIgnoreMask is not { } free || material is null) return;
+        var before = free.SharedMaterials;
+        free.SharedMaterials = [material];
+        var ring = _applier.RingRenderer?.GameObject;
+        bool wasActive = ring?.ActiveSelf ?? false;
+        ring?.SetActive(false);
+        _applier.RecordRestore(() =>
+        {
+            if (free.IsAlive) free.SharedMaterials = before;
+            if (ring is { IsAlive: true }) ring.SetActive(wasActive);
+        });
+    }
+
+    protected void ReplaceInteriorMaterial(Material? material)
+    {
+        if (_applier?.InteriorRenderer is not { } interior || material is null) return;
+        var before = interior.SharedMaterials;
+        interior.SharedMaterials = [material];
+        _applier.RecordRestore(() => { if (interior.IsAlive) interior.SharedMaterials = before; });
+    }
+
+    /// <summary>
+    /// Puts a copy of the component on the target (reusing one of the same type there), copying its public settings,
+    /// and destroys the original; undone later.
+    /// </summary>
+    protected void MoveComponentToObject(Behaviour? component, GameObject? target)
+    {
+        if (component is null || target is null) return;
+        var type = component.GetType();
+        var existing = target.GetComponent(type) as Behaviour;
+        var copy = existing ?? (Behaviour)target.AddComponent(type);
+        var before = existing is null ? null : Settings(existing);
+        var pose = target.Transform.LocalRotation;
+        foreach (var (member, value) in Settings(component)) Set(copy, member, value);
+        // a component that acts when enabled picks up the copied settings on a fresh enable
+        if (copy.Enabled) { copy.Enabled = false; copy.Enabled = true; }
+        component.Enabled = false;
+        Destroy(component);
+        _applier?.RecordRestore(() =>
+        {
+            if (!copy.IsAlive) return;
+            copy.Enabled = false;
+            if (before is null) DestroyImmediate(copy);
+            else
+            {
+                foreach (var (member, value) in before) Set(copy, member, value);
+                copy.Enabled = true;
+            }
+            if (target.IsAlive) target.Transform.LocalRotation = pose;
+        });
+    }
+
+    /// <summary>Sets a local position on an object of the hole; undone later.</summary>
+    protected void SetHoleLocalPosition(Transform? t, Vector3 position)
+    {
+        if (t is null) return;
+        var before = t.LocalPosition;
+        t.LocalPosition = position;
+        _applier?.RecordRestore(() => { if (t.IsAlive) t.LocalPosition = before; });
+    }
+
+    private static List<(MemberInfo, object?)> Settings(Behaviour c)
+    {
+        var list = new List<(MemberInfo, object?)>();
+        var type = c.GetType();
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            if (!f.IsInitOnly) list.Add((f, f.GetValue(c)));
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            if (p is { CanRead: true, CanWrite: true } && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic) list.Add((p, p.GetValue(c)));
+        return list;
+    }
+
+    private static void Set(object target, MemberInfo member, object? value)
+    {
+        if (member is FieldInfo f) f.SetValue(target, value);
+        else if (member is PropertyInfo p) p.SetValue(target, value);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
+
+namespace Zembrook.Play;
+
+/// <summary>
+/// The settings of the hole's rim mesh and the mesh they make: a flat ring in the local xy plane (facing -z, which is
+/// up on the hole's visuals) from the opening's edge outwards. Rows of vertices are spaced so that texture rows grow
+/// with the radius: the rim band next to the opening gets most of the rim texture's height.
+/// </summary>
+public sealed class HoleRimMeshGenerator : Behaviour
+{
+    public const int Rows = 24;
+
+    public float innerRadius = 0.5f;
+    public float outerRadius = 10f;
+    public int segments = 64;
+    /// <summary>Where the generated mesh is kept: the mesh library's key.</summary>
+    public string savePath = "HoleRim";
+
+    private static readonly Dictionary<(float, float, int), Mesh> Cache = new();
+
+    /// <summary>The rim mesh of these settings, built once and registered under <see cref="savePath"/>.</summary>
+    public Mesh Generate()
+    {
+        var mesh = Build(innerRadius, outerRadius, segments);
+        if (!string.IsNullOrEmpty(savePath)) Meshes.Register(savePath, mesh);
+        return mesh;
+    }
+
+    /// <summary>The distance from the centre, in units of the inner radius, at texture row v (0 at the opening, 1 outside).</summary>
+    public static float RadiusAtV(float v, float inner = 0.5f, float outer = 10f) => MathF.Pow(outer / inner, Math.Clamp(v, 0f, 1f));
+
+    public static Mesh Build(float inner, float outer, int segments)
+    {
+        if (inner <= 0f || outer <= inner || segments < 3) throw new ArgumentException("the rim needs 0 < inner < outer and 3 segments or more");
+        lock (Cache)
+        {
+            if (Cache.TryGetValue((inner, outer, segments), out var cached)) return cached;
+            var b = new HoleMeshBuilder("HoleRim");
+            var up = -Vector3.UnitZ;
+            for (int row = 0; row <= Rows; row++)
+            {
+                float v = row / (float)Rows;
+                float r = inner * RadiusAtV(v, inner, outer);
+                for (int i = 0; i <= segments; i++)
+                {
+                    float t = i / (float)segments, a = t * MathF.Tau;
+                    b.Add(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), up, new Vector2(t, v));
+                }
+            }
+            int stride = segments + 1;
+            for (int row = 0; row < Rows; row++)
+                for (int i = 0; i < segments; i++)
+                {
+                    int k = row * stride + i;
+                    b.Quad(k, k + 1, k + stride + 1, k + stride);
+                }
+            var mesh = b.Build();
+            Cache[(inner, outer, segments)] = mesh;
+            return mesh;
+        }
+    }
+}
+
+/// <summary>Collects vertices and triangles; triangles are wound to face the way their vertex normals point.</summary>
+internal sealed class HoleMeshBuilder(string name)
+{
+    public readonly List<Vector3> V = new();
+    public readonly List<Vector3> N = new();
+    public readonly List<Vector2> UV = new();
+    public readonly List<Color> C = new();
+    public readonly List<int> I = new();
+
+    public int Add(Vector3 v, Vector3 n, Vector2 uv, Color? c = null)
+    {
+        V.Add(v); N.Add(n); UV.Add(uv); C.Add(c ?? Color.White);
+        return V.Count - 1;
+    }
+
+    public void Tri(int a, int b, int c)
+    {
+        var face = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
+        if (Vector3.Dot(face, N[a] + N[b] + N[c]) < 0f) (b, c) = (c, b);
+        I.Add(a); I.Add(b); I.Add(c);
+    }
+
+    public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
+
+    public Mesh Build()
+    {
+        var m = new Mesh(name);
+        m.SetVertices(V.ToArray());
+        m.SetNormals(N.ToArray());
+        m.SetUVs(UV.ToArray());
+        m.SetColors(C.ToArray());
+        m.SetTriangles(I.ToArray());
+        return m;
+    }
+}
