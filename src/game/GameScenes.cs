@@ -58,7 +58,6 @@ public static class GameScenes
         }
         if (AdManager.Instance is null) new GameObject("AdManager").AddComponent<AdManager>();
         if (SkinManager.Instance is null) SkinCatalogue.Fill(new GameObject("SkinManager").AddComponent<SkinManager>());
-        if (ResourceManager.Instance is null) new GameObject("ResourceManager").AddComponent<ResourceManager>();
         if (SoundManager.Instance is null)
         {
             var sound = new GameObject("SoundManager").AddComponent<SoundManager>();

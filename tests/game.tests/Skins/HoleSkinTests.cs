@@ -134,11 +134,10 @@ public sealed class HoleSkinTests : IDisposable
 
         hole.Transform.Parent!.Position = new Vector3(5f, 0f, 7f);
         EventDispatch.Dispatch(SkinExtra.EventBotEliminated, "bot");
-        Assert.All(particles, p => Assert.Equal(1, p.PlayCount));
+        _w.Host.Step();
+        Assert.All(particles, p => Assert.True(p.ParticleCount > 0, p.GameObject.Name + " did not burst"));
         var plume = particles.Single(p => p.GameObject.Name == "LavaPlume");
         Assert.Equal(new Vector3(5f, 1.2f, 7f), plume.Transform.Position);
-        _w.Host.Step();
-        Assert.True(plume.IsPlaying);
 
         var bare = new GameObject("Bare").AddComponent<WaterfallExtra>();
         bare.Initialize(other);

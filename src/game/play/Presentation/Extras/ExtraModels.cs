@@ -66,11 +66,16 @@ public static class ExtraModels
         go.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
         var p = go.AddComponent<ParticleSystem>();
         p.Direction = -Vector3.UnitZ;
-        p.StartColor = start;
-        p.EndColor = end;
-        p.BurstCount = count;
-        p.StartSpeed = speed;
-        p.StartSize = 0.06f;
+        p.ConeAngle = 40f;
+        p.Duration = 0.1f;
+        p.Bursts.Add(new ParticleBurst(0f, count));
+        p.StartLifetime = new ParticleRange(0.6f, 1f);
+        p.StartSpeed = new ParticleRange(speed * 0.6f, speed);
+        p.StartSize = new ParticleRange(0.15f, 0.3f);
+        p.StartSpin = new ParticleRange(90f, 360f);
+        p.StartColors = [start];
+        p.ColorOverLife = [new ParticleColorKey(0f, Color.White), new ParticleColorKey(1f, end)];
+        p.SizeOverLife = [1f, 0.3f];
         return p;
     }
 
@@ -226,13 +231,9 @@ public static class ExtraModels
         w.MoveAmplitude = new Vector3(0f, 0f, -0.08f);
         w.Frequency = 0.7f;
         extra._botEatenParticle = Burst("LavaBurst", root.Transform, look.Accent, new Color(0.4f, 0f, 0f, 0f), 18, 4f);
-        var second = new GameObject("LavaPlume", root.Transform).AddComponent<ParticleSystem>();
-        second.StartColor = new Color(1f, 0.85f, 0.3f);
-        second.EndColor = new Color(1f, 0.2f, 0f, 0f);
-        second.BurstCount = 24;
-        second.StartSpeed = 3f;
-        second.Spread = 1f;
-        second.StartSize = 0.35f;
+        var second = Burst("LavaPlume", root.Transform, new Color(1f, 0.85f, 0.3f), new Color(1f, 0.2f, 0f, 0f), 24, 3f);
+        second.ConeAngle = 180f;
+        second.StartSize = new ParticleRange(0.3f, 0.5f);
         extra._secondBotEatenParticle = second;
     }
 
