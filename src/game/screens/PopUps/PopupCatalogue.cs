@@ -36,6 +36,7 @@ public static class PopupCatalogue
         Register<NetworkErrorPopup>(NetworkErrorPopup.Build);
         Register<PopupConfirm>(PopupConfirm.Build);
         Register<Monetisation.WarningAdsPopUp>(Monetisation.WarningAdsPopUp.Build);
+        Register<ReceiveRewardPopup>(ReceiveRewardPopup.Build);
     }
 }
 
