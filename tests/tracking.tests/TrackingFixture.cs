@@ -59,6 +59,7 @@ public abstract class TrackingFixture : IDisposable
     protected List<(string Name, float Value, string Currency)> Events { get; } = new();
     protected IReadOnlyList<LogEntry> LogLines => _log.Entries;
     protected bool Logged(string fragment, LogLevel? level = null) => _log.Contains(fragment, level);
+    protected IReadOnlyList<LogEntry> LogEntries => _log.Entries;
 
     protected void SetDate(DateTime utc)
     {

@@ -159,7 +159,16 @@ public sealed class ServicesSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<ServicesSettings>(text, Options);
+            var settings = JsonSerializer.Deserialize<ServicesSettings>(text, Options);
+            if (settings is null)
+            {
+                Log.Warning("[ServicesSettings] services.json holds no settings; using the defaults.");
+                return null;
+            }
+            var mended = SettingsDefaults.FillNulls(settings);
+            if (mended.Count > 0)
+                Log.Warning("[ServicesSettings] services.json gives no value for " + string.Join(", ", mended.Distinct()) + "; using the defaults there.");
+            return settings;
         }
         catch (JsonException ex)
         {
