@@ -59,6 +59,7 @@ public static class Program
         host.AddPass(new SceneDrawPass());
         host.AddPass(new UiDrawPass());
         new RaylibInput().Attach(host);
+        UseDesktopShell();
         using var audio = RaylibAudio.TryInstall();
         // the device tier is settled before any scene or system reads it
         StartupHooks.BeforeFirstScene();
@@ -69,5 +70,13 @@ public static class Program
         else host.Runtime.Scenes.LoadImmediately(GameScenes.Bootstrap);
         host.Run();
         return 0;
+    }
+
+    /// <summary>Addresses (mail, store pages) and copied text go to the desktop's own opener and clipboard.</summary>
+    private static void UseDesktopShell()
+    {
+        Zembrook.Platform.SystemShell.OpenHandler = DesktopShell.Open;
+        Zembrook.Platform.SystemShell.ClipboardHandler = DesktopShell.SetClipboard;
+        Zembrook.Platform.Sdks.StorePage.Opener = url => _ = Zembrook.Platform.SystemShell.OpenUrl(url);
     }
 }

@@ -19,6 +19,7 @@ public sealed class ServicesSettings
     public AttributionSettings Attribution { get; set; } = new();
     public AdSettings Ads { get; set; } = new();
     public BuildSettings Build { get; set; } = new();
+    public FeedbackSettings Feedback { get; set; } = new();
 
     public sealed class BackendSettings
     {
@@ -120,6 +121,12 @@ public sealed class ServicesSettings
         public double DisplayFailureRate { get; set; }
         public string Precision { get; set; } = "estimated";
         public List<string> CreativeIds { get; set; } = ["sim-creative-1"];
+    }
+
+    public sealed class FeedbackSettings
+    {
+        /// <summary>The support mail address feedback goes to; empty: the game offers no feedback form.</summary>
+        public string RecipientEmail { get; set; } = "";
     }
 
     public sealed class BuildSettings
