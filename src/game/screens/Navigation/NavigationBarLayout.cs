@@ -51,6 +51,7 @@ internal static class NavigationBarLayout
             lockBadge.Sprite = HomeArt.Get(HomeArt.TabLock);
             lockBadge.RaycastTarget = false;
             lockBadge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(60, 60), new Vector2(-22, -14));
+            lockBadge.GameObject.SetActive(false);
 
             screen.Button = new NavigationButton { NavigateButton = button, ActiveObject = selected.GameObject, LockObj = lockBadge.GameObject };
             if (dotPath is not null) RedDot.Attach(slot.Transform, new Vector2(-30, -24), dotPath);
