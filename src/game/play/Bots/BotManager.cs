@@ -99,6 +99,17 @@ public class BotManager : Behaviour
         em.AddComponentData(_settingsEntity, BotMovementSettings.FromConfig(MovementConfig));
     }
 
+    /// <summary>
+    /// The level load clears the level's entities, the settings singleton among them, after the manager has made it:
+    /// the spawners put it back so the bots steer by the tuning asset rather than the built-in values.
+    /// </summary>
+    private void EnsureSettingsEntity()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
+        if (_settingsEntity != Entity.Null && world.EntityManager.Exists(_settingsEntity)) return;
+        SyncMovementSettingsToECS();
+    }
+
     public void DestroySettingsEntity()
     {
         if (EntityWorld.Default is not { IsCreated: true } world) return;
@@ -137,6 +148,7 @@ public class BotManager : Behaviour
     {
         if (!CanSpawn(botConfigs)) return;
         Log.Info($"[BotManager] Spawning {botConfigs!.Count} bots around {center} with radius {radius}...");
+        EnsureSettingsEntity();
         var names = GenerateFakeNames(botConfigs.Count);
         var positions = RingPositions(botConfigs.Count, center, radius);
         for (int i = 0; i < positions.Length; i++) SpawnBot(botConfigs[i], i, positions[i], names[i]);
@@ -148,6 +160,7 @@ public class BotManager : Behaviour
     {
         if (!CanSpawn(botConfigs)) return;
         Log.Info($"[BotManager] Spawning {botConfigs!.Count} bots around player within range {minDistFromPlayer}-{maxDistFromPlayer}, clamped to map [{boundsMin}, {boundsMax}]...");
+        EnsureSettingsEntity();
         var names = GenerateFakeNames(botConfigs.Count);
         var positions = SectorPositions(botConfigs.Count, boundsMin, boundsMax, playerPos, minDistFromPlayer, maxDistFromPlayer, Random);
         for (int i = 0; i < positions.Length; i++) SpawnBot(botConfigs[i], i, positions[i], names[i]);
