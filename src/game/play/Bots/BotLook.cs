@@ -6,8 +6,8 @@ using Color = Zembrook.Engine.Color;
 namespace Zembrook.Play;
 
 /// <summary>
-/// The bot template: a hole controller with a visual root, its opening in the ground, a coloured rim so rivals are
-/// told apart, and its level badge in the rim's colour.
+/// The bot template: a hole controller with a visual root, the hole's skinnable interior and rim, its opening in the
+/// ground, and its level badge in a colour of its own so rivals are told apart.
 /// </summary>
 public static class BotLook
 {
@@ -18,7 +18,6 @@ public static class BotLook
     ];
 
     private static int s_next;
-    private static Mesh? s_rim;
 
     public static Template Template() => new("Bot", Build);
 
@@ -29,14 +28,8 @@ public static class BotLook
         bot.visualRoot = visual.Transform;
         var color = Palette[s_next++ % Palette.Length];
 
-        var rim = new GameObject("Rim", visual.Transform);
-        rim.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
-        var renderer = rim.AddComponent<MeshRenderer>();
-        renderer.CastShadows = false;
-        renderer.ReceiveShadows = false;
-        renderer.Mesh = s_rim ??= MeshFactory.Ring(BotController.EntityRadius, BotController.EntityRadius * 1.22f, 48);
-        renderer.SharedMaterial = new Material(Shader.Find(Shader.Unlit)!) { Name = "BotRim", Color = color };
-
+        // the bot manager dresses it in a random skin
+        HoleVisual.Build(visual.Transform, bot, autoApplyPlayerSkin: false);
         go.AddComponent<HoleOpening>().hole = bot;
         HoleLevelVisual.Create(bot, color);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
+using Zembrook.Screens;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;
@@ -57,9 +58,6 @@ public class BotManager : Behaviour
 
     /// <summary>The random source of the spawners and the bots' tuning draws; tests may replace it.</summary>
     public Random Random { get; set; } = new();
-
-    /// <summary>Gives a new bot its look (a random skin); without one the bot keeps the template's look.</summary>
-    public Action<GameObject>? ApplyBotSkin { get; set; }
 
     public bool IsDespawning => _isDespawning;
     public Entity SettingsEntity => _settingsEntity;
@@ -238,7 +236,11 @@ public class BotManager : Behaviour
         var go = BotTemplate!.Instantiate();
         go.Transform.Position = position;
         go.Transform.Rotation = Quaternion.Identity;
-        ApplyBotSkin?.Invoke(go);
+        if (go.GetComponentInChildren<HoleSkinApplier>() is { } skins)
+        {
+            skins.AutoApplyPlayerSkin = false;
+            if (SkinManager.Instance?.GetRandomSkin() is { } skin) skins.ApplySkin(skin);
+        }
         var bot = go.GetComponent<BotController>();
         if (bot is null) return null;
         bot.botName = botName;
