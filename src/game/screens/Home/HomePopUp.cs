@@ -61,6 +61,7 @@ public sealed partial class HomePopUp : PopUpBase
         }
         EventDispatch.RemoveListener(OnSkipItUnlocked, SkipitPopUp.EventSkipitUnlocked);
         EventDispatch.AddListener(GameObject, OnSkipItUnlocked, SkipitPopUp.EventSkipitUnlocked);
+        Monetisation.AdManager.Instance?.HideBannerAd();
         PopUpManager.Instance?.TryAutoShowOnHome();
     }
 

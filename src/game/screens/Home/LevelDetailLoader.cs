@@ -42,6 +42,12 @@ public sealed class LevelDetailLoader : Behaviour
             Log.Error("Failed to load MapDataSO from level data.");
             return;
         }
+        ShowMap(map);
+    }
+
+    /// <summary>Fills the card from a loaded map.</summary>
+    public void ShowMap(MapDataSO map)
+    {
         var difficulty = map.Difficulty;
         SetModeIcon(map.WinCondition.ToString());
         SetUpRewards(difficulty);
