@@ -71,3 +71,23 @@ public sealed class NavigationTests
         Assert.Null(w.Popups.GetPopUp<ShopPopUp>());
     }
 }
+
+public sealed class HomeStartupTests
+{
+    [Fact]
+    public void A_returning_player_reaches_the_home_tab_with_the_card_the_miniature_and_the_bar()
+    {
+        using var w = new Zembrook.Tests.Startup.StartupWorld();
+        w.SaveLevel(3);
+        w.Launch();
+        w.Host.RunUntil(() => w.ActiveScene == "Home" && w.Loading is null, 900, "home");
+        w.Host.RunFrames(5);
+        var nav = EngineObject.FindObjectOfType<Navigator>()!;
+        Assert.Equal(NavigationState.Home, nav.CurrentState);
+        var home = EngineObject.FindObjectOfType<HomePopUp>()!;
+        Assert.Equal("LEVEL 3", home._levelDetailLoader!._textLevel!.Value);
+        Assert.Equal(1, home._miniatureModelContainer!.ChildCount);
+        Assert.Equal(5, nav.Bar!.Buttons.Count);
+        Assert.NotNull(RedDotController.Instance);
+    }
+}

@@ -119,3 +119,34 @@ public sealed class RedDotTests : IDisposable
         Assert.False(dot.ActiveSelf);
     }
 }
+
+public sealed class RedDotSourceTests
+{
+    [Fact]
+    public void The_controller_lights_free_deals_the_daily_reward_and_new_unlocked_skins_only()
+    {
+        using var w = new HomeWorld(level: 4);
+        Assert.Equal(1, RedDotCenter.GetCount(RedDotPaths.DailyLogin));
+        Assert.Equal(2, RedDotCenter.GetCount(RedDotPaths.Shop));
+        var skins = Zembrook.Screens.SkinManager.Instance!;
+        var locked = skins.AdSkins.First(s => !skins.IsSkinUnlocked(s));
+        var owned = skins.AdSkins[0];
+
+        // a stale flag on a locked skin shows nothing; a new unlocked one lights its tab and the bar's "Skin"
+        SkinNewTracker.MarkNew(locked.name);
+        Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.SkinItem("Classic", locked.name)));
+        SkinNewTracker.MarkNew(owned.name);
+        Assert.Equal(1, RedDotCenter.GetCount(RedDotPaths.SkinTab("Classic")));
+        var bar = w.Navigator.GetScreen(NavigationState.Skin)!.Button.NavigateButton!.Transform.Parent!;
+        Assert.True(bar.GameObject.GetComponent<RedDotView>()!.RedDotRoot!.ActiveSelf);
+
+        SkinNewTracker.MarkSeen(owned.name);
+        Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.Skin));
+        Assert.False(bar.GameObject.GetComponent<RedDotView>()!.RedDotRoot!.ActiveSelf);
+
+        // enough coins for a skin lights the coin unlock
+        Zembrook.Foundation.ResourceManager.Instance!.AddResource(Zembrook.Foundation.ItemId.Coin, skins.GetCoinUnlockPrice(),
+            Zembrook.Foundation.AnalyticsItemId.level_reward, Zembrook.Foundation.AnalyticsItemType.reward);
+        Assert.Equal(1, RedDotCenter.GetCount(RedDotPaths.SkinUnlockByGold));
+    }
+}

@@ -108,3 +108,30 @@ public sealed class SettingsTests
 
     private static double StarsDone(int count) => RatingRequestPopUp.StarSeconds + RatingRequestPopUp.StarDelayStep * (count - 1) + 0.1;
 }
+
+public sealed class InLevelSettingsTests
+{
+    [Fact]
+    public void In_a_level_settings_pause_it_closing_resumes_and_home_abandons_it()
+    {
+        using var w = new Zembrook.Tests.Play.PlayWorld();
+        var popups = PopUpManager.Create();
+        w.Controller.StartGame(Zembrook.Tests.Play.PlayWorld.Map());
+        popups.Show<SettingsPopUp>();
+        w.Host.RunUntil(() => popups.IsActive<SettingsPopUp>(), 60, "settings");
+        var settings = popups.GetPopUp<SettingsPopUp>()!;
+        Assert.True(settings._homeButton!.GameObject.ActiveSelf);
+        Assert.Equal(Zembrook.Play.GameState.Paused, w.Controller.CurrentState);
+        Assert.Equal(0f, Time.TimeScale);
+
+        settings.Hide();
+        w.Host.RunSeconds(PopUpBase.AnimationSeconds + 0.1);
+        Assert.Equal(Zembrook.Play.GameState.Playing, w.Controller.CurrentState);
+
+        popups.Show<SettingsPopUp>();
+        w.Host.RunUntil(() => popups.IsActive<SettingsPopUp>() && !settings.IsHiding, 60, "settings again");
+        settings._homeButton.Click();
+        Assert.Equal(Zembrook.Play.GameState.Lost, w.Controller.CurrentState);
+        Assert.Empty(popups.ActivePopUps);
+    }
+}
