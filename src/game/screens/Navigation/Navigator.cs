@@ -93,12 +93,12 @@ public sealed class Navigator : Singleton<Navigator>
             if (screen.Controller is not { IsAlive: true } controller) continue;
             if (active && !wasActive)
             {
-                EventTrackingManager.Instance?.TrackPopUpShow(controller);
+                PopUpBase.Report(controller, shown: true);
                 controller.Show(true);
             }
             else if (!active && wasActive)
             {
-                EventTrackingManager.Instance?.TrackPopUpClose(controller);
+                PopUpBase.Report(controller, shown: false);
             }
         }
         _miniatureModel?.SetActive(_currentState == NavigationState.Home);

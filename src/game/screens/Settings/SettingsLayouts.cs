@@ -13,11 +13,11 @@ internal static class SettingsLayouts
     {
         var popup = root.AddComponent<SettingsPopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(860, 1060), "Settings");
-        popup._toggleSoundButton = SwitchRow(card.Transform, "Sound", "sound", 300);
-        popup._toggleVibrationButton = SwitchRow(card.Transform, "Vibration", "vibration", 130);
-        popup._creditButton = Wide(card.Transform, "Credits", "CREDITS", -50, PopupLayout.Header);
-        popup._feedbackButton = Wide(card.Transform, "Feedback", "FEEDBACK", -200, Color.FromBytes(0x2E, 0x9C, 0xE0));
-        popup._homeButton = Wide(card.Transform, "Home", "HOME", -350, Color.FromBytes(0xE8, 0x6A, 0x2E));
+        popup._toggleSoundButton = SwitchRow(card.Transform, "Sound", "sound", 210);
+        popup._toggleVibrationButton = SwitchRow(card.Transform, "Vibration", "vibration", 60);
+        popup._creditButton = Wide(card.Transform, "Credits", "CREDITS", -100, PopupLayout.Header);
+        popup._feedbackButton = Wide(card.Transform, "Feedback", "FEEDBACK", -240, Color.FromBytes(0x2E, 0x9C, 0xE0));
+        popup._homeButton = Wide(card.Transform, "Home", "HOME", -380, Color.FromBytes(0xE8, 0x6A, 0x2E));
         popup._homeButton.GameObject.SetActive(false);
         PopupLayout.CloseButton(card.Transform).OnClick.AddListener(popup.Hide);
         popup.Content = card.Transform;
@@ -26,11 +26,11 @@ internal static class SettingsLayouts
     private static ToggleSwitch SwitchRow(Transform card, string label, string icon, float y)
     {
         var row = UiKit.Node(label + "Row", card, new Vector2(0.5f, 0.5f), new Vector2(720, 130), new Vector2(0, y));
-        UiKit.Image("Icon", row.Transform, PopupLayout.Header, icon).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(100, 100), new Vector2(60, 0));
+        UiKit.Image("Icon", row.Transform, PopupLayout.Header, icon).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(100, 100), new Vector2(30, 0));
         UiKit.Label("Label", row.Transform, "<b>" + label + "</b>", 54, Ink, TextAnchor.MiddleLeft)
-            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(360, 110), new Vector2(310, 0));
+            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(340, 110), new Vector2(160, 0));
         var slider = UiKit.Slider("Switch", row.Transform, new Vector2(200, 96), Color.White, new Color(1, 1, 1, 0));
-        slider.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(200, 96), new Vector2(-110, 0));
+        slider.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(200, 96), new Vector2(-40, 0));
         if (slider.HandleRect is { } handle) handle.SizeDelta = new Vector2(84, 84);
         var track = slider.GetComponent<Image>()!;
         track.Sprite = HomeArt.Get(HomeArt.SwitchOn);
