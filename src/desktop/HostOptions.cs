@@ -21,6 +21,7 @@ public sealed record HostOptions
         new("--frames", "N", "run N frames, then quit"),
         new("--screenshot", "FILE", "save the last frame as a PNG"),
         new("--hidden", null, "no visible window"),
+        new("--fixed-frames", null, "every frame advances the clock by exactly 1/60 s (scripted runs)"),
         new("--data-dir", "DIR", "the user data folder"),
         new("--help", null, "print this usage"),
     ];
@@ -62,6 +63,7 @@ public sealed record HostOptions
                 case "--frames": o = o with { Frames = Positive(name, value, int.MaxValue) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = FullPath(name, value) }; break;
                 case "--hidden": o = o with { Hidden = true }; break;
+                case "--fixed-frames": o = o with { FixedFrameSeconds = 1.0 / 60.0 }; break;
                 case "--help": o = o with { Help = true }; break;
                 case "--data-dir": dataDir = FullPath(name, value); break;
                 case "--size":

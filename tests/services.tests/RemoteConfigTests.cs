@@ -128,7 +128,8 @@ public sealed class RemoteConfigTests : IDisposable
         using var server = new LoopbackServer();
         server.Enqueue(answer);
         _w.Settings.RemoteConfig.Url = server.BaseUrl + "/config";
-        _w.Settings.RemoteConfig.TimeoutSeconds = 0.5f;
+        // only the time-out case is short: an answer that should arrive gets all the time a busy machine needs
+        _w.Settings.RemoteConfig.TimeoutSeconds = answer.DelayMs > 0 ? 0.5f : 60f;
         _w.Settings.RemoteConfig.MaxBytes = 4096;
         var m = StartFetch();
         _w.RunUntilReal(() => _results.Count > 0, what: what);

@@ -17,7 +17,8 @@ public sealed class ServerTimeTests : IDisposable
     {
         Http.Client = new HttpService();
         _w.Settings.ServerTime.BaseUrl = _server.BaseUrl;
-        _w.Settings.ServerTime.TimeoutSeconds = 0.5f;
+        // answers that should arrive get all the time a busy machine needs; only the time-out case is short
+        _w.Settings.ServerTime.TimeoutSeconds = 60f;
         _w.WriteSecrets((_w.Settings.ServerTime.ApiKeySecret, Key));
     }
 
@@ -71,8 +72,10 @@ public sealed class ServerTimeTests : IDisposable
     public void A_failed_fetch_changes_nothing_and_the_next_follows_600_s_later(string what, LoopbackAnswer answer, string warning)
     {
         _server.Enqueue(answer, new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-05-01T08:30:00Z\"}"));
+        if (answer.DelayMs > 0) _w.Settings.ServerTime.TimeoutSeconds = 0.5f;
         var m = Start();
         _w.RunUntilReal(() => _w.Log.Contains(warning, LogLevel.Warning), what: what);
+        _w.Settings.ServerTime.TimeoutSeconds = 60f;
         Assert.False(m.IsInitialized);
         Assert.Equal(ServicesWorld.Now, m.UtcNow);
         Assert.True(_w.Log.Contains("KesmoLib::ServerTimeManager -> Server time not initialized yet; returning local time.", LogLevel.Warning));

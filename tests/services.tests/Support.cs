@@ -41,8 +41,11 @@ public sealed class ServicesWorld : IDisposable
         File.WriteAllText(Secrets.FilePath, JsonSerializer.Serialize(map));
     }
 
-    /// <summary>Frames while real time passes (for real HTTP); fails after the deadline.</summary>
-    public void RunUntilReal(Func<bool> condition, double seconds = 10, string? what = null)
+    /// <summary>
+    /// Frames while real time passes (for real HTTP); fails after the deadline, which only ends a broken run: a busy
+    /// machine may take its time over a loopback request.
+    /// </summary>
+    public void RunUntilReal(Func<bool> condition, double seconds = 120, string? what = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)

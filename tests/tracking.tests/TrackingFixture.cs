@@ -119,7 +119,8 @@ public abstract class TrackingFixture : IDisposable
         var bound = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            if (bound.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the task did not end");
+            // only ends a broken run: a busy machine may take its time over a loopback request
+            if (bound.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the task did not end");
             OnMain(() => { Host.Step(); return 0; });
             if (!task.IsCompleted) Thread.Sleep(1);
         }

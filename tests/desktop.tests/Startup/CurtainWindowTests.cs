@@ -50,7 +50,7 @@ public sealed class CurtainWindowTests
             : Path.Combine(Path.GetTempPath(), "zembrook-curtain-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         StartupHooks.ResetStatics();
-        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 420, ScreenshotPath = Path.Combine(dir, "level.png"), DataDirectory = Path.Combine(dir, "data") }))
+        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 420, ScreenshotPath = Path.Combine(dir, "level.png"), DataDirectory = Path.Combine(dir, "data"), FixedFrameSeconds = 1.0 / 60.0 }))
         {
             host.AddPass(new SceneDrawPass());
             host.AddPass(new UiDrawPass());

@@ -64,8 +64,9 @@ public sealed class StartupWindowTests
         if (savedLevel is { } level) WriteSave(data, level);
         var shot = Path.Combine(dir, "shot.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // fixed frame times: what the screenshot shows depends on the frame count, not on how busy the machine is
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zembrook.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                     "--screenshot", shot, "--data-dir", data }.Concat(extra))
+                     "--fixed-frames", "--screenshot", shot, "--data-dir", data }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

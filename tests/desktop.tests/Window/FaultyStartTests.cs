@@ -41,8 +41,8 @@ public sealed class FaultyStartTests : IDisposable
             Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
         }
         var shot = Path.Combine(_dir, "shot.png");
-        // a new player goes into the first level after at least 2 s of loading; 600 frames are 10 s or more
-        var run = Run("--frames", "600", "--screenshot", shot, "--data-dir", data);
+        // a new player goes into the first level after 2 s of loading; 600 fixed frames are 10 s
+        var run = Run("--frames", "600", "--fixed-frames", "--screenshot", shot, "--data-dir", data);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.DoesNotContain("Unhandled exception", run.Stderr);
         Assert.Contains("Could not save", run.Stderr);

@@ -7,10 +7,11 @@ public class HostOptionsTests
     [Fact]
     public void Good_switches_are_read_and_the_program_keeps_its_own()
     {
-        var o = HostOptions.Parse(["--size", "720x1280", "--frames", "30", "--hidden", "--data-dir", "d", "--dev", "popups", "--flag"], Extra);
+        var o = HostOptions.Parse(["--size", "720x1280", "--frames", "30", "--hidden", "--fixed-frames", "--data-dir", "d", "--dev", "popups", "--flag"], Extra);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(30, o.Frames);
         Assert.True(o.Hidden);
+        Assert.Equal(1.0 / 60.0, o.FixedFrameSeconds);
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
         Assert.False(o.Help);
         Assert.True(HostOptions.Parse(["--help"]).Help);
@@ -40,7 +41,7 @@ public class HostOptionsTests
     {
         var usage = HostOptions.Usage("zembrook", Extra);
         Assert.DoesNotContain('\n', usage);
-        foreach (var name in new[] { "--size WxH", "--frames N", "--screenshot FILE", "--hidden", "--data-dir DIR", "--help", "--dev NAME", "--flag" })
+        foreach (var name in new[] { "--size WxH", "--frames N", "--screenshot FILE", "--hidden", "--fixed-frames", "--data-dir DIR", "--help", "--dev NAME", "--flag" })
             Assert.Contains(name, usage);
     }
 }
