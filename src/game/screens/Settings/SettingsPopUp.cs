@@ -91,6 +91,7 @@ internal static class MetaPopups
         PopupCatalogue.Register<RatingRequestPopUp>(RatingRequestPopUp.Build);
         PopupCatalogue.Register<ProfilePopUp>(ProfileLayout.BuildPopup);
         PopupCatalogue.Register<SkipitPopUp>(SkipitPopUp.Build);
+        PopupCatalogue.Register<LevelPopUp>(LevelPopUp.Build);
         if (!PopupCatalogue.Contains(nameof(DailyLoginPopUp))) PopupCatalogue.Register<DailyLoginPopUp>(DailyLoginPopUp.Build);
     }
 }

@@ -70,3 +70,66 @@ public sealed class LevelCardTests
         Assert.Contains(w.Log.Entries, e => e.Message == "Failed to load MapDataSO from level data.");
     }
 }
+
+public sealed class LevelPopUpTests
+{
+    [Theory]
+    [InlineData(0, "Demolition Mode", "Destroy the map!")]
+    [InlineData(1, "Survival Mode", "Be the last one standing!")]
+    [InlineData(2, "Collection Mode", "Collect the required items!")]
+    [InlineData(3, "Demolition Mode", "Demolition Mode")]
+    [InlineData(9, "Adventure Mode", "Complete the level!")]
+    public void Each_mode_has_its_name_and_objective(int mode, string name, string objective)
+    {
+        Assert.Equal(name, LevelPopUp.ModeName(mode));
+        Assert.Equal(objective, LevelPopUp.GetWinConditionText(new MapDataSO { WinCondition = (LevelWinRequire)mode }));
+    }
+
+    [Fact]
+    public void Without_a_level_the_objective_is_generic() => Assert.Equal("Complete the level!", LevelPopUp.GetWinConditionText(null));
+
+    [Fact]
+    public void Leaving_without_starting_drops_the_picked_boosters_and_starting_loads_the_level_once()
+    {
+        using var w = new HomeWorld(level: 4);
+        var resources = ResourceManager.Instance!;
+        resources.ToggleBooster(ItemId.BoosterExpand);
+        w.Popups.Show<LevelPopUp>();
+        var popup = w.WaitOpen<LevelPopUp>();
+        Assert.Equal("Level 4", popup._levelText!.Value);
+        Assert.Equal(popup._currentLevelConfig!.WinCondition == LevelWinRequire.Collect, popup._objectivesContainer!.GameObject.ActiveSelf);
+        Assert.Equal(popup._currentLevelConfig.CollectRequirements.Count, popup._objectivesContainer.ChildCount);
+        popup.Hide();
+        w.Settle();
+        Assert.Empty(resources.ActiveBoosters);
+
+        resources.ToggleBooster(ItemId.BoosterExpand);
+        w.Popups.Show<LevelPopUp>();
+        popup = w.WaitOpen<LevelPopUp>();
+        popup._letGoButton!.Click();
+        popup._letGoButton.Click();
+        w.Settle();
+        Assert.Equal(1, w.EventCount("MainScene_load"));
+        Assert.Single(resources.ActiveBoosters);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void A_node_shows_its_level_lock_hard_mark_and_cleared_tint(bool locked, bool cleared, bool hard)
+    {
+        using var w = new HomeWorld(level: 4);
+        var go = new GameObject("Node");
+        var node = go.AddComponent<Node>();
+        node.levelText = new GameObject("Text", go.Transform).AddComponent<Zembrook.Engine.Ui.Text>();
+        node.lockIcon = new GameObject("Lock", go.Transform);
+        node.hardIcon = new GameObject("Hard", go.Transform);
+        node.nodeImage = new GameObject("Image", go.Transform).AddComponent<Zembrook.Engine.Ui.Image>();
+        node.SetLevel(12, locked, cleared, null, hard);
+        Assert.Equal("12", node.levelText.Value);
+        Assert.Equal(locked, node.lockIcon.ActiveSelf);
+        Assert.Equal(hard, node.hardIcon.ActiveSelf);
+        Assert.Equal(cleared ? Node.ClearedTint : node.defaultColor, node.nodeImage.Color);
+    }
+}
