@@ -16,7 +16,7 @@ namespace Zembrook.Play;
 public class HoleLevelVisual : Behaviour
 {
     /// <summary>World height of the badge's art at unit scale, and the canvas units it is drawn in.</summary>
-    public const float ArtWorldHeight = 1.5f, ArtCanvasHeight = 100f;
+    public const float ArtWorldHeight = 2.2f, ArtCanvasHeight = 100f;
     public const int CanvasSortOrder = -20;
 
     public Slider? xpSlider;
@@ -142,22 +142,36 @@ public class HoleLevelVisual : Behaviour
         t.LocalScale = new Vector3(distance * constantSizeFactor / parentScale);
     }
 
+    /// <summary>
+    /// The pictures at the badge's projected size, standing on the hole's far rim as the screen sees it, so they
+    /// never cover the opening however wide it grows.
+    /// </summary>
     private void PlaceArt(Camera cam)
     {
         if (art is not { IsAlive: true } node || node.Canvas?.RootCanvas is not { } canvas) return;
         var t = Transform;
         var centre = cam.WorldToScreenPoint(t.Position);
-        float worldHeight = t.LossyScale.X * ArtWorldHeight;
-        var top = cam.WorldToScreenPoint(t.Position + cam.Transform.Up * worldHeight);
         bool visible = centre.Z > 0f && cam.PixelWidth > 0 && cam.PixelHeight > 0;
         if (node.GameObject.ActiveSelf != visible) node.GameObject.SetActive(visible);
         if (!visible) return;
         var size = canvas.Size;
-        var at = new Vector2(centre.X / cam.PixelWidth * size.X, centre.Y / cam.PixelHeight * size.Y);
-        node.AnchoredPosition = node.CanvasToAnchoredPosition(at);
-        float canvasHeight = MathF.Abs(top.Y - centre.Y) / cam.PixelHeight * size.Y;
-        node.Transform.LocalScale = new Vector3(canvasHeight / ArtCanvasHeight);
+        float perPixel = size.Y / cam.PixelHeight;
+        var top = cam.WorldToScreenPoint(t.Position + cam.Transform.Up * (t.LossyScale.X * ArtWorldHeight));
+        float artHeight = MathF.Abs(top.Y - centre.Y) * perPixel;
+        float rim = 0f;
+        if (t.Parent is { } hole)
+        {
+            var at = cam.WorldToScreenPoint(hole.Position);
+            var side = cam.WorldToScreenPoint(hole.Position + cam.Transform.Right * (hole.LossyScale.X * HoleVisual.OpeningRadius));
+            rim = MathF.Max(0f, MathF.Abs(side.X - at.X) * perPixel * RimSquash(cam) - (centre.Y - at.Y) * perPixel);
+        }
+        var point = new Vector2(centre.X / cam.PixelWidth * size.X, centre.Y * perPixel + rim + artHeight * 0.5f);
+        node.AnchoredPosition = node.CanvasToAnchoredPosition(point);
+        node.Transform.LocalScale = new Vector3(artHeight / ArtCanvasHeight);
     }
+
+    // a flat ring seen from above at the camera's pitch is squashed by the sine of that pitch
+    private static float RimSquash(Camera cam) => Math.Clamp(-cam.Transform.Forward.Y, 0.2f, 1f);
 
     protected override void OnEnable()
     {
@@ -177,12 +191,14 @@ public class HoleLevelVisual : Behaviour
     // ---- the badge's look ----------------------------------------------------------------------
 
     private static Canvas? s_canvas;
+    private static EngineRuntime? s_canvasRuntime;
 
     /// <summary>The canvas the badges draw on, beneath the HUD; made on first use in the running scene.</summary>
     public static Canvas BadgeCanvas()
     {
-        if (s_canvas is { IsAlive: true } c) return c;
+        if (s_canvas is { IsAlive: true } c && s_canvasRuntime == EngineRuntime.Current) return c;
         s_canvas = UiKit.CreateCanvas("HoleBadges", CanvasSortOrder);
+        s_canvasRuntime = EngineRuntime.Current;
         return s_canvas;
     }
 
@@ -202,11 +218,11 @@ public class HoleLevelVisual : Behaviour
         level.FontStyle = FontStyle.Bold;
         level.RaycastTarget = false;
         level.GameObject.AddComponent<Outline>().EffectDistance = 3f;
-        level.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 56f), new Vector2(0f, -28f));
+        level.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 56f), new Vector2(0f, -22f));
         var bar = UiKit.Slider("Xp", player.Transform, new Vector2(190f, 26f), new Color(0f, 0f, 0f, 0.55f), accent, withHandle: false);
         bar.Interactable = false;
         bar.GetComponent<Image>()!.RaycastTarget = false;
-        bar.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190f, 26f), new Vector2(0f, 22f));
+        bar.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190f, 22f), new Vector2(0f, 8f));
 
         var bot = UiKit.Node("Bot", root.Transform);
         bot.Stretch();
