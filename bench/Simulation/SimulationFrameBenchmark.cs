@@ -27,16 +27,12 @@ public class SimulationFrameBenchmark
     [Params(false, true)]
     public bool MainThreadJobs;
 
-    /// <summary>Bot holes roaming around the eating hole.</summary>
-    [Params(0, 8)]
-    public int Bots;
-
     [IterationSetup]
     public void Setup()
     {
         _scene?.Dispose();
         JobsUtility.RunOnMainThread = MainThreadJobs;
-        _scene = new SimulationFrameScene(Bots, botLevel: 3);
+        _scene = new SimulationFrameScene();
         _scene.LeadIn();
     }
 
@@ -78,7 +74,7 @@ public sealed class SimulationFrameScene : IDisposable
     private long _fallingSum;
     private float _xpAtMeasureStart;
 
-    public SimulationFrameScene(int bots = 0, int? botLevel = null)
+    public SimulationFrameScene()
     {
         HolePerfTier.Set(false);
         _host = new HeadlessHost();
@@ -104,10 +100,7 @@ public sealed class SimulationFrameScene : IDisposable
         _falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         _waiting = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         PlaceHole(From);
-        if (bots > 0) BenchBots.Add(em, _hole, From, bots, botLevel);
     }
-
-    public EntityWorld World => _world;
 
     public int Falling => _falling.CalculateEntityCount();
     public float HoleXP => _world.EntityManager.GetComponentData<HoleComponent>(_hole).CurrentXP;

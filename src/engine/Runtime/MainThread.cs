@@ -22,16 +22,9 @@ public sealed class MainThreadQueue
 
     internal void Post(SendOrPostCallback cb, object? state)
     {
-        if (_closed) { RunOnPool(cb, state); return; }
+        if (_closed) { ThreadPool.QueueUserWorkItem(_ => cb(state)); return; }
         _queue.Enqueue((cb, state));
     }
-
-    // nothing drains this queue any more; a failure here would otherwise end the whole process
-    private static void RunOnPool(SendOrPostCallback cb, object? state) => ThreadPool.QueueUserWorkItem(_ =>
-    {
-        try { cb(state); }
-        catch (Exception ex) { Log.Exception(ex); }
-    });
 
     /// <summary>The runtime is gone: what is queued and what comes later runs on the thread pool.</summary>
     internal void Close()
@@ -40,7 +33,7 @@ public sealed class MainThreadQueue
         while (_queue.TryDequeue(out var item))
         {
             var (cb, state) = item;
-            RunOnPool(cb, state);
+            ThreadPool.QueueUserWorkItem(_ => cb(state));
         }
     }
 

@@ -30,6 +30,7 @@ public static class Sprites
         ["plus"] = () => Fill("plus", 128, 128, (x, y) => MathF.Min(Box(x, y, 64, 64, 14, 48, 4), Box(x, y, 64, 64, 48, 14, 4)), Color.White),
         ["gear"] = () => Fill("gear", 128, 128, Gear, Color.White),
         ["lock"] = () => Fill("lock", 128, 128, (x, y) => MathF.Min(Box(x, y, 64, 82, 42, 32, 8), MathF.Max(MathF.Abs(Circle(x, y, 64, 48, 26)) - 8f, y - 60f)), Color.White),
+        ["lock_open"] = () => Fill("lock_open", 128, 128, (x, y) => MathF.Min(Box(x, y, 64, 82, 42, 32, 8), MathF.Max(MathF.Abs(Circle(x, y, 90, 38, 26)) - 8f, y - 50f)), Color.White),
         ["heart"] = () => Fill("heart", 128, 128, (x, y) => MathF.Min(MathF.Min(Circle(x, y, 42, 46, 28), Circle(x, y, 86, 46, 28)), Polygon(x, y, [new(17, 56), new(111, 56), new(64, 112)])), Color.White),
         ["clock"] = () => Fill("clock", 128, 128, (x, y) => MathF.Min(MathF.Abs(Circle(x, y, 64, 64, 52)) - 8f, MathF.Min(Segment(x, y, 64, 64, 64, 30) - 6f, Segment(x, y, 64, 64, 88, 76) - 6f)), Color.White),
         ["home"] = () => Fill("home", 128, 128, (x, y) => MathF.Min(Polygon(x, y, [new(64, 14), new(118, 62), new(10, 62)]), MathF.Max(Box(x, y, 64, 86, 38, 30, 2), -Box(x, y, 64, 98, 12, 20, 2))), Color.White),
@@ -64,7 +65,7 @@ public static class Sprites
     /// <summary>Builds every sprite now (at start, so the first screen does not stall).</summary>
     public static void BuildAll() { foreach (var n in Builders.Keys) Get(n); }
 
-    // ---- drawing: signed distances in pixels (negative inside, y down), painted with smoothed edges ----
+    // ---- drawing -----------------------------------------------------------------------------
 
     private static Sprite Panel(string name, int size, float radius, float ring)
     {
@@ -140,7 +141,7 @@ public static class Sprites
         return d;
     }
 
-    public static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+    private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
     {
         var pts = new Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -160,7 +161,7 @@ public static class Sprites
     }
 
     /// <summary>Paints a shape (signed distance in pixels, negative inside; y down) over the sprite, edges smoothed.</summary>
-    public static void Paint(Sprite s, Func<float, float, float> sdf, Color c)
+    private static void Paint(Sprite s, Func<float, float, float> sdf, Color c)
     {
         var px = s.Pixels;
         for (int y = 0; y < s.Height; y++)
@@ -184,16 +185,16 @@ public static class Sprites
             => (byte)MathF.Round(MathUtil.Clamp01((src * sa + dst / 255f * da * (1f - sa)) / oa) * 255f);
     }
 
-    public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
-    public static float Box(float x, float y, float cx, float cy, float hw, float hh, float r)
+    private static float Box(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
         float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
     }
 
-    public static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
     {
         float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
         float t = MathUtil.Clamp01((px * dx + py * dy) / MathF.Max(1e-6f, dx * dx + dy * dy));
@@ -201,7 +202,7 @@ public static class Sprites
         return MathF.Sqrt(ex * ex + ey * ey);
     }
 
-    public static float Polygon(float x, float y, Vector2[] v)
+    private static float Polygon(float x, float y, Vector2[] v)
     {
         var p = new Vector2(x, y);
         float d = Vector2.DistanceSquared(p, v[0]);

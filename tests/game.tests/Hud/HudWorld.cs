@@ -27,15 +27,12 @@ internal sealed class HudWorld : IDisposable
             levels._levelList = new LevelListSO { levels = orderedMapNames.Select(n => new MapLevelEntry { mapName = n }).ToList() };
         }
         Popups = PopUpManager.Create();
-        // the lose screen's own template comes with the result screens; a bare one is enough here
-        PopupCatalogue.Register<LosePopUp>(root => { root.AddComponent<RectTransform>(); root.AddComponent<LosePopUp>(); });
         Hud = GameplayUI.Create();
         Host.Step();
     }
 
     public void Dispose()
     {
-        PopupCatalogue.Unregister(nameof(LosePopUp));
         World.Dispose();
     }
 

@@ -18,7 +18,6 @@ public sealed class ServicesGlueTests : IDisposable
     public void Dispose()
     {
         WickerBiddingManager.OnTrackEvent = null;
-        ISAdQualityManager.ResetStatic();
         _w.Dispose();
     }
 

@@ -99,10 +99,10 @@ public sealed class RewardItemUI : Behaviour
         var icon = UiKit.Image("Icon", root.Transform, Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(0, -95));
+        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(0, -24));
         var amount = UiKit.Label("Amount", root.Transform, "", 52, Color.White);
         amount.FontStyle = FontStyle.Bold;
-        amount.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(210, 80), new Vector2(0, 50));
+        amount.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(210, 80), new Vector2(0, 10));
         amount.GameObject.AddComponent<Outline>();
         var badge = UiKit.Image("AdIcon", root.Transform, Color.FromBytes(0xFF, 0x9A, 0x1E), "circle");
         badge.RaycastTarget = false;

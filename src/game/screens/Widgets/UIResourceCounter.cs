@@ -22,6 +22,9 @@ public class UIResourceCounter : Behaviour
 
     public int CurrentAmount => _currentAmount;
 
+    /// <summary>Off where a screen counts the value itself (the win screen counts up as its particles land).</summary>
+    public bool FollowChanges { get; set; } = true;
+
     /// <summary>World position of the icon, or of the counter without one.</summary>
     public Vector3 CurrencyIconPosition => (ImgResourceIcon?.Transform ?? Transform).Position;
 
@@ -35,13 +38,16 @@ public class UIResourceCounter : Behaviour
 
     protected override void OnEnable()
     {
-        RefreshValue();
+        if (FollowChanges) RefreshValue();
         UserData.OnResourceItemChanged += HandleResourceItemChanged;
     }
 
     protected override void OnDisable() => UserData.OnResourceItemChanged -= HandleResourceItemChanged;
 
-    private void HandleResourceItemChanged(string id, int amount) => OnResourceItemChanged(id, amount);
+    private void HandleResourceItemChanged(string id, int amount)
+    {
+        if (FollowChanges) OnResourceItemChanged(id, amount);
+    }
 
     public virtual void RefreshValue()
     {
@@ -78,21 +84,7 @@ public class UIResourceCounter : Behaviour
             .OnComplete(() => { _currentAmount = amount; TxtValue.Value = FormatAmount(amount); _countTween = null; });
     }
 
-    /// <summary>In Home: the shop tab, scrolled to this resource. Elsewhere: the shop popup focused on it.</summary>
-    public virtual void OnClick()
-    {
-        if (SceneManager.ActiveScene.Name == SceneController.HomeScene && EngineObject.FindObjectOfType<Navigator>() is { } navigator
-            && navigator.GetScreen(NavigationState.Shop) is { } shop)
-        {
-            var resource = ResourceId;
-            navigator.RequestNavigate(shop, () =>
-            {
-                if (shop.ScreenObject?.GetComponent<ShopPopUp>() is { } screen) screen.StartCoroutine(screen.ScrollToResourceCo(resource));
-            });
-            return;
-        }
-        PopUpManager.Instance?.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ResourceId });
-    }
+    public virtual void OnClick() => PopUpManager.Instance?.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ResourceId });
 
     /// <summary>999, 1k, 1.5k, 2.3m, 1.2b: one truncated decimal, a zero decimal left out.</summary>
     public static string FormatAmount(int amount)
