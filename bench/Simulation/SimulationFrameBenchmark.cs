@@ -102,6 +102,8 @@ public sealed class SimulationFrameScene : IDisposable
         PlaceHole(From);
     }
 
+    public EntityWorld World => _world;
+    public Entity HoleEntity => _hole;
     public int Falling => _falling.CalculateEntityCount();
     public float HoleXP => _world.EntityManager.GetComponentData<HoleComponent>(_hole).CurrentXP;
 
