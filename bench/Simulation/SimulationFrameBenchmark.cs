@@ -27,12 +27,16 @@ public class SimulationFrameBenchmark
     [Params(false, true)]
     public bool MainThreadJobs;
 
+    /// <summary>Bot holes roaming around the eating hole.</summary>
+    [Params(0, 8)]
+    public int Bots;
+
     [IterationSetup]
     public void Setup()
     {
         _scene?.Dispose();
         JobsUtility.RunOnMainThread = MainThreadJobs;
-        _scene = new SimulationFrameScene();
+        _scene = new SimulationFrameScene(Bots, botLevel: 3);
         _scene.LeadIn();
     }
 
@@ -74,7 +78,7 @@ public sealed class SimulationFrameScene : IDisposable
     private long _fallingSum;
     private float _xpAtMeasureStart;
 
-    public SimulationFrameScene()
+    public SimulationFrameScene(int bots = 0, int? botLevel = null)
     {
         HolePerfTier.Set(false);
         _host = new HeadlessHost();
@@ -100,6 +104,7 @@ public sealed class SimulationFrameScene : IDisposable
         _falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         _waiting = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         PlaceHole(From);
+        if (bots > 0) BenchBots.Add(em, _hole, From, bots, botLevel);
     }
 
     public EntityWorld World => _world;

@@ -52,6 +52,11 @@ public sealed class WindowHost : IDisposable
         Runtime.Step();
     }
 
+    private volatile bool _closeRequested;
+
+    /// <summary>Ends the run after the current frame, as closing the window does; safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
     public void AddPass(IDrawPass pass) { _passes.Add(pass); _passes.Sort((a, b) => a.Order.CompareTo(b.Order)); }
 
     public bool RemovePass(IDrawPass pass) => _passes.Remove(pass);
@@ -60,7 +65,7 @@ public sealed class WindowHost : IDisposable
     {
         bool wasMinimised = false;
         int frames = 0;
-        while (!Raylib.WindowShouldClose() && !Runtime.Application.QuitRequested)
+        while (!_closeRequested && !Raylib.WindowShouldClose() && !Runtime.Application.QuitRequested)
         {
             var minimised = Raylib.IsWindowMinimized();
             if (minimised != wasMinimised) { Runtime.SetApplicationPaused(minimised); wasMinimised = minimised; }

@@ -66,6 +66,7 @@ public static class GameScenes
         if (DealManager.Instance is null) new GameObject("DealManager").AddComponent<DealManager>();
         if (DailyRewardManager.Instance is null) new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();
         if (LevelController.Instance is null) new GameObject("LevelController").AddComponent<LevelController>();
+        if (RedDotController.Instance is null) new GameObject("RedDotController").AddComponent<RedDotController>();
         if (GameManager.Instance is null) new GameObject("GameManager").AddComponent<GameManager>();
         if (!MonoSingleton<KesmoLib>.HasInstance)
         {

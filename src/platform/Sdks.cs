@@ -14,6 +14,7 @@ public static class Sdks
     private static NotificationPermissions? s_notifications;
     private static UrlOpener? s_urls;
     private static AdQualitySdk? s_adQuality;
+    private static MessagePlugin? s_messages;
 
     public static BackendSuite Backend => s_backend ??= new();
     public static SecondAnalyticsSdk SecondAnalytics => s_analytics2 ??= new();
@@ -26,13 +27,14 @@ public static class Sdks
     public static NotificationPermissions Notifications => s_notifications ??= new();
     public static UrlOpener Urls => s_urls ??= new();
     public static AdQualitySdk AdQuality => s_adQuality ??= new();
+    public static MessagePlugin Messages => s_messages ??= new();
 
     /// <summary>Fresh stand-ins and settings from content/ (tests).</summary>
     public static void Reset()
     {
         s_backend = null; s_analytics2 = null; s_attribution = null; s_social = null; s_adverts = null;
         s_review = null; s_store = null; s_crash = null; s_notifications = null;
-        s_urls = null; s_adQuality = null;
+        s_urls = null; s_adQuality = null; s_messages = null;
         ServicesSettings.Current = ServicesSettings.Load();
     }
 }

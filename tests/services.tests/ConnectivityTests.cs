@@ -24,7 +24,8 @@ public sealed class ConnectivityTests : IDisposable
         _w.Dispose();
     }
 
-    private InternetChecker Start(int timeout = 1)
+    // long enough for a loopback answer on a busy machine; the time-out case answers later still
+    private InternetChecker Start(int timeout = 5)
     {
         var c = new GameObject("Services").AddComponent<InternetChecker>();
         c.OnInternetStatusChanged = _reports.Add;
@@ -35,7 +36,7 @@ public sealed class ConnectivityTests : IDisposable
     [Fact]
     public void Changes_are_reported_once_each_starting_from_connected()
     {
-        _server.Enqueue(new(204), new(500), new(204, "", DelayMs: 2500), new(200), new(204), new(204));
+        _server.Enqueue(new(204), new(500), new(204, "", DelayMs: 15_000), new(200), new(204), new(204));
         var c = Start();
         (bool Available, bool[] Reports)[] expected =
         [

@@ -85,6 +85,18 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_file_over_the_size_cap_is_refused_like_an_answer_over_it()
+    {
+        _w.Settings.RemoteConfig.MaxBytes = 4096;
+        WriteFile("{\"coins\": 50, \"pad\":\"" + new string('x', 5000) + "\"}");
+        var m = StartFetch();
+        _w.Host.RunUntil(() => _results.Count > 0);
+        Assert.Equal([false], _results);
+        Assert.Equal(9, m.GetRemoteInt("coins", 9));
+        Assert.True(_w.Log.Contains("more than the 4096 allowed", LogLevel.Warning));
+    }
+
+    [Fact]
     public void Values_come_over_http_from_the_configured_url()
     {
         Http.Client = new HttpService();
@@ -105,6 +117,7 @@ public sealed class RemoteConfigTests : IDisposable
         { "malformed body", new LoopbackAnswer(200, "{\"coins\": "), "" },
         { "time-out", new LoopbackAnswer(200, Values, DelayMs: 2000), "[BackendRemoteConfig] fetch failed: timeout" },
         { "too large", new LoopbackAnswer(200, "{\"pad\":\"" + new string('x', 5000) + "\"}"), "[BackendRemoteConfig] fetch failed: response too large" },
+        { "redirect to another host in the clear", new LoopbackAnswer(302, Location: "http://config.example.com/remote.json"), "[BackendRemoteConfig] fetch failed: redirect refused" },
     };
 
     [Theory]
@@ -115,7 +128,8 @@ public sealed class RemoteConfigTests : IDisposable
         using var server = new LoopbackServer();
         server.Enqueue(answer);
         _w.Settings.RemoteConfig.Url = server.BaseUrl + "/config";
-        _w.Settings.RemoteConfig.TimeoutSeconds = 0.5f;
+        // only the time-out case is short: an answer that should arrive gets all the time a busy machine needs
+        _w.Settings.RemoteConfig.TimeoutSeconds = answer.DelayMs > 0 ? 0.5f : 60f;
         _w.Settings.RemoteConfig.MaxBytes = 4096;
         var m = StartFetch();
         _w.RunUntilReal(() => _results.Count > 0, what: what);
@@ -123,6 +137,30 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(9, m.GetRemoteInt("coins", 9));
         if (warning != "") Assert.True(_w.Log.Contains(warning, LogLevel.Warning), what);
     }
+
+    [Fact]
+    public void A_redirect_that_stays_on_this_machine_is_followed()
+    {
+        Http.Client = new HttpService();
+        using var server = new LoopbackServer();
+        server.Enqueue(new LoopbackAnswer(302, Location: "/moved"), new LoopbackAnswer(200, Values));
+        _w.Settings.RemoteConfig.Url = server.BaseUrl + "/config";
+        var m = StartFetch();
+        _w.RunUntilReal(() => _results.Count > 0);
+        Assert.Equal([true], _results);
+        Assert.Equal(50, m.GetRemoteInt("coins", 0));
+        Assert.StartsWith("GET /moved HTTP/1.1", server.Requests[1]);
+    }
+
+    [Theory]
+    [InlineData("https://a.example/x", "https://b.example/y", true)]
+    [InlineData("https://a.example/x", "http://a.example/y", false)]
+    [InlineData("https://a.example/x", "http://127.0.0.1/y", false)]
+    [InlineData("http://127.0.0.1:5/x", "http://127.0.0.1:6/y", true)]
+    [InlineData("http://127.0.0.1:5/x", "http://b.example/y", false)]
+    [InlineData("http://127.0.0.1:5/x", "ftp://b.example/y", false)]
+    public void Redirects_only_go_to_https_or_stay_on_this_machine(string from, string to, bool allowed)
+        => Assert.Equal(allowed, HttpService.RedirectAllowed(new Uri(from), new Uri(to)));
 
     [Fact]
     public void A_plain_http_url_to_another_machine_is_not_fetched()

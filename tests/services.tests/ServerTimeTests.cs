@@ -17,7 +17,8 @@ public sealed class ServerTimeTests : IDisposable
     {
         Http.Client = new HttpService();
         _w.Settings.ServerTime.BaseUrl = _server.BaseUrl;
-        _w.Settings.ServerTime.TimeoutSeconds = 0.5f;
+        // answers that should arrive get all the time a busy machine needs; only the time-out case is short
+        _w.Settings.ServerTime.TimeoutSeconds = 60f;
         _w.WriteSecrets((_w.Settings.ServerTime.ApiKeySecret, Key));
     }
 
@@ -62,6 +63,8 @@ public sealed class ServerTimeTests : IDisposable
         { "not JSON", new LoopbackAnswer(200, "<html>"), "KesmoLib::ServerTimeManager -> Failed to parse server time: " },
         { "field missing", new LoopbackAnswer(200, "{\"datetime\":\"2026-05-01T08:30:00Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is missing" },
         { "not a date", new LoopbackAnswer(200, "{\"utc_datetime\":\"tomorrow\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: " },
+        { "far in the future", new LoopbackAnswer(200, "{\"utc_datetime\":\"9999-12-31T23:59:59Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
+        { "far in the past", new LoopbackAnswer(200, "{\"utc_datetime\":\"0001-01-01T00:00:00Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
     };
 
     [Theory]
@@ -69,8 +72,10 @@ public sealed class ServerTimeTests : IDisposable
     public void A_failed_fetch_changes_nothing_and_the_next_follows_600_s_later(string what, LoopbackAnswer answer, string warning)
     {
         _server.Enqueue(answer, new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-05-01T08:30:00Z\"}"));
+        if (answer.DelayMs > 0) _w.Settings.ServerTime.TimeoutSeconds = 0.5f;
         var m = Start();
         _w.RunUntilReal(() => _w.Log.Contains(warning, LogLevel.Warning), what: what);
+        _w.Settings.ServerTime.TimeoutSeconds = 60f;
         Assert.False(m.IsInitialized);
         Assert.Equal(ServicesWorld.Now, m.UtcNow);
         Assert.True(_w.Log.Contains("KesmoLib::ServerTimeManager -> Server time not initialized yet; returning local time.", LogLevel.Warning));
@@ -87,6 +92,21 @@ public sealed class ServerTimeTests : IDisposable
         _w.RunUntilReal(() => m.IsInitialized, what: "second fetch");
         Assert.Equal(2, _server.RequestCount);
         Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains(Key));
+    }
+
+    [Theory]
+    [InlineData("9999-12-31T23:59:59.0000000Z", "0")]
+    [InlineData("2026-03-14T12:00:00.0000000Z", "3155378975999999999")]
+    public void A_cached_server_time_far_from_the_device_clock_is_dropped_and_the_clock_never_throws(string cached, string offsetTicks)
+    {
+        Prefs.SetString(ServerTimeManager.PLAYER_PREFS_SERVER_TIME_AT_FETCH, cached);
+        Prefs.SetFloat(ServerTimeManager.PLAYER_PREFS_REAL_TIME_AT_FETCH, 5f);
+        Prefs.SetString(ServerTimeManager.PLAYER_PREFS_SERVER_OFFSET, offsetTicks);
+        _server.Enqueue(new LoopbackAnswer(503, "busy"));
+        var m = Start();
+        Assert.False(m.IsInitialized);
+        Assert.Equal(ServicesWorld.Now, m.UtcNow);
+        Assert.True(_w.Log.Contains("Ignored the cached server time", LogLevel.Warning));
     }
 
     [Fact]

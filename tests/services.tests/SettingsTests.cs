@@ -33,6 +33,29 @@ public sealed class SettingsTests : IDisposable
         Assert.True(_w.Log.Contains("[ServicesSettings] services.json is not valid", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("null", null)]
+    [InlineData("{\"ads\": null}", "Ads")]
+    [InlineData("{\"remoteConfig\": {\"url\": null, \"fileName\": null}}", "RemoteConfig.Url, RemoteConfig.FileName")]
+    [InlineData("{\"internet\": {\"reachabilityUrls\": null}}", "Internet.ReachabilityUrls")]
+    [InlineData("{\"internet\": {\"reachabilityUrls\": [null, \"https://a.example\"]}}", "Internet.ReachabilityUrls[]")]
+    public void Missing_or_null_sections_take_the_defaults_with_a_warning(string text, string? mended)
+    {
+        var s = ServicesSettings.Parse(text);
+        if (mended is null)
+        {
+            Assert.Null(s);
+            Assert.True(_w.Log.Contains("[ServicesSettings] services.json holds no settings", LogLevel.Warning));
+            return;
+        }
+        Assert.NotNull(s);
+        Assert.NotNull(s!.Ads.AppOpenAdIds);
+        Assert.Equal("", s.RemoteConfig.Url);
+        Assert.Equal("remote_config.json", s.RemoteConfig.FileName);
+        Assert.DoesNotContain(null, s.Internet.ReachabilityUrls);
+        Assert.True(_w.Log.Contains("[ServicesSettings] services.json gives no value for " + mended + ";", LogLevel.Warning));
+    }
+
     [Fact]
     public void Secrets_come_from_the_environment_first_then_the_user_file()
     {

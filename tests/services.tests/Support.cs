@@ -41,8 +41,11 @@ public sealed class ServicesWorld : IDisposable
         File.WriteAllText(Secrets.FilePath, JsonSerializer.Serialize(map));
     }
 
-    /// <summary>Frames while real time passes (for real HTTP); fails after the deadline.</summary>
-    public void RunUntilReal(Func<bool> condition, double seconds = 10, string? what = null)
+    /// <summary>
+    /// Frames while real time passes (for real HTTP); fails after the deadline, which only ends a broken run: a busy
+    /// machine may take its time over a loopback request.
+    /// </summary>
+    public void RunUntilReal(Func<bool> condition, double seconds = 120, string? what = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < deadline)
@@ -79,7 +82,7 @@ public sealed class ServicesWorld : IDisposable
 }
 
 /// <summary>One scripted answer of the loopback server.</summary>
-public sealed record LoopbackAnswer(int Status, string Body = "", int DelayMs = 0);
+public sealed record LoopbackAnswer(int Status, string Body = "", int DelayMs = 0, string? Location = null);
 
 /// <summary>A tiny HTTP/1.1 server on 127.0.0.1 answering from a queue (the last answer repeats).</summary>
 public sealed class LoopbackServer : IDisposable
@@ -135,7 +138,8 @@ public sealed class LoopbackServer : IDisposable
             lock (_answers) answer = _answers.Count > 0 ? (_last = _answers.Dequeue()) : _last;
             if (answer.DelayMs > 0) await Task.Delay(answer.DelayMs, _stop.Token);
             var body = Encoding.UTF8.GetBytes(answer.Body);
-            var head = $"HTTP/1.1 {answer.Status} X\r\nContent-Length: {body.Length}\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n";
+            var location = answer.Location is null ? "" : $"Location: {answer.Location}\r\n";
+            var head = $"HTTP/1.1 {answer.Status} X\r\n{location}Content-Length: {body.Length}\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
             await stream.WriteAsync(body, _stop.Token);
         }

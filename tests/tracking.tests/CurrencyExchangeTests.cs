@@ -184,6 +184,7 @@ public sealed class CurrencyExchangeTests : TrackingFixture
     [InlineData(200, """{"data":{"lastUpdated":"x","rates":{}}}""", "API fetch successful but failed to parse data structure or rates are empty.")]
     [InlineData(200, """{"data":null}""", "API fetch successful but failed to parse data structure or rates are empty.")]
     [InlineData(200, "<html>", "Error parsing API JSON response: ")]
+    [InlineData(200, """{"data":{"lastUpdated":"x","rates":{"USD":-1.1,"GBP":0}}}""", "API fetch successful but failed to parse data structure or rates are empty.")]
     public void A_bad_reply_keeps_the_local_file_and_falls_back(int status, string body, string error)
     {
         SignIn();
@@ -303,5 +304,29 @@ public sealed class CurrencyExchangeTests : TrackingFixture
         public bool HasSignedInUser => true;
         public Task<string?> GetIdTokenAsync() => throw new InvalidOperationException("backend down");
         public string? ProjectId => "p";
+    }
+
+    [Fact]
+    public void Rates_of_zero_or_less_are_refused_and_never_reach_a_conversion_or_the_local_file()
+    {
+        SignIn();
+        Answer(200, """{"data":{"lastUpdated":"x","rates":{"USD":-1.1,"GBP":0.8}}}""");
+        var usd = Convert(10f, "EUR");
+        Assert.Equal(-1f, usd); // not an infinite or negative amount
+        Assert.True(Logged("Refused rates of zero or less (or not finite) from the API for: USD", LogLevel.Warning));
+        Assert.DoesNotContain("-1.1", File.ReadAllText(LocalFile));
+    }
+
+    [Fact]
+    public void A_hostile_reply_is_logged_as_a_short_excerpt_on_one_line()
+    {
+        SignIn();
+        Answer(200, "<html>\n[Error] a forged line\r\n" + new string('x', 5000));
+        Convert(10f, "EUR");
+        var entry = Assert.Single(LogEntries, e => e.Message.Contains("Error parsing API JSON response", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', entry.Message);
+        Assert.DoesNotContain('\r', entry.Message);
+        Assert.Contains("\\n[Error] a forged line", entry.Message);
+        Assert.True(entry.Message.Length < 1000, $"{entry.Message.Length} characters logged");
     }
 }

@@ -59,6 +59,7 @@ public abstract class TrackingFixture : IDisposable
     protected List<(string Name, float Value, string Currency)> Events { get; } = new();
     protected IReadOnlyList<LogEntry> LogLines => _log.Entries;
     protected bool Logged(string fragment, LogLevel? level = null) => _log.Contains(fragment, level);
+    protected IReadOnlyList<LogEntry> LogEntries => _log.Entries;
 
     protected void SetDate(DateTime utc)
     {
@@ -118,7 +119,8 @@ public abstract class TrackingFixture : IDisposable
         var bound = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            if (bound.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the task did not end");
+            // only ends a broken run: a busy machine may take its time over a loopback request
+            if (bound.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the task did not end");
             OnMain(() => { Host.Step(); return 0; });
             if (!task.IsCompleted) Thread.Sleep(1);
         }

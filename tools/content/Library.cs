@@ -99,6 +99,8 @@ public sealed class Library
             levelUpScaleCurve = new AnimationCurve { keys = [new(0f, 0f, 0f, 0f), new(0.7f, 1.08f, 0.6f, 0.6f), new(1f, 1f, 0f, 0f)] },
             scaleDuration = 0.5f,
         });
+        // the bots' steering: the tuning defaults, one sector per bot
+        set.Add(Zembrook.Play.BotMovementConfigSO.SettingsKey, new Zembrook.Play.BotMovementConfigSO { SectorCount = 0 });
     }
 
     private static HoleLevelConfigSO HoleTable(bool useAbsolute, float[] required, float speedFactor)

@@ -36,11 +36,10 @@ public interface IHttpClient
 /// <summary>The one HTTP client: time-outs, size caps, failures as results rather than exceptions.</summary>
 public sealed class HttpService : IHttpClient, IDisposable
 {
-    private readonly HttpClient _client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-    private readonly HttpClient _noRedirectClient = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    public const int MaxRedirects = 5;
+
+    // redirects are followed here, one hop at a time, so each target can be checked before anything is sent to it
+    private readonly HttpClient _client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -53,29 +52,36 @@ public sealed class HttpService : IHttpClient, IDisposable
         cts.CancelAfter(request.Timeout);
         try
         {
-            using var msg = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-            foreach (var (k, v) in request.Headers)
-                if (!msg.Headers.TryAddWithoutValidation(k, v)) return HttpResponse.Failure("invalid header");
-            if (request.Body is not null)
+            var method = new HttpMethod(request.Method);
+            var body = request.Body;
+            for (int hop = 0; ; hop++)
             {
-                msg.Content = new ByteArrayContent(request.Body);
-                if (request.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+                using var msg = new HttpRequestMessage(method, uri);
+                foreach (var (k, v) in request.Headers)
+                    if (!msg.Headers.TryAddWithoutValidation(k, v)) return HttpResponse.Failure("invalid header");
+                if (body is not null)
+                {
+                    msg.Content = new ByteArrayContent(body);
+                    if (request.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+                }
+                using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                var status = (int)resp.StatusCode;
+                if (request.FollowRedirects && status is 301 or 302 or 303 or 307 or 308 && resp.Headers.Location is { } location)
+                {
+                    if (hop >= MaxRedirects) return new HttpResponse(status, [], "too many redirects");
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!RedirectAllowed(uri, next)) return new HttpResponse(status, [], "redirect refused: it leaves https");
+                    // as browsers do: a 303, or a 301 / 302 after a POST, is followed with a GET without the body
+                    if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+                    {
+                        method = HttpMethod.Get;
+                        body = null;
+                    }
+                    uri = next;
+                    continue;
+                }
+                return await ReadAsync(resp, request.MaxResponseBytes, cts.Token).ConfigureAwait(false);
             }
-            using var resp = await (request.FollowRedirects ? _client : _noRedirectClient).SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (resp.Content.Headers.ContentLength > request.MaxResponseBytes) return new HttpResponse((int)resp.StatusCode, [], "response too large");
-            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16384];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + n > request.MaxResponseBytes) return new HttpResponse((int)resp.StatusCode, [], "response too large");
-                buffer.Write(chunk, 0, n);
-            }
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
-            foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
-            return new HttpResponse((int)resp.StatusCode, buffer.ToArray()) { Headers = headers };
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested) { return HttpResponse.Failure("timeout"); }
         catch (OperationCanceledException) { return HttpResponse.Failure("cancelled"); }
@@ -83,11 +89,36 @@ public sealed class HttpService : IHttpClient, IDisposable
         catch (IOException ex) { return HttpResponse.Failure(ex.GetType().Name); }
     }
 
-    public void Dispose()
+    /// <summary>
+    /// A redirect may only go to https; plain http stays allowed from this machine to this machine (tests), never
+    /// from https or to another host.
+    /// </summary>
+    public static bool RedirectAllowed(Uri from, Uri to)
     {
-        _client.Dispose();
-        _noRedirectClient.Dispose();
+        if (to.Scheme == Uri.UriSchemeHttps) return true;
+        return to.Scheme == Uri.UriSchemeHttp && to.IsLoopback && from.Scheme == Uri.UriSchemeHttp && from.IsLoopback;
     }
+
+    private static async Task<HttpResponse> ReadAsync(HttpResponseMessage resp, long maxBytes, CancellationToken token)
+    {
+        var status = (int)resp.StatusCode;
+        if (resp.Content.Headers.ContentLength > maxBytes) return new HttpResponse(status, [], "response too large");
+        await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) return new HttpResponse(status, [], "response too large");
+            buffer.Write(chunk, 0, n);
+        }
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in resp.Headers) headers[h.Key] = string.Join(",", h.Value);
+        foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
+        return new HttpResponse(status, buffer.ToArray()) { Headers = headers };
+    }
+
+    public void Dispose() => _client.Dispose();
 }
 
 /// <summary>A client whose answers a test scripts; it never touches the network.</summary>

@@ -22,9 +22,16 @@ public sealed class MainThreadQueue
 
     internal void Post(SendOrPostCallback cb, object? state)
     {
-        if (_closed) { ThreadPool.QueueUserWorkItem(_ => cb(state)); return; }
+        if (_closed) { RunOnPool(cb, state); return; }
         _queue.Enqueue((cb, state));
     }
+
+    // nothing drains this queue any more; a failure here would otherwise end the whole process
+    private static void RunOnPool(SendOrPostCallback cb, object? state) => ThreadPool.QueueUserWorkItem(_ =>
+    {
+        try { cb(state); }
+        catch (Exception ex) { Log.Exception(ex); }
+    });
 
     /// <summary>The runtime is gone: what is queued and what comes later runs on the thread pool.</summary>
     internal void Close()
@@ -33,7 +40,7 @@ public sealed class MainThreadQueue
         while (_queue.TryDequeue(out var item))
         {
             var (cb, state) = item;
-            ThreadPool.QueueUserWorkItem(_ => cb(state));
+            RunOnPool(cb, state);
         }
     }
 

@@ -65,7 +65,7 @@ public static class Sprites
     /// <summary>Builds every sprite now (at start, so the first screen does not stall).</summary>
     public static void BuildAll() { foreach (var n in Builders.Keys) Get(n); }
 
-    // ---- drawing -----------------------------------------------------------------------------
+    // ---- drawing: signed distances in pixels (negative inside, y down), painted with smoothed edges ----
 
     private static Sprite Panel(string name, int size, float radius, float ring)
     {
@@ -141,7 +141,7 @@ public static class Sprites
         return d;
     }
 
-    private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+    public static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
     {
         var pts = new Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -161,7 +161,7 @@ public static class Sprites
     }
 
     /// <summary>Paints a shape (signed distance in pixels, negative inside; y down) over the sprite, edges smoothed.</summary>
-    private static void Paint(Sprite s, Func<float, float, float> sdf, Color c)
+    public static void Paint(Sprite s, Func<float, float, float> sdf, Color c)
     {
         var px = s.Pixels;
         for (int y = 0; y < s.Height; y++)
@@ -185,16 +185,16 @@ public static class Sprites
             => (byte)MathF.Round(MathUtil.Clamp01((src * sa + dst / 255f * da * (1f - sa)) / oa) * 255f);
     }
 
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+    public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
-    private static float Box(float x, float y, float cx, float cy, float hw, float hh, float r)
+    public static float Box(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
         float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
     }
 
-    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    public static float Segment(float x, float y, float ax, float ay, float bx, float by)
     {
         float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
         float t = MathUtil.Clamp01((px * dx + py * dy) / MathF.Max(1e-6f, dx * dx + dy * dy));
@@ -202,7 +202,7 @@ public static class Sprites
         return MathF.Sqrt(ex * ex + ey * ey);
     }
 
-    private static float Polygon(float x, float y, Vector2[] v)
+    public static float Polygon(float x, float y, Vector2[] v)
     {
         var p = new Vector2(x, y);
         float d = Vector2.DistanceSquared(p, v[0]);

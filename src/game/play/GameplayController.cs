@@ -199,6 +199,7 @@ public sealed class GameplayController : Behaviour
         EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, EventFreezeTimeBoosterActivated);
         EventDispatch.AddListener(owner, OnSearchBoosterActivated, EventSearchBoosterActivated);
         PlayerHole?.Initialize();
+        Bots?.Initialize();
         if (mapLevelManager is { IsAlive: true } levels) levels.Initialize();
     }
 
@@ -209,6 +210,7 @@ public sealed class GameplayController : Behaviour
         EventDispatch.RemoveAllListener(GameObject);
         if (mapLevelManager is { IsAlive: true } levels) levels.Cleanup();
         PlayerHole?.Cleanup();
+        Bots?.Cleanup();
     }
 
     private static string SceneName() => SceneManager.ActiveScene.Name;

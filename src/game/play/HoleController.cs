@@ -309,8 +309,27 @@ public class HoleController : Behaviour
         ApplyScale(scale);
     }
 
-    /// <summary>The requirements the level visual shows (the visual comes with the hole presentation).</summary>
-    public void UpdateVisualsState() { }
+    /// <summary>Hands the level badge the level, the experience and the requirements of this level and the next.</summary>
+    public void UpdateVisualsState()
+    {
+        if (levelVisual is not { IsAlive: true } visual || CurrentConfig is not { } table) return;
+        float cur = table.GetLevelData(currentLevel).requiredXPPercent;
+        float next = table.GetLevelData(currentLevel + 1).requiredXPPercent;
+        bool isMax = table.IsMaxLevel(currentLevel);
+        float requiredNext, requiredCurrent;
+        if (table.useAbsoluteXP)
+        {
+            requiredNext = isMax ? cur : next;
+            requiredCurrent = cur;
+        }
+        else
+        {
+            float total = GetTotalMapExp();
+            requiredNext = total * (isMax ? 1f : next);
+            requiredCurrent = cur * total;
+        }
+        visual.UpdateState(currentLevel, currentXP, requiredNext, requiredCurrent, isMax);
+    }
 }
 
 /// <summary>

@@ -28,12 +28,24 @@ public sealed class LevelController : SingletonPersistent<LevelController>
     private List<MapLevelEntry>? _orderedEntriesCache;
     private List<string> _missingRemoteMaps = new();
     private bool _subscribed;
+    private bool _levelListReported;
+
+    /// <summary>Why the level list or the last map asked for could not be loaded, naming the asset; null when they could.</summary>
+    public string? LastLoadError { get; private set; }
 
     public LevelListSO? LevelList
     {
         get
         {
-            if (_levelList is null && ContentAssets.TryLoad<LevelListSO>(LevelListKey, out var list, out _)) _levelList = list;
+            if (_levelList is not null || _levelListReported) return _levelList;
+            if (ContentAssets.TryLoad<LevelListSO>(LevelListKey, out var list, out var error)) _levelList = list;
+            else
+            {
+                // said once: every level read comes here
+                _levelListReported = true;
+                LastLoadError = $"the level list '{LevelListKey}' cannot be loaded: {error}";
+                Log.Error("[LevelController] " + LastLoadError);
+            }
             return _levelList;
         }
     }
@@ -259,16 +271,24 @@ public sealed class LevelController : SingletonPersistent<LevelController>
         return map;
     }
 
-    private static MapDataSO? LoadMapDataSync(AssetReference reference)
+    private MapDataSO? LoadMapDataSync(AssetReference reference)
     {
         try
         {
-            if (!reference.RuntimeKeyIsValid()) return null;
-            return reference.LoadAsset<MapDataSO>();
+            if (!reference.RuntimeKeyIsValid())
+            {
+                LastLoadError = $"the map asset '{reference.key}' is not in the content catalogue";
+                Log.Error("[LevelController] " + LastLoadError);
+                return null;
+            }
+            var map = reference.LoadAsset<MapDataSO>();
+            LastLoadError = null;
+            return map;
         }
         catch (Exception e)
         {
-            Log.Warning("[LevelController] LoadMapDataSync failed: " + e.Message);
+            LastLoadError = $"the map asset '{reference.key}' cannot be loaded: {e.Message}";
+            Log.Error("[LevelController] LoadMapDataSync failed: " + LastLoadError);
             return null;
         }
     }

@@ -31,6 +31,7 @@ public static class MainSceneBuilder
         // the level list lives for the whole run; a scene started directly (developer runs) makes its own
         if (LevelController.Instance is null) new GameObject("LevelController").AddComponent<LevelController>();
         GroundHoles.Clear();
+        HoleOpening.ResetSlots();
 
         if (GeneralGameConfig.Instance is null)
         {
@@ -46,6 +47,7 @@ public static class MainSceneBuilder
         // the hole draws its own skinned interior
         HoleVisual.Build(visual.Transform, hole, autoApplyPlayerSkin: true);
         GroundHoles.DrawInterior = false;
+        HoleLevelVisual.Create(hole, InLevelFeedback.StarYellow);
 
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.BackgroundColor = Sky;
@@ -72,11 +74,15 @@ public static class MainSceneBuilder
         hole.levelUpParticle = LevelEffects.LevelUp(visual.Transform);
         (hole._expandBoosterParticle, hole._expandLoopingParticle) = LevelEffects.Expand(visual.Transform);
 
+        var bots = new GameObject("BotManager").AddComponent<BotManager>();
+        bots.BotTemplate = BotLook.Template();
+        if (ContentAssets.TryLoad<BotMovementConfigSO>(BotMovementConfigSO.SettingsKey, out var tuning, out _)) bots.MovementConfig = tuning;
+
         var controller = new GameObject("GameplayController").AddComponent<GameplayController>();
         controller.playerHole = hole;
         controller.confettiParticle = LevelEffects.Confetti(cam.Transform);
         controller.mapLevelManager = levels;
-        controller.botManager = BotManager.Instance;
+        controller.botManager = bots;
         if (ContentAssets.TryLoad<RewardSettingsSO>(RewardSettingsKey, out var rewards, out _)) controller._rewardSettings = rewards;
 
         return new Parts(controller, hole, follow, levels, joystick!);
@@ -100,23 +106,46 @@ public static class MainSceneBuilder
     }
 }
 
-/// <summary>Keeps the ground opened under the player's hole, as wide as its reach.</summary>
+/// <summary>Keeps the ground opened under a hole, as wide as its reach; a destroyed hole's slot serves the next one.</summary>
 public sealed class HoleOpening : Behaviour
 {
-    public MainHoleController? hole;
+    private static readonly Stack<int> s_freeSlots = new();
+
+    public HoleController? hole;
     private int _slot = -1;
 
     protected override void LateUpdate()
     {
         if (hole is not { IsAlive: true } h) return;
         var p = h.Transform.Position;
-        float radius = h.GameObject.ActiveInHierarchy ? h.Radius * h.VisualScale : 0f;
-        if (_slot < 0 || _slot >= GroundHoles.Count) _slot = GroundHoles.Add(new Vector2(p.X, p.Z), radius);
+        float radius = h.GameObject.ActiveInHierarchy && h.IsBound ? h.Radius * h.VisualScale : 0f;
+        if (_slot < 0 || _slot >= GroundHoles.Count) _slot = TakeSlot(new Vector2(p.X, p.Z), radius);
         else GroundHoles.Set(_slot, new Vector2(p.X, p.Z), radius);
     }
 
     protected override void OnDisable()
     {
         if (_slot >= 0 && _slot < GroundHoles.Count) GroundHoles.Set(_slot, Vector2.Zero, 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_slot >= 0 && _slot < GroundHoles.Count) s_freeSlots.Push(_slot);
+        _slot = -1;
+    }
+
+    /// <summary>Forgets the freed slots (the openings were cleared for a new scene).</summary>
+    public static void ResetSlots() => s_freeSlots.Clear();
+
+    private static int TakeSlot(Vector2 centre, float radius)
+    {
+        while (s_freeSlots.Count > 0)
+        {
+            int slot = s_freeSlots.Pop();
+            if (slot >= GroundHoles.Count) continue;
+            GroundHoles.Set(slot, centre, radius);
+            return slot;
+        }
+        return GroundHoles.Add(centre, radius);
     }
 }

@@ -52,6 +52,9 @@ public sealed class MapLevelManager : Behaviour
         if (userLevel <= 0 || LevelController.Instance is null)
         {
             Log.Error("Invalid user level or missing LevelController");
+            LevelLoadFailure.Report(userLevel <= 0
+                ? FormattableString.Invariant($"level {userLevel} is not a level")
+                : "there is no level controller to find its map");
             return;
         }
         _sessionLevel = userLevel;
@@ -101,13 +104,22 @@ public sealed class MapLevelManager : Behaviour
         if (mapData is null)
         {
             Log.Error($"[MapLevelManager] No MapData found for user level {userLevel}");
+            LevelLoadFailure.Report(FormattableString.Invariant($"level {userLevel} has no map: ") + (levels?.LastLoadError ?? "the level list has no entry for it"));
             yield break;
         }
 
-        ShadowToggle.ApplyForLevel(directionalLight, mapData.AllowShadowCasting);
-        LowEndProfile.ApplyIfLowEnd();
-
-        var selectedSpawn = mapData.GetSpawnPoint();
+        SpawnPoint selectedSpawn;
+        try
+        {
+            ShadowToggle.ApplyForLevel(directionalLight, mapData.AllowShadowCasting);
+            LowEndProfile.ApplyIfLowEnd();
+            selectedSpawn = mapData.GetSpawnPoint();
+        }
+        catch (Exception ex)
+        {
+            ReportBroken(mapData, ex);
+            yield break;
+        }
 
         int retries = 0;
         while (!TryGetGlobalConfig(out _) && retries < GlobalConfigWaitFrames)
@@ -124,9 +136,31 @@ public sealed class MapLevelManager : Behaviour
         if (globalConfig.BlockTemplateEntity == Entity.Null || EntityWorld.Default is not { IsCreated: true } world)
         {
             Log.Error("[MapLevelManager] Failed to find GlobalConfigData with a block template; the level is not built.");
+            LevelLoadFailure.Report($"map '{mapData.mapName}' has no entity world with a block template to build into");
             yield break;
         }
 
+        try { Build(userLevel, mapData, world, globalConfig, selectedSpawn); }
+        catch (Exception ex)
+        {
+            ReportBroken(mapData, ex);
+            yield break;
+        }
+
+        _routine = null;
+        EventDispatch.Dispatch(EventLevelLoaded, mapData);
+    }
+
+    // a damaged asset surfaces as an exception somewhere in the build: its message names the asset
+    private void ReportBroken(MapDataSO mapData, Exception ex)
+    {
+        _routine = null;
+        Log.Exception(ex);
+        LevelLoadFailure.Report($"map '{mapData.mapName}' ({mapData.Key}) cannot be built: {ex.Message}");
+    }
+
+    private void Build(int userLevel, MapDataSO mapData, EntityWorld world, GlobalConfigData globalConfig, SpawnPoint selectedSpawn)
+    {
         var em = world.EntityManager;
         var bounds = BuildWorld(mapData, em, globalConfig);
         Log.Info($"[MapLevelManager] Level Bounds set to Min: {bounds.Min}, Max: {bounds.Max}");
@@ -155,9 +189,6 @@ public sealed class MapLevelManager : Behaviour
             else
                 bots.SpawnBots(mapData.BotConfigs, p, mapData.BotSpawnRadius);
         }
-
-        _routine = null;
-        EventDispatch.Dispatch(EventLevelLoaded, mapData);
     }
 
     private static bool TryGetGlobalConfig(out GlobalConfigData config)

@@ -105,7 +105,7 @@ public sealed class BackendRemoteConfig
         }
         else
         {
-            text = ReadFile(settings.FileName);
+            text = ReadFile(settings.FileName, Math.Max(1, settings.MaxBytes));
             await NextFrame();
         }
         var values = text is null ? null : ParseValues(text);
@@ -168,12 +168,23 @@ public sealed class BackendRemoteConfig
         return response.Text;
     }
 
-    private static string? ReadFile(string fileName)
+    private static string? ReadFile(string fileName, long maxBytes)
     {
         // the file name is a setting, but it still may not leave the user data folder
         if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName) return null;
         var path = Path.Combine(Application.PersistentDataPath, fileName);
-        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        try
+        {
+            if (!File.Exists(path)) return null;
+            // the same cap as an answer from the URL: a huge file is refused, not read into memory
+            var length = new FileInfo(path).Length;
+            if (length > maxBytes)
+            {
+                Log.Warning($"[BackendRemoteConfig] {fileName} is {length} bytes, more than the {maxBytes} allowed; fetch failed.");
+                return null;
+            }
+            return File.ReadAllText(path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 

@@ -19,6 +19,7 @@ public sealed class ServicesSettings
     public AttributionSettings Attribution { get; set; } = new();
     public AdSettings Ads { get; set; } = new();
     public BuildSettings Build { get; set; } = new();
+    public FeedbackSettings Feedback { get; set; } = new();
 
     public sealed class BackendSettings
     {
@@ -122,6 +123,12 @@ public sealed class ServicesSettings
         public List<string> CreativeIds { get; set; } = ["sim-creative-1"];
     }
 
+    public sealed class FeedbackSettings
+    {
+        /// <summary>The support mail address feedback goes to; empty: the game offers no feedback form.</summary>
+        public string RecipientEmail { get; set; } = "";
+    }
+
     public sealed class BuildSettings
     {
         public string Version { get; set; } = "";
@@ -159,7 +166,16 @@ public sealed class ServicesSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<ServicesSettings>(text, Options);
+            var settings = JsonSerializer.Deserialize<ServicesSettings>(text, Options);
+            if (settings is null)
+            {
+                Log.Warning("[ServicesSettings] services.json holds no settings; using the defaults.");
+                return null;
+            }
+            var mended = SettingsDefaults.FillNulls(settings);
+            if (mended.Count > 0)
+                Log.Warning("[ServicesSettings] services.json gives no value for " + string.Join(", ", mended.Distinct()) + "; using the defaults there.");
+            return settings;
         }
         catch (JsonException ex)
         {

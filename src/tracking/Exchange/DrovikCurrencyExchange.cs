@@ -50,7 +50,7 @@ public static class DrovikCurrencyExchange
         var code = (originalCurrencyCode ?? "").ToUpperInvariant();
         float euros;
         if (code == "EUR") euros = originalAmount;
-        else if (rates.TryGetValue(code, out var rate) && rate != 0f) euros = originalAmount / rate;
+        else if (rates.TryGetValue(code, out var rate) && rate > 0f && float.IsFinite(rate)) euros = originalAmount / rate;
         else
         {
             Log.Error(P + "Currency code '" + originalCurrencyCode + "' (" + code + ") not found in rates or rate is zero. Using rates from: "
@@ -58,7 +58,7 @@ public static class DrovikCurrencyExchange
             return -1f;
         }
 
-        if (rates.TryGetValue("USD", out var usdRate) && usdRate != 0f)
+        if (rates.TryGetValue("USD", out var usdRate) && usdRate > 0f && float.IsFinite(usdRate))
         {
             var usd = euros * usdRate;
             Log.Info(string.Format(CultureInfo.InvariantCulture, P + "Converted: {0} {1} ≈ {2:F4} EUR ≈ {3:F2} USD (Rates from: {4})",
@@ -263,6 +263,7 @@ public static class DrovikCurrencyExchange
         try
         {
             var envelope = JsonSerializer.Deserialize<ApiExchangeRateSheetResponse>(body);
+            if (envelope?.Data is { } data) Refuse(ExchangeRateTables.DropUnusableRates(data), "the API");
             if (envelope?.Data?.Rates is { Count: > 0 })
             {
                 Log.Info(P + "Exchange rates fetched successfully from API. Last API update: " + LogText.Excerpt(envelope.Data.LastUpdated, 64));
@@ -279,6 +280,13 @@ public static class DrovikCurrencyExchange
             Log.Error(P + "General error processing API response: " + ex.Message + ". Response: " + LogText.Excerpt(body));
         }
         return null;
+    }
+
+    private static void Refuse(List<string> dropped, string source)
+    {
+        if (dropped.Count == 0) return;
+        Log.Warning(P + "Refused rates of zero or less (or not finite) from " + source + " for: "
+            + LogText.Excerpt(string.Join(", ", dropped), 120));
     }
 
     private static string GetLocalFallbackFilePath() => Path.Combine(Application.PersistentDataPath, LocalFallbackFileName);
@@ -311,6 +319,7 @@ public static class DrovikCurrencyExchange
         try
         {
             var table = JsonSerializer.Deserialize<ApiExchangeRateDetail>(File.ReadAllText(path));
+            if (table is not null) Refuse(ExchangeRateTables.DropUnusableRates(table), "the local fallback file");
             if (table?.Rates is { Count: > 0 })
             {
                 Log.Info(P + "Successfully loaded rates from local fallback.");

@@ -15,3 +15,20 @@ public sealed class ApiExchangeRateSheetResponse
 {
     [JsonPropertyName("data")] public ApiExchangeRateDetail? Data { get; set; }
 }
+
+internal static class ExchangeRateTables
+{
+    /// <summary>
+    /// Drops rates that cannot be divided by or multiplied with (zero, negative, infinite, not a number), which would
+    /// turn every conversion into an infinite or negative amount; the names of the dropped currencies are returned.
+    /// </summary>
+    public static List<string> DropUnusableRates(ApiExchangeRateDetail table)
+    {
+        var dropped = new List<string>();
+        if (table.Rates is not { } rates) return dropped;
+        foreach (var (code, rate) in rates)
+            if (!(rate > 0f) || !float.IsFinite(rate)) dropped.Add(code);
+        foreach (var code in dropped) rates.Remove(code);
+        return dropped;
+    }
+}

@@ -28,7 +28,13 @@ public sealed class TrackingSettings
     {
         var text = Resources.LoadText(ResourcePath);
         if (string.IsNullOrWhiteSpace(text)) return new TrackingSettings();
-        try { return JsonSerializer.Deserialize<TrackingSettings>(text) ?? new TrackingSettings(); }
+        try
+        {
+            var settings = JsonSerializer.Deserialize<TrackingSettings>(text) ?? new TrackingSettings();
+            var mended = Zembrook.Platform.SettingsDefaults.FillNulls(settings);
+            if (mended.Count > 0) Log.Warning("[TrackingSettings] tracking.json gives no value for " + string.Join(", ", mended) + "; using the defaults there.");
+            return settings;
+        }
         catch (JsonException ex)
         {
             Log.Warning("[TrackingSettings] Unreadable settings, using the offline defaults: " + ex.Message);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
@@ -16,28 +17,18 @@ public sealed class LevelWindowTests
     /// <summary>Drags the joystick so that the hole heads for one waypoint after another.</summary>
     private sealed class Finger(Vector3[] route, Vector2 press, float reach)
     {
+        private readonly JoystickFinger _finger = new(press, reach);
         private int _next;
-        private bool _down;
 
         public void Steer(MainHoleController hole, Camera cam)
         {
             var p = hole.Transform.Position;
-            while (_next < route.Length && Ground(route[_next] - p).Length() < 1.5f) _next++;
+            while (_next < route.Length && JoystickFinger.Ground(route[_next] - p).Length() < 1.5f) _next++;
             if (_next >= route.Length) { Lift(); return; }
-            var to = Vector3.Normalize(Ground(route[_next] - p));
-            var d = new Vector2(Vector3.Dot(to, Vector3.Normalize(Ground(cam.Transform.Right))), Vector3.Dot(to, Vector3.Normalize(Ground(cam.Transform.Forward))));
-            if (!_down) Input.PointerDownAt(press);
-            _down = true;
-            Input.PointerMoveTo(press + d * reach);
+            _finger.Towards(route[_next], hole, cam);
         }
 
-        public void Lift()
-        {
-            if (_down) Input.PointerUpAt(press);
-            _down = false;
-        }
-
-        private static Vector3 Ground(Vector3 v) => new(v.X, 0f, v.Z);
+        public void Lift() => _finger.Lift();
     }
 
     private static Vector3[] Spiral(float radius, float step)
@@ -49,7 +40,7 @@ public sealed class LevelWindowTests
         return points.ToArray();
     }
 
-    private static Screenshot Capture(WindowHost host, string name) => TestWindow.CaptureHost(host, name);
+    private static Screenshot Capture(WindowHost host, string name) => WindowShots.Capture(host, name);
 
     /// <summary>Share of sampled pixels that are nearly black: the opening of the hole.</summary>
     private static float DarkShare(Screenshot shot)

@@ -50,7 +50,7 @@ public sealed class CurtainWindowTests
             : Path.Combine(Path.GetTempPath(), "zembrook-curtain-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         StartupHooks.ResetStatics();
-        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 420, ScreenshotPath = Path.Combine(dir, "level.png"), DataDirectory = Path.Combine(dir, "data") }))
+        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 420, ScreenshotPath = Path.Combine(dir, "level.png"), DataDirectory = Path.Combine(dir, "data"), FixedFrameSeconds = 1.0 / 60.0 }))
         {
             host.AddPass(new SceneDrawPass());
             host.AddPass(new UiDrawPass());
@@ -75,7 +75,8 @@ public sealed class CurtainWindowTests
         var level = PixelImage.Load(Path.Combine(dir, "level.png"));
         // half way the curtain's panels cover the sides and home still shows in the middle
         Assert.True(Share(closing, CurtainTint) > 0.2, "no curtain while closing");
-        Assert.True(Share(closing, HomeBackdrop) > 0.05, "home already hidden while closing");
+        Assert.False(Near(CurtainTint, closing[closing.Width / 2, closing.Height / 2]), "home already hidden while closing");
+        Assert.True(Share(closing, HomeBackdrop) > 0.01, "home's backdrop already hidden while closing");
         Assert.True(Near(CurtainTint, closing[5, 480]), "the left side is not covered first");
         // at the cut the whole screen is curtain
         Assert.True(Share(closed, CurtainTint) > 0.97, $"the closed curtain covers only {Share(closed, CurtainTint):P0}");

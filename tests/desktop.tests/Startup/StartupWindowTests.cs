@@ -11,7 +11,7 @@ public sealed class StartupWindowTests
     // the screens' colours, as drawn into the 540 x 960 window
     private static readonly (byte, byte, byte) LoadingBackdrop = (0x2B, 0x1E, 0x5C);
     private static readonly (byte, byte, byte) LoadingBarFill = (0xFF, 0xC2, 0x2E);
-    private static readonly (byte, byte, byte) HomeBackdrop = (0x3A, 0x8E, 0xE6);
+    private static readonly (byte, byte, byte) HomeBar = (0x22, 0x2C, 0x66);
     private static readonly (byte, byte, byte) PlayGreen = (0x3C, 0xC8, 0x50);
 
     [Fact]
@@ -31,8 +31,9 @@ public sealed class StartupWindowTests
     {
         if (!HasDisplay()) return;
         var img = Run(560, savedLevel: 3);
-        AssertNear(HomeBackdrop, At(img, 540, 1000), 10);
-        AssertNear(PlayGreen, At(img, 400, 520), 14);
+        // the bottom bar below the tabs, and Play above it
+        AssertNear(HomeBar, At(img, 216, 100), 10);
+        AssertNear(PlayGreen, At(img, 400, 420), 14);
         // no loading screen or curtain left on top
         Assert.Equal(0, Count(img, c => Near(LoadingBackdrop, c, 8)));
     }
@@ -63,8 +64,9 @@ public sealed class StartupWindowTests
         if (savedLevel is { } level) WriteSave(data, level);
         var shot = Path.Combine(dir, "shot.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // fixed frame times: what the screenshot shows depends on the frame count, not on how busy the machine is
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zembrook.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                     "--screenshot", shot, "--data-dir", data }.Concat(extra))
+                     "--fixed-frames", "--screenshot", shot, "--data-dir", data }.Concat(extra))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

@@ -26,7 +26,7 @@ public sealed class SampleScreenWindowTests
         Directory.CreateDirectory(dir);
         Button? ok = null, play = null;
         Transform? spinner = null;
-        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 45, ScreenshotPath = shot, DataDirectory = dir }))
+        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 45, ScreenshotPath = shot, DataDirectory = dir, FixedFrameSeconds = 1.0 / 60.0 }))
         {
             var input = new RaylibInput();
             input.Attach(host);
@@ -42,7 +42,7 @@ public sealed class SampleScreenWindowTests
             loop.Loop = true;
             loop.Play();
             host.Run();
-            Assert.False(music.IsPlaying); // 0.2 s clip, 45 frames of real time later
+            Assert.False(music.IsPlaying); // 0.2 s clip, 45 frames (0.75 s) later
             Assert.True(loop.IsPlaying);
         }
 

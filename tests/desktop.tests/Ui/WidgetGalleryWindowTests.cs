@@ -17,7 +17,7 @@ public sealed class WidgetGalleryWindowTests
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "zembrook-ui-gallery-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "gallery.png");
         Directory.CreateDirectory(dir);
-        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 30, ScreenshotPath = shot, DataDirectory = dir }))
+        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 30, ScreenshotPath = shot, DataDirectory = dir, FixedFrameSeconds = 1.0 / 60.0 }))
         {
             new RaylibInput().Attach(host);
             host.AddPass(new UiDrawPass());

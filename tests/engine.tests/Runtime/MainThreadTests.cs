@@ -8,13 +8,14 @@ public class MainThreadTests
     {
         public int ContinuationThread = -1;
         public bool RanInsideFrame;
+        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Task? Work;
 
         protected override void Start() => Work = Go();
 
         private async Task Go()
         {
-            await Task.Run(() => Thread.Sleep(5));
+            await Gate.Task;
             ContinuationThread = Environment.CurrentManagedThreadId;
             RanInsideFrame = EngineRuntime.Current.InFrame;
         }
@@ -27,10 +28,14 @@ public class MainThreadTests
         var mainThread = Environment.CurrentManagedThreadId;
         var user = new GameObject("async").AddComponent<AsyncUser>();
         host.Step();
+        // the awaited work ends on another thread; the test waits for that thread, never for the clock or the pool
+        var worker = new Thread(() => user.Gate.SetResult());
+        worker.Start();
+        worker.Join();
         // the continuation cannot run until a frame drains the queue
-        Assert.True(SpinWait.SpinUntil(() => host.Runtime.MainThread.Pending > 0, 30_000), "the worker never finished");
+        Assert.Equal(1, host.Runtime.MainThread.Pending);
         Assert.Equal(-1, user.ContinuationThread);
-        host.RunUntil(() => user.ContinuationThread != -1, 200);
+        host.Step();
         Assert.Equal(mainThread, user.ContinuationThread);
         Assert.True(user.RanInsideFrame);
     }
@@ -59,7 +64,24 @@ public class MainThreadAfterDisposeTests
         using var ran = new ManualResetEventSlim();
         host.Runtime.MainThread.Post(ran.Set);
         host.Dispose();
-        Assert.True(ran.Wait(30_000), "work queued before the runtime went never ran");
+        // the pool may be slow on a busy machine: the bound is only there to end a broken run
+        Assert.True(ran.Wait(TimeSpan.FromMinutes(2)), "work queued before the runtime went never ran");
         Assert.Same(before, SynchronizationContext.Current);
+    }
+}
+
+public class MainThreadFailureTests
+{
+    [Fact]
+    public void A_failing_callback_after_the_runtime_went_is_logged_and_does_not_end_the_process()
+    {
+        var host = new HeadlessHost();
+        using var log = Log.Capture();
+        using var after = new ManualResetEventSlim();
+        host.Runtime.MainThread.Post(() => throw new InvalidOperationException("a scene's late continuation"));
+        host.Runtime.MainThread.Post(after.Set);
+        host.Dispose();
+        Assert.True(after.Wait(TimeSpan.FromMinutes(2)), "later work never ran");
+        Assert.True(SpinWait.SpinUntil(() => log.Contains("a scene's late continuation", LogLevel.Exception), TimeSpan.FromMinutes(2)));
     }
 }

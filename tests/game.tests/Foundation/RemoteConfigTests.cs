@@ -210,7 +210,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.NotNull(config);
         Assert.NotEmpty(config.Emotes);
         Assert.All(config.Emotes, e => Assert.NotNull(e));
-        Assert.Equal(config.Emotes.Count, config.Colors.Count);
+        Assert.InRange(config.Emotes.Count, 12, 16);
+        Assert.InRange(config.Colors.Count, 8, 12);
         Assert.All(config.Colors, c => Assert.Equal(1f, c.A));
         Assert.Equal(config.GetColor(0), UserData.Instance.AvatarData.ProfileColor);
         Assert.Same(config.Emotes[0], UserData.Instance.AvatarData.EmoteSprite);

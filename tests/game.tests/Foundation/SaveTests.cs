@@ -87,6 +87,19 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(items, Items(JsonFields.FromJson<UserData>(Prefs.GetString(UserData.PrefsKey))!));
     }
 
+    [Theory]
+    [InlineData(7, 7)]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void A_saved_level_below_the_first_is_repaired_to_it_and_written(int stored, int level)
+    {
+        var data = Relaunch("{\"SecuredData\":{\"CurrentLevel\":" + stored + "}}");
+        Assert.Equal(level, data.CurrentLevel);
+        Assert.Equal(level, JsonFields.FromJson<UserData>(Prefs.GetString(UserData.PrefsKey))!.SecuredData.CurrentLevel);
+    }
+
     public static TheoryData<string?, string, string> ProfileColours => new()
     {
         // emote list text (null: none), stored profile, expected colour

@@ -18,6 +18,7 @@ public sealed class ServicesGlueTests : IDisposable
     public void Dispose()
     {
         WickerBiddingManager.OnTrackEvent = null;
+        ISAdQualityManager.ResetStatic();
         _w.Dispose();
     }
 

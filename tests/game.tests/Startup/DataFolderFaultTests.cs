@@ -58,11 +58,11 @@ public sealed class DataFolderFaultTests : IDisposable
         w.Host.RunUntil(() => gc.CurrentState == GameState.Playing, 120, "play started");
 
         gc.WinGame();
-        w.Host.RunFrames(5);
+        // the win is counted once its confetti has played
+        w.Host.RunUntil(() => Prefs.GetInt(GameplayController.WinCountKey) == 1, 900, "the win counted");
 
         Assert.Equal(GameState.Won, gc.CurrentState);
         Assert.Equal(2, UserData.Instance.CurrentLevel); // completed, in memory
-        Assert.Equal(1, Prefs.GetInt(GameplayController.WinCountKey));
         Assert.Equal(kind == "full disk" ? 5 : 1, Prefs.GetInt(GameManager.SessionCountKey));
         Assert.Equal(SaveFailureNotice.Message, GameNotice.Current);
         Assert.Single(w.Log.Entries, e => e.Message.StartsWith("[Prefs] Could not save", StringComparison.Ordinal));

@@ -133,6 +133,8 @@ public sealed class LevelLoadTests
         var bots = new GameObject("BotManager").AddComponent<BotManager>();
         bots.BotTemplate = new Template("Bot", go => go.AddComponent<BotController>());
         var map = scene.Load(mapName);
+        // a bot registers once its hole entity exists, on its first frame
+        scene.Host.Step();
         Assert.Equal(map.BotConfigs.Count, bots.ActiveBots.Count);
         var p = scene.Hole.Transform.Position;
         foreach (var bot in bots.ActiveBots)
@@ -143,6 +145,7 @@ public sealed class LevelLoadTests
         }
         var first = bots.ActiveBots.ToList();
         scene.Load(mapName);
+        scene.Host.Step();
         Assert.All(first, b => Assert.False(b.IsAlive));   // every load starts by despawning the bots
         Assert.Equal(map.BotConfigs.Count, bots.ActiveBots.Count);
     }

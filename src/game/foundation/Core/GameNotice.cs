@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zembrook.Engine;
-using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
 using Color = Zembrook.Engine.Color;
 
@@ -14,11 +13,12 @@ public sealed class GameNotice : Behaviour
 {
     public const int CanvasSortOrder = 1500;
     public const float ShowSeconds = 6f;
+    public const float FadeSeconds = 0.4f;
 
     private static GameNotice? s_current;
     private Text? _text;
     private CanvasGroup? _group;
-    private Tween? _hide;
+    private float _remaining;
 
     /// <summary>The message on screen, or null.</summary>
     public static string? Current => s_current is { IsAlive: true } n && n.GameObject.ActiveSelf ? n._text?.Value : null;
@@ -53,11 +53,16 @@ public sealed class GameNotice : Behaviour
         GameObject.SetActive(true);
         if (_text is not null) _text.Value = message;
         if (_group is not null) _group.Alpha = 1f;
-        _hide?.Kill();
-        _hide = Tweening.DelayedCall(ShowSeconds, () =>
-        {
-            _group?.FadeTo(0f, 0.4f).SetUpdate(true).OnComplete(() => GameObject.SetActive(false));
-        }, unscaledTime: true).SetLink(GameObject);
+        _remaining = ShowSeconds;
+    }
+
+    protected override void Update()
+    {
+        // a frame held up by a level build counts as one short frame, so the message is not gone before it is seen
+        _remaining -= MathF.Min(Time.UnscaledDeltaTime, 0.1f);
+        if (_remaining > 0f) return;
+        if (_group is not null && _group.Alpha > 0f) _group.Alpha = MathF.Max(0f, _group.Alpha - Time.UnscaledDeltaTime / FadeSeconds);
+        else GameObject.SetActive(false);
     }
 
     protected override void OnDestroy()

@@ -77,6 +77,12 @@ public sealed class SecuredData
     /// <summary>Repairs a loaded record, runs the pending migrations and grants or tops up the starting items.</summary>
     public void FixData()
     {
+        if (CurrentLevel < 1)
+        {
+            // no level loads below 1: a damaged or hand-edited save starts over at the first one
+            Log.Warning(FormattableString.Invariant($"[UserData] The saved level {CurrentLevel} is not a level; it is repaired to 1."));
+            CurrentLevel = 1;
+        }
         Items ??= new();
         Items.RemoveAll(i => i is null);
         PassedMapBaseNames ??= new();

@@ -38,12 +38,17 @@ public sealed class SceneController : SingletonPersistent<SceneController>
         base.Awake();
         if (!IsRegisteredInstance) return;
         EventDispatch.AddListener(GameObject, OnLevelLoaded, EventLevelLoaded);
+        EventDispatch.AddListener(GameObject, OnLevelLoadFailed, LevelLoadFailure.EventLevelLoadFailed);
         _listening = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_listening) EventDispatch.RemoveListener(OnLevelLoaded, EventLevelLoaded);
+        if (_listening)
+        {
+            EventDispatch.RemoveListener(OnLevelLoaded, EventLevelLoaded);
+            EventDispatch.RemoveListener(OnLevelLoadFailed, LevelLoadFailure.EventLevelLoadFailed);
+        }
         _listening = false;
     }
 
@@ -130,6 +135,29 @@ public sealed class SceneController : SingletonPersistent<SceneController>
     {
         if (_isWaitingForTransitionRelease) StartReleaseHeldTransition();
         else Transition.SignalReady();
+    }
+
+    /// <summary>"EventLevelLoadFailed": the level will never report loaded, so the player goes back to Home.</summary>
+    public void OnLevelLoadFailed(object? payload)
+    {
+        GameNotice.Show(LevelLoadFailure.Message);
+        if (!_isWaitingForTransitionRelease)
+        {
+            LoadToMainMenu(true);
+            return;
+        }
+        // the curtain is held closed over the broken level: Home loads under it and it opens as after any Home load
+        StopRoutine(ref _loadSceneAfterTransitionRoutine);
+        StopRoutine(ref _releaseTransitionRoutine);
+        SoundManager.Instance?.StopLoopSFX();
+        if (PopUpManager.Instance is { } popups)
+        {
+            popups.HideAll();
+            popups.ResetAutoShow();
+        }
+        CleanupGameplayEntities();
+        UserData.Instance.AnalyticContext.CurrentPlayMode = "Unknown";
+        _loadSceneAfterTransitionRoutine = StartCoroutine(LoadSceneAfterTransitionClosed(HomeScene));
     }
 
     private void StartReleaseHeldTransition()

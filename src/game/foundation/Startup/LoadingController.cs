@@ -21,6 +21,7 @@ public sealed class LoadingController : BaseLoadingController
     private bool _activationTriggered;
     private bool _isLevelLoaded;
     private Action<object?>? _levelLoadedListener;
+    private Action<object?>? _levelFailedListener;
 
     /// <summary>The scene being loaded behind this screen, once chosen.</summary>
     public string? TargetScene { get; private set; }
@@ -88,6 +89,9 @@ public sealed class LoadingController : BaseLoadingController
         {
             _levelLoadedListener = OnLevelLoaded;
             EventDispatch.AddListener(GameObject, _levelLoadedListener, EventLevelLoaded);
+            // a level that cannot load ends this screen too; the scene switcher takes the player home
+            _levelFailedListener = OnLevelLoaded;
+            EventDispatch.AddListener(GameObject, _levelFailedListener, LevelLoadFailure.EventLevelLoadFailed);
         }
 
         var step = 0;
@@ -96,7 +100,11 @@ public sealed class LoadingController : BaseLoadingController
         {
             if (_loadingDone)
             {
-                if (isNewPlayer) EventDispatch.RemoveListener(_levelLoadedListener, EventLevelLoaded);
+                if (isNewPlayer)
+                {
+                    EventDispatch.RemoveListener(_levelLoadedListener, EventLevelLoaded);
+                    EventDispatch.RemoveListener(_levelFailedListener, LevelLoadFailure.EventLevelLoadFailed);
+                }
                 Phase("done");
                 EngineObject.Destroy(Transform.Root.GameObject);
                 yield break;

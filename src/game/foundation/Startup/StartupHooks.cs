@@ -16,6 +16,9 @@ public static class StartupHooks
         LoadingController.ResetStatic();
         Monetisation.ISAdQualityManager.ResetStatic();
         Monetisation.AdManager.IsSkipRvAds = false;
+        Zembrook.Screens.PopUpManager.ResetStatic();
+        Zembrook.Screens.ProfileConfig.ResetStatic();
+        Zembrook.Screens.RedDotCenter.ResetStatic();
     }
 
     /// <summary>Decides the device tier and copies it into the flag jobs read.</summary>

@@ -1,42 +1,121 @@
+using System.Globalization;
 using System.Numerics;
 using Zembrook.Engine;
+using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
+using Zembrook.Screens;
+using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;
 
-/// <summary>A bot's hole controller.</summary>
-public class BotController : HoleController
+/// <summary>
+/// The level's bots: spawns one per entry of the level's bot list (on a ring, or spread over sectors around the
+/// player in last-survival levels), names them, publishes the steering tuning into the entity world and reports the
+/// bots that leave play.
+/// </summary>
+public class BotManager : Behaviour
 {
-    public string botName = "";
-    public float xpGainPerSecond;
-    public BotType botType;
-    public int homeSectorIndex;
-}
+    public const string EventBotRemoved = GameplayController.EventBotRemoved;
+    public const string EventBotEliminated = GameplayController.EventBotEliminated;
 
-/// <summary>The level's bots: spawned around the player's hole, despawned on every level load.</summary>
-public sealed class BotManager : Behaviour
-{
+    private static readonly string[] Prefixes =
+    [
+        "Dark", "Fire", "Ice", "Shadow", "Nova", "Sky", "Storm", "Ghost", "Wolf", "Fox", "Blade", "Zero", "Red", "Blue", "Neo",
+        "Venom", "Ace", "King", "Queen", "Tiny", "Big", "Fast", "Lucky", "Crazy", "Epic", "Pro", "Noob", "Bot", "Alpha", "Omega",
+    ];
+
+    private static readonly string[] Suffixes =
+    [
+        "Slayer", "Hunter", "Rider", "Runner", "Master", "Lord", "Beast", "Ninja", "Wizard", "Knight", "Hero", "Demon", "Angel", "Cat",
+        "Dog", "Bear", "Tiger", "Dragon", "Lion", "Eagle", "Shark", "Snail", "Duck", "Bat", "Fish", "Golem", "Elf", "Goblin", "Mage", "Rogue",
+    ];
+
     private static BotManager? s_instance;
-    public static BotManager? Instance => s_instance is { IsAlive: true } ? s_instance : null;
+    private static EngineRuntime? s_runtime;
+
+    /// <summary>The active manager of the running scene, or null.</summary>
+    public static BotManager? Instance
+    {
+        get
+        {
+            if (s_instance is not null && (!s_instance.IsAlive || s_runtime != EngineRuntime.Current)) s_instance = null;
+            return s_instance;
+        }
+    }
+
+    private void MakeInstance()
+    {
+        s_instance = this;
+        s_runtime = EngineRuntime.Current;
+    }
 
     /// <summary>Builds one bot's object (with its <see cref="BotController"/>).</summary>
     public Template? BotTemplate;
+    public BotMovementConfigSO? MovementConfig;
     public readonly List<BotController> ActiveBots = new();
     private bool _isDespawning;
+    private Entity _settingsEntity = Entity.Null;
 
-    /// <summary>Random source of the sector spawner; tests may replace it.</summary>
+    /// <summary>The random source of the spawners and the bots' tuning draws; tests may replace it.</summary>
     public Random Random { get; set; } = new();
 
-    protected override void Awake() => s_instance = this;
+    public bool IsDespawning => _isDespawning;
+    public Entity SettingsEntity => _settingsEntity;
+
+    protected override void Awake()
+    {
+        if (Instance is null) MakeInstance();
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    public bool IsDespawning => _isDespawning;
+    public virtual void Initialize()
+    {
+        MakeInstance();
+        ActiveBots.Clear();
+        SyncMovementSettingsToECS();
+    }
 
-    /// <summary>Destroys every active bot, last first; the list is empty before their destroy callbacks run.</summary>
+    public virtual void Cleanup()
+    {
+        ActiveBots.Clear();
+        DestroySettingsEntity();
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    /// <summary>One settings singleton in the entity world, copied from the tuning asset.</summary>
+    public void SyncMovementSettingsToECS()
+    {
+        if (MovementConfig is null || EntityWorld.Default is not { IsCreated: true } world) return;
+        var em = world.EntityManager;
+        var old = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<BotMovementSettings>()).ToEntityArray();
+        foreach (var e in old) em.DestroyEntity(e);
+        _settingsEntity = em.CreateEntity();
+        em.AddComponentData(_settingsEntity, BotMovementSettings.FromConfig(MovementConfig));
+    }
+
+    /// <summary>
+    /// The level load clears the level's entities, the settings singleton among them, after the manager has made it:
+    /// the spawners put it back so the bots steer by the tuning asset rather than the built-in values.
+    /// </summary>
+    private void EnsureSettingsEntity()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
+        if (_settingsEntity != Entity.Null && world.EntityManager.Exists(_settingsEntity)) return;
+        SyncMovementSettingsToECS();
+    }
+
+    public void DestroySettingsEntity()
+    {
+        if (EntityWorld.Default is not { IsCreated: true } world) return;
+        if (_settingsEntity != Entity.Null && world.EntityManager.Exists(_settingsEntity)) world.EntityManager.DestroyEntity(_settingsEntity);
+        _settingsEntity = Entity.Null;
+    }
+
+    /// <summary>Destroys every active bot, last first; the list is empty before their destroy callbacks run, so no events.</summary>
     public void DespawnAllBots()
     {
         _isDespawning = true;
@@ -46,13 +125,31 @@ public sealed class BotManager : Behaviour
         _isDespawning = false;
     }
 
+    public void RegisterBot(BotController bot)
+    {
+        if (!ActiveBots.Contains(bot)) ActiveBots.Add(bot);
+    }
+
+    /// <summary>A bot leaves play: reported only while the level is being played, its removal before its elimination.</summary>
+    public void UnregisterBot(BotController bot)
+    {
+        if (!ActiveBots.Remove(bot)) return;
+        if (_isDespawning || GameplayController.Instance is not { CurrentState: GameState.Playing }) return;
+        EventDispatch.Dispatch(EventBotRemoved, bot);
+        if (bot.killedByPlayer) EventDispatch.Dispatch(EventBotEliminated, bot);
+    }
+
+    // ---- spawning ------------------------------------------------------------------------------
+
     /// <summary>Bot i of n on the ring of the radius around the centre at 360° × i / n, at height 0.</summary>
     public void SpawnBots(List<BotConfig>? botConfigs, Vector3 center, float radius)
     {
         if (!CanSpawn(botConfigs)) return;
         Log.Info($"[BotManager] Spawning {botConfigs!.Count} bots around {center} with radius {radius}...");
+        EnsureSettingsEntity();
+        var names = GenerateFakeNames(botConfigs.Count);
         var positions = RingPositions(botConfigs.Count, center, radius);
-        for (int i = 0; i < positions.Length; i++) SpawnBot(botConfigs[i], i, positions[i], "Bot " + (i + 1));
+        for (int i = 0; i < positions.Length; i++) SpawnBot(botConfigs[i], i, positions[i], names[i]);
     }
 
     /// <summary>One bot per sector around the player between the two distances, kept inside the bounds.</summary>
@@ -61,8 +158,10 @@ public sealed class BotManager : Behaviour
     {
         if (!CanSpawn(botConfigs)) return;
         Log.Info($"[BotManager] Spawning {botConfigs!.Count} bots around player within range {minDistFromPlayer}-{maxDistFromPlayer}, clamped to map [{boundsMin}, {boundsMax}]...");
+        EnsureSettingsEntity();
+        var names = GenerateFakeNames(botConfigs.Count);
         var positions = SectorPositions(botConfigs.Count, boundsMin, boundsMax, playerPos, minDistFromPlayer, maxDistFromPlayer, Random);
-        for (int i = 0; i < positions.Length; i++) SpawnBot(botConfigs[i], i, positions[i], "Bot " + (i + 1));
+        for (int i = 0; i < positions.Length; i++) SpawnBot(botConfigs[i], i, positions[i], names[i]);
     }
 
     private bool CanSpawn(List<BotConfig>? configs)
@@ -91,6 +190,10 @@ public sealed class BotManager : Behaviour
         return result;
     }
 
+    /// <summary>
+    /// Bot i in its sector (360° / n from a random start, jittered by 35 % of a sector) at a distance between the two,
+    /// up to 20 tries to stay in range once clamped to the bounds; otherwise at the minimum distance towards the last try.
+    /// </summary>
     public static Vector3[] SectorPositions(int n, Vector2 boundsMin, Vector2 boundsMax, Vector3 player, float minDistFromPlayer,
         float maxDistFromPlayer, Random random)
     {
@@ -106,8 +209,8 @@ public sealed class BotManager : Behaviour
             bool found = false;
             for (int attempt = 0; attempt < 20 && !found; attempt++)
             {
-                float offset = -jitter + (float)random.NextDouble() * 2f * jitter;
-                float r = minDist + (float)random.NextDouble() * (maxDist - minDist);
+                float offset = Range(random, -jitter, jitter);
+                float r = Range(random, minDist, maxDist);
                 float a = (baseAngle + sector * i + offset) * (MathF.PI / 180f);
                 candidate = Clamp(new Vector3(player.X + r * MathF.Cos(a), player.Y, player.Z + r * MathF.Sin(a)));
                 float d = Vector3.Distance(candidate, player);
@@ -125,16 +228,57 @@ public sealed class BotManager : Behaviour
         return result;
     }
 
-    private void SpawnBot(BotConfig config, int index, Vector3 position, string name)
+    private static float Range(Random random, float a, float b) => a + (b - a) * (float)random.NextDouble();
+
+    /// <summary>Creates one bot: its look, its identity and its own draws of turn speed, orbit radius and wobble phase.</summary>
+    public BotController? SpawnBot(BotConfig config, int homeSectorIndex, Vector3 position, string botName)
     {
         var go = BotTemplate!.Instantiate();
         go.Transform.Position = position;
+        go.Transform.Rotation = Quaternion.Identity;
+        if (go.GetComponentInChildren<HoleSkinApplier>() is { } skins)
+        {
+            skins.AutoApplyPlayerSkin = false;
+            if (SkinManager.Instance?.GetRandomSkin() is { } skin) skins.ApplySkin(skin);
+        }
         var bot = go.GetComponent<BotController>();
-        if (bot is null) return;
-        bot.botName = name;
+        if (bot is null) return null;
+        bot.botName = botName;
         bot.xpGainPerSecond = config.XpGainPerSecond;
         bot.botType = config.BotType;
-        bot.homeSectorIndex = index;
-        ActiveBots.Add(bot);
+        bot.homeSectorIndex = homeSectorIndex;
+        if (MovementConfig is { } m)
+        {
+            bot.turnSpeed = Range(Random, m.TurnSpeedMin, m.TurnSpeedMax);
+            bot.orbitRadius = Range(Random, m.OrbitRadiusMin, m.OrbitRadiusMax);
+            bot.speedNoiseOffset = Range(Random, 0f, 100f);
+        }
+        return bot;
+    }
+
+    // ---- names ---------------------------------------------------------------------------------
+
+    public static List<string> GenerateFakeNames(int count) => GenerateFakeNames(count, new Random(Environment.TickCount));
+
+    /// <summary>
+    /// Prefix + suffix, half of them with a number; duplicates dropped (first kept), and the list filled up with
+    /// numbered names, which are not checked again.
+    /// </summary>
+    public static List<string> GenerateFakeNames(int count, Random random)
+    {
+        var names = new List<string>(Math.Max(count, 0));
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string prefix = Prefixes[random.Next(0, Prefixes.Length)];
+            string suffix = Suffixes[random.Next(0, Suffixes.Length)];
+            int number = random.Next(10, 9999);
+            string name = random.NextDouble() < 0.5 ? prefix + suffix : string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", prefix, suffix, number);
+            if (seen.Add(name)) names.Add(name);
+        }
+        while (names.Count < count)
+            names.Add(string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}",
+                Prefixes[random.Next(0, Prefixes.Length)], Suffixes[random.Next(0, Suffixes.Length)], random.Next(1000, 9999)));
+        return names;
     }
 }

@@ -69,14 +69,17 @@ public abstract class PopUpBase : Behaviour
     public virtual void OnShown(object? data) { }
 
     /// <summary>Reports the popup opened or closed; analytics trouble never keeps a popup from moving.</summary>
-    protected void Report(bool shown)
+    protected void Report(bool shown) => Report(this, shown);
+
+    /// <summary>Reports a screen opened or closed (also for tab screens the navigator switches).</summary>
+    internal static void Report(PopUpBase popup, bool shown)
     {
         var tracking = EventTrackingManager.Instance;
         if (tracking is null) return;
         try
         {
-            if (shown) tracking.TrackPopUpShow(this);
-            else tracking.TrackPopUpClose(this);
+            if (shown) tracking.TrackPopUpShow(popup);
+            else tracking.TrackPopUpClose(popup);
         }
         catch (Exception ex) { Log.Warning("[PopUpBase] analytics report failed: " + ex.Message); }
     }

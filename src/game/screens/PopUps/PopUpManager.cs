@@ -10,7 +10,7 @@ namespace Zembrook.Screens;
 /// Loads popups by class once, keeps them hidden between uses, shows them on top with an argument and keeps the
 /// stack of open ones. Lives for the whole process on its own canvas.
 /// </summary>
-public sealed class PopUpManager : SingletonPersistent<PopUpManager>
+public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
 {
     public const int CanvasSortOrder = 100;
     private const float BannerOverlayPadding = 22f;

@@ -37,6 +37,7 @@ public static class PopupCatalogue
         Register<PopupConfirm>(PopupConfirm.Build);
         Register<Monetisation.WarningAdsPopUp>(Monetisation.WarningAdsPopUp.Build);
         Register<ReceiveRewardPopup>(ReceiveRewardPopup.Build);
+        MetaPopups.Register();
         Register<StreakRewardPopUp>(StreakRewardPopUp.Build);
         Register<WinPopUp>(WinPopUp.Build);
         Register<LosePopUp>(LosePopUp.Build);

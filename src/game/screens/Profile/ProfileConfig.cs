@@ -53,6 +53,8 @@ public sealed class ProfileConfig
         {
             var stored = JsonFields.FromJson<Stored>(text) ?? throw new FormatException("empty asset");
             var config = new ProfileConfig { Colors = stored.Colors ?? new() };
+            // the emotes are drawn in code; they must exist before the asset names them
+            EmoteArt.EnsureRegistered();
             foreach (var name in stored.Emotes ?? [])
                 config.Emotes.Add(string.IsNullOrEmpty(name) ? null : Sprites.Get(name));
             return config;

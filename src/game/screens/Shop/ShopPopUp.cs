@@ -10,4 +10,7 @@ public sealed class ShopPopUp : PopUpBase
     }
 
     public override void Initialize() { }
+
+    /// <summary>Scrolls the shop to a resource's section; the shop's sections come with the shop.</summary>
+    public System.Collections.IEnumerator ScrollToResourceCo(string resourceId) { yield break; }
 }

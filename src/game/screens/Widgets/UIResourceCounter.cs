@@ -84,7 +84,21 @@ public class UIResourceCounter : Behaviour
             .OnComplete(() => { _currentAmount = amount; TxtValue.Value = FormatAmount(amount); _countTween = null; });
     }
 
-    public virtual void OnClick() => PopUpManager.Instance?.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ResourceId });
+    /// <summary>In Home: the shop tab, scrolled to this resource. Elsewhere: the shop popup focused on it.</summary>
+    public virtual void OnClick()
+    {
+        if (SceneManager.ActiveScene.Name == SceneController.HomeScene && EngineObject.FindObjectOfType<Navigator>() is { } navigator
+            && navigator.GetScreen(NavigationState.Shop) is { } shop)
+        {
+            var resource = ResourceId;
+            navigator.RequestNavigate(shop, () =>
+            {
+                if (shop.ScreenObject?.GetComponent<ShopPopUp>() is { } screen) screen.StartCoroutine(screen.ScrollToResourceCo(resource));
+            });
+            return;
+        }
+        PopUpManager.Instance?.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ResourceId });
+    }
 
     /// <summary>999, 1k, 1.5k, 2.3m, 1.2b: one truncated decimal, a zero decimal left out.</summary>
     public static string FormatAmount(int amount)

@@ -28,6 +28,8 @@ public sealed class ServerTimeManager : Behaviour
     /// <summary>Server minus device clock at the last fetch, in ticks, so a restart from the cache stays right.</summary>
     public const string PLAYER_PREFS_SERVER_OFFSET = "kesmo_server_time_offset_ticks";
     public const float RESYNC_INTERVAL = 600f;
+    /// <summary>How far a server time may lie from the device clock; anything further is a broken or hostile answer.</summary>
+    public static readonly TimeSpan MaxSkewFromDevice = TimeSpan.FromDays(3650);
 
     private bool _initialized;
     private DateTime _serverUtcAtFetch;
@@ -75,8 +77,15 @@ public sealed class ServerTimeManager : Behaviour
         var text = Prefs.GetString(PLAYER_PREFS_SERVER_TIME_AT_FETCH);
         var real = Prefs.GetFloat(PLAYER_PREFS_REAL_TIME_AT_FETCH);
         if (!TryParseUtc(text, out var cached)) return;
-        _cachedOffset = long.TryParse(Prefs.GetString(PLAYER_PREFS_SERVER_OFFSET, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
+        var offset = long.TryParse(Prefs.GetString(PLAYER_PREFS_SERVER_OFFSET, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
             ? TimeSpan.FromTicks(ticks) : TimeSpan.Zero;
+        // an earlier run may have stored a time no clock can work from; it is dropped, not served
+        if (!IsPlausible(cached) || offset.Duration() > MaxSkewFromDevice)
+        {
+            Utils.KesmoLibLogWarning(TAG, "Ignored the cached server time " + LogText.Excerpt(text, 64) + ": it is too far from the device clock.");
+            return;
+        }
+        _cachedOffset = offset;
         _realtimeAtFetch = real;
         _initialized = true;
         _serverUtcAtFetch = cached;
@@ -113,6 +122,7 @@ public sealed class ServerTimeManager : Behaviour
                 ?? throw new FormatException("empty reply");
             if (string.IsNullOrEmpty(reply.utc_datetime)) throw new FormatException("utc_datetime is missing");
             if (!TryParseUtc(reply.utc_datetime, out var server)) throw new FormatException("utc_datetime is not a date and time: " + LogText.Excerpt(reply.utc_datetime, 64));
+            if (!IsPlausible(server)) throw new FormatException("utc_datetime is too far from the device clock: " + LogText.Excerpt(reply.utc_datetime, 64));
             _serverUtcAtFetch = server;
             _realtimeAtFetch = Time.RealtimeSinceStartupAsDouble;
             _initialized = true;
@@ -157,6 +167,13 @@ public sealed class ServerTimeManager : Behaviour
         };
         request.Headers["x-api-key"] = key;
         return Http.Client.SendAsync(request);
+    }
+
+    /// <summary>Whether a server time lies within <see cref="MaxSkewFromDevice"/> of the device clock.</summary>
+    public static bool IsPlausible(DateTime serverUtc)
+    {
+        var device = Calendar.UtcNow;
+        return serverUtc >= device - MaxSkewFromDevice && serverUtc <= device + MaxSkewFromDevice;
     }
 
     /// <summary>ISO 8601 date and time held as UTC, with or without a zone designator.</summary>

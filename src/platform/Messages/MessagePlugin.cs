@@ -1,0 +1,100 @@
+using Zembrook.Engine;
+
+namespace Zembrook.Platform;
+
+/// <summary>
+/// Stand-in of the native in-app message plug-in: campaigns arrive as JSON files dropped into an inbox folder in
+/// the user data folder. The inbox is read at start and polled every few seconds of real time; each file is
+/// delivered once, on the main thread, then moved to "processed". A file the receiver refuses is moved to
+/// "rejected" and the loop goes on. The plug-in's "onOk" and "onClose" calls are written to the analytics log.
+/// </summary>
+public sealed class MessagePlugin
+{
+    public const string Sink = "fiam_plugin";
+    public const string InboxFolder = "fiam_inbox";
+    public const string ProcessedFolder = "processed";
+    public const string RejectedFolder = "rejected";
+
+    private readonly HashSet<string> _delivered = new(StringComparer.Ordinal);
+    private Action<string>? _receiver;
+    private int _generation;
+
+    /// <summary>Real seconds between two looks into the inbox.</summary>
+    public double PollSeconds { get; set; } = 3.0;
+    public bool IsInitialized => _receiver is not null;
+    public int Delivered { get; private set; }
+
+    public static string InboxPath => Path.Combine(Application.PersistentDataPath, InboxFolder);
+
+    /// <summary>The plug-in's "initialize": messages go to the receiver from now on.</summary>
+    public void Initialize(Action<string> receiver)
+    {
+        _receiver = receiver;
+        var generation = ++_generation;
+        try { Directory.CreateDirectory(InboxPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[MessagePlugin] cannot create the inbox: " + ex.Message);
+        }
+        Poll();
+        Schedule(generation);
+    }
+
+    private void Schedule(int generation) => SdkScheduler.AfterRealSeconds(PollSeconds, () =>
+    {
+        if (generation != _generation) return;
+        Poll();
+        Schedule(generation);
+    });
+
+    /// <summary>Delivers every file waiting in the inbox, oldest name first.</summary>
+    public void Poll()
+    {
+        if (_receiver is not { } receiver) return;
+        string[] files;
+        try { files = Directory.Exists(InboxPath) ? Directory.GetFiles(InboxPath, "*.json") : []; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            if (!_delivered.Add(name)) continue;
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _delivered.Remove(name); // tried again at the next look
+                continue;
+            }
+            var accepted = true;
+            try { receiver(text); Delivered++; }
+            catch (Exception ex)
+            {
+                accepted = false;
+                Log.Warning("[MessagePlugin] message '" + name + "' was refused: " + ex.GetType().Name + ": " + ex.Message);
+            }
+            MoveTo(file, accepted ? ProcessedFolder : RejectedFolder);
+        }
+    }
+
+    private static void MoveTo(string file, string folder)
+    {
+        try
+        {
+            var dir = Path.Combine(InboxPath, folder);
+            Directory.CreateDirectory(dir);
+            var target = Path.Combine(dir, Path.GetFileName(file));
+            if (File.Exists(target)) target = Path.Combine(dir, Path.GetFileNameWithoutExtension(file) + "-" + Guid.NewGuid().ToString("N")[..8] + ".json");
+            File.Move(file, target);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // the name stays remembered, so the file is not delivered twice in this run
+            Log.Warning("[MessagePlugin] could not move a message out of the inbox: " + ex.Message);
+        }
+    }
+
+    public void OnOk() => EventLog.Append(Sink, "call", "onOk");
+
+    public void OnClose() => EventLog.Append(Sink, "call", "onClose");
+}

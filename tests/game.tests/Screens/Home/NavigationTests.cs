@@ -1,0 +1,93 @@
+using Zembrook.Engine;
+using Zembrook.Screens;
+
+namespace Zembrook.Tests.Screens.Home;
+
+public sealed class NavigationTests
+{
+    [Theory]
+    // below the shop's unlock level, at it, above it; the skins below and at theirs; the placeholders never open
+    [InlineData(1, NavigationState.Shop, NavigationState.Home, "Unlock at level 2")]
+    [InlineData(2, NavigationState.Shop, NavigationState.Shop, null)]
+    [InlineData(5, NavigationState.Shop, NavigationState.Shop, null)]
+    [InlineData(2, NavigationState.Skin, NavigationState.Home, "Unlock at level 3")]
+    [InlineData(3, NavigationState.Skin, NavigationState.Skin, null)]
+    [InlineData(40, NavigationState.Lock, NavigationState.Home, "Coming Soon")]
+    [InlineData(40, NavigationState.Lock2, NavigationState.Home, "Coming Soon")]
+    public void A_tap_opens_a_tab_from_its_unlock_level_and_a_locked_tab_answers_with_a_toast(int level, NavigationState tapped, NavigationState after, string? toast)
+    {
+        using var w = new HomeWorld(level);
+        var nav = w.Navigator;
+        var screen = nav.GetScreen(tapped)!;
+        Assert.Equal(level < screen.UnlockLevel, screen.Button.LockObj!.ActiveSelf);
+
+        bool callback = false;
+        nav.RequestNavigate(screen, () => callback = true);
+        w.Host.RunUntil(() => toast is null || w.LastToast() is not null, 60, "toast");
+        Assert.Equal(after, nav.CurrentState);
+        Assert.Equal(toast is null, callback);
+        Assert.Equal(toast, w.LastToast());
+        Assert.Equal(toast is null, screen.Button.ActiveObject!.ActiveSelf);
+        Assert.Equal(toast is not null, screen.Button.NavigateButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_home_for_the_shop_hides_the_miniature_and_reports_the_close_and_the_show()
+    {
+        using var w = new HomeWorld(level: 4);
+        var nav = w.Navigator;
+        var home = nav.GetScreen(NavigationState.Home)!;
+        Assert.True(home.ScreenObject!.ActiveSelf);
+        // opening the default tab at start is its first show
+        Assert.Equal(1, w.EventCount("HomePopUp_show"));
+        Assert.True(nav._miniatureModel!.ActiveSelf);
+
+        // the bar's own button is the way in
+        nav.GetScreen(NavigationState.Shop)!.Button.NavigateButton!.Click();
+        Assert.Equal(NavigationState.Shop, nav.CurrentState);
+        Assert.False(nav._miniatureModel.ActiveSelf);
+        Assert.False(home.ScreenObject.ActiveSelf);
+        Assert.True(nav.GetScreen(NavigationState.Shop)!.ScreenObject!.ActiveSelf);
+        Assert.Equal(1, w.EventCount("HomePopUp_close"));
+        Assert.True(w.EventCount("ShopPopUp_show") >= 1);
+
+        // choosing the current tab again changes nothing
+        nav.RequestNavigate(nav.GetScreen(NavigationState.Shop)!);
+        Assert.Equal(1, w.EventCount("HomePopUp_close"));
+
+        nav.RequestNavigate(home);
+        Assert.True(nav._miniatureModel.ActiveSelf);
+        Assert.Equal(2, w.EventCount("HomePopUp_show"));
+    }
+
+    [Fact]
+    public void The_shop_counter_in_home_opens_the_shop_tab_instead_of_a_popup()
+    {
+        using var w = new HomeWorld(level: 4);
+        var counter = EngineObject.FindObjectsOfType<UIResourceCounter>().First(c => c.ResourceId == Zembrook.Foundation.ItemId.Gems);
+        counter.Btn!.Click();
+        w.Host.RunFrames(5);
+        Assert.Equal(NavigationState.Shop, w.Navigator.CurrentState);
+        Assert.Null(w.Popups.GetPopUp<ShopPopUp>());
+    }
+}
+
+public sealed class HomeStartupTests
+{
+    [Fact]
+    public void A_returning_player_reaches_the_home_tab_with_the_card_the_miniature_and_the_bar()
+    {
+        using var w = new Zembrook.Tests.Startup.StartupWorld();
+        w.SaveLevel(3);
+        w.Launch();
+        w.Host.RunUntil(() => w.ActiveScene == "Home" && w.Loading is null, 900, "home");
+        w.Host.RunFrames(5);
+        var nav = EngineObject.FindObjectOfType<Navigator>()!;
+        Assert.Equal(NavigationState.Home, nav.CurrentState);
+        var home = EngineObject.FindObjectOfType<HomePopUp>()!;
+        Assert.Equal("LEVEL 3", home._levelDetailLoader!._textLevel!.Value);
+        Assert.Equal(1, home._miniatureModelContainer!.ChildCount);
+        Assert.Equal(5, nav.Bar!.Buttons.Count);
+        Assert.NotNull(RedDotController.Instance);
+    }
+}
