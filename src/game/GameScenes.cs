@@ -57,6 +57,7 @@ public static class GameScenes
             controller._transitionSettings = GameCurtain.CreateSettings();
         }
         if (AdManager.Instance is null) new GameObject("AdManager").AddComponent<AdManager>();
+        if (EngineObject.FindObjectOfType<Monetisation.Debug.CheatButton>() is null) Monetisation.Debug.CheatButton.Install();
         if (SkinManager.Instance is null) SkinCatalogue.Fill(new GameObject("SkinManager").AddComponent<SkinManager>());
         if (SoundManager.Instance is null)
         {

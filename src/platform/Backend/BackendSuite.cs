@@ -119,6 +119,14 @@ public sealed class BackendMessaging
         remove => _tokenReceived -= value;
     }
 
+    /// <summary>The registration token, answered on the next frame (a secret: never log it).</summary>
+    public Task<string> GetTokenAsync() => SdkScheduler.CompleteAfterFrames(1, () => _token ??= Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant());
+
+    /// <summary>The installation id of this install, answered on the next frame (never log it).</summary>
+    public Task<string> GetInstallationIdAsync() => SdkScheduler.CompleteAfterFrames(1, () => _installationId ??= Guid.NewGuid().ToString("N")[..22]);
+
+    private string? _installationId;
+
     /// <summary>Raised with the sender of a received message.</summary>
     public event Action<string>? MessageReceived;
 

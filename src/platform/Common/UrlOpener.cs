@@ -3,14 +3,14 @@ using Zembrook.Engine;
 namespace Zembrook.Platform;
 
 /// <summary>
-/// Opens web addresses (browser, store page, deep link) for the game. Only absolute http and https addresses
-/// pass; the address reaches the system as one argument, never as a command line. Every opened address is kept.
+/// Opens web addresses from outside (campaign links) for the game. Only absolute http and https addresses pass;
+/// they go to the system shell's opener as one argument, never as a command line. Every opened address is kept.
 /// </summary>
 public sealed class UrlOpener
 {
     public List<string> Opened { get; } = new();
 
-    /// <summary>What actually opens an allowed address; the window host sets one, tests leave it empty.</summary>
+    /// <summary>What opens an allowed address in place of the system shell (tests).</summary>
     public Action<string>? Opener { get; set; }
 
     /// <summary>The address in its normalised form when it may be opened, else null.</summary>
@@ -32,7 +32,11 @@ public sealed class UrlOpener
             return false;
         }
         Opened.Add(allowed);
-        try { Opener?.Invoke(allowed); }
+        try
+        {
+            if (Opener is { } opener) opener(allowed);
+            else _ = SystemShell.OpenUrl(allowed);
+        }
         catch (Exception ex) { Log.Warning("[UrlOpener] could not open the address: " + ex.Message); return false; }
         return true;
     }

@@ -16,6 +16,7 @@ public static class StartupHooks
         LoadingController.ResetStatic();
         Monetisation.ISAdQualityManager.ResetStatic();
         Monetisation.AdManager.IsSkipRvAds = false;
+        Monetisation.Debug.CheatButton.ResetStatic();
         Zembrook.Screens.PopUpManager.ResetStatic();
         Zembrook.Screens.ProfileConfig.ResetStatic();
         Zembrook.Screens.RedDotCenter.ResetStatic();

@@ -19,6 +19,9 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
 
     public event Action? OnStateChanged;
 
+    /// <summary>Tells the listeners the state changed from outside (the debug panel's cheats).</summary>
+    public void NotifyStateChanged() => OnStateChanged?.Invoke();
+
     public bool IsInCooldown => _wasCooldown;
 
     /// <summary>Called once at launch.</summary>

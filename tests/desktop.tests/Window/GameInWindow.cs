@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Raylib_cs;
+using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Engine;
+using Zembrook.Foundation;
+using Zembrook.Platform;
+using Zembrook.World;
+
+namespace Zembrook.Desktop.Tests.Window;
+
+/// <summary>
+/// The game started in this process in a hidden window, through its own start-up, on fixed frame times; the user
+/// data folder is prepared first (a save, a local remote configuration). Disposing takes every object down.
+/// </summary>
+public sealed class GameInWindow : IDisposable
+{
+    private readonly string _data;
+    private readonly UiDrawPass _ui;
+    private readonly Engine.Entities.World _world;
+
+    public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null)
+    {
+        TestWindow.ResetRenderState();
+        _data = Path.Combine(Path.GetTempPath(), "zembrook-game-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        if (savedLevel is { } level)
+        {
+            var record = JsonSerializer.Serialize(new { SecuredData = new { CurrentLevel = level } });
+            File.WriteAllText(Path.Combine(_data, "prefs.json"),
+                JsonSerializer.Serialize(new { strings = new Dictionary<string, string> { ["ZEMBROOK_USER_DATA"] = record } }));
+        }
+        if (remoteConfig is not null) File.WriteAllText(Path.Combine(_data, "remote_config.json"), JsonSerializer.Serialize(remoteConfig));
+        Host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = _data, FixedFrameSeconds = 1.0 / 60.0 });
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        Host.AddPass(new SceneDrawPass());
+        _ui = new UiDrawPass();
+        Host.AddPass(_ui);
+        StartupHooks.ResetStatics();
+        StartupHooks.BeforeFirstScene();
+        Sdks.Reset();
+        _world = GameWorld.CreateDefault();
+        GameScenes.Register();
+        Host.Runtime.Scenes.LoadImmediately(GameScenes.Bootstrap);
+    }
+
+    public WindowHost Host { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step();
+    }
+
+    public void StepUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Host.Step();
+        Assert.True(condition(), what);
+    }
+
+    /// <summary>Until the loading screen is gone and this scene is on.</summary>
+    public void UntilScene(string scene) => StepUntil(() => Host.Runtime.Scenes.Active.Name == scene
+        && EngineObject.FindObjectOfType<LoadingController>() is null, 60 * 40, scene + " after loading");
+
+    public Screenshot Capture(string name) => TestWindow.CaptureHost(Host, name);
+
+    public void Dispose()
+    {
+        var scenes = Host.Runtime.Scenes;
+        foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
+            EngineObject.DestroyImmediate(root);
+        TestWindow.ResetRenderState();
+        RemoteConfigManager.ResetStatic();
+        ContentAssets.ReleaseAll();
+        Sdks.Reset();
+        _world.Dispose();
+        _ui.Dispose();
+        Host.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
