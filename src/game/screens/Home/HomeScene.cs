@@ -90,8 +90,13 @@ public static class HomeScene
         return screen.GameObject;
     }
 
-    /// <summary>The skins' tab: its screen comes with the skins.</summary>
-    private static GameObject BuildSkinTab(Transform parent) => TabScreen("SkinScreen", parent, "Skins").GameObject;
+    /// <summary>The skins' tab: the skin screen, which the navigator initialises.</summary>
+    private static GameObject BuildSkinTab(Transform parent)
+    {
+        var screen = new GameObject("SkinScreen", parent);
+        SkinPopUp.Build(screen, asTab: true);
+        return screen;
+    }
 
     internal static RectTransform TabScreen(string name, Transform parent, string title)
     {

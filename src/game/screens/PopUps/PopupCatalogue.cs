@@ -41,6 +41,7 @@ public static class PopupCatalogue
         Register<StreakRewardPopUp>(StreakRewardPopUp.Build);
         Register<WinPopUp>(WinPopUp.Build);
         Register<LosePopUp>(LosePopUp.Build);
+        Register<SkinPopUp>(SkinPopUp.Build);
     }
 }
 
