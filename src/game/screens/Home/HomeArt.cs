@@ -44,7 +44,7 @@ public static class HomeArt
             Sprites.Register(Banner(BannerNormal, NormalAccent, Color.FromBytes(0x4A, 0x30, 0xB0)));
             Sprites.Register(Banner(BannerHard, HardAccent, Color.FromBytes(0x8E, 0x14, 0x22)));
             Sprites.Register(Frame(ContainerNormal, Color.FromBytes(0xEE, 0xE6, 0xFF), Color.FromBytes(0xC9, 0xBC, 0xF2)));
-            Sprites.Register(Frame(ContainerHard, Color.FromBytes(0x5A, 0x1C, 0x2E), Color.FromBytes(0x8E, 0x2C, 0x40)));
+            Sprites.Register(Frame(ContainerHard, Color.FromBytes(0xFF, 0xE4, 0xE2), Color.FromBytes(0xF0, 0x9A, 0xA2)));
             Sprites.Register(White(TabShop, Cart));
             Sprites.Register(White(TabSkin, HoleIcon));
             Sprites.Register(White(TabHome, HouseIcon));

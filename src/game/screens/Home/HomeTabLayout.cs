@@ -107,7 +107,7 @@ internal static class HomeTabLayout
         card._collectUI = Body(container.Transform, "CollectBody", "Collect:");
         var holder = UiKit.Node("Items", card._collectUI.Transform, new Vector2(0.5f, 1f), new Vector2(560, 84), new Vector2(0, -86));
         var row = holder.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
+        row.Spacing = 12;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         card._collectItemHolder = holder.Transform;
         card._collectItemTemplate = new Template("CollectItem", go => Item(go, null));
@@ -141,14 +141,14 @@ internal static class HomeTabLayout
         var pill = go.AddComponent<Image>();
         pill.Sprite = Sprites.Get("panel_small");
         pill.Type = ImageType.Sliced;
-        pill.RectTransform.SizeDelta = new Vector2(200, 84);
-        go.AddComponent<LayoutElement>().PreferredWidth = 200;
+        pill.RectTransform.SizeDelta = new Vector2(170, 84);
+        go.AddComponent<LayoutElement>().PreferredWidth = 170;
         var icon = UiKit.Image("Icon", go.Transform, Color.White, sprite);
         icon.PreserveAspect = true;
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(72, 72), new Vector2(12, 0));
         var amount = UiKit.Label("Amount", go.Transform, "", 44, CardText, TextAnchor.MiddleLeft);
         amount.FontStyle = FontStyle.Bold;
-        amount.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110, 80), new Vector2(90, 0));
+        amount.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(88, 0));
         var item = go.AddComponent<ItemUILoader>();
         item._iconImage = icon;
         item._amountText = amount;
