@@ -1,4 +1,5 @@
 using Zembrook.Engine;
+using Zembrook.Foundation;
 using Zembrook.Screens;
 
 namespace Zembrook.Tests.Screens.Home;
@@ -89,5 +90,20 @@ public sealed class HomeStartupTests
         Assert.Equal(1, home._miniatureModelContainer!.ChildCount);
         Assert.Equal(5, nav.Bar!.Buttons.Count);
         Assert.NotNull(RedDotController.Instance);
+    }
+}
+
+public sealed class SkinButtonTests
+{
+    [Fact]
+    public void Equipping_a_skin_elsewhere_puts_its_icon_on_both_skin_tab_buttons()
+    {
+        using var w = new HomeWorld(level: 4);
+        var skins = SkinManager.Instance!;
+        var other = skins.AdSkins.First(s => !ReferenceEquals(s, skins.GetEquippedSkin()) && s.Icon is not null);
+        UserData.Instance.UnlockSkin(other.name);
+        skins.EquipSkin(other);
+        Assert.Same(other.Icon, w.Navigator._skinButtonIcon!.Sprite);
+        Assert.Same(other.Icon, w.Navigator._skinFocusButtonIcon!.Sprite);
     }
 }
