@@ -4,6 +4,7 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Platform;
+using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
 using Zembrook.Tests.Startup;
@@ -309,5 +310,39 @@ public sealed class AdPolicyTests : IDisposable
         Assert.Equal(AdFormat.AppOpen, Overlay.ShowingFormat);
         Assert.Equal("app_resumed", Policy.LastAppOpenPlacement);
         Assert.True(Library.AdConfig!.IsAppOpenAdEnabled);
+    }
+
+    [Fact]
+    public void In_a_level_the_first_interstitial_pauses_behind_its_notice_and_the_ad_break_reward_skips_adverts()
+    {
+        Sdks.Backend.RemoteConfig.Fetches.Enqueue(new FetchOutcome.Success(new Dictionary<string, string>
+        {
+            ["ad_config"] = "{\"InterstitialStartLevel\":1,\"BannerStartLevel\":1}",
+        }));
+        _w.Launch();
+        _w.Host.RunUntil(() => GameplayController.Instance is { CurrentState: GameState.Waiting or GameState.Playing } && _w.Loading is null, 1500, "the first level");
+        var gc = GameplayController.Instance!;
+        var popups = PopUpManager.Instance!;
+        _w.Host.RunUntil(() => gc.CurrentState == GameState.Playing || popups.IsActive<FigureEightPopup>(), 120, "the opening overlay");
+        popups.GetPopUp<FigureEightPopup>()?.Hide();
+        _w.Host.RunUntil(() => gc.CurrentState == GameState.Playing && Library.IsInterstitialAdReady, 1200, "play with an advert loaded");
+        _w.Host.RunUntil(() => Overlay?.IsBannerShowing == true, 300, "the level's banner");
+        Assert.Equal("Gameplay", Prefs.GetString("last_banner_ad_placement"));
+
+        gc.SkipAdsForCurrentLevel = true;
+        Assert.False(Policy.ShouldShowInterstitial());
+        gc.SkipAdsForCurrentLevel = false;
+        Assert.True(Policy.ShouldShowInterstitial());
+
+        var heard = new List<string>();
+        var before = gc.AdDuration;
+        Policy.ShowInterstitialAd(s => heard.Add("closed " + s + " " + gc.CurrentState), () => heard.Add("failed"));
+        _w.Host.RunUntil(() => popups.IsActive<WarningAdsPopUp>(), 30, "the notice");
+        Assert.Equal(GameState.Paused, gc.CurrentState);
+        popups.GetPopUp<WarningAdsPopUp>()!.ContinueButton!.Click();
+        WatchAndClose(4);
+        _w.Host.RunFrames(2);
+        Assert.Equal(["closed 4 Playing"], heard); // resumed before the caller hears of it
+        Assert.InRange(gc.AdDuration - before, 4f, 8f);
     }
 }

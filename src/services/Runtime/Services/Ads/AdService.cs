@@ -72,7 +72,8 @@ namespace Vexlar.KesmoLib.Runtime.Services
                 Sdk.SetUserId(userId);
                 Utils.KesmoLibLog(TAG, "Init service with user id: " + userId);
             }
-            // the key only tells the stand-in whether one is configured; it is never logged
+            // the key comes from the secrets and is never logged; the simulated SDK needs none
+            if (string.IsNullOrEmpty(appKey)) Utils.KesmoLibLogWarning(TAG, "No mediation SDK key is set: only the simulated SDK serves adverts.");
             Sdk.Initialize(appKey, userId ?? "", onSdkInitializedEvent);
         }
 
