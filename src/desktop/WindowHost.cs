@@ -14,6 +14,8 @@ public sealed class WindowHost : IDisposable
     private readonly List<IDrawPass> _passes = new();
     private readonly ManualClock? _fixedClock;
 
+    private const string NoDisplay = "No window could be opened: there is no display (on a machine without one, run under xvfb-run).";
+
     public WindowHost(HostOptions options, string title = "Zembrook")
     {
         Options = options;
@@ -22,9 +24,14 @@ public sealed class WindowHost : IDisposable
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // without a display raylib crashes the process inside its window set-up: stop before it with a message
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplay);
         Raylib.SetTargetFPS(60);
         IClock clock = options.FixedFrameSeconds is > 0 ? _fixedClock = new ManualClock() : new StopwatchClock();
         Runtime = new EngineRuntime(clock, options.DataDirectory);
@@ -119,6 +126,9 @@ public sealed class WindowHost : IDisposable
 }
 
 public readonly record struct DrawContext(int Width, int Height);
+
+/// <summary>The window cannot be opened (no display); nothing has been drawn.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>One pass of the frame's drawing (scene, entities, ui, overlays), in ascending order.</summary>
 public interface IDrawPass

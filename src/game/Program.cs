@@ -47,7 +47,14 @@ public static class Program
         if (locked == DataFolderLock.Outcome.Unavailable) Console.Error.WriteLine($"{Name}: the data folder {options.DataDirectory} cannot be used ({lockProblem}); progress will not be saved.");
 
         StartupHooks.ResetStatics();
-        using var host = new WindowHost(options);
+        WindowHost host;
+        try { host = new WindowHost(options); }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine($"{Name}: {ex.Message}");
+            return 1;
+        }
+        using var _ = host;
         // Ctrl+C or a polite kill quits like closing the window: the quit hooks run and the save is written
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);

@@ -109,6 +109,18 @@ public sealed class FaultyStartTests : IDisposable
         Assert.DoesNotContain("   at ", run.Stderr);
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        var run = Run(psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("there is no display", run.Stderr);
+    }
+
     private static int? SessionCount(string prefs) => Read(prefs, root =>
         root.TryGetProperty("ints", out var ints) && ints.TryGetProperty("session_count", out var n) ? n.GetInt32() : null);
 
@@ -131,17 +143,22 @@ public sealed class FaultyStartTests : IDisposable
     private static bool Near((byte, byte, byte) a, (byte, byte, byte) b, int t) =>
         Math.Abs(a.Item1 - b.Item1) <= t && Math.Abs(a.Item2 - b.Item2) <= t && Math.Abs(a.Item3 - b.Item3) <= t;
 
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => Start(null, args);
+
+    private static Process Start(Action<ProcessStartInfo>? setUp, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zembrook.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        setUp?.Invoke(psi);
         return Process.Start(psi)!;
     }
 
-    private static (int ExitCode, string Stdout, string Stderr) Run(params string[] args)
+    private static (int ExitCode, string Stdout, string Stderr) Run(params string[] args) => Run(null, args);
+
+    private static (int ExitCode, string Stdout, string Stderr) Run(Action<ProcessStartInfo>? setUp, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(setUp, args);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(Bound)) { p.Kill(true); Assert.Fail("the game did not end in time"); }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Zembrook.Desktop.Tests.Window;
 
-/// <summary>Runs the game in its own process for a few frames and reads back its screenshot.</summary>
+/// <summary>Runs the game in its own process for a few fixed-time frames and reads back its screenshot.</summary>
 internal static class GameProcess
 {
     public static string RunForScreenshot(int frames, params string[] extraArgs)
@@ -15,7 +15,7 @@ internal static class GameProcess
         var shot = Path.Combine(dir, "shot.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Zembrook.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extraArgs))
+        foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-frames", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }.Concat(extraArgs))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
