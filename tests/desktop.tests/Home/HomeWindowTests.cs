@@ -32,6 +32,12 @@ public sealed class HomeWindowTests
                 case 114: popups.HideAll(); break;
                 case 140: EngineObject.FindObjectOfType<HomePopUp>()!._settingsButton!.Click(); break;
                 case 186: ScreenCapture.CaptureScreenshot(Path.Combine(Dir, "settings.png")); break;
+                case 190: popups.GetPopUp<SettingsPopUp>()!._creditButton!.Click(); break;
+                case 236: ScreenCapture.CaptureScreenshot(Path.Combine(Dir, "credits.png")); break;
+                case 240: popups.HideAll(); break;
+                case 262: popups.Show<FeedbackPopUp>(); break;
+                case 268: popups.GetPopUp<FeedbackPopUp>()?._feedbackInputField!.Value = "The new city is lovely!"; break;
+                case 310: ScreenCapture.CaptureScreenshot(Path.Combine(Dir, "feedback.png")); break;
             }
         }
     }
@@ -48,12 +54,13 @@ public sealed class HomeWindowTests
         WriteSave(data, level: 4);
         StartupHooks.ResetStatics();
         using var log = Log.Capture();
-        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 200, FixedFrameSeconds = 1.0 / 60.0, ScreenshotPath = Path.Combine(dir, "last.png"), DataDirectory = data }))
+        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 320, FixedFrameSeconds = 1.0 / 60.0, ScreenshotPath = Path.Combine(dir, "last.png"), DataDirectory = data }))
         {
             host.AddPass(new SceneDrawPass());
             host.AddPass(new UiDrawPass());
             GameScenes.Register();
             GameScenes.CreatePersistentManagers();
+            Zembrook.Platform.ServicesSettings.Current.Feedback.RecipientEmail = "support@zembrook.example";
             host.Runtime.Scenes.LoadImmediately(GameScenes.Home);
             var director = new GameObject("Director").AddComponent<Director>();
             director.Dir = dir;
@@ -89,6 +96,15 @@ public sealed class HomeWindowTests
         Assert.True(Near(SwitchGreen, At(settings, 680, 1170), 16), $"the sound switch is not on: {At(settings, 680, 1170)}");
         Assert.True(Near(SwitchGreen, At(settings, 680, 1020), 16), "the vibration switch is not on");
         Assert.True(Near(PopupCard, At(settings, 540, 500), 14), "no settings card");
+
+        // the credits' authors in yellow on the card, and the feedback form's text box with the player's words
+        var credits = PixelImage.Load(Path.Combine(dir, "credits.png"));
+        Assert.True(CountIn(credits, 150, 300, 930, 1600, c => c.Item1 > 200 && c.Item2 > 200 && c.Item3 < 90) > 30, "no credited authors");
+        var feedback = PixelImage.Load(Path.Combine(dir, "feedback.png"));
+        Assert.True(Near((0xFF, 0xFF, 0xFF), At(feedback, 540, 900), 6), "no text box");
+        Assert.True(CountIn(feedback, 180, 1000, 900, 1200, c => c.Item1 < 60 && c.Item2 < 60 && c.Item3 < 60) > 20, "no typed text");
+        // ten characters and more: the send button is live
+        Assert.True(Near((0x52, 0xCC, 0x61), At(feedback, 400, 546), 24), $"the send button is not enabled: {At(feedback, 400, 546)}");
     }
 
     private static void WriteSave(string dataDir, int level)

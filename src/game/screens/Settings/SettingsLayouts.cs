@@ -55,9 +55,9 @@ internal static class SettingsLayouts
         var popup = root.AddComponent<FeedbackPopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(900, 1100), "Feedback");
         UiKit.Label("Hint", card.Transform, "Tell us what you like and what we can do better.", 40, Ink)
-            .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -210));
-        var field = UiKit.InputField("Message", card.Transform, new Vector2(780, 560), "Your message (at least 10 characters)", 40);
-        field.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780, 560), new Vector2(0, 30));
+            .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -220));
+        var field = UiKit.InputField("Message", card.Transform, new Vector2(780, 480), "Your message (at least 10 characters)", 40);
+        field.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780, 480), new Vector2(0, -20));
         if (field.TextComponent is { } text)
         {
             text.Alignment = TextAnchor.UpperLeft;
@@ -81,9 +81,10 @@ internal static class SettingsLayouts
     {
         var popup = root.AddComponent<CreditPopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(900, 1400), "Credits");
-        var scroll = UiKit.ScrollView("Scroll", card.Transform, new Vector2(800, 1160), new Color(1f, 1f, 1f, 0.6f));
-        scroll.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(800, 1160), new Vector2(0, 620));
-        var text = UiKit.Label("Text", scroll.Content!.Transform, "", 38, Ink, TextAnchor.UpperCenter);
+        // a dark page, so the authors' yellow reads
+        var scroll = UiKit.ScrollView("Scroll", card.Transform, new Vector2(800, 1120), new Color(0.2f, 0.16f, 0.34f));
+        scroll.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(800, 1120), new Vector2(0, 50));
+        var text = UiKit.Label("Text", scroll.Content!.Transform, "", 38, Color.White, TextAnchor.UpperCenter);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         popup._contentText = text;
