@@ -15,7 +15,7 @@ internal static class NavigationBarLayout
         bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
         bar.RectTransform.SizeDelta = new Vector2(0f, HomeScene.BarHeight);
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
-        var component = bar.GameObject.AddComponent<NavigationBarView>();
+        var view = bar.GameObject.AddComponent<NavigationBarView>();
         var navBar = bar.GameObject.AddComponent<NavigationBar>();
         navBar.BarTransform = bar.RectTransform;
 
@@ -57,8 +57,8 @@ internal static class NavigationBarLayout
             if (dotPath is not null) RedDot.Attach(slot.Transform, new Vector2(-30, -24), dotPath);
             if (screen.NavigateState == NavigationState.Skin)
             {
-                component.SkinIcon = tapIcon;
-                component.SkinFocusIcon = selectedIcon;
+                view.SkinIcon = tapIcon;
+                view.SkinFocusIcon = selectedIcon;
             }
         }
         return navBar;

@@ -1,10 +1,7 @@
-using System.Globalization;
 using System.Net.Mail;
-using System.Runtime.InteropServices;
 using System.Text;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
-using Zembrook.Foundation;
 using Zembrook.Platform;
 
 namespace Zembrook.Screens;
