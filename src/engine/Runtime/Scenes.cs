@@ -142,6 +142,8 @@ public sealed class SceneRegistry
         {
             using (_rt.HoldAwake()) build(scene);
         }
+        // like a failing component hook: logged, and the scene loads with what was built, so no load waits forever
+        catch (Exception ex) { Log.Exception(ex); }
         finally { _building = null; }
         scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single)

@@ -39,6 +39,26 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_whose_build_fails_part_way_is_logged_and_still_loads_what_it_built()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        SceneManager.Register("Start", _ => { });
+        SceneManager.Register("Broken", _ =>
+        {
+            new GameObject("built before the fault");
+            throw new InvalidOperationException("a damaged asset");
+        });
+        host.Runtime.Scenes.LoadImmediately("Start");
+        var op = SceneManager.LoadSceneAsync("Broken");
+        host.RunUntil(() => op.IsDone, 60);
+        Assert.Equal("Broken", SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("built before the fault"));
+        Assert.True(log.Contains("a damaged asset", LogLevel.Exception));
+        host.RunFrames(3);
+    }
+
+    [Fact]
     public void Kept_and_hidden_objects_survive_a_load_and_others_do_not()
     {
         using var host = new HeadlessHost();

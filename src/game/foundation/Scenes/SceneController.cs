@@ -158,6 +158,8 @@ public sealed class SceneController : SingletonPersistent<SceneController>
         CleanupGameplayEntities();
         UserData.Instance.AnalyticContext.CurrentPlayMode = "Unknown";
         _loadSceneAfterTransitionRoutine = StartCoroutine(LoadSceneAfterTransitionClosed(HomeScene));
+        try { EventTrackingManager.Instance?.TrackSceneLoad(HomeScene); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private void StartReleaseHeldTransition()
