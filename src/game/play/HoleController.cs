@@ -341,6 +341,7 @@ public class MainHoleController : HoleController
     public const string EventScoreGainUpdated = "EventScoreGainUpdated";
     public const string EventBotExpCollected = "EventBotExpCollected";
     public const float ExpandBoostDuration = 10f;
+    /// <summary>Radius of a revived hole that never had an entity of its own.</summary>
     public const float RecreatedRadius = 0.5f;
     public const float RecreatedMoveSpeed = 4f;
 
@@ -367,6 +368,7 @@ public class MainHoleController : HoleController
     private Matrix4x4 _cachedLocalToWorld = Matrix4x4.Identity, _cachedWorldToLocal = Matrix4x4.Identity;
 
     private bool _tutorialMoveTracked;
+    private float _lastEntityRadius = RecreatedRadius;
     private float _lastSyncedXP, _lastSyncedBotXP, _botCollectedExp, _uiScoreAccumulator;
 
     /// <summary>Cumulative block experience in map units.</summary>
@@ -519,7 +521,8 @@ public class MainHoleController : HoleController
         em.AddComponentData(e, LocalTransform.FromPositionRotationScale(Transform.Position, Transform.Rotation, 1f));
         em.AddComponentData(e, new HoleComponent
         {
-            Radius = RecreatedRadius,
+            // the hole comes back as wide as it was lost, whatever radius its first entity was given
+            Radius = _lastEntityRadius,
             MoveSpeed = RecreatedMoveSpeed,
             CurrentXP = currentXP,
             CurrentLevel = currentLevel,
@@ -541,6 +544,7 @@ public class MainHoleController : HoleController
             var h = entityManager.GetComponentData<HoleComponent>(targetEntity);
             m = h.ExpMultiplier < 0.01f ? 1f : h.ExpMultiplier;
             b = h.BotXP;
+            if (h.Radius > 0f && float.IsFinite(h.Radius)) _lastEntityRadius = h.Radius;
         }
         base.SyncFromEntity();
         float delta = currentXP - _lastSyncedXP;

@@ -51,6 +51,8 @@ public sealed class BotLevelTests
         Assert.All(bots, b => Assert.StartsWith("<size=30>Lv.1</size>\n" + b.botName, b.levelVisual!.botInfoText!.Value));
         Assert.Equal(1, level.World.EntityManager.CreateEntityQuery(new EntityQueryBuilder().WithAll<BotMovementSettings>()).CalculateEntityCount());
         Assert.Equal("0/" + bots.Length, GameplayUI.Instance!._botsRemainingText!.Value);
+        // every hole of a level is one size: the bots reach as far as the player's hole at the same level
+        Assert.All(bots, b => Assert.Equal(level.Parts.Hole.Radius, b.Radius));
 
         var before = bots.Select(b => b.Transform.Position).ToArray();
         level.Foundation.Host.RunFrames(60);
@@ -73,6 +75,7 @@ public sealed class BotLevelTests
         using var level = new SurvivalLevel("Desert_Survival");
         var em = level.World.EntityManager;
         var hole = level.Parts.Hole;
+        float radius = hole.Radius;
         var hunter = level.Bots.ActiveBots.First(b => b.botType == BotType.Smart);
         // a smart bot may stand one level above the player in last survival
         hunter.currentLevel = 1;
@@ -94,6 +97,7 @@ public sealed class BotLevelTests
         Assert.Equal(GameState.Playing, level.Gc.CurrentState);
         Assert.True(hole.GameObject.ActiveSelf);
         Assert.True(em.Exists(hole.TargetEntity));
+        Assert.Equal(radius, hole.Radius);   // as wide as when it was lost
         Assert.All(level.Bots.ActiveBots, b => Assert.True(Vector3.Distance(b.Transform.Position, hole.Transform.Position) >= GameplayController.ReviveSafeDistance - 0.5f,
             $"{b.botName} is too close to the revived hole"));
         Assert.Equal(level.Gc.CurrentLevelConfig!.BotConfigs.Count, level.Bots.ActiveBots.Count);

@@ -37,7 +37,7 @@ public class BotController : HoleController
         em.AddComponentData(e, LocalTransform.FromPositionRotationScale(Transform.Position, Transform.Rotation, 1f));
         em.AddComponentData(e, new HoleComponent
         {
-            Radius = EntityRadius,
+            Radius = HoleRadius(),
             MoveSpeed = EntityMoveSpeed,
             CurrentXP = 0f,
             CurrentLevel = 0,
@@ -64,6 +64,13 @@ public class BotController : HoleController
         UpdateVisualsState();
         BotManager.Instance?.RegisterBot(this);
     }
+
+    /// <summary>
+    /// The player's hole radius, so that holes of one level are one size and reach as far: bots of 0.5 beside a wider
+    /// player would look a third of its size at the same level and swallow it while looking smaller. 0.5 without one.
+    /// </summary>
+    private static float HoleRadius() =>
+        GameplayController.Instance?.PlayerHole is { IsBound: true, Radius: > 0f and var r } && float.IsFinite(r) ? r : EntityRadius;
 
     protected override void SyncFromEntity()
     {
