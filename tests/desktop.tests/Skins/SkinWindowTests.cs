@@ -66,4 +66,76 @@ public sealed class SkinWindowTests
         Assert.Equal(0, CountIn(special, 620, 130, 780, 250, c => Near(c, SkinPopUp.CoinGold, 0.12f)));
         Assert.True(CountIn(special, 60, 1254 - 260, 330, 1254 - 20, c => Grey(c) && c.R > 0.15f && c.R < 0.85f) > 300, "the locked special skin is not grey");
     }
+
+    [Fact]
+    public void In_a_level_the_players_hole_and_two_bots_wear_three_skins_with_their_add_ons()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        TestWindow.ResetRenderState();
+        var data = Path.Combine(Path.GetTempPath(), "zembrook-skin-level-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
+        host.AddPass(new SceneDrawPass());
+        using var ui = new UiDrawPass();
+        host.AddPass(ui);
+        StartupHooks.ResetStatics();
+        using var world = Zembrook.World.GameWorld.CreateDefault();
+        try
+        {
+            var skins = new GameObject("SkinManager").AddComponent<SkinManager>();
+            SkinCatalogue.Fill(skins);
+            UserData.Instance.UnlockSkin("Lantern");
+            UserData.Instance.SkinData.EquipSkin("Lantern");
+            skins.Initialize();
+            var parts = Zembrook.Play.MainSceneBuilder.Create();
+            for (int i = 0; i < 300 && parts.Controller.CurrentState != Zembrook.Play.GameState.Playing; i++) host.Step();
+            for (int i = 0; i < 600 && parts.Follow.IsIntroPlaying; i++) host.Step();
+            var player = parts.Hole.Transform.Position;
+            var cam = Zembrook.Engine.Rendering.Camera.Main!;
+            var right = Vector3.Normalize(cam.Transform.Right with { Y = 0f });
+            var ahead = Vector3.Normalize(cam.Transform.Forward with { Y = 0f });
+            var manager = Zembrook.Play.BotManager.Instance!;
+            var holes = new List<(Vector3 At, string Skin, Zembrook.Play.HoleSkinApplier Applier)> { (player, "Lantern", parts.Hole.GetComponentInChildren<Zembrook.Play.HoleSkinApplier>()!) };
+            foreach (var (offset, skin) in new[] { (-right * 5f - ahead * 2f, "Slime"), (right * 5f - ahead * 2f, "Electric") })
+            {
+                var bot = manager.SpawnBot(new BotConfig(), 0, player + offset, skin + "Bot")!;
+                bot.ApplyScale(1.8f);
+                var applier = bot.GetComponentInChildren<Zembrook.Play.HoleSkinApplier>()!;
+                applier.ApplySkin(skins.GetSkinByName(skin));
+                holes.Add((player + offset, skin, applier));
+            }
+            for (int i = 0; i < 10; i++) host.Step();
+            var shot = TestWindow.CaptureHost(host, "skins-level");
+            Assert.Equal(["Lantern", "Slime", "Electric"], holes.Select(h => h.Applier.AppliedSkin!.name));
+
+            // pixels around a hole, out a little past its rim on screen
+            int Near(Zembrook.Play.HoleSkinApplier hole, Func<EColor, bool> match)
+            {
+                var at = hole.Transform.Position;
+                var p = cam.WorldToScreenPoint(at);
+                float rim = hole.Transform.Find("Visuals")!.LossyScale.X * Zembrook.Play.HoleVisual.OpeningRadius * 1.7f;
+                float reach = MathF.Abs(cam.WorldToScreenPoint(at + right * rim).X - p.X);
+                int n = 0, r = Math.Max(12, (int)reach);
+                for (int y = -r; y <= r; y += 2)
+                    for (int x = -r; x <= r; x += 2)
+                        if (match(shot.At(new Vector3(p.X + x, p.Y + y, 0f)))) n++;
+                return n;
+            }
+            static bool Lamp(EColor c) => c.R > 0.93f && c.G > 0.72f && c.G < 0.86f && c.B > 0.18f && c.B < 0.42f;
+            static bool Goo(EColor c) => c.G > 0.85f && c.R > 0.38f && c.R < 0.64f && c.B < 0.28f;
+            // the electric rim's glow, or its yellow bolts
+            static bool Spark(EColor c) => (c.B > 0.8f && c.G > 0.65f && c.R < 0.45f) || (c.R > 0.9f && c.G > 0.85f && c.B > 0.2f && c.B < 0.45f);
+            Func<EColor, bool>[] signature = [Lamp, Goo, Spark];
+            for (int i = 0; i < holes.Count; i++)
+            {
+                Assert.True(Near(holes[i].Applier, signature[i]) > 12, $"{holes[i].Skin}'s add-on is not visible at its hole");
+                for (int j = 0; j < holes.Count; j++)
+                    if (j != i) Assert.True(Near(holes[j].Applier, signature[i]) < 6, $"{holes[i].Skin}'s colours show at {holes[j].Skin}'s hole");
+            }
+        }
+        finally
+        {
+            Zembrook.Foundation.ContentAssets.ReleaseAll();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -116,6 +116,9 @@ public static class ExtraModels
     {
         var extra = root.AddComponent<BatExtra>();
         var bat = Group("Bat", root.Transform, new Vector3(0f, 0.62f, -0.32f));
+        // the bat moves onto the hole, so its animation poses only parts inside it
+        bat = Group("Flyer", bat);
+        bat.LocalScale = new Vector3(1.6f);
         var fur = look.Accent;
         Part("Body", bat, Meshes.Sphere, fur, Vector3.Zero, new Vector3(0.16f, 0.12f, 0.18f));
         Part("EarL", bat, Meshes.Cone, fur, new Vector3(-0.05f, 0f, -0.11f), new Vector3(0.05f, 0.09f, 0.05f), new Vector3(-90f, 0f, 0f));
@@ -133,9 +136,9 @@ public static class ExtraModels
             float flap = 35f * MathF.Sin(time * 9f);
             Pose(t, "WingL", new Vector3(0f, flap, 0f));
             Pose(t, "WingR", new Vector3(0f, -flap, 0f));
-            if (t.FindDeep("Bat") is { } b) b.LocalPosition = new Vector3(0f, 0.62f, -0.32f - 0.05f * MathF.Sin(time * 4.5f));
+            if (t.FindDeep("Flyer") is { } b) b.LocalPosition = new Vector3(0f, 0f, -0.05f * MathF.Sin(time * 4.5f));
         });
-        extra._objectToMoveToApplier = bat.GameObject;
+        extra._objectToMoveToApplier = bat.Parent!.GameObject;
         extra._botEatenParticle = Burst("BatBurst", root.Transform, look.Accent, new Color(0.2f, 0f, 0.3f, 0f));
     }
 
@@ -162,16 +165,19 @@ public static class ExtraModels
         var extra = root.AddComponent<DevilExtra>();
         var horns = Group("Horns", root.Transform);
         var red = look.Accent;
-        Part("HornL", horns, Meshes.Cone, red, OnRim(150f, 0.62f, 0.12f), new Vector3(0.12f, 0.28f, 0.12f), new Vector3(-90f, 0f, -25f));
-        Part("HornR", horns, Meshes.Cone, red, OnRim(30f, 0.62f, 0.12f), new Vector3(0.12f, 0.28f, 0.12f), new Vector3(-90f, 0f, 25f));
+        Part("HornL", horns, Meshes.Cone, red, OnRim(150f, 0.62f, 0.2f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(-90f, 0f, -25f));
+        Part("HornR", horns, Meshes.Cone, red, OnRim(30f, 0.62f, 0.2f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(-90f, 0f, 25f));
         var tail = Group("Tail", root.Transform);
+        tail.LocalScale = new Vector3(1.6f);
         Part("Rope", tail, Meshes.Capsule, red, new Vector3(0f, -0.12f, -0.04f), new Vector3(0.04f, 0.12f, 0.04f));
         Part("Spade", tail, Meshes.Cone, red, new Vector3(0f, -0.27f, -0.04f), new Vector3(0.1f, 0.1f, 0.03f), new Vector3(0f, 0f, 180f));
         extra._tail = tail;
         extra._animator = Animate(root, "DevilTail", (t, time) =>
         {
             Pose(t, "Tail", new Vector3(-20f - 10f * MathF.Sin(time * 2f), 0f, 25f * MathF.Sin(time * 3f)));
-            if (t.FindDeep("Horns") is { } h) h.LocalScale = new Vector3(1f + 0.04f * MathF.Sin(time * 6f));
+            float pulse = 1f + 0.06f * MathF.Sin(time * 6f);
+            foreach (var horn in new[] { "HornL", "HornR" })
+                if (t.FindDeep(horn) is { } h) h.LocalScale = new Vector3(0.18f, 0.42f * pulse, 0.18f);
         });
         extra._objectToMoveToApplier = horns.GameObject;
         extra._botEatenParticle = Burst("FireBurst", root.Transform, new Color(1f, 0.6f, 0.1f), new Color(0.6f, 0f, 0f, 0f), 18, 4.5f);
@@ -202,6 +208,7 @@ public static class ExtraModels
     {
         var extra = root.AddComponent<LanternExtra>();
         var post = Group("LanternPost", root.Transform, OnRim(120f, 0.64f, 0f));
+        post.LocalScale = new Vector3(1.8f);
         var wood = new Color(0.35f, 0.22f, 0.12f);
         Part("Pole", post, Meshes.Cylinder, wood, new Vector3(0f, 0f, -0.25f), new Vector3(0.04f, 0.5f, 0.04f), new Vector3(90f, 0f, 0f));
         Part("Arm", post, Meshes.Cube, wood, new Vector3(0.08f, 0f, -0.48f), new Vector3(0.18f, 0.03f, 0.03f));
@@ -241,7 +248,8 @@ public static class ExtraModels
     {
         var extra = root.AddComponent<SharkExtra>();
         var orbit = Group("FinOrbit", root.Transform);
-        var fin = Group("Fin", orbit, new Vector3(0.66f, 0f, 0f));
+        var fin = Group("Fin", orbit, new Vector3(0.68f, 0f, 0f));
+        fin.LocalScale = new Vector3(1.7f);
         Part("Blade", fin, Meshes.Cone, look.Accent, new Vector3(0f, 0f, -0.1f), new Vector3(0.05f, 0.22f, 0.16f), new Vector3(-90f, 0f, 0f));
         Part("Wake", fin, Meshes.Cube, new Color(0.85f, 0.95f, 1f), new Vector3(0f, 0.08f, -0.005f), new Vector3(0.06f, 0.16f, 0.01f), unlit: true);
         orbit.GameObject.AddComponent<RotateSelf>().Speed = 70f;
@@ -265,7 +273,8 @@ public static class ExtraModels
         var extra = root.AddComponent<SkullExtra>();
         extra._ringMaterial = HoleVisual.Unlit(look.Rim);
         extra._ringMaterial.MainTexture = SkinArt.Interior("BoneRing", look with { Pattern = SkinPattern.Dots, Base = look.Rim, Accent = new Color(0.55f, 0.5f, 0.45f) });
-        var skull = Group("Skull", root.Transform, new Vector3(0f, 0.62f, -0.18f));
+        var skull = Group("Skull", root.Transform, new Vector3(0f, 0.64f, -0.26f));
+        skull.LocalScale = new Vector3(1.5f);
         var bone = look.Rim;
         Part("Cranium", skull, Meshes.Sphere, bone, Vector3.Zero, new Vector3(0.26f, 0.22f, 0.24f));
         Part("Jaw", skull, Meshes.Cube, bone, new Vector3(0f, -0.06f, 0.1f), new Vector3(0.15f, 0.1f, 0.07f));
@@ -296,7 +305,8 @@ public static class ExtraModels
         {
             for (int i = 0; i < 5; i++)
                 if (t.FindDeep("Blob" + i) is { } b) b.LocalScale = new Vector3(0.16f + 0.03f * MathF.Sin(time * 3f + i), 0.16f - 0.02f * MathF.Sin(time * 3f + i), 0.1f + 0.03f * MathF.Sin(time * 3f + i + 1f));
-            if (t.FindDeep("Drips") is { } d) d.LocalScale = new Vector3(1f, 1f, 1f + 0.3f * (0.5f + 0.5f * MathF.Sin(time * 2f)));
+            for (int i = 0; i < 4; i++)
+                if (t.FindDeep("Drip" + i) is { } d) d.LocalScale = new Vector3(0.05f, 0.06f * (1f + 0.5f * (0.5f + 0.5f * MathF.Sin(time * 2f + i))), 0.05f);
         });
         extra._objectToMoveToApplier = drips.GameObject;
         extra._botEatenParticle = Burst("GooBurst", root.Transform, look.Rim, look.Accent with { A = 0f }, 16, 3.5f);
