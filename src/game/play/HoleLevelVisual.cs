@@ -33,6 +33,7 @@ public class HoleLevelVisual : Behaviour
     public string botName = "";
     internal int _lastShownLevel = int.MinValue;
     internal bool _lastShownMax;
+    private string? _lastShownName;
     public float constantSizeFactor = 0.04f;
 
     /// <summary>The badge's pictures on the badge canvas; placed over this object each frame.</summary>
@@ -75,6 +76,11 @@ public class HoleLevelVisual : Behaviour
         }
         if (botInfoText is null) return;
         string name = string.IsNullOrEmpty(botName) ? "Bot" : botName;
+        // rewritten only when what it shows changes, not with every tick of experience
+        if (level == _lastShownLevel && isMax == _lastShownMax && ReferenceEquals(name, _lastShownName)) return;
+        _lastShownLevel = level;
+        _lastShownMax = isMax;
+        _lastShownName = name;
         botInfoText.Value = isMax
             ? "<size=40>MAX</size>\n" + name
             : string.Format(CultureInfo.InvariantCulture, "<size=30>Lv.{0}</size>\n{1}", level + 1, name);

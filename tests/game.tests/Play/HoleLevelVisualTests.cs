@@ -73,6 +73,9 @@ public class HoleLevelVisualTests
         badge.SetBotName(name);
         badge.UpdateState(level, 0f, 10f, 0f, max);
         Assert.Equal(expected, badge.botInfoText!.Value);
+        var shown = badge.botInfoText.Value;
+        badge.UpdateState(level, 4f, 10f, 0f, max);
+        Assert.Same(shown, badge.botInfoText.Value);   // more experience at the same level writes nothing
         Assert.True(badge.botVisual!.ActiveSelf);
         Assert.False(badge.playerVisual!.ActiveSelf);
     }
