@@ -127,7 +127,7 @@ public sealed class AnimatedKeepOriginModelLink : IComponentData
 }
 
 /// <summary>The animated model destroyed together with its entity.</summary>
-public sealed class AnimatedKeepOriginModelCleanup : IComponentData
+public sealed class AnimatedKeepOriginModelCleanup : ICleanupComponentData
 {
     public GameObject? Companion;
 }

@@ -117,6 +117,14 @@ public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldClea
         total += DestroyAll(em, CreateCleanupQuery(em, typeof(LevelBounds)));
         total += DestroyAll(em, CreateCleanupQuery(em, typeof(BotMovementSettings)));
 
+        // the animated models of what was destroyed go with it
+        em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelCleanup>().WithNone<AnimatedKeepOriginModelLink>()).ToEntityList(_scratch);
+        foreach (var e in _scratch)
+        {
+            if (em.GetComponentObject<AnimatedKeepOriginModelCleanup>(e)?.Companion is { IsAlive: true } companion) EngineObject.Destroy(companion);
+            em.RemoveComponent<AnimatedKeepOriginModelCleanup>(e);
+        }
+
         if (total >= 1)
             Log.Info($"[HybridBuildingCleanup] Cleaned up {total} gameplay entities on {(includeHoles ? "scene transition" : "level reset")}");
         return total;
