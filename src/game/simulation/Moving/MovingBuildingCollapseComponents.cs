@@ -1,0 +1,129 @@
+using System.Numerics;
+using Zembrook.Engine.Entities;
+using Zembrook.Engine.Physics;
+using Zembrook.Play;
+using Zembrook.World;
+
+namespace Zembrook.Simulation;
+
+/// <summary>A moving voxel building's collapse wave while it runs.</summary>
+public struct MovingBuildingCollapseState : IComponentData
+{
+    public float ElapsedTime;
+    public int NextIndex;
+    public Vector3 HolePosition;
+    public float WaveDelay;
+    /// <summary>The building's travel direction at the trigger: its blocks are thrown along it.</summary>
+    public Vector3 ForceDirection;
+    public float ForceSpeed;
+    /// <summary>The player hole that eats the released blocks.</summary>
+    public Entity HoleEntity;
+}
+
+/// <summary>One block of a moving building's wave, in release order.</summary>
+public struct MovingBuildingCollapseEntry : IBufferElementData
+{
+    public Entity BlockEntity;
+    public float ActivateTime;
+}
+
+/// <summary>
+/// The block template's collider as the moving-building systems hold it, and the physics body they make of a block:
+/// the template's collider in the falling layers, unit mass, the falling gravity factor.
+/// </summary>
+internal struct MovingBlockPhysics
+{
+    private ColliderBlob _blockCollider;
+    private MassProperties _massProperties;
+    private bool _initialized;
+
+    /// <summary>Reads the template's collider when none is held or the held one went; an earlier one stays in use while valid.</summary>
+    public void TryInitPhysics(EntityManager em, EntityQuery globalConfig)
+    {
+        if (_initialized && _blockCollider.IsCreated && globalConfig.TryGetSingleton<GlobalConfigData>(out var held)
+            && held.BlockTemplateEntity != Entity.Null && em.Exists(held.BlockTemplateEntity)) return;
+        _initialized = false;
+        if (!globalConfig.TryGetSingleton<GlobalConfigData>(out var config)) return;
+        var t = config.BlockTemplateEntity;
+        if (t == Entity.Null || !em.Exists(t) || !em.HasComponent<PhysicsCollider>(t)) return;
+        var c = em.GetComponentData<PhysicsCollider>(t).Value;
+        if (!c.IsCreated) return;
+        _blockCollider = c;
+        _massProperties = c.Value.MassProperties;
+        _initialized = true;
+    }
+
+    public void AddPhysicsForMovingBlock(EntityCommandBuffer ecb, Entity block, bool hasCollider, Vector3 linear, Vector3 angular)
+    {
+        if (_blockCollider.TryGetValue() is { } collider)
+        {
+            collider.SetCollisionFilter(new CollisionFilter(HoleEatSystem.FallingBelongsTo, HoleEatSystem.FallingCollidesWith, 0));
+            if (hasCollider) ecb.SetComponent(block, new PhysicsCollider(_blockCollider));
+            else
+            {
+                ecb.AddComponent(block, new PhysicsCollider(_blockCollider));
+                ecb.AddSharedComponent(block, new PhysicsWorldIndex(0));
+            }
+        }
+        ecb.AddComponent(block, new PhysicsVelocity(linear, angular));
+        ecb.AddComponent(block, PhysicsMass.CreateDynamic(_blockCollider.IsCreated ? _massProperties : HybridColumnDetectionSystem.CreateDefaultMassProperties(), 1f));
+        ecb.AddComponent(block, new PhysicsGravityFactor(HoleEatSystem.BodyGravityFactor));
+    }
+}
+
+/// <summary>A waiting block of a moving building inside a player hole's reach starts to fall into the nearest such hole.</summary>
+[UpdateInGroup(typeof(SimulationSystemGroup))]
+[UpdateBefore(typeof(MovingBuildingActivationSystem))]
+public sealed class MovingBuildingHoleActivationSystem : SystemBase
+{
+    private EntityQuery _holes = null!, _blocks = null!, _config = null!;
+    private MovingBlockPhysics _physics;
+    private readonly PlayerHoleList _holeList = new();
+    private readonly EntityCommandBuffer _ecb = new();
+
+    protected override void OnCreate()
+    {
+        _holes = GetEntityQuery(new EntityQueryBuilder().WithAll<HoleComponent, LocalTransform>().WithNone<BotHoleComponent>());
+        _blocks = GetEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag, LocalTransform, BuildingOwner>());
+        _config = GetEntityQuery(new EntityQueryBuilder().WithAll<GlobalConfigData>());
+        RequireForUpdate<MovingBuildingTag>();
+    }
+
+    protected override void OnUpdate()
+    {
+        var em = EntityManager;
+        _physics.TryInitPhysics(em, _config);
+        _holeList.Build(_holes);
+        if (_holeList.Count == 0) return;
+        var positions = _holeList.Positions;
+        var reaches = _holeList.Reaches;
+        foreach (var chunk in _blocks.GetChunks())
+        {
+            var es = chunk.GetEntities();
+            var lts = chunk.GetReadOnlySpan<LocalTransform>();
+            var owners = chunk.GetReadOnlySpan<BuildingOwner>();
+            for (int i = 0; i < es.Length; i++)
+            {
+                var owner = owners[i].BuildingEntity;
+                if (!em.Exists(owner) || !em.HasComponent<MovingBuildingTag>(owner) || em.HasComponent<FalledTag>(es[i])) continue;
+                int best = -1;
+                float bestD = float.MaxValue;
+                for (int h = 0; h < positions.Length; h++)
+                {
+                    float dx = lts[i].Position.X - positions[h].X, dz = lts[i].Position.Z - positions[h].Z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 <= reaches[h] * reaches[h] && d2 < bestD) { best = h; bestD = d2; }
+                }
+                if (best < 0) continue;
+                var e = es[i];
+                _ecb.RemoveComponent<PendingBlockTag>(e);
+                if (em.HasComponent<SpatialMapRegistered>(e)) _ecb.RemoveComponent<SpatialMapRegistered>(e);
+                _ecb.AddComponent<FalledTag>(e);
+                if (em.HasComponent<SimpleVelocity>(e)) _ecb.RemoveComponent<SimpleVelocity>(e);
+                _physics.AddPhysicsForMovingBlock(_ecb, e, em.HasComponent<PhysicsCollider>(e), Vector3.Zero, Vector3.Zero);
+                if (!em.HasComponent<EaterLink>(e)) _ecb.AddComponent(e, new EaterLink { EaterEntity = _holeList.Entities[best] });
+            }
+        }
+        _ecb.Playback(em);
+    }
+}
