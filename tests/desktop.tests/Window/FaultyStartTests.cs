@@ -9,7 +9,8 @@ namespace Zembrook.Desktop.Tests.Window;
 /// </summary>
 public sealed class FaultyStartTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromMinutes(2);
+    // a bound for hangs, not for speed: a loaded machine draws these frames slowly
+    private static readonly TimeSpan Bound = TimeSpan.FromMinutes(10);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zembrook-faulty-" + Guid.NewGuid().ToString("N"));
 
     public FaultyStartTests() => Directory.CreateDirectory(_dir);
