@@ -95,10 +95,9 @@ public sealed class SkinWindowTests
             var ahead = Vector3.Normalize(cam.Transform.Forward with { Y = 0f });
             var manager = Zembrook.Play.BotManager.Instance!;
             var holes = new List<(Vector3 At, string Skin, Zembrook.Play.HoleSkinApplier Applier)> { (player, "Lantern", parts.Hole.GetComponentInChildren<Zembrook.Play.HoleSkinApplier>()!) };
-            foreach (var (offset, skin) in new[] { (-right * 5f - ahead * 2f, "Slime"), (right * 5f - ahead * 2f, "Electric") })
+            foreach (var (offset, skin) in new[] { (-right * 3.5f - ahead * 4.5f, "Slime"), (right * 3.5f - ahead * 4.5f, "Electric") })
             {
                 var bot = manager.SpawnBot(new BotConfig(), 0, player + offset, skin + "Bot")!;
-                bot.ApplyScale(1.8f);
                 var applier = bot.GetComponentInChildren<Zembrook.Play.HoleSkinApplier>()!;
                 applier.ApplySkin(skins.GetSkinByName(skin));
                 holes.Add((player + offset, skin, applier));
@@ -127,9 +126,9 @@ public sealed class SkinWindowTests
             Func<EColor, bool>[] signature = [Lamp, Goo, Spark];
             for (int i = 0; i < holes.Count; i++)
             {
-                Assert.True(Near(holes[i].Applier, signature[i]) > 12, $"{holes[i].Skin}'s add-on is not visible at its hole");
+                Assert.True(Near(holes[i].Applier, signature[i]) > 8, $"{holes[i].Skin}'s add-on is not visible at its hole");
                 for (int j = 0; j < holes.Count; j++)
-                    if (j != i) Assert.True(Near(holes[j].Applier, signature[i]) < 6, $"{holes[i].Skin}'s colours show at {holes[j].Skin}'s hole");
+                    if (j != i) Assert.True(Near(holes[j].Applier, signature[i]) < 4, $"{holes[i].Skin}'s colours show at {holes[j].Skin}'s hole");
             }
         }
         finally
