@@ -91,6 +91,18 @@ public sealed class AdvertOverlayTests : IDisposable
         Assert.Equal(["displayed", "paid REWARDED", "reward", "hidden"], _heard);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Interstitial, 4.0, new[] { "displayed", "paid INTER", "hidden" })]
+    [InlineData(AdFormat.Rewarded, 1.0, new[] { "displayed", "paid REWARDED", "reward", "hidden" })] // not before its reward
+    public void Tests_may_let_adverts_close_by_themselves(AdFormat format, double after, string[] heard)
+    {
+        Sdks.Adverts.AutoCloseSeconds = after;
+        Show(format);
+        _w.Host.RunSeconds(Math.Max(after, 5.0) + 0.2);
+        Assert.False(Overlay.IsShowingFullScreen);
+        Assert.Equal(heard, _heard);
+    }
+
     [Fact]
     public void A_second_show_while_one_is_on_screen_fails_to_display()
     {

@@ -198,6 +198,8 @@ public sealed class AdvertOverlay : Behaviour
             if (IsAskingToSkip) KeepWatching();
             else RequestClose();
         }
+        if (_current is { } c && Sdks.Adverts.AutoCloseSeconds is { } auto && _elapsed >= auto && CanClose
+            && (c.Format != AdFormat.Rewarded || _rewarded)) Close();
         if (_current is not null) Refresh();
     }
 

@@ -77,6 +77,11 @@ public sealed partial class AdvertSdk
     public bool HasAppKey { get; private set; }
     /// <summary>The do-not-sell flag.</summary>
     public bool DoNotSell { get; set; }
+    /// <summary>
+    /// When set, a full-window advert closes by itself once it has run this many real seconds (and, for a rewarded
+    /// one, earned its reward): tests of screens that wait for an advert need no hand on the overlay.
+    /// </summary>
+    public double? AutoCloseSeconds { get; set; }
     /// <summary>When set, every load answers after exactly this many real seconds (tests).</summary>
     public double? FixedLoadLatency { get; set; }
     public List<AdCall> Calls { get; } = new();
