@@ -50,6 +50,7 @@ public sealed class LaunchManagersTests : IDisposable
         var now = FoundationWorld.Now;
         Calendar.Set(() => now, Zone);
         Prefs.SetString(DealManager.GemLastClaimKey, Ticks(now));
+        Prefs.SetInt(DealManager.GemClaimCountKey, 1);
         Prefs.SetString(DailyRewardManager.LastClaimTimeKey, Ticks(now));
         var deals = new GameObject("DealManager").AddComponent<DealManager>();
         var rewards = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();

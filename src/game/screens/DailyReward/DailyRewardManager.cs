@@ -7,43 +7,137 @@ using Calendar = Zembrook.Engine.Calendar;
 namespace Zembrook.Screens;
 
 /// <summary>
-/// The seven-day login reward, as far as start-up needs it: whether today's reward can be claimed, and the
-/// once-a-second watch that reports when a claimed reward becomes claimable again.
+/// The seven-day login reward: once per local calendar day the next day of the week is claimed, granted and saved
+/// at once. The first pass pays the first-cycle values, later passes a day's subsequent values where it has them.
+/// A claim is closed while the local date has not moved past the last claim's date, so a clock set back keeps it closed.
 /// </summary>
 public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
 {
     public const string LastClaimTimeKey = "daily_reward_last_claim_time";
+    public const string ClaimCountKey = "daily_reward_claim_count";
+    public const string CompletedFirstCycleKey = "daily_reward_completed_first_cycle";
+    public const int DaysPerCycle = 7;
+
+    public DailyRewardSO? _config;
 
     private bool _wasCooldown;
     private Coroutine? _checkCooldown;
 
     public event Action? OnStateChanged;
 
-    /// <summary>Tells the listeners the state changed from outside (the debug panel's cheats).</summary>
-    public void NotifyStateChanged() => OnStateChanged?.Invoke();
+    public DailyRewardSO? Config => _config ??= LoadConfig();
 
     public bool IsInCooldown => _wasCooldown;
+
+    public int TotalClaimCount => Prefs.GetInt(ClaimCountKey, 0);
+    public int CurrentDayIndex => ((TotalClaimCount % DaysPerCycle) + DaysPerCycle) % DaysPerCycle;
+    public bool IsFirstCycle => Prefs.GetInt(CompletedFirstCycleKey, 0) == 0;
+
+    private static DailyRewardSO? LoadConfig()
+    {
+        if (ContentAssets.TryLoad<DailyRewardSO>(DailyRewardSO.CatalogueKey, out var config, out var error)) return config;
+        Log.Warning("[DailyRewardManager] No daily reward table: " + error);
+        return null;
+    }
 
     /// <summary>Called once at launch.</summary>
     public void Initialize()
     {
         _wasCooldown = !CanClaim;
+        RestartCheck(_wasCooldown);
+    }
+
+    private void RestartCheck(bool run)
+    {
         if (_checkCooldown is not null) StopCoroutine(_checkCooldown);
-        _checkCooldown = _wasCooldown ? StartCoroutine(CheckCooldown()) : null;
+        _checkCooldown = run ? StartCoroutine(CheckCooldown()) : null;
     }
 
     /// <summary>Never claimed, or the local date has moved past the last claim's date.</summary>
-    public static bool CanClaim
+    public static bool CanClaim => LastClaimUtc() is not { } last || LocalDate(GameTime.UtcNow) > LocalDate(last);
+
+    private static DateTime? LastClaimUtc()
     {
-        get
-        {
-            var text = Prefs.GetString(LastClaimTimeKey, "0");
-            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) || ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return true;
-            var zone = Calendar.LocalZone;
-            var last = TimeZoneInfo.ConvertTimeFromUtc(new DateTime(ticks, DateTimeKind.Utc), zone).Date;
-            return TimeZoneInfo.ConvertTimeFromUtc(GameTime.UtcNow, zone).Date > last;
-        }
+        var text = Prefs.GetString(LastClaimTimeKey, "0");
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) || ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return null;
+        return new DateTime(ticks, DateTimeKind.Utc);
     }
+
+    private static DateTime LocalDate(DateTime utc) => TimeZoneInfo.ConvertTimeFromUtc(utc, Calendar.LocalZone).Date;
+
+    /// <summary>Seconds to the next local midnight; 0 when never claimed.</summary>
+    public float GetRemainingTime() => LastClaimUtc() is null ? 0f : SecondsToLocalMidnight();
+
+    /// <summary>Seconds from the game's time to the next local midnight, never below 0.</summary>
+    public static float SecondsToLocalMidnight()
+    {
+        var local = TimeZoneInfo.ConvertTimeFromUtc(GameTime.UtcNow, Calendar.LocalZone);
+        return MathF.Max(0f, (float)(local.Date.AddDays(1) - local).TotalSeconds);
+    }
+
+    public DailyRewardData? GetRewardForDay(int dayIndex)
+        => Config is { } config && dayIndex >= 0 && dayIndex < config.Rewards.Count ? config.Rewards[dayIndex] : null;
+
+    /// <summary>Whether a claim of this day now pays its subsequent values.</summary>
+    public bool UsesSubsequent(int dayIndex) => !IsFirstCycle && GetRewardForDay(dayIndex) is { HasSubsequentReward: true };
+
+    /// <summary>The resources of a day as shown after its claim: the main reward (not a skin), then the extras.</summary>
+    public List<LevelReward> BuildRewardList(int dayIndex, bool subsequent)
+    {
+        var list = new List<LevelReward>();
+        if (GetRewardForDay(dayIndex) is not { } day) return list;
+        var (type, booster, _, amount) = day.Values(subsequent);
+        if (DailyRewardValue.ResourceId(type, booster) is { } id) list.Add(new LevelReward(id, amount));
+        foreach (var extra in day.ExtraRewards)
+            if (DailyRewardValue.ResourceId(extra.Type, extra.BoosterType) is { } extraId) list.Add(new LevelReward(extraId, extra.Amount));
+        return list;
+    }
+
+    /// <summary>Grants the day's resources once more, for the advert of the double.</summary>
+    public void GrantDoubleReward(int dayIndex, bool subsequent)
+    {
+        foreach (var r in BuildRewardList(dayIndex, subsequent))
+            ResourceManager.Instance?.AddResource(r.resourceId, r.amount, AnalyticsItemId.rewarded_ad, AnalyticsItemType.reward);
+    }
+
+    /// <summary>Grants today's reward and its extras, advances the week and saves; false when no claim is possible.</summary>
+    public bool ClaimCurrentReward()
+    {
+        if (!CanClaim) return false;
+        int index = CurrentDayIndex;
+        if (GetRewardForDay(index) is not { } day) return false;
+        var (type, booster, skin, amount) = day.Values(UsesSubsequent(index));
+        Grant(type, booster, skin, amount);
+        foreach (var extra in day.ExtraRewards) Grant(extra.Type, extra.BoosterType, extra.Skin, extra.Amount);
+
+        int count = TotalClaimCount + 1;
+        if (count % DaysPerCycle == 0)
+        {
+            Prefs.SetInt(CompletedFirstCycleKey, 1);
+            count = 0;
+        }
+        Prefs.SetInt(ClaimCountKey, count);
+        Prefs.SetString(LastClaimTimeKey, GameTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        Prefs.Save();
+
+        _wasCooldown = true;
+        RestartCheck(true);
+        OnStateChanged?.Invoke();
+        return true;
+    }
+
+    private static void Grant(RewardType type, BoosterSubType booster, HoleSkinSO? skin, int amount)
+    {
+        if (type == RewardType.Skin)
+        {
+            if (skin is not null) UserData.Instance.UnlockSkin(skin.name);
+            return;
+        }
+        if (DailyRewardValue.ResourceId(type, booster) is { } id)
+            ResourceManager.Instance?.AddResource(id, amount, AnalyticsItemId.daily_reward, AnalyticsItemType.reward);
+    }
+
+    public void NotifyStateChanged() => OnStateChanged?.Invoke();
 
     private IEnumerator CheckCooldown()
     {

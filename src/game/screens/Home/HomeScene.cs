@@ -82,11 +82,11 @@ public static class HomeScene
         return (root, container.Transform);
     }
 
-    /// <summary>The shop's tab: its screen comes with the shop.</summary>
+    /// <summary>The shop's tab: the deals and the coin packs.</summary>
     private static GameObject BuildShopTab(Transform parent)
     {
         var screen = TabScreen("ShopScreen", parent, "Shop");
-        screen.GameObject.AddComponent<ShopPopUp>();
+        ShopPopUp.BuildTab(screen.GameObject);
         return screen.GameObject;
     }
 

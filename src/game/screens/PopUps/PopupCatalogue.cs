@@ -42,6 +42,7 @@ public static class PopupCatalogue
         Register<WinPopUp>(WinPopUp.Build);
         Register<LosePopUp>(LosePopUp.Build);
         Register<SkinPopUp>(SkinPopUp.Build);
+        Register<ShopPopUp>(ShopPopUp.Build);
     }
 }
 

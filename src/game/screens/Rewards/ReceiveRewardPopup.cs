@@ -209,7 +209,7 @@ public sealed class ReceiveRewardPopup : PopUpBase
 
     private void SetEquipLabel(string label)
     {
-        if (_equipSkinButton?.GetComponentInChildren<Text>() is { } text) text.Value = label;
+        if (_equipSkinButton?.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.Value = label;
     }
 
     public static readonly Color ClaimGreen = PopupLayout.ConfirmGreen;

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Zembrook.Engine;
+using Zembrook.Foundation;
+using Zembrook.Screens;
+using Zembrook.Tests.Foundation;
+using Calendar = Zembrook.Engine.Calendar;
+
+namespace Zembrook.Tests.Screens.Economy;
+
+/// <summary>The free deals and the coin packs on a movable clock in a zone seven hours east of UTC.</summary>
+public sealed class ShopTests : IDisposable
+{
+    private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+7", TimeSpan.FromHours(7), "UTC+7", "UTC+7");
+    private readonly ScreensWorld _w = new();
+    private readonly DealManager _deals;
+    private DateTime _now = FoundationWorld.Now; // 16:30 local
+
+    public ShopTests()
+    {
+        Calendar.Set(() => _now, Zone);
+        // the device clock, which the test moves; the library's server clock would start from the real one
+        GameTime.UseLocalTime = true;
+        _deals = new GameObject("DealManager").AddComponent<DealManager>();
+        _deals.Initialize();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private static DateTime Local(string local) => TimeZoneInfo.ConvertTimeToUtc(DateTime.Parse(local, CultureInfo.InvariantCulture), Zone);
+
+    private ShopPopUp OpenShop(string focus = ItemId.Gems) => _w.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = focus });
+
+    [Fact]
+    public void A_deal_goes_free_then_advert_then_cooldown_and_is_free_again_after_local_midnight()
+    {
+        Assert.Equal(DealClaimState.Free, _deals.GetCoinDealState());
+        Assert.True(_deals.TryClaimCoinDeal(DealClaimState.Free));
+        Assert.Equal(DealClaimState.RV, _deals.GetCoinDealState());
+        Assert.False(_deals.TryClaimCoinDeal(DealClaimState.Free));
+        Assert.True(_deals.TryClaimCoinDeal(DealClaimState.RV));
+        Assert.Equal(DealClaimState.Cooldown, _deals.GetCoinDealState());
+        Assert.False(_deals.TryClaimCoinDeal(DealClaimState.Cooldown));
+        Assert.Equal(DealClaimState.Free, _deals.GetGemDealState());
+        Assert.Equal(7.5f * 3600f, _deals.GetCoinDealRemainingTime(), 1);
+
+        // a clock set back a day keeps the deal closed
+        _now = _now.AddDays(-1);
+        Assert.Equal(DealClaimState.Cooldown, _deals.GetCoinDealState());
+
+        int changes = 0;
+        _deals.OnDealStateChanged += () => changes++;
+        _now = Local("2026-05-03 00:00:01");
+        _w.Host.RunSeconds(1.2);
+        Assert.Equal(1, changes);
+        Assert.Equal(DealClaimState.Free, _deals.GetCoinDealState());
+        Assert.Equal("0", Prefs.GetString(DealManager.CoinLastClaimKey));
+        Assert.Equal(0, Prefs.GetInt(DealManager.CoinClaimCountKey, -1));
+        Assert.False(_deals.IsCheckingForReset);
+    }
+
+    [Fact]
+    public void The_coin_deal_pays_free_then_for_an_advert_and_a_double_tap_claims_once()
+    {
+        var shop = OpenShop();
+        var cell = shop.FreeCoin!;
+        int coins = _w.Resources.GetResourceAmount(ItemId.Coin);
+        cell._claimButton!.Click();
+        Assert.Equal(coins + 200, _w.Resources.GetResourceAmount(ItemId.Coin));
+        Assert.Equal(DealClaimState.RV, _deals.GetCoinDealState());
+
+        cell._claimButton.Click(); // no advert: nothing recorded
+        _w.Host.RunUntil(() => _w.Popups.GetPopUp<ToastPopUp>() is { IsAnimating: true }, 30, "the no-advert toast");
+        Assert.Equal(DealClaimState.RV, _deals.GetCoinDealState());
+        Assert.True(cell._claimButton.Interactable);
+
+        _w.AdsPay = true;
+        cell._claimButton.Click();
+        cell._claimButton.Click();
+        Assert.Equal(coins + 400, _w.Resources.GetResourceAmount(ItemId.Coin));
+        Assert.Equal(DealClaimState.Cooldown, _deals.GetCoinDealState());
+        Assert.False(cell._claimButton.Interactable);
+        _w.Host.Step();
+        Assert.Equal("07:30:00", cell._countdownText!.Value);
+        var sources = _w.Events("resource_source").Select(e => e.Parameters.ToDictionary(p => p.Key, p => p.Value)["item"]).ToList();
+        Assert.Equal(["free_deal", "rewarded_ad"], sources.Where(s => s is "free_deal" or "rewarded_ad"));
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(29, false)]
+    public void A_coin_pack_costs_its_whole_gem_price_and_too_few_gems_buy_nothing(int gems, bool bought)
+    {
+        UserData.Instance.ClearResourceCheat(ItemId.Gems);
+        UserData.Instance.AddResourceCheat(ItemId.Gems, gems);
+        int coins = _w.Resources.GetResourceAmount(ItemId.Coin);
+        var shop = OpenShop();
+        var pack = shop.Packs[1];
+        Assert.Equal("30", pack.GetPriceText()!.Value);
+        Assert.True(pack._bonusBadge!.ActiveSelf);
+        Assert.False(shop.Packs[0]._bonusBadge!.ActiveSelf);
+        pack._purchaseButton!.Click();
+        Assert.Equal(bought ? gems - 30 : gems, _w.Resources.GetResourceAmount(ItemId.Gems));
+        Assert.Equal(bought ? coins + 1000 : coins, _w.Resources.GetResourceAmount(ItemId.Coin));
+        if (!bought) _w.Host.RunUntil(() => _w.Popups.GetPopUp<ToastPopUp>() is { IsAnimating: true, MessageText.Value: ShopPopUp.NotEnoughGems }, 30, "the toast");
+    }
+
+    [Fact]
+    public void An_advert_asked_for_before_midnight_still_pays_after_it_and_leaves_the_new_day_free()
+    {
+        Assert.True(_deals.TryClaimGemDeal(DealClaimState.Free));
+        var shop = OpenShop();
+        int gems = _w.Resources.GetResourceAmount(ItemId.Gems);
+        // the advert is asked for at 23:59:50 and pays at 00:00:10
+        _now = Local("2026-05-02 23:59:50");
+        Zembrook.Monetisation.AdManager.IsSkipRvAds = false;
+        var cell = shop.FreeGem!;
+        Action? pay = null;
+        shop.ClaimDealWith(cell, () => _deals.GetGemDealState(), ItemId.Gems, (done, failed) => pay = done);
+        _now = Local("2026-05-03 00:00:10");
+        pay!();
+        Assert.Equal(gems + 5, _w.Resources.GetResourceAmount(ItemId.Gems));
+        Assert.Equal(DealClaimState.Free, _deals.GetGemDealState());
+    }
+
+    [Fact]
+    public void Focusing_coins_scrolls_down_to_the_coins_and_gems_stay_at_the_top()
+    {
+        var shop = OpenShop(ItemId.Coin);
+        _w.Host.RunSeconds(0.6);
+        Assert.True(shop._scrollRect!.VerticalNormalizedPosition < 0.95f, $"at {shop._scrollRect.VerticalNormalizedPosition}");
+        shop.Hide();
+        OpenShop(ItemId.Gems);
+        _w.Host.RunSeconds(0.6);
+        Assert.Equal(1f, shop._scrollRect.VerticalNormalizedPosition, 3);
+    }
+}
