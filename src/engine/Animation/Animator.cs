@@ -20,9 +20,16 @@ public sealed class Avatar(string name)
     public string Name { get; } = name;
 }
 
-/// <summary>Plays its controller on the object and its children, on scaled or unscaled time.</summary>
+/// <summary>
+/// Plays its controller on the object and its children, on scaled or unscaled time. It can also hold named states
+/// (one controller each) with bool parameters by hashed name, and cross-fade from one state to the next: during a fade
+/// both states are sampled and the pose of <see cref="BlendTarget"/> (the object itself when unset) is blended.
+/// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>Seconds a cross-fade's normalised time of 1 lasts.</summary>
+    public const float StateLength = 1f;
+
     public AnimatorController? runtimeAnimatorController;
     public Avatar? avatar;
     public bool applyRootMotion;
@@ -30,13 +37,84 @@ public sealed class Animator : Behaviour
     public AnimatorCullingMode cullingMode;
     public float speed = 1f;
 
+    private readonly Dictionary<string, AnimatorController> _states = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, bool> _bools = new();
+    private AnimatorController? _fadingFrom;
+    private float _fadingFromTime, _fade, _fadeDuration;
+
     /// <summary>Seconds the controller has played.</summary>
     public float PlaybackTime { get; set; }
+
+    /// <summary>The transform whose local pose a cross-fade blends.</summary>
+    public Transform? BlendTarget { get; set; }
+
+    /// <summary>The state playing (or faded to), null before any.</summary>
+    public string? CurrentState { get; private set; }
+
+    /// <summary>0 at the start of a cross-fade, 1 once it is over (or without one).</summary>
+    public float FadeWeight => _fadingFrom is null || _fadeDuration <= 0f ? 1f : Math.Clamp(_fade / _fadeDuration, 0f, 1f);
+
+    /// <summary>A stable hash of a parameter name.</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (var c in name) h = (h ^ c) * 16777619;
+            return h;
+        }
+    }
+
+    public void AddState(string name, AnimatorController controller) => _states[name] = controller;
+    public bool HasState(string name) => _states.ContainsKey(name);
+
+    public void SetBool(int hash, bool value) => _bools[hash] = value;
+    public bool GetBool(int hash) => _bools.TryGetValue(hash, out var v) && v;
+
+    /// <summary>Enters a state at once; an unknown name is ignored.</summary>
+    public void Play(string name)
+    {
+        if (!_states.TryGetValue(name, out var c)) return;
+        runtimeAnimatorController = c;
+        _fadingFrom = null;
+        PlaybackTime = 0f;
+        CurrentState = name;
+        c.Sample(Transform, 0f);
+    }
+
+    /// <summary>Fades from what plays now into the named state over <paramref name="normalisedTime"/> × the state length.</summary>
+    public void CrossFade(string name, float normalisedTime)
+    {
+        if (!_states.TryGetValue(name, out var c)) return;
+        if (runtimeAnimatorController is null) { Play(name); return; }
+        _fadingFrom = runtimeAnimatorController;
+        _fadingFromTime = PlaybackTime;
+        _fade = 0f;
+        _fadeDuration = MathF.Max(0f, normalisedTime) * StateLength;
+        runtimeAnimatorController = c;
+        PlaybackTime = 0f;
+        CurrentState = name;
+    }
 
     protected internal override void Update()
     {
         if (runtimeAnimatorController is null) return;
-        PlaybackTime += (updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * speed;
+        float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * speed;
+        PlaybackTime += dt;
+        if (_fadingFrom is null)
+        {
+            runtimeAnimatorController.Sample(Transform, PlaybackTime);
+            return;
+        }
+        _fadingFromTime += dt;
+        _fade += dt;
+        var target = BlendTarget ?? Transform;
+        _fadingFrom.Sample(Transform, _fadingFromTime);
+        var (p0, q0) = (target.LocalPosition, target.LocalRotation);
         runtimeAnimatorController.Sample(Transform, PlaybackTime);
+        float w = FadeWeight;
+        target.LocalPosition = System.Numerics.Vector3.Lerp(p0, target.LocalPosition, w);
+        target.LocalRotation = System.Numerics.Quaternion.Slerp(q0, target.LocalRotation, w);
+        if (_fade >= _fadeDuration) _fadingFrom = null;
     }
 }

@@ -293,6 +293,7 @@ public sealed class MapLevelManager : Behaviour
                 em.AddComponentData(e, new AnimatedKeepOriginModelLink
                 {
                     Transform = companion?.Transform,
+                    Animator = companion?.GetComponent<Zembrook.Engine.Animation.Animator>(),
                     FallStartSound = placement.fallStartSound,
                     PlayFallStartSound = placement.playFallStartSound,
                     AnimatorFallStateName = FallStateName(placement.animatorSO),

@@ -79,16 +79,9 @@ public sealed class AnimatedKeepOriginModelSyncSystem : SystemBase
     /// <summary>The model's animator, when it has one, to falling or back to standing; a state named "None" is not faded to.</summary>
     private static void Animate(AnimatedKeepOriginModelLink link, bool falling)
     {
-        if (link.Animator is not IModelAnimator animator) return;
+        if (link.Animator is not Zembrook.Engine.Animation.Animator animator) return;
         animator.SetBool(link.AnimatorFallingBoolHash, falling);
         var state = falling ? link.AnimatorFallStateName : link.AnimatorDefaultStateName;
         if (!string.IsNullOrEmpty(state) && state != "None") animator.CrossFade(state, CrossFade);
     }
-}
-
-/// <summary>What the falling state machine asks of a model's animator: a bool parameter by its hash and a cross-fade to a named state.</summary>
-public interface IModelAnimator
-{
-    void SetBool(int hash, bool value);
-    void CrossFade(string state, float normalisedTime);
 }

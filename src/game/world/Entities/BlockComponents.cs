@@ -115,15 +115,7 @@ public sealed class AnimatedKeepOriginModelLink : IComponentData
     }
 
     /// <summary>Stable hash of an animator parameter name.</summary>
-    public static int StringToHash(string name)
-    {
-        unchecked
-        {
-            int h = (int)2166136261;
-            foreach (var c in name) h = (h ^ c) * 16777619;
-            return h;
-        }
-    }
+    public static int StringToHash(string name) => Zembrook.Engine.Animation.Animator.StringToHash(name);
 }
 
 /// <summary>The animated model destroyed together with its entity.</summary>

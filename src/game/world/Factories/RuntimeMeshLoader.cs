@@ -80,7 +80,7 @@ public sealed class RuntimeMeshLoader : Behaviour
             em.AddComponentData(e, new AnimatedKeepOriginModelLink
             {
                 Transform = animatedCompanion.Transform,
-                Animator = null,
+                Animator = animatedCompanion.GetComponent<Zembrook.Engine.Animation.Animator>(),
                 FallStartSound = fallStartSound,
                 PlayFallStartSound = playFallStartSound,
                 AnimatorFallStateName = string.IsNullOrEmpty(animatorFallStateName) ? "Fall" : animatorFallStateName,

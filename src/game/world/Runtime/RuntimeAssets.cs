@@ -72,10 +72,17 @@ public static class RuntimeAssets
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
         go.Transform.LocalScale = model.scale;
+        // an animated model draws from a pose node of its own, which its animator moves about its place
+        var body = go;
+        if (model.animator is not null)
+        {
+            body = new GameObject(CompanionMotions.PoseNode, go.Transform);
+            CompanionMotions.Attach(go, body.Transform, model.animator);
+        }
         if (model.mesh is { } mesh)
         {
-            go.AddComponent<MeshFilter>().SharedMesh = GetMesh(mesh);
-            var r = go.AddComponent<MeshRenderer>();
+            body.AddComponent<MeshFilter>().SharedMesh = GetMesh(mesh);
+            var r = body.AddComponent<MeshRenderer>();
             r.Mesh = GetMesh(mesh);
             r.SharedMaterials = GetMaterials(model.materials);
         }

@@ -26,24 +26,18 @@ public sealed class AnimatedModelTests : IDisposable
         _host.Dispose();
     }
 
-    private sealed class Recorder : IModelAnimator
-    {
-        public readonly List<string> Calls = new();
-        public void SetBool(int hash, bool value) => Calls.Add($"bool {value}");
-        public void CrossFade(string state, float normalisedTime) => Calls.Add($"fade {state} {normalisedTime}");
-    }
-
-    private (Entity Entity, AnimatedKeepOriginModelLink Link, Recorder Animator, GameObject Model) Figure(string fallState = "Fall", bool mover = false)
+    private (Entity Entity, AnimatedKeepOriginModelLink Link, Zembrook.Engine.Animation.Animator Animator, GameObject Model) Figure(string fallState = "Fall", bool mover = false)
     {
         var e = Em.CreateEntity();
         Em.AddComponentData(e, LocalTransform.FromPositionRotation(new Vector3(3f, 0f, 4f), MovingBuildingSystem.FacingYaw(Vector3.UnitX)));
         Em.AddComponentData(e, new PendingBlockTag());
-        var model = new GameObject("figure");
-        var animator = new Recorder();
+        var model = RuntimeAssets.Instantiate(new ModelSO { animator = new AnimatorSO { DefaultAnimation = "Idle", FallingAnimations = ["Fall"] } },
+            Vector3.Zero, Quaternion.Identity, null);
+        var animator = model.GetComponent<Zembrook.Engine.Animation.Animator>()!;
         var link = new AnimatedKeepOriginModelLink
         {
             Transform = model.Transform, Animator = animator, PlayFallStartSound = true, FallStartSound = NPCType.Woman,
-            AnimatorFallStateName = fallState, AnimatorDefaultStateName = "Idle",
+            AnimatorFallStateName = fallState, AnimatorDefaultStateName = "Idle", AnimatorFallingBoolHash = AnimatedKeepOriginModelLink.StringToHash("IsFalling"),
         };
         Em.AddComponentObject(e, link);
         Em.AddComponentObject(e, new AnimatedKeepOriginModelCleanup { Companion = model });
@@ -57,30 +51,32 @@ public sealed class AnimatedModelTests : IDisposable
         else { Em.RemoveComponent<FalledTag>(e); Em.AddComponentData(e, new PendingBlockTag()); }
     }
 
-    public static TheoryData<string, string[]> FallCases => new()
+    public static TheoryData<string, string> FallCases => new()
     {
-        // fall state → what the animator is told on the fall, then on the return to waiting
-        { "Fall", ["bool True", "fade Fall 0.2", "bool False", "fade Idle 0.2"] },
-        { "None", ["bool True", "bool False", "fade Idle 0.2"] },
-        { "", ["bool True", "bool False", "fade Idle 0.2"] },
+        // fall state → the state the model's animator plays while it falls
+        { "Fall", "Fall" },
+        { "None", "Idle" },
+        { "", "Idle" },
     };
 
     [Theory]
     [MemberData(nameof(FallCases))]
-    public void A_figure_falls_with_a_cry_stands_again_if_it_returns_to_waiting_and_can_cry_again(string fallState, string[] calls)
+    public void A_figure_falls_with_a_cry_stands_again_if_it_returns_to_waiting_and_can_cry_again(string fallState, string fallingState)
     {
         new GameObject("SoundManager").AddComponent<SoundManager>();
         _host.Step();
         var (e, link, animator, model) = Figure(fallState);
+        int falling = link.AnimatorFallingBoolHash;
         _world.Update(1f / 60f);
-        // standing: on its entity's spot, in its own turn
+        // standing: on its entity's spot, in its own turn, idling
         Assert.Equal(new Vector3(3f, 0f, 4f), model.Transform.Position);
         Assert.Equal(Quaternion.Identity, model.Transform.Rotation);
-        Assert.Empty(animator.Calls);
+        Assert.Equal(("Idle", false), (animator.CurrentState, animator.GetBool(falling)));
 
         Fall(e, true);
         _world.Update(1f / 60f);
         Assert.True(link.HasSwitchedToFalling && link.HasPlayedFallStartSound);
+        Assert.Equal((fallingState, true), (animator.CurrentState, animator.GetBool(falling)));
         Assert.Equal(MovingBuildingSystem.FacingYaw(Vector3.UnitX), model.Transform.Rotation);
         Assert.False(Em.HasComponent<MovingBuildingTriggered>(e));
         _world.Update(1f / 60f);
@@ -88,7 +84,7 @@ public sealed class AnimatedModelTests : IDisposable
         Fall(e, false);
         _world.Update(1f / 60f);
         Assert.False(link.HasSwitchedToFalling || link.HasPlayedFallStartSound);
-        Assert.Equal(calls, animator.Calls);
+        Assert.Equal(("Idle", false), (animator.CurrentState, animator.GetBool(falling)));
     }
 
     [Fact]

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Zembrook.Engine.Animation;
+
+namespace Zembrook.Engine.Tests.Animation;
+
+public class AnimatorStateTests
+{
+    private static (HeadlessHost Host, Animator Animator, Transform Part) Rig()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.05);
+        var go = new GameObject("model");
+        var part = new GameObject("Part", go.Transform).Transform;
+        var animator = go.AddComponent<Animator>();
+        animator.BlendTarget = part;
+        foreach (var (name, x) in new[] { ("Idle", 0f), ("Fall", 1f) })
+            animator.AddState(name, new AnimatorController(name, (root, t) => root.Find("Part")!.LocalPosition = new Vector3(x, t, 0f)));
+        animator.Play("Idle");
+        host.Step();
+        return (host, animator, part);
+    }
+
+    [Fact]
+    public void A_cross_fade_blends_the_two_states_over_its_time_and_then_plays_the_new_one_alone()
+    {
+        var (host, animator, part) = Rig();
+        using var _ = host;
+        animator.CrossFade("Fall", 0.2f);
+        Assert.Equal("Fall", animator.CurrentState);
+        host.Step();
+        Assert.Equal(0.25f, part.LocalPosition.X, 3);
+        host.RunFrames(3);
+        Assert.Equal(1f, part.LocalPosition.X, 3);
+        Assert.Equal(1f, animator.FadeWeight);
+        // the new state's own clock started at the fade
+        host.Step();
+        Assert.Equal(0.25f, part.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Unknown_states_are_ignored_and_bools_are_kept_by_their_hash()
+    {
+        var (host, animator, part) = Rig();
+        using var _ = host;
+        animator.CrossFade("Dance", 0.2f);
+        animator.Play("Dance");
+        Assert.Equal("Idle", animator.CurrentState);
+        int falling = Animator.StringToHash("IsFalling");
+        Assert.False(animator.GetBool(falling));
+        animator.SetBool(falling, true);
+        Assert.True(animator.GetBool(falling));
+        Assert.False(animator.GetBool(Animator.StringToHash("IsWalking")));
+        Assert.Equal(Animator.StringToHash("IsFalling"), falling);
+    }
+
+    [Fact]
+    public void A_paused_game_stands_still()
+    {
+        var (host, animator, part) = Rig();
+        using var _ = host;
+        var before = part.LocalPosition;
+        Time.TimeScale = 0f;
+        try { host.RunFrames(5); }
+        finally { Time.TimeScale = 1f; }
+        Assert.Equal(before, part.LocalPosition);
+    }
+}
