@@ -51,6 +51,21 @@ public sealed class MessageWindowTests
         Assert.Equal(["https://example.com/spring"], opened);
         Assert.False(FIAMPopup.UI.IsModalActive);
         Assert.Contains(File.ReadAllLines(EventLog.PathInDataFolder), l => l.Contains("\"sink\":\"fiam_plugin\"") && l.Contains("onOk"));
+
+        // an image campaign whose picture is already in the media folder: shown without a request
+        var media = Vexlar.KesmoLib.Runtime.Services.FIAMManager.MediaFolder;
+        Directory.CreateDirectory(media);
+        var pixels = new byte[64 * 96 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 40; pixels[i + 1] = 170; pixels[i + 2] = 90; pixels[i + 3] = 255; }
+        File.WriteAllBytes(Path.Combine(media, "summer_image.png"), Zembrook.Engine.Rendering.PngDecoder.Encode(64, 96, pixels));
+        File.WriteAllText(Path.Combine(MessagePlugin.InboxPath, "summer.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["Type"] = "Image", ["CustomData__CampaignName"] = "summer", ["CustomData__ImageUrl"] = Path.Combine(media, "summer_image.png"),
+            ["CustomData__OkAction"] = "OpenURL:https://example.com/summer", ["CustomData__CloseAction"] = "Dismiss",
+        }));
+        game.StepUntil(() => FIAMPopup.UI is { IsImageActive: true, IsInteractable: true }, 60 * 10, "the image popup");
+        var image = game.Capture("message-image");
+        Assert.True(Near(image[270, 480], new EColor(40 / 255f, 170 / 255f, 90 / 255f), 0.05f), $"no campaign picture in the middle: {image[270, 480]}");
     }
 
     private static bool Near(EColor c, EColor want, float tolerance)

@@ -102,50 +102,39 @@ public sealed partial class DebugOptions
     // ---- the backend's identifiers: shown and copied, never logged ---------------------------------------
 
     [Option("Firebase", "Get FCM Token")]
-    public async void GetFcmToken()
-    {
-        Cheat("Fetching FCM registration token...");
-        try
-        {
-            var token = await Sdks.Backend.Messaging.GetTokenAsync();
-            _fcmToken = token;
-            Changed(nameof(FcmTokenForABTest));
-            SystemShell.CopyToClipboard(token);
-            Cheat("FCM token copied to the clipboard (for the A/B testing test-device list).");
-        }
-        catch (Exception ex) { Log.Warning("[Cheat] Failed to get FCM token. Make sure Firebase is initialized. " + ex.GetType().Name); }
-    }
+    public void GetFcmToken() => _ = Fetch("FCM registration token", "FCM token", Sdks.Backend.Messaging.GetTokenAsync,
+        token => { _fcmToken = token; Changed(nameof(FcmTokenForABTest)); }, " (for the A/B testing test-device list)");
 
     [Option("Firebase", "Copy FCM Token")]
-    public void CopyFcmToken()
-    {
-        if (string.IsNullOrEmpty(_fcmToken)) { Log.Warning("[Cheat] No FCM token yet. Press 'Get FCM Token' first."); return; }
-        SystemShell.CopyToClipboard(_fcmToken);
-        Cheat("FCM token copied to the clipboard.");
-    }
+    public void CopyFcmToken() => Copy(_fcmToken, "FCM token", "Get FCM Token");
 
     [Option("Firebase", "Get Firebase Installation Id")]
-    public async void GetFirebaseInstallationId()
-    {
-        Cheat("Fetching Firebase Installation Id...");
-        try
-        {
-            var id = await Sdks.Backend.Messaging.GetInstallationIdAsync();
-            if (string.IsNullOrEmpty(id)) { Log.Warning("[Cheat] Firebase Installation Id is empty."); return; }
-            _firebaseInstallationId = id;
-            Changed(nameof(FirebaseInstallationId));
-            SystemShell.CopyToClipboard(id);
-            Cheat("Firebase Installation Id copied to the clipboard.");
-        }
-        catch (Exception ex) { Log.Warning("[Cheat] Failed to get Firebase Installation Id. " + ex.GetType().Name); }
-    }
+    public void GetFirebaseInstallationId() => _ = Fetch("Firebase Installation Id", "Firebase Installation Id", Sdks.Backend.Messaging.GetInstallationIdAsync,
+        id => { _firebaseInstallationId = id; Changed(nameof(FirebaseInstallationId)); }, "");
 
     [Option("Firebase", "Copy Firebase Installation Id")]
-    public void CopyFirebaseInstallationId()
+    public void CopyFirebaseInstallationId() => Copy(_firebaseInstallationId, "Firebase Installation Id", "Get Firebase Installation Id");
+
+    // an identifier is kept, shown and copied; its value never reaches the log
+    private static async Task Fetch(string what, string name, Func<Task<string>> request, Action<string> keep, string purpose)
     {
-        if (string.IsNullOrEmpty(_firebaseInstallationId)) { Log.Warning("[Cheat] No Firebase Installation Id yet. Press 'Get Firebase Installation Id' first."); return; }
-        SystemShell.CopyToClipboard(_firebaseInstallationId);
-        Cheat("Firebase Installation Id copied to the clipboard.");
+        Cheat("Fetching " + what + "...");
+        try
+        {
+            var value = await request();
+            if (string.IsNullOrEmpty(value)) { Log.Warning("[Cheat] " + name + " is empty."); return; }
+            keep(value);
+            SystemShell.CopyToClipboard(value);
+            Cheat(name + " copied to the clipboard" + purpose + ".");
+        }
+        catch (Exception ex) { Log.Warning("[Cheat] Failed to get " + name + ". " + ex.GetType().Name); }
+    }
+
+    private static void Copy(string? value, string name, string button)
+    {
+        if (string.IsNullOrEmpty(value)) { Log.Warning("[Cheat] No " + name + " yet. Press '" + button + "' first."); return; }
+        SystemShell.CopyToClipboard(value);
+        Cheat(name + " copied to the clipboard.");
     }
 
     [Option("Firebase", "FCM Token (A/B Test)")]
