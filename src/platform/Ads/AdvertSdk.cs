@@ -124,7 +124,14 @@ public sealed partial class AdvertSdk
 
     public void SetUserId(string userId) => UserId = userId ?? "";
 
-    private void Record(string kind, AdFormat f, string id) => Calls.Add(new AdCall(kind, f, id, Time.RealtimeSinceStartupAsDouble));
+    /// <summary>The calls kept; older ones go first, so a long session does not grow the record without end.</summary>
+    public const int MaxCallsKept = 4096;
+
+    private void Record(string kind, AdFormat f, string id)
+    {
+        if (Calls.Count >= MaxCallsKept) Calls.RemoveRange(0, MaxCallsKept / 4);
+        Calls.Add(new AdCall(kind, f, id, Time.RealtimeSinceStartupAsDouble));
+    }
 
     public int CountCalls(string kind, AdFormat format, string? id = null)
         => Calls.Count(c => c.Kind == kind && c.Format == format && (id is null || c.AdUnitId == id));
