@@ -349,6 +349,21 @@ public sealed class CityGenerator
     }
 
 
+    private void Dog(Vector3 at, List<Vector3> path, int group)
+    {
+        if (!Inside(at, 1f)) return;
+        var piece = Piece(_lib.Props["dog"], at, YawSteps(2), eatable: true);
+        piece.animatedTemplate = _lib.DogModel;
+        piece.animatorSO = _lib.FigureAnimator;
+        piece.animatorFallingBoolName = "IsFalling";
+        piece.playFallStartSound = true;
+        piece.fallStartSound = NPCType.Object;
+        piece.pathPoints = path;
+        piece.moveSpeed = 1.2f;
+        piece.pathGroupId = group;
+        _map.groundMeshes.Add(piece);
+    }
+
     private void Traffic()
     {
         var s = _spec;
@@ -417,6 +432,8 @@ public sealed class CityGenerator
             var path = SplineHelper.ExpandPath(walk, SplineMode.PingPong);
             Figure(walk[0], 2, path, group: k % 2 == 0 ? 0 : 9000 + k);
             if (k % 2 == 1) Figure(walk[1], 2, path, group: 9000 + k);
+            // some walk a dog, a little ahead of them (the opening levels keep their walkers alone)
+            if (!s.VoxelOnly && k % 3 == 0) Dog(walk[0] + new Vector3(1.2f, 0f, 0f), path, group: k % 2 == 0 ? 0 : 9000 + k);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class Library
     public readonly Dictionary<CollectType, PropKind> Collectables = new();
     public readonly Dictionary<CollectType, CollectDefinitionSO> CollectDefinitions = new();
     public readonly MeshData Tile;
-    public readonly ModelSO ManModel, WomanModel, CarModel, BalloonModel, LampModel, CloudModel, FlagModel;
+    public readonly ModelSO ManModel, WomanModel, DogModel, CarModel, BalloonModel, LampModel, CloudModel, FlagModel;
     public readonly AnimatorSO FigureAnimator, VehicleAnimator;
     public readonly HoleLevelConfigSO HoleStandard, HoleGentle, HoleAbsolute;
     public readonly BuildingCollapseConfigSO CollapseDefault, CollapseSoft, CollapseQuick;
@@ -56,6 +56,12 @@ public sealed class Library
         AddProp("taxi", CarMesh(C(240, 200, 40)), CustomColliderType.Box, new(0, 0.55f, 0), new(1.6f, 1.1f, 3.2f), 0, 0, 0, 20);
         AddProp("man", FigureMesh(C(60, 90, 170), C(240, 190, 150), skirt: false), CustomColliderType.Capsule, new(0, 0.9f, 0), default, 0.3f, 1.8f, 1, 6);
         AddProp("woman", FigureMesh(C(190, 60, 120), C(230, 180, 140), skirt: true), CustomColliderType.Capsule, new(0, 0.9f, 0), default, 0.3f, 1.8f, 1, 6);
+        AddProp("dog", new MeshBuilder().Box(new(-0.15f, 0.25f, -0.35f), new(0.15f, 0.5f, 0.3f), C(170, 120, 70))
+            .Box(new(-0.12f, 0.4f, 0.3f), new(0.12f, 0.65f, 0.55f), C(150, 100, 60)).Box(new(-0.05f, 0.45f, 0.55f), new(0.05f, 0.55f, 0.62f), C(30, 25, 25))
+            .Box(new(-0.14f, 0, -0.3f), new(-0.06f, 0.25f, -0.22f), C(120, 80, 50)).Box(new(0.06f, 0, -0.3f), new(0.14f, 0.25f, -0.22f), C(120, 80, 50))
+            .Box(new(-0.14f, 0, 0.17f), new(-0.06f, 0.25f, 0.25f), C(120, 80, 50)).Box(new(0.06f, 0, 0.17f), new(0.14f, 0.25f, 0.25f), C(120, 80, 50))
+            .Box(new(-0.03f, 0.45f, -0.5f), new(0.03f, 0.5f, -0.35f), C(150, 100, 60)),
+            CustomColliderType.Box, new(0, 0.32f, 0), new(0.3f, 0.65f, 1.1f), 0, 0, 0, 4);
 
         // collectables
         AddCollectable(CollectType.Apple, new MeshBuilder().Box(new(-0.3f, 0, -0.3f), new(0.3f, 0.6f, 0.3f), C(220, 30, 40)).Box(new(-0.03f, 0.6f, -0.03f), new(0.03f, 0.8f, 0.03f), C(90, 60, 30)), 8);
@@ -77,6 +83,7 @@ public sealed class Library
         VehicleAnimator = set.Add("Animators/Vehicle", new AnimatorSO { DefaultAnimation = "Drive", FallingAnimations = ["Tumble"] });
         ManModel = Model("Models/Figures/Man", Props["man"].Mesh, FigureAnimator);
         WomanModel = Model("Models/Figures/Woman", Props["woman"].Mesh, FigureAnimator);
+        DogModel = Model("Models/Figures/Dog", Props["dog"].Mesh, FigureAnimator);
         CarModel = Model("Models/Vehicles/Car", Props["car"].Mesh, VehicleAnimator);
         LampModel = Model("Models/Decor/Lamp", set.Add("Meshes/lamp", new MeshBuilder().Box(new(-0.08f, 0, -0.08f), new(0.08f, 3.2f, 0.08f), C(50, 50, 55))
             .Box(new(-0.25f, 3.2f, -0.25f), new(0.25f, 3.5f, 0.25f), C(250, 240, 180)).Build("Meshes/lamp")), null);
