@@ -172,4 +172,22 @@ public sealed class DailyRewardTests : IDisposable
         _w.Host.RunSeconds(0.5);
         Assert.Equal("x" + 2 * day1, _w.Popups.GetPopUp<ReceiveRewardPopup>()!.PooledItems[0].AmountText!.Value);
     }
+
+    [Fact]
+    public void Midnight_while_the_calendar_is_open_turns_today_ready_and_brings_the_claim_back()
+    {
+        _now = Local("2026-05-02 23:59:30");
+        Assert.True(_daily.ClaimCurrentReward());
+        var popup = _w.Show<DailyLoginPopUp>(null);
+        _w.Host.Step();
+        Assert.Equal("DayPending", popup._firstRow!.GetChild(1).Name);
+        Assert.False(popup._claimButtons!.ActiveSelf);
+        Assert.Equal("00:00:30", popup._countdownText!.Value);
+
+        _now = Local("2026-05-03 00:00:01");
+        _w.Host.RunSeconds(1.2);
+        Assert.Equal("DayReady", popup._firstRow.GetChild(1).Name);
+        Assert.True(popup._claimButtons.ActiveSelf);
+        Assert.False(popup._countdownGroup!.ActiveSelf);
+    }
 }

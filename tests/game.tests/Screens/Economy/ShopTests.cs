@@ -133,4 +133,34 @@ public sealed class ShopTests : IDisposable
         _w.Host.RunSeconds(0.6);
         Assert.Equal(1f, shop._scrollRect.VerticalNormalizedPosition, 3);
     }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 1, true)]
+    [InlineData(2, 0, true)]
+    public void The_popup_shows_the_ticket_counter_only_for_a_player_who_has_or_had_tickets(int tickets, int unlocked, bool shown)
+    {
+        if (tickets > 0) UserData.Instance.AddResourceCheat(ItemId.Skipit, tickets);
+        Prefs.SetInt(WinPopUp.SkipitsUnlockedKey, unlocked);
+        var shop = OpenShop();
+        Assert.Equal(shown, shop._skipitCounter!.GameObject.ActiveSelf);
+        Assert.True(shop._closeButton!.GameObject.ActiveSelf);
+        shop.Show(true);
+        Assert.False(shop._closeButton.GameObject.ActiveSelf);
+        Assert.False(shop._gemCounter!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_advert_deal_shows_the_ticket_instead_of_the_advert_while_tickets_are_held()
+    {
+        Assert.True(_deals.TryClaimGemDeal(DealClaimState.Free));
+        var shop = OpenShop();
+        var rv = shop.FreeGem!.GetComponentInChildren<RVButton>(includeInactive: true)!;
+        Assert.True(rv._rewardedVideoIcon!.ActiveSelf);
+        Assert.False(rv._skipitTicketIcon!.ActiveSelf);
+        UserData.Instance.AddResourceCheat(ItemId.Skipit, 1);
+        Assert.True(rv._skipitTicketIcon.ActiveSelf);
+        Assert.False(rv._rewardedVideoIcon.ActiveSelf);
+        Assert.False(shop.FreeCoin!.GetComponentInChildren<RVButton>(includeInactive: true)!._skipitTicketIcon!.ActiveSelf);
+    }
 }
