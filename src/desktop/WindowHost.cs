@@ -111,9 +111,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>Writes the last drawn frame as a PNG.</summary>
     public static void SaveScreenshot(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a picture that cannot be kept is no reason to end the game
+            Log.Error($"[Screenshot] Cannot write {path}: {ex.Message}");
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
+        if (!Raylib.ExportImage(image, path)) Log.Error($"[Screenshot] Cannot write {path}.");
         Raylib.UnloadImage(image);
     }
 

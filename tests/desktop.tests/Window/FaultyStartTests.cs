@@ -111,6 +111,16 @@ public sealed class FaultyStartTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_is_reported_and_the_game_still_quits_with_status_0()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window tests need a display: run them under xvfb-run.");
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        var run = Run("--frames", "3", "--fixed-frames", "--hidden", "--screenshot", Path.Combine(_dir, "a-file", "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Contains("[Screenshot] Cannot write", run.Stderr);
+    }
+
+    [Fact]
     public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
     {
         var run = Run(psi =>
