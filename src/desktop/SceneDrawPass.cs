@@ -36,6 +36,11 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
 
     public int Order => 0;
 
+    /// <summary>The layers the camera being drawn takes.</summary>
+    private int _layerMask = -1;
+
+    public SceneDrawPass() => OffscreenRenders.IsAvailable = true;
+
     /// <summary>Rim darkening width around each ground opening, in world units (hides the hard discard edge).</summary>
     public float RimWidth { get; set; } = 0.25f;
 
@@ -46,6 +51,9 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         RenderStats.FramesPerSecond = Raylib.GetFPS();
         _gpu.Collect();
         ApplyVsync();
+        _white = Rlgl.GetTextureIdDefault();
+        // pictures the game asked for, even on a frame with no scene camera (a screen of ui only)
+        RenderOffscreen(DirectionalLight.Main);
         var cam = Camera.Main;
         if (cam is null) return;
 
@@ -66,6 +74,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         PrepareHoles();
 
         Rlgl.DrawRenderBatchActive();
+        _layerMask = cam.CullingMask;
         if (_shadowsOn) RenderShadowMap(cam, light!);
 
         if (offscreen)
@@ -119,6 +128,59 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         var holes = GroundHoles.Holes;
         for (int i = 0; i < holes.Length; i++)
             _holes[i] = new Vector4(holes[i].Center.X, holes[i].Center.Y, holes[i].Radius, RimWidth);
+    }
+
+    // ---- pictures for the game (icons) ---------------------------------------------------------------
+
+    /// <summary>
+    /// Draws each waiting request's camera into a texture of its size (its layers' renderers only, unshadowed, on a
+    /// clear background) and hands back the pixels, top row first.
+    /// </summary>
+    private void RenderOffscreen(DirectionalLight? light)
+    {
+        if (OffscreenRenders.PendingCount == 0) return;
+        var (viewProj, projection, frustum, cameraPos, height, shadows) = (_viewProj, _projection, _frustum, _cameraPos, _surfaceHeight, _shadowsOn);
+        while (OffscreenRenders.TryTake(out var request))
+        {
+            var cam = request.Camera;
+            if (!cam.IsAlive) continue;
+            int w = request.Width, h = request.Height;
+            cam.PixelWidth = w;
+            cam.PixelHeight = h;
+            _viewProj = cam.ViewProjectionMatrix;
+            _projection = cam.ProjectionMatrix;
+            _frustum = new Frustum(_viewProj);
+            _cameraPos = cam.Transform.Position;
+            _surfaceHeight = h;
+            _shadowsOn = false;
+            _layerMask = cam.CullingMask;
+            // programs take this camera's matrices afresh
+            _frame++;
+            var target = Raylib.LoadRenderTexture(w, h);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            DrawRenderers(light, depthOnly: false);
+            DrawTransparent(light);
+            Rlgl.DisableShader();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableDepthTest();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[w * h * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels); }
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
+            try { request.Done(pixels); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        (_viewProj, _projection, _frustum, _cameraPos, _surfaceHeight, _shadowsOn) = (viewProj, projection, frustum, cameraPos, height, shadows);
+        _transparent.Clear();
+        _frame++;
     }
 
     // ---- shadows ----------------------------------------------------------------------------------
@@ -243,6 +305,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         {
             var mr = renderers[r];
             if (!mr.IsActiveAndEnabled || (depthOnly && !mr.CastShadows)) continue;
+            if ((_layerMask & (1 << (mr.GameObject.Layer & 31))) == 0) continue;
             var mesh = mr.Mesh;
             var mats = mr.SharedMaterials;
             if (mesh is null || mesh.IsDestroyed || mats.Length == 0) continue;
@@ -451,6 +514,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
 
     public void Dispose()
     {
+        OffscreenRenders.IsAvailable = false;
         _programs.Dispose();
         _gpu.Dispose();
         _shadow?.Dispose();

@@ -53,6 +53,8 @@ public sealed class Camera : Behaviour
     public float NearClip { get => NearClipPlane; set => NearClipPlane = value; }
     public float FarClip { get => FarClipPlane; set => FarClipPlane = value; }
     public int Depth { get; set; }
+    /// <summary>The object layers this camera draws (bit n for layer n); every layer by default.</summary>
+    public int CullingMask { get; set; } = -1;
     public bool AllowMsaa { get; set; } = true;
     public bool AllowHdr { get; set; }
 

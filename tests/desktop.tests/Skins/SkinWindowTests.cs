@@ -44,7 +44,15 @@ public sealed class SkinWindowTests
         PopUpManager.Instance!.Show<SkinPopUp>();
         for (int i = 0; i < 200 && PopUpManager.Instance.GetPopUp<SkinPopUp>() is null; i++) w.Step();
         var popup = PopUpManager.Instance.GetPopUp<SkinPopUp>()!;
+        var studio = skins.GameObject.GetComponent<SkinIconStudio>()!;
+        var painted = SkinArt.TopView("Default", skins.AdSkins[0].Look!);
+        for (int i = 0; i < 600 && !studio.IsDone; i++) w.Step();
         w.Step(40);
+        // each icon is now a render of a hole wearing the skin: not the painted view, opaque in the middle, clear in the corners
+        var icon = skins.AdSkins[0].Icon!;
+        Assert.NotEqual(painted.Pixels, icon.Pixels);
+        Assert.Equal(255, icon.Pixels[(96 * 192 + 96) * 4 + 3]);
+        Assert.Equal(0, icon.Pixels[3]);
 
         Assert.Equal(["Default", "Zebra", "Bat"], popup.SpawnedSlots.Take(3).Select(s => s.SkinData!.name));
         Assert.All(popup.SpawnedSlots.Skip(3), s => Assert.False(s.IsUnlocked));

@@ -54,6 +54,7 @@ public static class SkinCatalogue
         }
         manager.AdSkins = s_classic;
         manager.SpecialSkins = s_special;
+        if (manager.GameObject.GetComponent<SkinIconStudio>() is null) manager.GameObject.AddComponent<SkinIconStudio>().skins = manager;
     }
 
     public static HoleSkinSO Create(string name, SkinLook look)
