@@ -145,4 +145,67 @@ public sealed class SkinWindowTests
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>Opens the skins tab once home is up, pictures it, and wears an owned skin from it.</summary>
+    private sealed class TabDirector : Behaviour
+    {
+        public string Dir = "";
+
+        protected override void Update()
+        {
+            var navigator = EngineObject.FindObjectOfType<Navigator>();
+            switch (Time.FrameCount)
+            {
+                case 40: navigator!.RequestNavigate(navigator.GetScreen(NavigationState.Skin)!); break;
+                case 300: Zembrook.Engine.Rendering.ScreenCapture.CaptureScreenshot(Path.Combine(Dir, "skin-tab.png")); break;
+                case 304:
+                    var screen = EngineObject.FindObjectOfType<SkinPopUp>()!;
+                    screen.SpawnedSlots.First(s => s.SkinData!.name == "Zebra").button!.Click();
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Home_hosts_the_skin_screen_as_its_skins_tab_and_wearing_a_skin_there_is_saved()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var shots = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR");
+        var dir = shots is { Length: > 0 } ? Path.Combine(shots, "skin-tab") : Path.Combine(Path.GetTempPath(), "zembrook-skin-tab-" + Guid.NewGuid().ToString("N"));
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var record = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            SecuredData = new { CurrentLevel = 4 },
+            SkinData = new { UsingSkin = "Default", UnlockedSkins = new[] { "Default", "Zebra" } },
+        });
+        File.WriteAllText(Path.Combine(data, "prefs.json"), System.Text.Json.JsonSerializer.Serialize(new { strings = new Dictionary<string, string> { ["ZEMBROOK_USER_DATA"] = record } }));
+        StartupHooks.ResetStatics();
+        using var log = Log.Capture();
+        using (var host = new WindowHost(new HostOptions { Width = 540, Height = 960, Frames = 320, FixedFrameSeconds = 1.0 / 60.0, DataDirectory = data }))
+        {
+            host.AddPass(new SceneDrawPass());
+            host.AddPass(new UiDrawPass());
+            GameScenes.Register();
+            GameScenes.CreatePersistentManagers();
+            SkinManager.Instance!.Initialize();
+            host.Runtime.Scenes.LoadImmediately(GameScenes.Home);
+            var director = new GameObject("Director").AddComponent<TabDirector>();
+            director.Dir = dir;
+            EngineObject.DontDestroyOnLoad(director.GameObject);
+            host.Run();
+            Assert.Equal("Zebra", UserData.Instance.SkinData.UsingSkin);
+            var scenes = host.Runtime.Scenes;
+            foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
+                EngineObject.DestroyImmediate(root);
+        }
+        StartupHooks.ResetStatics();
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
+        var shot = Screenshot.Load(Path.Combine(dir, "skin-tab.png"));
+        // the grid's cells above the bottom bar, the owned Zebra among the first, and the unlock buttons
+        Assert.True(CountIn(shot, 60, 900, 1020, 1300, c => Near(c, SkinSlot.UnlockedBack)) > 500, "no skin cells on the tab");
+        Assert.True(CountIn(shot, 300, 340, 460, 460, c => Near(c, SkinPopUp.AdGreen, 0.12f)) > 50, "no advert unlock button above the bar");
+        if (shots is not { Length: > 0 }) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
 }

@@ -21,6 +21,7 @@ public sealed class SkinScreenTests : IDisposable
         new GameObject("ResourceManager").AddComponent<ResourceManager>();
         new GameObject("AdManager").AddComponent<AdManager>();
         new GameObject("SoundManager").AddComponent<SoundManager>();
+        new GameObject("RedDotController").AddComponent<RedDotController>();
         PopUpManager.Create();
         _screen = Open();
     }
@@ -73,6 +74,11 @@ public sealed class SkinScreenTests : IDisposable
         Assert.Equal("600", _screen._coinPriceText!.Value);
         var fresh = _screen.SpawnedSlots.Single(s => s.IsUnlocked && SkinNewTracker.IsNew(s.SkinData!.name));
         Assert.Equal(fresh.SkinData, _skins.AdSkins.Single(s => s.name != "Default" && _skins.IsSkinUnlocked(s)));
+        _w.Host.RunFrames(2);
+        Assert.True(fresh.redDotView!.RedDotRoot!.ActiveSelf, "the new skin's cell shows its red dot until seen");
+        fresh.button!.Click();
+        _w.Host.RunFrames(2);
+        Assert.False(fresh.redDotView.RedDotRoot.ActiveSelf);
     }
 
     [Fact]

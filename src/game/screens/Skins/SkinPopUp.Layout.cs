@@ -79,6 +79,9 @@ public sealed partial class SkinPopUp
         popup._adUnlockButton = UnlockButton(buttons.Transform, "AdUnlock", AdGreen, "play", "FREE", -250f, out _);
         popup._coinUnlockButton = UnlockButton(buttons.Transform, "CoinUnlock", CoinGold, "coin", "300", 250f, out var price);
         popup._coinPriceText = price;
+        SkinSlot.Badge(popup._classicTabButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinTab(ClassicTab));
+        SkinSlot.Badge(popup._specialTabButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinTab(SpecialTab));
+        SkinSlot.Badge(popup._coinUnlockButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinUnlockByGold);
         return popup;
     }
 

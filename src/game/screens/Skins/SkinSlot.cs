@@ -26,7 +26,9 @@ public sealed class SkinSlot : Behaviour
     public Text? ownershipText;
     /// <summary>The cell's background colour while owned, and while worn (the cells' two background looks).</summary>
     public Color _unlocked = UnlockedBack, _selected = SelectedBack;
-    /// <summary>The red-dot path of the cell ("Skin/{tab}/Item/{name}"), for the badge view to follow.</summary>
+    /// <summary>The cell's new-skin badge (optional).</summary>
+    public RedDotView? redDotView;
+    /// <summary>The red-dot path of the cell ("Skin/{tab}/Item/{name}").</summary>
     public string? RedDotPath { get; private set; }
 
     private HoleSkinSO? _skinData;
@@ -48,7 +50,8 @@ public sealed class SkinSlot : Behaviour
         if (priceText is not null && skin.Price > 0) priceText.Value = skin.Price.ToString(CultureInfo.InvariantCulture);
         if (nameText is not null) nameText.Value = skin.name;
         UpdateVisuals();
-        RedDotPath = "Skin/" + tab + "/Item/" + skin.name;
+        RedDotPath = RedDotPaths.SkinItem(tab, skin.name);
+        redDotView?.SetPath(RedDotPath);
         if (button is null) return;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() =>
@@ -130,6 +133,22 @@ public sealed class SkinSlot : Behaviour
         slot.priceText = UiKit.Label("Price", slot.priceBadgeImage.Transform, "", 30, Color.White);
         slot.priceText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(18, 0));
         slot.priceBadgeImage.GameObject.SetActive(false);
+        slot.redDotView = Badge(root.Transform, new Vector2(0f, 1f), new Vector2(12, -12));
         return slot;
+    }
+
+    /// <summary>A red dot in a corner of the parent, shown while its path counts something.</summary>
+    internal static RedDotView Badge(Transform parent, Vector2 anchor, Vector2 position, string? path = null)
+    {
+        var badge = UiKit.Node("RedDot", parent);
+        badge.Place(anchor, new Vector2(44, 44), position);
+        var dot = UiKit.Image("Dot", badge.Transform, Color.FromBytes(0xFF, 0x3B, 0x3B), "circle");
+        dot.RaycastTarget = false;
+        dot.RectTransform.Stretch();
+        dot.GameObject.SetActive(false);
+        var view = badge.GameObject.AddComponent<RedDotView>();
+        view.RedDotRoot = dot.GameObject;
+        if (path is not null) view.SetPath(path);
+        return view;
     }
 }
