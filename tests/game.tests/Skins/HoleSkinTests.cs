@@ -200,6 +200,26 @@ public sealed class HoleSkinTests : IDisposable
         Assert.False(lonely.Enabled);
         Assert.True(_w.Log.Contains("[MoveMaterialOffset] No Renderer found to animate."));
     }
+
+    [Fact]
+    public void The_rim_is_the_generators_ring_and_only_the_rim_and_its_shadow_are_drawn()
+    {
+        var settings = new GameObject("Rim").AddComponent<HoleRimMeshGenerator>();
+        Assert.Equal((0.5f, 10f, 64), (settings.innerRadius, settings.outerRadius, settings.segments));
+        var mesh = settings.Generate();
+        Assert.Same(mesh, Meshes.Get(settings.savePath));
+        Assert.Equal(10f, mesh.Bounds.Extents.X, 3);
+        Assert.Equal(2, mesh.SubMeshCount);
+        var sub = mesh.GetSubMesh(0);
+        var vertices = mesh.Vertices.ToArray();
+        var drawn = mesh.Indices.Slice(sub.IndexStart, sub.IndexCount).ToArray().Select(i => new Vector2(vertices[i].X, vertices[i].Y).Length()).ToArray();
+        Assert.Equal(0.5f, drawn.Min(), 3);
+        // the texture's rim band and shadow end at 1.66 inner radii; the drawn rows cover them and little more
+        Assert.InRange(drawn.Max(), 0.5f * (1f + SkinArt.RimBand + SkinArt.RimShadow), 0.5f * 2f);
+        var hole = Hole();
+        Assert.Same(mesh, hole.RingRenderer!.Mesh);
+        Assert.Single(hole.RingRenderer.SharedMaterials);
+    }
 }
 
 internal static class HierarchyExtensions

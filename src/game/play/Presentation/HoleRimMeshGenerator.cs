@@ -7,11 +7,15 @@ namespace Zembrook.Play;
 /// <summary>
 /// The settings of the hole's rim mesh and the mesh they make: a flat ring in the local xy plane (facing -z, which is
 /// up on the hole's visuals) from the opening's edge outwards. Rows of vertices are spaced so that texture rows grow
-/// with the radius: the rim band next to the opening gets most of the rim texture's height.
+/// with the radius: the rim band next to the opening gets most of the rim texture's height. The rows out to
+/// <see cref="VisibleReach"/> times the inner radius (the rim and its shadow) are sub-mesh 0; the rest is sub-mesh 1,
+/// which a renderer with one material never draws, so the wide ring costs no fill beyond what shows.
 /// </summary>
 public sealed class HoleRimMeshGenerator : Behaviour
 {
     public const int Rows = 24;
+    /// <summary>How far out, in inner radii, the drawn part of the ring reaches.</summary>
+    public const float VisibleReach = 1.8f;
 
     public float innerRadius = 0.5f;
     public float outerRadius = 10f;
@@ -51,13 +55,22 @@ public sealed class HoleRimMeshGenerator : Behaviour
                 }
             }
             int stride = segments + 1;
+            var drawn = new List<int>();
+            var outside = new List<int>();
             for (int row = 0; row < Rows; row++)
+            {
+                // a row belongs to the drawn part while its inner edge lies within the reach
+                b.I.Clear();
                 for (int i = 0; i < segments; i++)
                 {
                     int k = row * stride + i;
                     b.Quad(k, k + 1, k + stride + 1, k + stride);
                 }
+                (RadiusAtV(row / (float)Rows, inner, outer) < VisibleReach ? drawn : outside).AddRange(b.I);
+            }
+            b.I.Clear();
             var mesh = b.Build();
+            mesh.SetTriangles(drawn.ToArray(), outside.ToArray());
             Cache[(inner, outer, segments)] = mesh;
             return mesh;
         }
