@@ -19,7 +19,7 @@ public enum GameState { Waiting = 0, Playing = 1, Paused = 2, Won = 3, Lost = 4 
 /// mode, the end object, pause by time scale, the continue paths after a loss, and the counters that analytics and
 /// the result screens read.
 /// </summary>
-public sealed class GameplayController : Behaviour
+public sealed partial class GameplayController : Behaviour
 {
     public const string EventGameStarted = "EventGameStarted";
     public const string EventGamePaused = "EventGamePaused";
@@ -346,6 +346,7 @@ public sealed class GameplayController : Behaviour
         if (Monetisation.AdManager.Instance is { } ads && level >= ads.BannerStartLevel) ads.ShowBannerAd();
 
         EventDispatch.Dispatch(EventGameStarted, levelConfig);
+        BoosterManager.Instance?.Initialize();
         SyncInitialResources();
         TotalCoinEarn = TotalGemEarn = 0;
         GameplayUI.Instance?.UpdateBottomUIHeight();
@@ -717,6 +718,7 @@ public sealed class GameplayController : Behaviour
             hole.GameObject.SetActive(true);
             hole.RecreateEntity();
         }
+        BoosterManager.Instance?.ResetAllCooldowns();
         SetState(GameState.Playing);
         Time.TimeScale = 1f;
         SetEcsSimulationRunning(true);

@@ -62,7 +62,8 @@ public static class MainSceneBuilder
 
         // the hud lays the stick's touch area beneath its own panels, so its buttons and the popups take presses first
         VisibleDynamicJoystick? joystick = null;
-        GameplayUI.Create(joystick: area => joystick = CreateJoystick(area));
+        var hud = GameplayUI.Create(joystick: area => joystick = CreateJoystick(area));
+        BoosterManager.Create(hud);
         hole.joystick = joystick;
         new GameObject("JoystickInputProvider").AddComponent<JoystickInputProvider>().joystick = joystick;
 

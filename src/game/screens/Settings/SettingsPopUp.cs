@@ -92,6 +92,7 @@ internal static class MetaPopups
         PopupCatalogue.Register<ProfilePopUp>(ProfileLayout.BuildPopup);
         PopupCatalogue.Register<SkipitPopUp>(SkipitPopUp.Build);
         PopupCatalogue.Register<LevelPopUp>(LevelPopUp.Build);
+        PopupCatalogue.Register<BuyBoosterPopUp>(BuyBoosterPopUp.Build);
         if (!PopupCatalogue.Contains(nameof(DailyLoginPopUp))) PopupCatalogue.Register<DailyLoginPopUp>(DailyLoginPopUp.Build);
     }
 }
