@@ -658,7 +658,7 @@ public class MainHoleController : HoleController
         int last = table is { Levels.Count: > 0 } ? table.Levels.Count - 1 : currentLevel;
         _isExpandAtMaxLevel = table is not null && table.IsMaxLevel(currentLevel);
         _expandBoostTimeRemaining = ExpandBoostDuration;
-        _expandBoostTargetLevel = Math.Min(currentLevel + RemoteConfigManager.ExpandLevelsAmount, last);
+        _expandBoostTargetLevel = Math.Min(currentLevel + BoosterSettings.ExpandLevelsAmount, last);
         _isExpandBoostActive = true;
         ApplyLevelStats(currentLevel);
         Log.Info($"[MainHoleController] Expand boost activated: stats of level {_expandBoostTargetLevel} for {ExpandBoostDuration}s (actual level: {currentLevel}, atMax: {_isExpandAtMaxLevel})");
@@ -671,7 +671,8 @@ public class MainHoleController : HoleController
         if (_isExpandBoostActive)
         {
             int last = table is { Levels.Count: > 0 } ? table.Levels.Count - 1 : levelIdx;
-            _expandBoostTargetLevel = Math.Max(_expandBoostTargetLevel, Math.Min(levelIdx + 2, last));
+            // a level gained while expanded keeps the same lead (the remote step, not a fixed two)
+            _expandBoostTargetLevel = Math.Max(_expandBoostTargetLevel, Math.Min(levelIdx + BoosterSettings.ExpandLevelsAmount, last));
             if (table is not null && table.IsMaxLevel(levelIdx)) _isExpandAtMaxLevel = true;
             statsIdx = _expandBoostTargetLevel;
         }
@@ -685,7 +686,7 @@ public class MainHoleController : HoleController
         }
         if (_isExpandBoostActive && _isExpandAtMaxLevel)
         {
-            float p = RemoteConfigManager.ExpandMaxLevelMultiplier / 100f;
+            float p = BoosterSettings.ExpandMaxLevelMultiplier / 100f;
             currentMoveSpeed *= p;
             SetScaleAnimTarget(targetScaleVal * p);
         }

@@ -19,7 +19,8 @@ public sealed class CounterTests : IDisposable
 
     public void Dispose()
     {
-        PopupCatalogue.Unregister(nameof(BuyBoosterPopUp));
+        // the game's own offer comes back for the tests after these
+        PopupCatalogue.Register<BuyBoosterPopUp>(BuyBoosterPopUp.Build);
         _world.Dispose();
     }
 
