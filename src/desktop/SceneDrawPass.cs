@@ -234,6 +234,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
     {
         // a discard in the program costs early depth testing everywhere; without openings there is nothing to clip
         if (GroundHoles.Count == 0) f &= ~ProgramFeatures.BelowGroundClip;
+        if (!ViewCutAway.Enabled || (f & ProgramFeatures.DepthOnly) != 0) f &= ~ProgramFeatures.CutAway;
         if ((f & ProgramFeatures.DepthOnly) == 0)
         {
             if (RenderSettings.Fog) f |= ProgramFeatures.Fog;
@@ -267,6 +268,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
         GlPrograms.SetInt(p.HoleCount, GroundHoles.Count);
         GlPrograms.SetVec4Array(p.Holes, _holes.AsSpan(0, GroundHoles.Count));
         GlPrograms.SetFloat(p.GroundY, GroundHoles.GroundLevel);
+        if ((p.Features & ProgramFeatures.CutAway) != 0) GlPrograms.SetVec4(p.CutAway, new Vector4(ViewCutAway.Target, ViewCutAway.Radius));
         var ic = GroundHoles.InteriorColor;
         GlPrograms.SetVec4(p.RimColor, new Vector4(ic.R, ic.G, ic.B, 0.85f));
         if ((p.Features & ProgramFeatures.Shadows) != 0 && _shadow is not null)

@@ -505,7 +505,11 @@ public sealed class CityGenerator
             var along = p + new Vector3(0f, 0f, BlockSpan / 2f);
             if (j < _spec.BlocksZ && Inside(along, 3f)) crossings.Add(along);
         }
-        crossings = crossings.OrderBy(p => p.LengthSquared()).ThenBy(p => p.X).ThenBy(p => p.Z).ToList();
+        // a level never starts with the hole under a building, a bus or a lamp
+        var obstacles = SpawnClearance.Obstacles(_map, _groups.Values);
+        var reach = SpawnClearance.StartReach(_map);
+        crossings = crossings.Where(p => SpawnClearance.Blocker(obstacles, p, reach) is null)
+            .OrderBy(p => p.LengthSquared()).ThenBy(p => p.X).ThenBy(p => p.Z).ToList();
         var mode = _map.CurrentMapGameMode;
         var other = mode == MapGameMode.Collect ? MapGameMode.DM100 : MapGameMode.Collect;
         var modes = new[] { mode, mode, MapGameMode.Any, other };

@@ -260,6 +260,10 @@ public static class Validator
             foreach (var p in m.spawnPoints)
                 if (!shape.Contains(p.Position, 0f)) Fail(key, $"spawn point {p.Position} lies outside the playable shape");
             if (!shape.Contains(m.playerSpawnPosition, 0f)) Fail(key, "fallback spawn position lies outside the playable shape");
+            var obstacles = SpawnClearance.Obstacles(m);
+            var reach = SpawnClearance.StartReach(m);
+            foreach (var at in m.spawnPoints.Select(p => p.Position).Append(m.playerSpawnPosition).Distinct())
+                if (SpawnClearance.Blocker(obstacles, at, reach) is { } blocker) Fail(key, $"the hole would start at {at} under {blocker}");
         }
 
         private void CheckPath(string where, bool moving, List<Vector3> path, float speed, Vector3 position, bool mustStartThere, BoundShape shape)

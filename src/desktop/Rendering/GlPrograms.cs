@@ -24,6 +24,8 @@ internal enum ProgramFeatures
     HalfBox = 1024,
     /// <summary>Each instance as a small screen-facing square (blocks only a few pixels across).</summary>
     Impostor = 2048,
+    /// <summary>Discards what stands between the camera and the kept-in-view point (<c>uCutAway</c>), dithered at the edge.</summary>
+    CutAway = 4096,
 }
 
 /// <summary>One compiled program and its uniform locations.</summary>
@@ -33,7 +35,7 @@ internal sealed class GlProgram
     public ProgramFeatures Features;
     public long FrameStamp = -1;
     public int Impostor, ViewOrigin, ViewProj, Model, NormalMat, Color, MainTex, TexOffset, LightDir, LightColor, Ambient, CameraPos,
-        Fog, FogColor, Holes, HoleCount, GroundY, RimColor, ColumnMask, MaskMinSize, MeshToGrid, LightViewProj, ShadowMap, ShadowParams;
+        Fog, FogColor, Holes, HoleCount, GroundY, RimColor, ColumnMask, MaskMinSize, MeshToGrid, LightViewProj, ShadowMap, ShadowParams, CutAway;
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ internal sealed class GlPrograms : IDisposable
         if ((f & ShaderFeatures.GroundHoles) != 0) p |= ProgramFeatures.GroundHoles;
         if ((f & ShaderFeatures.BelowGroundClip) != 0) p |= ProgramFeatures.BelowGroundClip;
         if ((f & ShaderFeatures.ColumnMask) != 0) p |= ProgramFeatures.ColumnMask;
+        if ((f & ShaderFeatures.CutAway) != 0) p |= ProgramFeatures.CutAway;
         return p;
     }
 
@@ -72,6 +75,7 @@ internal sealed class GlPrograms : IDisposable
         foreach (ProgramFeatures flag in Enum.GetValues<ProgramFeatures>())
             if (flag != ProgramFeatures.None && (f & flag) != 0) defines += "#define " + flag.ToString().ToUpperInvariant() + "\n";
         defines += $"#define MAX_HOLES {GroundHoles.MaxHoles}\n";
+        defines += FormattableString.Invariant($"#define CUT_KEEP_NEAR {ViewCutAway.KeepNear:0.0###}\n");
         var vs = "#version 330\n" + defines + VertexSource;
         var fs = "#version 330\n" + defines + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -87,6 +91,7 @@ internal sealed class GlPrograms : IDisposable
             Holes = L("uHoles"), HoleCount = L("uHoleCount"), GroundY = L("uGroundY"), RimColor = L("uRimColor"),
             ColumnMask = L("uColumnMask"), MaskMinSize = L("uMaskMinSize"), MeshToGrid = L("uMeshToGrid"),
             LightViewProj = L("uLightViewProj"), ShadowMap = L("uShadowMap"), ShadowParams = L("uShadowParams"),
+            CutAway = L("uCutAway"),
         };
     }
 
@@ -230,6 +235,8 @@ internal sealed class GlPrograms : IDisposable
         uniform sampler2D uShadowMap;
         uniform mat4 uLightViewProj;
         uniform vec4 uShadowParams; // texel size, bias, strength, normal offset in world units
+        uniform vec4 uCutAway;      // kept-in-view point, radius of the view kept around it
+        const float BAYER[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
         out vec4 finalColor;
 
@@ -262,6 +269,22 @@ internal sealed class GlPrograms : IDisposable
 
         void main()
         {
+        #ifdef CUTAWAY
+            {
+                // a cone from the eye to a disc around the point; nothing is cut near the point itself
+                vec3 ab = uCutAway.xyz - uCameraPos;
+                float len2 = dot(ab, ab);
+                float t = dot(vWorld - uCameraPos, ab) / len2;
+                if (t > 0.0 && (1.0 - t) * sqrt(len2) > uCutAway.w * CUT_KEEP_NEAR)
+                {
+                    float d = length(vWorld - (uCameraPos + ab * t)) / (uCutAway.w * t);
+                    // the outer fifth fades out through a 4 x 4 screen-door pattern
+                    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+                    float bayer = BAYER[q.y * 4 + q.x] / 16.0;
+                    if (d < 0.8 || (d < 1.0 && bayer >= (d - 0.8) * 5.0)) discard;
+                }
+            }
+        #endif
         #ifdef BELOWGROUNDCLIP
             if (vWorld.y < uGroundY - 0.001)
             {

@@ -31,9 +31,10 @@ public sealed class Shader
         Register(new Shader(Unlit, ShaderFeatures.BelowGroundClip, surface));
         Register(new Shader(GroundStenciled, ShaderFeatures.GroundHoles, surface));
         Register(new Shader(GroundStenciledLit, ShaderFeatures.GroundHoles | ShaderFeatures.Lit | ShaderFeatures.ReceiveShadows, surface));
-        Register(new Shader(CustomBuildingStenciled, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip, surface));
-        Register(new Shader(HybridBuildingGrid, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip, surface));
-        Register(new Shader(HybridBuildingMasked, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip | ShaderFeatures.ColumnMask, [.. surface, .. mask]));
+        // buildings open up where they stand in front of the player's hole
+        Register(new Shader(CustomBuildingStenciled, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip | ShaderFeatures.CutAway, surface));
+        Register(new Shader(HybridBuildingGrid, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip | ShaderFeatures.CutAway, surface));
+        Register(new Shader(HybridBuildingMasked, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip | ShaderFeatures.ColumnMask | ShaderFeatures.CutAway, [.. surface, .. mask]));
     }
 
     public Shader(string name, ShaderFeatures features, IEnumerable<string> properties)
@@ -81,6 +82,8 @@ public enum ShaderFeatures
     /// <summary>Discards cells whose column-mask value is black.</summary>
     ColumnMask = 8,
     ReceiveShadows = 16,
+    /// <summary>Cut away where it stands between the camera and <see cref="ViewCutAway.Target"/>.</summary>
+    CutAway = 32,
 }
 
 /// <summary>Well-known property ids.</summary>

@@ -33,6 +33,50 @@ public static class RenderSettings
     }
 }
 
+/// <summary>
+/// The point the player must always see (their hole) and how wide a view of it to keep: materials with
+/// <see cref="ShaderFeatures.CutAway"/> are not drawn inside the cone from the camera to a disc of this radius around
+/// the point, except within a radius of the point itself, so what falls into the hole stays in sight.
+/// </summary>
+public static class ViewCutAway
+{
+    public static bool Enabled { get; private set; }
+    public static Vector3 Target { get; private set; }
+    public static float Radius { get; private set; }
+
+    public static void Set(Vector3 target, float radius)
+    {
+        Target = target;
+        Radius = radius;
+        Enabled = radius > 0f;
+    }
+
+    public static void Clear()
+    {
+        Enabled = false;
+        Radius = 0f;
+    }
+
+    /// <summary>Whether a world point is cut away as seen from the camera at <paramref name="eye"/> (the shader's test).</summary>
+    public static bool Hides(Vector3 eye, Vector3 point)
+    {
+        if (!Enabled) return false;
+        var ab = Target - eye;
+        float len2 = ab.LengthSquared();
+        if (len2 <= 1e-6f) return false;
+        float t = Vector3.Dot(point - eye, ab) / len2;
+        if (t <= 0f) return false;
+        // near the hole nothing is cut: what stands at its rim and falls in is seen
+        float len = MathF.Sqrt(len2);
+        if ((1f - t) * len < Radius * KeepNear) return false;
+        float d = Vector3.Distance(point, eye + ab * t);
+        return d < Radius * t;
+    }
+
+    /// <summary>Within this many radii of the target nothing is cut.</summary>
+    public const float KeepNear = 0.5f;
+}
+
 public enum ShadowQuality { Disable, HardOnly, All }
 public enum ShadowResolution { Low, Medium, High, VeryHigh }
 

@@ -43,7 +43,9 @@ public static class MainSceneBuilder
         var hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();
         var visual = new GameObject("Visual", hole.Transform);
         hole.visualRoot = visual.Transform;
-        hole.GameObject.AddComponent<HoleOpening>().hole = hole;
+        var opening = hole.GameObject.AddComponent<HoleOpening>();
+        opening.hole = hole;
+        opening.keepInView = true;
         // the hole draws its own skinned interior
         HoleVisual.Build(visual.Transform, hole, autoApplyPlayerSkin: true);
         GroundHoles.DrawInterior = false;
@@ -107,12 +109,20 @@ public static class MainSceneBuilder
     }
 }
 
-/// <summary>Keeps the ground opened under a hole, as wide as its reach; a destroyed hole's slot serves the next one.</summary>
+/// <summary>
+/// Keeps the ground opened under a hole, as wide as its reach; a destroyed hole's slot serves the next one. The
+/// player's hole is also kept in view: buildings between it and the camera are cut away around it.
+/// </summary>
 public sealed class HoleOpening : Behaviour
 {
+    /// <summary>The view kept clear around the player's hole: its radius times this, plus a margin.</summary>
+    public const float ViewRadiusFactor = 1.6f, ViewRadiusMargin = 1.5f;
+
     private static readonly Stack<int> s_freeSlots = new();
 
     public HoleController? hole;
+    /// <summary>Set on the player's hole only.</summary>
+    public bool keepInView;
     private int _slot = -1;
 
     protected override void LateUpdate()
@@ -122,11 +132,15 @@ public sealed class HoleOpening : Behaviour
         float radius = h.GameObject.ActiveInHierarchy && h.IsBound ? h.Radius * h.VisualScale : 0f;
         if (_slot < 0 || _slot >= GroundHoles.Count) _slot = TakeSlot(new Vector2(p.X, p.Z), radius);
         else GroundHoles.Set(_slot, new Vector2(p.X, p.Z), radius);
+        if (!keepInView) return;
+        if (radius > 0f) ViewCutAway.Set(new Vector3(p.X, GroundHoles.GroundLevel, p.Z), radius * ViewRadiusFactor + ViewRadiusMargin);
+        else ViewCutAway.Clear();
     }
 
     protected override void OnDisable()
     {
         if (_slot >= 0 && _slot < GroundHoles.Count) GroundHoles.Set(_slot, Vector2.Zero, 0f);
+        if (keepInView) ViewCutAway.Clear();
     }
 
     protected override void OnDestroy()

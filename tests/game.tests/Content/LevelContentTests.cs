@@ -106,6 +106,8 @@ public class LevelContentTests
         { "bounds that disagree with the shape", "Maps/Metro_DM30", n => n["worldBoundsMax"] = new JsonArray(1, 1), "world bounds" },
         { "a map renamed away from its list entry", "Maps/Desert_Survival", n => n["mapName"] = "Desert_Survivor", "Desert_Survival" },
         { "a spawn point off the map", "Maps/City_DM100", n => n["spawnPoints"]![0]!["Position"] = new JsonArray(500, 0, 500), "spawn point" },
+        { "a start inside a building", "Maps/City_DM100", n => n["spawnPoints"]![0]!["Position"] = n["structureGroups"]![0]!["placements"]![0]!["position"]!.DeepClone(), "would start at" },
+        { "a start under the tram", "Maps/Harbor_DM100", n => n["playerSpawnPosition"] = n["hybridBuildings"]![0]!["position"]!.DeepClone(), "under hybrid building" },
         { "a level list out of lead order", "LevelList", n => Swap((JsonArray)n["levels"]!, 0, 1), "level 1 must be City_DM100" },
         { "a collect goal the map cannot meet", "Maps/CollectCity_Fruits", n => n["CollectRequirements"]![0]!["Count"] = 500, "needs 500" },
     };
