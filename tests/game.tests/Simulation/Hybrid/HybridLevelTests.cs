@@ -36,8 +36,9 @@ public class HybridLevelTests
         Assert.NotEmpty(buildings);
 
         var start = scene.Hole.Transform.Position;
+        // the largest standing one: two seconds of eating leave it standing wherever the level starts
         var building = buildings.Where(b => !em.HasComponent<MovingBuildingTag>(b))
-            .MinBy(b => Vector3.DistanceSquared(em.GetComponentData<LocalTransform>(b).Position, start));
+            .MaxBy(b => em.GetComponentData<HybridBuildingConfig>(b).ColumnBlob.Value.Columns.Length);
         var lt = em.GetComponentData<LocalTransform>(building);
         var cfg = em.GetComponentData<HybridBuildingConfig>(building);
         var key = cfg.ColumnBlob.Value.Columns[0].ColumnKey;
