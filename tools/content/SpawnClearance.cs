@@ -5,7 +5,7 @@ namespace Zembrook.ContentTool;
 
 /// <summary>
 /// What stands where a level can start: the ground footprints of its buildings (standing or moving, as placed at the
-/// start) and of the pieces and props the hole cannot swallow. A start must leave the hole's first reach clear, or the
+/// start), of the pieces wider than the first hole (a car) and of the props it cannot swallow. A start must leave the hole's first reach clear, or the
 /// player begins under a bus or inside a wall.
 /// </summary>
 public static class SpawnClearance
@@ -24,6 +24,7 @@ public static class SpawnClearance
 
     public static List<Footprint> Obstacles(MapDataSO m, IEnumerable<MapDataSO.StructureGroup>? groups = null)
     {
+        var reach = StartReach(m);
         var list = new List<Footprint>();
         foreach (var g in groups ?? m.structureGroups)
         {
@@ -45,11 +46,12 @@ public static class SpawnClearance
         }
         foreach (var piece in m.groundMeshes)
         {
-            // eatable pieces are swallowed whatever their size; flat ones (pavements) are walked over
-            if (piece.isEatable || piece.mesh is not { } mesh) continue;
+            // flat pieces (pavements) are walked over; an eatable one the first hole takes whole does not cover it
+            if (piece.mesh is not { } mesh) continue;
             var c = mesh.BoundsCenter;
             var e = mesh.BoundsExtents;
             if ((c.Y + e.Y) * MathF.Abs(piece.scale.Y) < 0.3f) continue;
+            if (piece.isEatable && MathF.Max(e.X * MathF.Abs(piece.scale.X), e.Z * MathF.Abs(piece.scale.Z)) <= reach) continue;
             list.Add(Box($"piece '{piece.name}' at {piece.position}", c - e, c + e, piece.position, piece.rotation, piece.scale));
         }
         foreach (var o in m.spawnObjects)

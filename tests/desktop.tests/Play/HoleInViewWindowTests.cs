@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zembrook.Desktop.Tests.Rendering;
+using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
@@ -55,7 +56,7 @@ public sealed class HoleInViewWindowTests
                 if (InstanceBatches.All.Where(b => b.Material.Shader.Name == Shader.CustomBuildingStenciled)
                     .Any(b => b.Instances.ToArray().Any(d => d.Position.Y > 1f && ViewCutAway.Hides(eye, d.Position)))) covered++;
 
-                var shot = Screenshot.Load(CaptureTo(host, $"level-{level}-start-{s}"));
+                var shot = WindowShots.Capture(host, $"level-{level}-start-{s}");
                 var pit = shot.At(cam.WorldToScreenPoint(parts.Hole.Transform.Position));
                 Assert.True(pit.R + pit.G + pit.B < 0.6f, $"start {s}: the opening under the hole should be dark, was {pit}");
             }
@@ -63,23 +64,7 @@ public sealed class HoleInViewWindowTests
         }
         finally
         {
-            var scenes = host.Runtime.Scenes;
-            foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
-                EngineObject.DestroyImmediate(root);
-            TestWindow.ResetRenderState();
-            RemoteConfigManager.ResetStatic();
-            ContentAssets.ReleaseAll();
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            LevelWindowCleanup.TearDown(host, data);
         }
-    }
-
-    private static string CaptureTo(WindowHost host, string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "zembrook-shots");
-        var path = Path.Combine(dir, name + ".png");
-        ScreenCapture.CaptureScreenshot(path);
-        host.Step();
-        Assert.True(File.Exists(path), $"no screenshot written at {path}");
-        return path;
     }
 }

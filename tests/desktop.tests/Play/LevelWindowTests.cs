@@ -14,32 +14,6 @@ namespace Zembrook.Desktop.Tests.Play;
 /// <summary>The first level in a real window, played with a finger dragging the joystick until it is won.</summary>
 public sealed class LevelWindowTests
 {
-    /// <summary>Drags the joystick so that the hole heads for one waypoint after another.</summary>
-    private sealed class Finger(Vector3[] route, Vector2 press, float reach)
-    {
-        private readonly JoystickFinger _finger = new(press, reach);
-        private int _next;
-
-        public void Steer(MainHoleController hole, Camera cam)
-        {
-            var p = hole.Transform.Position;
-            while (_next < route.Length && JoystickFinger.Ground(route[_next] - p).Length() < 1.5f) _next++;
-            if (_next >= route.Length) { Lift(); return; }
-            _finger.Towards(route[_next], hole, cam);
-        }
-
-        public void Lift() => _finger.Lift();
-    }
-
-    private static Vector3[] Spiral(float radius, float step)
-    {
-        var points = new List<Vector3>();
-        for (float r = step; r <= radius; r += step)
-            for (int i = 0; i <= 24; i++)
-                points.Add(new Vector3(MathF.Cos(i / 24f * MathF.Tau) * r, 0f, MathF.Sin(i / 24f * MathF.Tau) * r));
-        return points.ToArray();
-    }
-
     private static Screenshot Capture(WindowHost host, string name) => WindowShots.Capture(host, name);
 
     /// <summary>Share of sampled pixels that are nearly black: the opening of the hole.</summary>
@@ -90,7 +64,7 @@ public sealed class LevelWindowTests
             Assert.True(pit.R + pit.G + pit.B < 0.6f, $"the opening under the hole should be dark, was {pit}");
             float darkAtStart = DarkShare(start);
 
-            var finger = new Finger(Spiral(22f, 3f), new Vector2(270f, 300f), 120f);
+            var finger = new RouteFinger(RouteFinger.Spiral(22f, 3f), new Vector2(270f, 300f), 120f);
             Screenshot? nearEnd = null;
             for (int i = 0; i < 60 * 90 && gc.CurrentState == GameState.Playing; i++)
             {
@@ -111,15 +85,7 @@ public sealed class LevelWindowTests
         finally
         {
             EventDispatch.RemoveAllListener(owner);
-            // the scene's objects come down so that their hooks leave the process-wide event bus
-            var scenes = host.Runtime.Scenes;
-            foreach (var root in scenes.Active.RootObjects.Concat(scenes.Persistent.RootObjects).ToArray())
-                EngineObject.DestroyImmediate(root);
-            TestWindow.ResetRenderState();
-            // later tests load the maps afresh, as stored
-            RemoteConfigManager.ResetStatic();
-            ContentAssets.ReleaseAll();
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            LevelWindowCleanup.TearDown(host, data);
         }
     }
 }

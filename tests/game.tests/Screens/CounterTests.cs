@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
@@ -127,4 +128,38 @@ public sealed class CounterTests : IDisposable
     [InlineData(0, 0, false)]
     public void Tablet_shaped_screens_are_recognised(int w, int h, bool tablet)
         => Assert.Equal(tablet, CanvasScaleAdapter.IsTabletShaped(w, h));
+    [Theory]
+    [InlineData(1f, 0f, -0.5f, 0f)]
+    [InlineData(0f, -2f, 0f, 0.5f)]   // the direction is normalised
+    [InlineData(0f, 0f, 0f, 0f)]      // no direction, no scroll
+    public void A_parallax_background_scrolls_its_image_against_its_direction(float dx, float dy, float u, float v)
+    {
+        var image = UiKit.Image("Backdrop", UiKit.CreateCanvas().Transform, Color.White, "star");
+        var parallax = image.GameObject.AddComponent<ParallaxBackground>();
+        parallax.Speed = 0.5f;
+        parallax.Direction = new Vector2(dx, dy);
+        _world.Host.RunSeconds(1.0);
+        Assert.Equal(u, image.UvRect.X, 1);
+        Assert.Equal(v, image.UvRect.Y, 1);
+        Assert.Equal(1f, image.UvRect.Width);
+    }
+
+    [Theory]
+    [InlineData(2f, true, 0.5f)]
+    [InlineData(0.5f, true, 2f)]
+    [InlineData(2f, false, -1f)]      // a simple image keeps its size
+    public void A_sliced_image_takes_its_sprites_size_over_the_multiplier(float multiplier, bool sliced, float expectedShare)
+    {
+        var image = UiKit.Image("Panel", UiKit.CreateCanvas().Transform, Color.White, "panel");
+        if (!sliced) image.Type = ImageType.Simple;
+        image.RectTransform.SetSize(500f, 300f);
+        var sprite = image.Sprite!;
+        var fit = image.GameObject.AddComponent<SpriteRendererEditorMultiplier>();
+        fit.Enabled = false;
+        fit.PixelPerUnitMultiplier = multiplier;
+        fit.Enabled = true;
+        var size = image.RectTransform.SizeDelta;
+        if (expectedShare < 0f) Assert.Equal(new Vector2(500f, 300f), size);
+        else Assert.Equal(sprite.Width / sprite.PixelsPerUnit * expectedShare, size.X, 2);
+    }
 }

@@ -91,6 +91,45 @@ public sealed class PopUpTests : IDisposable
     }
 
     [Fact]
+    public void A_released_popup_is_loaded_afresh_and_its_old_copy_is_left_to_its_owner()
+    {
+        var first = Await(_manager.ShowAsync<TestPopUp>(null))!;
+        _manager.Hide<TestPopUp>();
+        Settle();
+        _manager.Release<TestPopUp>();
+        Assert.Null(_manager.GetPopUp<TestPopUp>());
+        Assert.True(first.IsAlive);
+
+        var second = Await(_manager.ShowAsync<TestPopUp>(null))!;
+        Assert.NotSame(first, second);
+        Assert.Equal(1, second.Initialized);
+        Assert.Same(second, _manager.GetPopUp<TestPopUp>());
+        _manager.Release<OtherPopUp>(); // never loaded: nothing to do
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_banner_strip_shows_with_the_banner_and_covers_its_height_plus_padding(bool show)
+    {
+        _manager.ToggleBannerOverlay(show);
+        Assert.Equal(show, _manager.BannerGroup!.ActiveSelf);
+        // no banner configured: only the padding
+        Assert.Equal(22f, _manager.BannerOverlay!.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void Resetting_the_auto_show_lets_home_run_its_popups_again()
+    {
+        PopUpManager.IsCheckedAutoShowOnHome = true;
+        _manager.ResetAutoShow();
+        Assert.False(PopUpManager.IsCheckedAutoShowOnHome);
+        PopUpManager.IsCheckedAutoShowOnHome = true;
+        PopUpManager.ResetStatic();
+        Assert.False(PopUpManager.IsCheckedAutoShowOnHome);
+    }
+
+    [Fact]
     public void Popups_animate_while_the_game_is_paused()
     {
         Time.TimeScale = 0f;

@@ -152,4 +152,50 @@ public sealed class TransitionTests : IDisposable
         Assert.False(_manager.runningTransition);
         Assert.Null(_manager.CurrentCurtain);
     }
+    // the curtain's halves are white, so a multiplied tint shows the tint and an added one stays white
+    [Theory]
+    [InlineData(false, ColorTintMode.Multiply, false, false)]
+    [InlineData(false, ColorTintMode.Add, true, false)]
+    [InlineData(true, ColorTintMode.Multiply, false, true)]
+    public void A_curtain_is_tinted_flipped_and_held_as_its_settings_say(bool cutout, ColorTintMode mode, bool flipX, bool flipY)
+    {
+        var tint = new Zembrook.Engine.Color(0.5f, 0.25f, 0f, 1f);
+        var settings = GameCurtain.CreateSettings();
+        settings.isCutoutTransition = cutout;
+        settings.colorTintMode = mode;
+        settings.colorTint = tint;
+        settings.flipX = flipX;
+        settings.flipY = flipY;
+        Transition.HoldForReady = true;
+        var (_, cut) = StartManualToB(settings);
+        Host.RunUntil(() => cut() is not null && _loaded.Contains("B"), 300, "B loaded under the curtain");
+        Host.RunFrames(5);
+
+        var curtain = _manager.CurrentCurtain!;
+        var shown = curtain.transitionPanelIN!.Children.Single().GameObject;
+        Assert.Equal(flipX ? -1f : 1f, MathF.Sign(shown.Transform.LocalScale.X));
+        Assert.Equal(flipY ? -1f : 1f, MathF.Sign(shown.Transform.LocalScale.Y));
+        var half = shown.Transform.Children.First().GameObject.GetComponent<Zembrook.Engine.Ui.Image>()!.Color;
+        var expected = cutout || mode == ColorTintMode.Add ? Zembrook.Engine.Color.White : tint;
+        Assert.Equal(expected, half);
+        // a cut-out curtain holds on black, a tinted one on its tint
+        Assert.Equal(cutout ? new Zembrook.Engine.Color(0f, 0f, 0f, 1f) : tint, curtain.HoldOverlay!.GetComponent<Zembrook.Engine.Ui.Image>()!.Color);
+
+        Transition.SignalReady();
+        Host.RunUntil(() => !curtain.IsAlive, 400, "curtain gone");
+    }
+
+    [Fact]
+    public void A_second_transition_manager_is_reported_each_second_while_both_exist()
+    {
+        var second = new GameObject("More transitions").AddComponent<TransitionManager>();
+        Host.RunSeconds(2.5);
+        var reports = _w.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("There are 2 Transition Managers in your scene.", StringComparison.Ordinal));
+        Assert.InRange(reports, 4, 6); // each manager looks once a second
+        EngineObject.Destroy(second.GameObject);
+        Host.RunFrames(2);
+        var after = _w.Log.Entries.Count(e => e.Level == LogLevel.Error);
+        Host.RunSeconds(2.5);
+        Assert.Equal(after, _w.Log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
 }

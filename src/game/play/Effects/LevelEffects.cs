@@ -27,7 +27,7 @@ public static class LevelEffects
 
     /// <summary>
     /// Confetti thrown up from the bottom of the view and fluttering down, held in front of the camera (its own space),
-    /// over in about two and a half seconds.
+    /// over in about three seconds.
     /// </summary>
     public static ParticleSystem Confetti(Transform camera)
     {
@@ -39,15 +39,16 @@ public static class LevelEffects
         ps.BoxExtents = new Vector3(2.8f, 0f, 0.6f);
         ps.Direction = Vector3.UnitY;
         ps.ConeAngle = 22f;
-        ps.StartSpeed = new ParticleRange(9f, 13f);
-        ps.StartLifetime = new ParticleRange(1.6f, 2.4f);
+        ps.StartSpeed = new ParticleRange(12f, 17f);
+        ps.StartLifetime = new ParticleRange(2f, 2.8f);
         ps.StartSize = new ParticleRange(0.28f, 0.4f);
         ps.PieceShape = new Vector3(1f, 0.06f, 0.55f);
         ps.StartSpin = new ParticleRange(240f, 720f);
         ps.StartColors = ConfettiColors;
         ps.SizeOverLife = [1f, 1f, 1f, 0f];
-        ps.Gravity = new Vector3(0f, -9f, 0f);
-        ps.Drag = 1.2f;
+        // strong drag and light gravity: up fast, then a slow flutter down
+        ps.Gravity = new Vector3(0f, -6f, 0f);
+        ps.Drag = 0.9f;
         ps.Material = Lit;
         ps.UseUnscaledTime = true;
         ps.Seed = 11;

@@ -186,3 +186,52 @@ public sealed class UI : Behaviour
 
     public void ShowGameOver() => GameOverText?.GameObject.SetActive(true);
 }
+
+/// <summary>Scrolls the pattern of the image on the same object: its shown part moves against <see cref="Direction"/>.</summary>
+public sealed class ParallaxBackground : Behaviour
+{
+    public float Speed { get; set; }
+    public Vector2 Direction { get; set; }
+    public Image? Img { get; set; }
+
+    protected override void Start() => Img ??= GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (Img is not { IsAlive: true } img) return;
+        var d = Direction.LengthSquared() > 0f ? Vector2.Normalize(Direction) : Vector2.Zero;
+        var r = img.UvRect;
+        // the pattern repeats every unit: keep the offset small so it never loses precision
+        float x = (r.X - Speed * Time.DeltaTime * d.X) % 1f, y = (r.Y - Speed * Time.DeltaTime * d.Y) % 1f;
+        img.UvRect = new Rect(x, y, r.Width, r.Height);
+    }
+}
+
+/// <summary>
+/// Keeps a sliced image at a chosen pixel density: its size is the sprite's own size divided by
+/// <see cref="PixelPerUnitMultiplier"/>, so its borders keep their thickness at any multiplier.
+/// </summary>
+public sealed class SpriteRendererEditorMultiplier : Behaviour
+{
+    public float PixelPerUnitMultiplier { get; set; } = 1f;
+    public Image? Sr { get; set; }
+    public Vector2 BaseSize { get; private set; }
+
+    protected override void OnEnable()
+    {
+        CacheBaseSize();
+        Apply();
+    }
+
+    public void CacheBaseSize()
+    {
+        Sr ??= GetComponent<Image>();
+        if (Sr?.Sprite is { } s) BaseSize = new Vector2(s.Width, s.Height) / s.PixelsPerUnit;
+    }
+
+    public void Apply()
+    {
+        if (Sr is not { Sprite: not null, Type: ImageType.Sliced } image || !(PixelPerUnitMultiplier > 0f)) return;
+        image.RectTransform.SetSize(BaseSize.X / PixelPerUnitMultiplier, BaseSize.Y / PixelPerUnitMultiplier);
+    }
+}

@@ -78,6 +78,22 @@ public sealed class HybridColumnMaskTests : IDisposable
         Assert.Equal(Matrix4x4.CreateTranslation(1f, 2f, 3f), masked.GetMatrix("_MeshToGrid"));
     }
 
+    [Theory]
+    [InlineData(0, 20000, 16384)]                        // wider than the cap: cut to it
+    [InlineData(int.MinValue / 2, int.MaxValue / 2, 16384)] // a range that would overflow a 32-bit size
+    [InlineData(0, 16379, 16384)]                        // just at the cap
+    public void A_mask_is_never_wider_than_its_cap_and_keys_past_it_have_no_pixel(int lowX, int highX, int width)
+    {
+        ColumnDataBlob[] columns = [new() { ColumnKey = new Int2(lowX, 0) }, new() { ColumnKey = new Int2(highX, 0) }];
+        var m = HybridColumnMaskManager.Layout(columns, 1f, Vector3.Zero);
+        Assert.Equal((width, 5), (m.MaskSize.X, m.MaskSize.Y));
+        Assert.True(m.TryPixelOf(columns[0].ColumnKey, out int px, out _));
+        Assert.Equal(2, px);
+        bool fits = (long)highX - lowX + 5 <= width;
+        Assert.Equal(fits, m.TryPixelOf(columns[1].ColumnKey, out _, out _));
+        Assert.Equal(fits ? 2 : 1, m.ColumnPixels.Count);
+    }
+
     [Fact]
     public void An_eaten_column_clears_its_pixel_and_empty_neighbours_but_never_another_column()
     {
