@@ -75,7 +75,7 @@ internal sealed class GlPrograms : IDisposable
         foreach (ProgramFeatures flag in Enum.GetValues<ProgramFeatures>())
             if (flag != ProgramFeatures.None && (f & flag) != 0) defines += "#define " + flag.ToString().ToUpperInvariant() + "\n";
         defines += $"#define MAX_HOLES {GroundHoles.MaxHoles}\n";
-        defines += FormattableString.Invariant($"#define CUT_KEEP_NEAR {ViewCutAway.KeepNear:0.0###}\n");
+        defines += FormattableString.Invariant($"#define CUT_KEEP_NEAR {ViewCutAway.KeepNear:0.0###}\n#define CUT_KEEP_BELOW {ViewCutAway.KeepBelow:0.0###}\n");
         var vs = "#version 330\n" + defines + VertexSource;
         var fs = "#version 330\n" + defines + FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
@@ -271,11 +271,11 @@ internal sealed class GlPrograms : IDisposable
         {
         #ifdef CUTAWAY
             {
-                // a cone from the eye to a disc around the point; nothing is cut near the point itself
+                // a cone from the eye to a disc around the point; nothing is cut near the point itself or low above it
                 vec3 ab = uCutAway.xyz - uCameraPos;
                 float len2 = dot(ab, ab);
                 float t = dot(vWorld - uCameraPos, ab) / len2;
-                if (t > 0.0 && (1.0 - t) * sqrt(len2) > uCutAway.w * CUT_KEEP_NEAR)
+                if (t > 0.0 && (1.0 - t) * sqrt(len2) > uCutAway.w * CUT_KEEP_NEAR && vWorld.y > uCutAway.y + uCutAway.w * CUT_KEEP_BELOW)
                 {
                     float d = length(vWorld - (uCameraPos + ab * t)) / (uCutAway.w * t);
                     // the outer fifth fades out through a 4 x 4 screen-door pattern

@@ -36,7 +36,7 @@ public static class RenderSettings
 /// <summary>
 /// The point the player must always see (their hole) and how wide a view of it to keep: materials with
 /// <see cref="ShaderFeatures.CutAway"/> are not drawn inside the cone from the camera to a disc of this radius around
-/// the point, except within a radius of the point itself, so what falls into the hole stays in sight.
+/// the point, except near the point and low above the ground, so what falls into the hole stays in sight.
 /// </summary>
 public static class ViewCutAway
 {
@@ -65,7 +65,8 @@ public static class ViewCutAway
         float len2 = ab.LengthSquared();
         if (len2 <= 1e-6f) return false;
         float t = Vector3.Dot(point - eye, ab) / len2;
-        if (t <= 0f) return false;
+        // low things (rubble, the first rows of a wall) never hide the hole's opening: they stay
+        if (t <= 0f || point.Y < Target.Y + Radius * KeepBelow) return false;
         // near the hole nothing is cut: what stands at its rim and falls in is seen
         float len = MathF.Sqrt(len2);
         if ((1f - t) * len < Radius * KeepNear) return false;
@@ -73,8 +74,10 @@ public static class ViewCutAway
         return d < Radius * t;
     }
 
-    /// <summary>Within this many radii of the target nothing is cut.</summary>
+    /// <summary>Within this many radii of the target nothing is cut ...</summary>
     public const float KeepNear = 0.5f;
+    /// <summary>... nor below this many radii above it.</summary>
+    public const float KeepBelow = 0.5f;
 }
 
 public enum ShadowQuality { Disable, HardOnly, All }

@@ -150,6 +150,52 @@ public sealed class LevelLoadTests
         Assert.Equal(map.BotConfigs.Count, bots.ActiveBots.Count);
     }
 
+    // a start's camera pitch of 0 or below keeps the camera's own pitch; only the yaw turns
+    [Theory]
+    [InlineData(0f, -1f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(55f, 55f)]
+    public void A_start_turns_the_camera_to_its_yaw_and_its_pitch_when_it_gives_one(float startPitch, float expectedPitch)
+    {
+        using var scene = new LevelScene();
+        var follow = scene.Follow!;
+        float ownPitch = MathF.Asin(follow.offsetNormalized.Y) * 180f / MathF.PI;
+        try
+        {
+            var asset = ContentAssets.Load<MapDataSO>("Maps/City_DM100");
+            asset.spawnPoints = [new SpawnPoint(Vector3.Zero, 90f, startPitch, MapGameMode.Any)];
+            scene.Load("City_DM100");
+            float pitch = MathF.Asin(follow.offsetNormalized.Y) * 180f / MathF.PI;
+            Assert.Equal(expectedPitch < 0f ? ownPitch : expectedPitch, pitch, 2);
+            // yaw 90: the camera sits on the -x side of the hole
+            Assert.True(follow.offsetNormalized.X < -0.3f && MathF.Abs(follow.offsetNormalized.Z) < 1e-3f);
+        }
+        finally { ContentAssets.ReleaseAll(); }
+    }
+
+    // the radius a survival level gives is clamped to 40 .. 70 for the farthest bot
+    [Theory]
+    [InlineData(25f, 40f)]
+    [InlineData(90f, 70f)]
+    public void Survival_bots_spawn_no_farther_than_the_clamped_radius(float radius, float farthest)
+    {
+        using var scene = new LevelScene();
+        var bots = new GameObject("BotManager").AddComponent<BotManager>();
+        bots.BotTemplate = new Template("Bot", go => go.AddComponent<BotController>());
+        try
+        {
+            ContentAssets.Load<MapDataSO>("Maps/Metro_Survival").BotSpawnRadius = radius;
+            var map = scene.Load("Metro_Survival");
+            Assert.Equal(radius, map.BotSpawnRadius);
+            scene.Host.Step();
+            Assert.NotEmpty(bots.ActiveBots);
+            var p = scene.Hole.Transform.Position;
+            Assert.All(bots.ActiveBots, b => Assert.InRange(Vector3.Distance(b.Transform.Position, p), 14.999f, farthest + 0.001f));
+            Assert.Contains($"within range 15-{farthest}", string.Join("\n", scene.Log.Entries.Select(e => e.Message)));
+        }
+        finally { ContentAssets.ReleaseAll(); }
+    }
+
     private static MapDataSO SyntheticMap(string name, LevelWinRequire win)
     {
         var structure = WorldFixture.Structure(WorldFixture.Box(5, 4, 5));   // 100 voxels
