@@ -46,6 +46,18 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
 
     public void Draw(DrawContext ctx)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawScene(ctx); }
+        finally
+        {
+            GpuSync.FinishIfMeasuring();
+            // the shadow pass inside it is timed on its own
+            FrameTimings.Record(FrameTimings.Phase.SceneDraw, started, excludingMilliseconds: FrameTimings.Milliseconds(FrameTimings.Phase.ShadowPass));
+        }
+    }
+
+    private void DrawScene(DrawContext ctx)
+    {
         _frame++;
         RenderStats.BeginFrame();
         RenderStats.FramesPerSecond = Raylib.GetFPS();
@@ -75,7 +87,13 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         _layerMask = cam.CullingMask;
-        if (_shadowsOn) RenderShadowMap(cam, light!);
+        if (_shadowsOn)
+        {
+            long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            RenderShadowMap(cam, light!);
+            GpuSync.FinishIfMeasuring();
+            FrameTimings.Record(FrameTimings.Phase.ShadowPass, shadowStart);
+        }
 
         if (offscreen)
         {

@@ -23,7 +23,19 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
         public int Version = version;
     }
 
-    public unsafe void Draw(DrawContext ctx)
+    public void Draw(DrawContext ctx)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawCanvases(ctx); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rendering.GpuSync.FinishIfMeasuring();
+            Engine.FrameTimings.Record(Engine.FrameTimings.Phase.Ui, started);
+        }
+    }
+
+    private unsafe void DrawCanvases(DrawContext ctx)
     {
         var ui = UiSystem.Current;
         if (Screen.Width != ctx.Width || Screen.Height != ctx.Height)

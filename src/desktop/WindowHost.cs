@@ -105,7 +105,9 @@ public sealed class WindowHost : IDisposable
             foreach (var path in _shots) SaveScreenshot(path);
             _shots.Clear();
         }
+        long presenting = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        FrameTimings.Record(FrameTimings.Phase.Present, presenting);
     }
 
     /// <summary>Writes the last drawn frame as a PNG.</summary>

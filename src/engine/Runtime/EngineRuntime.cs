@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Zembrook.Engine;
 
 /// <summary>What plugs into the frame besides components: entity worlds, the renderer, the ui.</summary>
@@ -82,26 +84,41 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             Time.BeginFrame();
+            FrameTimings.BeginFrame();
             // 2. scene activation; awake / enable / start of new components
+            long t = Stopwatch.GetTimestamp();
             Scenes.Tick();
             RunPendingStarts();
+            FrameTimings.Record(FrameTimings.Phase.Behaviours, t);
             // 3. entity initialisation group
+            t = Stopwatch.GetTimestamp();
             for (int si = 0; si < Stages.Count; si++) Stages[si].UpdateInitialization();
+            FrameTimings.Record(FrameTimings.Phase.Initialization, t);
             // 4. callbacks posted to the main thread, updates, routines waiting for the next frame
+            t = Stopwatch.GetTimestamp();
             MainThread.Drain();
             RunUpdates(late: false);
             Routines.Tick(endOfFrame: false);
             ProcessDelayedDestroys();
+            FrameTimings.Add(FrameTimings.Phase.Behaviours, t);
             // 5. entity simulation group
+            t = Stopwatch.GetTimestamp();
             for (int si = 0; si < Stages.Count; si++) Stages[si].UpdateSimulation();
+            FrameTimings.Record(FrameTimings.Phase.Simulation, t);
             // 6. late update, presentation group
+            t = Stopwatch.GetTimestamp();
             RunUpdates(late: true);
+            FrameTimings.Add(FrameTimings.Phase.Behaviours, t);
+            t = Stopwatch.GetTimestamp();
             for (int si = 0; si < Stages.Count; si++) Stages[si].UpdatePresentation();
+            FrameTimings.Record(FrameTimings.Phase.Presentation, t);
             // 7. draw
             Render?.Invoke();
             // 8. end of frame
+            t = Stopwatch.GetTimestamp();
             Routines.Tick(endOfFrame: true);
             FlushDestroyQueue();
+            FrameTimings.Add(FrameTimings.Phase.Behaviours, t);
         }
         finally { InFrame = false; }
     }

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Zembrook.Desktop;
+using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
+using Zembrook.Play;
+using Zembrook.World;
+using Camera = Zembrook.Engine.Rendering.Camera;
+
+namespace Zembrook.Bench.Rendering;
+
+/// <summary>
+/// Whole frames of the largest level in the 540 x 960 window: the game's own passes, quality profile and gameplay
+/// scene, the hole steered round the city by a finger on the joystick, every frame one 60th of a second of game time.
+/// Prints the mean and 95th percentile frame and where the time went. Run with
+/// <c>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- frame [frames] [shots-dir]</c>;
+/// ZEMBROOK_FRAME_SYNC=1 waits for the GPU after each drawing phase so its time is charged to that phase.
+/// </summary>
+public static class WholeFrameBenchmark
+{
+    public const string Level = "Metro_DM100";
+    /// <summary>Frames played before measuring: the city streams in and the first blocks fall.</summary>
+    public const int WarmUpFrames = 240;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
+        string? shots = args.Length > 1 ? args[1] : null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("The frame benchmark needs a display: run it under xvfb-run -a -s \"-screen 0 1080x1920x24\".");
+            return 2;
+        }
+        FrameTimings.Synchronous = Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_SYNC") == "1";
+        var data = Path.Combine(Path.GetTempPath(), "zembrook-frame-bench-" + Environment.ProcessId);
+        StartupHooks.ResetStatics();
+        using var host = new WindowHost(new HostOptions { Width = 540, Height = 960, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
+        // measure the frame, not the frame limiter
+        Raylib.SetTargetFPS(0);
+        host.AddPass(new SceneDrawPass());
+        host.AddPass(new UiDrawPass());
+        StartupHooks.BeforeFirstScene();
+        using var world = GameWorld.CreateDefault();
+        GameScenes.Register();
+        var levels = new GameObject("LevelController").AddComponent<LevelController>();
+        int index = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == Level).i + 1;
+        UserData.Instance.CurrentLevel = index;
+        host.Runtime.Scenes.LoadImmediately(GameScenes.MainScene);
+        var parts = MainSceneBuilder.Last!;
+        var gc = parts.Controller;
+        for (int i = 0; i < 600 && gc.CurrentState != GameState.Playing; i++) host.Step();
+        if (gc.CurrentState != GameState.Playing || gc.CurrentLevelConfig?.mapName != Level)
+        {
+            Console.Error.WriteLine($"The level did not start: state {gc.CurrentState}, map {gc.CurrentLevelConfig?.mapName}.");
+            return 1;
+        }
+        var finger = new Finger(new Vector2(270f, 640f), 120f);
+        var cam = Camera.Main!;
+        for (int i = 0; i < WarmUpFrames; i++) { finger.Steer(parts.Hole, cam, i); host.Step(); }
+        if (shots is not null) Shot(host, Path.Combine(shots, "frame-start.png"));
+
+        var totals = new double[frames];
+        var phases = new double[FrameTimings.PhaseCount];
+        int drawCalls = 0, instances = 0;
+        long uploaded = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            finger.Steer(parts.Hole, cam, WarmUpFrames + i);
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            totals[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            for (int p = 0; p < phases.Length; p++) phases[p] += FrameTimings.Milliseconds((FrameTimings.Phase)p);
+            drawCalls += RenderStats.DrawCalls;
+            instances += RenderStats.Instances;
+            uploaded += RenderStats.InstanceBytesUploaded;
+        }
+        if (shots is not null) Shot(host, Path.Combine(shots, "frame-end.png"));
+        finger.Lift();
+
+        Array.Sort(totals);
+        double mean = totals.Average(), p95 = totals[(int)Math.Min(totals.Length - 1, Math.Ceiling(totals.Length * 0.95) - 1)];
+        Console.WriteLine();
+        Console.WriteLine($"{Level}, 540 x 960, {frames} frames after {WarmUpFrames}, shadows {QualitySettings.Shadows} ({QualitySettings.ShadowMapSize}px), render scale {QualitySettings.RenderScale:0.##}, " +
+            $"renderer {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL"}{(FrameTimings.Synchronous ? ", synchronous phases" : "")}");
+        Console.WriteLine($"frame: mean {mean:0.00} ms ({1000 / mean:0.0} fps), 95th percentile {p95:0.00} ms, median {totals[totals.Length / 2]:0.00} ms, worst {totals[^1]:0.00} ms");
+        Console.Write("split (mean ms):");
+        for (int p = 0; p < phases.Length; p++) Console.Write($" {(FrameTimings.Phase)p} {phases[p] / frames:0.00};");
+        Console.WriteLine();
+        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn, {uploaded / frames} instance bytes uploaded; hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience");
+        Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    private static void Shot(WindowHost host, string path)
+    {
+        ScreenCapture.CaptureScreenshot(path);
+        host.Step();
+    }
+
+    /// <summary>A finger on the joystick steering the hole along a slow figure of eight round the city's middle.</summary>
+    private sealed class Finger(Vector2 press, float reach)
+    {
+        private bool _down;
+
+        public void Steer(MainHoleController hole, Camera cam, int frame)
+        {
+            float a = frame / 60f * 0.35f;
+            var target = new Vector3(MathF.Sin(a) * 40f, 0f, MathF.Sin(a * 2f) * 25f);
+            var to = Ground(target - hole.Transform.Position);
+            if (to.LengthSquared() < 0.01f) return;
+            to = Vector3.Normalize(to);
+            var d = new Vector2(Vector3.Dot(to, Vector3.Normalize(Ground(cam.Transform.Right))), Vector3.Dot(to, Vector3.Normalize(Ground(cam.Transform.Forward))));
+            if (!_down) Input.PointerDownAt(press);
+            _down = true;
+            Input.PointerMoveTo(press + d * reach);
+        }
+
+        public void Lift()
+        {
+            if (_down) Input.PointerUpAt(press);
+            _down = false;
+        }
+
+        private static Vector3 Ground(Vector3 v) => new(v.X, 0f, v.Z);
+    }
+}
