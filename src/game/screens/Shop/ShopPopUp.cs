@@ -53,7 +53,6 @@ public sealed partial class ShopPopUp : PopUpBase
         var deals = Section("Deals", out _);
         _freeCoin = NewFreePack(deals, ItemId.Coin);
         _freeGem = NewFreePack(deals, ItemId.Gems);
-        var dealsManager = DealManager.Instance;
         _freeCoin.SetFreePack(DealManager.CoinDealAmount, () => DealManager.Instance?.GetCoinDealState() ?? DealClaimState.Cooldown,
             () => DealManager.Instance?.GetCoinDealRemainingTime() ?? 0f, RedDotPaths.ShopFreeCoin,
             () => ClaimDeal(_freeCoin!, () => DealManager.Instance?.GetCoinDealState() ?? DealClaimState.Cooldown, ItemId.Coin));
