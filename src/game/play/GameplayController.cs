@@ -815,6 +815,15 @@ public sealed partial class GameplayController : Behaviour
         SceneController.Instance?.LoadToGameplay();
     }
 
+    /// <summary>Reports the level's end with a snapshot taken earlier (the lose screen's), once per level like every other end.</summary>
+    public bool TrackLevelEndOnce(LevelTrackingData? data, bool success)
+    {
+        if (_levelEndTracked) return false;
+        _levelEndTracked = true;
+        EventTrackingManager.Instance?.TrackLevelEnd(data, success, null);
+        return true;
+    }
+
     private void TrackLevelEndOnce(bool success, string? overrideReason)
     {
         if (_levelEndTracked || CurrentState == GameState.Waiting) return;

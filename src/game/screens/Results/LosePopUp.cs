@@ -132,7 +132,12 @@ public sealed class LosePopUp : PopUpBase
         if (_leaving) return;
         _leaving = true;
         ResetButtons(false);
-        if (gameOverData?.trackingData is { } tracking) EventTrackingManager.Instance?.TrackLevelEnd(tracking, false, null);
+        // through the level's own once-only guard, so a quit after Home reports no second end
+        if (gameOverData?.trackingData is { } tracking)
+        {
+            if (GameplayController.Instance is { } play) play.TrackLevelEndOnce(tracking, false);
+            else EventTrackingManager.Instance?.TrackLevelEnd(tracking, false, null);
+        }
         var ads = AdManager.Instance;
         if (ads is null || Prefs.GetInt(AdManager.HasShownFirstInterAdKey, 0) != 0 || !ads.ShouldShowInterstitial())
         {

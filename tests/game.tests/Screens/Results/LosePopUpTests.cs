@@ -123,5 +123,8 @@ public sealed class LosePopUpTests : IDisposable
         popup.OnHomeClicked();
         Assert.Single(_w.Foundation.Recorder.Events("level_end"));
         Assert.False(popup._homeButton.Interactable);
+        // quitting on the way home is not a second end
+        _w.Host.Runtime.Quit();
+        Assert.Single(_w.Foundation.Recorder.Events("level_end"));
     }
 }
