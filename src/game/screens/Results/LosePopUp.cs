@@ -42,20 +42,9 @@ public sealed class LosePopUp : PopUpBase
         _revive?.OnClick.AddListener(OnReviveClicked);
     }
 
-    public override void Show(object? data = null)
-    {
-        GameObject.SetActive(true);
-        (Content ?? Transform).LocalScale = Vector3.One;
-        OnShown(data);
-        Report(shown: true);
-    }
+    public override void Show(object? data = null) => InstantPopUp.Show(this, data);
 
-    public override void Hide()
-    {
-        PopUpManager.Instance?.RemoveFromActive(this);
-        Report(shown: false);
-        GameObject.SetActive(false);
-    }
+    public override void Hide() => InstantPopUp.Hide(this);
 
     public override void OnShown(object? data)
     {

@@ -73,20 +73,12 @@ public sealed partial class WinPopUp : PopUpBase
 
     public override void Show(object? data = null)
     {
-        GameObject.SetActive(true);
-        (Content ?? Transform).LocalScale = Vector3.One;
-        OnShown(data);
-        Report(shown: true);
+        InstantPopUp.Show(this, data);
         _skipItResourceBar?.SetActive(RemoteConfigManager.Skipit.IsEnable
             && (Amount(ItemId.Skipit) > 0 || Prefs.GetInt(SkipitsUnlockedKey, 0) == 1));
     }
 
-    public override void Hide()
-    {
-        PopUpManager.Instance?.RemoveFromActive(this);
-        Report(shown: false);
-        GameObject.SetActive(false);
-    }
+    public override void Hide() => InstantPopUp.Hide(this);
 
     public override void OnShown(object? data)
     {

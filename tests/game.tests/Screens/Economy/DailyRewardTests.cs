@@ -3,30 +3,25 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
-using Calendar = Zembrook.Engine.Calendar;
 
 namespace Zembrook.Tests.Screens.Economy;
 
-/// <summary>The login calendar on a movable clock in a zone seven hours east of UTC.</summary>
+/// <summary>The login calendar on the movable clock.</summary>
 public sealed class DailyRewardTests : IDisposable
 {
-    private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+7", TimeSpan.FromHours(7), "UTC+7", "UTC+7");
     private readonly ScreensWorld _w = new();
     private readonly DailyRewardManager _daily;
-    private DateTime _now = FoundationWorld.Now; // 16:30 local
+    private readonly EconomyClock _clock = new();
 
     public DailyRewardTests()
     {
-        Calendar.Set(() => _now, Zone);
-        // the device clock, which the test moves; the library's server clock would start from the real one
-        GameTime.UseLocalTime = true;
         _daily = new GameObject("DailyRewardManager").AddComponent<DailyRewardManager>();
         _daily.Initialize();
     }
 
     public void Dispose() => _w.Dispose();
 
-    private static DateTime Local(string local) => TimeZoneInfo.ConvertTimeToUtc(DateTime.Parse(local, CultureInfo.InvariantCulture), Zone);
+    private static DateTime Local(string local) => EconomyClock.Local(local);
 
     private static void LastClaim(DateTime utc) => Prefs.SetString(DailyRewardManager.LastClaimTimeKey, utc.Ticks.ToString(CultureInfo.InvariantCulture));
 
@@ -40,14 +35,14 @@ public sealed class DailyRewardTests : IDisposable
     public void A_claim_opens_on_the_next_local_day_and_a_clock_set_back_keeps_it_closed(string? lastLocal, string nowLocal, bool claimable)
     {
         if (lastLocal is not null) LastClaim(Local(lastLocal));
-        _now = Local(nowLocal);
+        _clock.Now = Local(nowLocal);
         Assert.Equal(claimable, DailyRewardManager.CanClaim);
     }
 
     [Fact]
     public void A_claim_at_23_59_counts_down_a_minute_and_reopens_within_a_second_of_midnight()
     {
-        _now = Local("2026-05-02 23:59");
+        _clock.Now = Local("2026-05-02 23:59");
         int changes = 0;
         _daily.OnStateChanged += () => changes++;
         Assert.Equal(0f, _daily.GetRemainingTime());
@@ -58,7 +53,7 @@ public sealed class DailyRewardTests : IDisposable
         _w.Host.RunSeconds(3);
         Assert.Equal(1, changes);
 
-        _now = Local("2026-05-03 00:00:00");
+        _clock.Now = Local("2026-05-03 00:00:00");
         _w.Host.RunSeconds(1.1);
         Assert.Equal(2, changes);
         Assert.True(DailyRewardManager.CanClaim);
@@ -78,7 +73,7 @@ public sealed class DailyRewardTests : IDisposable
             var (type, _, _, amount) = config.Rewards[day].Values(false);
             if (type == RewardType.Coin) expectedCoins += amount;
             Assert.True(_daily.ClaimCurrentReward());
-            _now = _now.AddDays(1);
+            _clock.Now = _clock.Now.AddDays(1);
         }
         Assert.Equal(coins + expectedCoins, _w.Resources.GetResourceAmount(ItemId.Coin));
         Assert.Equal(0, _daily.CurrentDayIndex);
@@ -176,7 +171,7 @@ public sealed class DailyRewardTests : IDisposable
     [Fact]
     public void Midnight_while_the_calendar_is_open_turns_today_ready_and_brings_the_claim_back()
     {
-        _now = Local("2026-05-02 23:59:30");
+        _clock.Now = Local("2026-05-02 23:59:30");
         Assert.True(_daily.ClaimCurrentReward());
         var popup = _w.Show<DailyLoginPopUp>(null);
         _w.Host.Step();
@@ -184,7 +179,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.False(popup._claimButtons!.ActiveSelf);
         Assert.Equal("00:00:30", popup._countdownText!.Value);
 
-        _now = Local("2026-05-03 00:00:01");
+        _clock.Now = Local("2026-05-03 00:00:01");
         _w.Host.RunSeconds(1.2);
         Assert.Equal("DayReady", popup._firstRow.GetChild(1).Name);
         Assert.True(popup._claimButtons.ActiveSelf);

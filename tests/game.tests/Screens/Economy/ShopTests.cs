@@ -3,30 +3,25 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
-using Calendar = Zembrook.Engine.Calendar;
 
 namespace Zembrook.Tests.Screens.Economy;
 
-/// <summary>The free deals and the coin packs on a movable clock in a zone seven hours east of UTC.</summary>
+/// <summary>The free deals and the coin packs on the movable clock.</summary>
 public sealed class ShopTests : IDisposable
 {
-    private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+7", TimeSpan.FromHours(7), "UTC+7", "UTC+7");
     private readonly ScreensWorld _w = new();
     private readonly DealManager _deals;
-    private DateTime _now = FoundationWorld.Now; // 16:30 local
+    private readonly EconomyClock _clock = new();
 
     public ShopTests()
     {
-        Calendar.Set(() => _now, Zone);
-        // the device clock, which the test moves; the library's server clock would start from the real one
-        GameTime.UseLocalTime = true;
         _deals = new GameObject("DealManager").AddComponent<DealManager>();
         _deals.Initialize();
     }
 
     public void Dispose() => _w.Dispose();
 
-    private static DateTime Local(string local) => TimeZoneInfo.ConvertTimeToUtc(DateTime.Parse(local, CultureInfo.InvariantCulture), Zone);
+    private static DateTime Local(string local) => EconomyClock.Local(local);
 
     private ShopPopUp OpenShop(string focus = ItemId.Gems) => _w.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = focus });
 
@@ -44,12 +39,12 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(7.5f * 3600f, _deals.GetCoinDealRemainingTime(), 1);
 
         // a clock set back a day keeps the deal closed
-        _now = _now.AddDays(-1);
+        _clock.Now = _clock.Now.AddDays(-1);
         Assert.Equal(DealClaimState.Cooldown, _deals.GetCoinDealState());
 
         int changes = 0;
         _deals.OnDealStateChanged += () => changes++;
-        _now = Local("2026-05-03 00:00:01");
+        _clock.Now = Local("2026-05-03 00:00:01");
         _w.Host.RunSeconds(1.2);
         Assert.Equal(1, changes);
         Assert.Equal(DealClaimState.Free, _deals.GetCoinDealState());
@@ -111,12 +106,12 @@ public sealed class ShopTests : IDisposable
         var shop = OpenShop();
         int gems = _w.Resources.GetResourceAmount(ItemId.Gems);
         // the advert is asked for at 23:59:50 and pays at 00:00:10
-        _now = Local("2026-05-02 23:59:50");
+        _clock.Now = Local("2026-05-02 23:59:50");
         Zembrook.Monetisation.AdManager.IsSkipRvAds = false;
         var cell = shop.FreeGem!;
         Action? pay = null;
         shop.ClaimDealWith(cell, () => _deals.GetGemDealState(), ItemId.Gems, (done, failed) => pay = done);
-        _now = Local("2026-05-03 00:00:10");
+        _clock.Now = Local("2026-05-03 00:00:10");
         pay!();
         Assert.Equal(gems + 5, _w.Resources.GetResourceAmount(ItemId.Gems));
         Assert.Equal(DealClaimState.Free, _deals.GetGemDealState());
