@@ -117,9 +117,6 @@ public sealed partial class GameplayController : Behaviour
     private bool _endObjectIsHybrid;
     private bool _endObjectActivated;
     private float _endObjectBaseExp;
-    private bool _hasPreparedLevelConfig;
-    private MapDataSO? _preparedLevelConfig;
-    private int _preparedLevelUserLevel;
     private Coroutine? _winRoutine;
 
     /// <summary>The map's total experience; 1 without a map.</summary>
@@ -243,23 +240,6 @@ public sealed partial class GameplayController : Behaviour
         ShowFigureEightPopup();
     }
 
-    /// <summary>
-    /// The map's remote override applied once per map and player level (the level-loaded handler and the start both
-    /// ask with the same pair).
-    /// </summary>
-    public void PrepareLevelConfigForPlay(MapDataSO? map, int playerLevel)
-    {
-        if (_hasPreparedLevelConfig && ReferenceEquals(map, _preparedLevelConfig) && playerLevel == _preparedLevelUserLevel) return;
-        if (map is not null)
-        {
-            try { map.ApplyRemoteOverride(); }
-            catch (Exception e) { Log.Warning("[GameplayController] ApplyRemoteOverride failed: " + e.Message); }
-        }
-        _hasPreparedLevelConfig = true;
-        _preparedLevelConfig = map;
-        _preparedLevelUserLevel = playerLevel;
-    }
-
     private void ShowFigureEightPopup()
     {
         if (PopUpManager.Instance is not { } popups)
@@ -307,7 +287,8 @@ public sealed partial class GameplayController : Behaviour
         }
         var user = UserData.Instance;
         int level = user.CurrentLevel;
-        PrepareLevelConfigForPlay(levelConfig, level);
+        var assist = PrepareLevelConfigForPlay(levelConfig, level);
+        StopInterstitialAdTimer();
 
         CurrentLevelConfig = levelConfig;
         CurrentSessionLevel = level;
@@ -345,8 +326,11 @@ public sealed partial class GameplayController : Behaviour
 
         if (Monetisation.AdManager.Instance is { } ads && level >= ads.BannerStartLevel) ads.ShowBannerAd();
 
+        LogStartLevelRemoteConfigInfo(levelConfig, level, assist);
+        AdBreak?.ClearSessionRewards();
         EventDispatch.Dispatch(EventGameStarted, levelConfig);
         BoosterManager.Instance?.Initialize();
+        if (AdBreaksApply(levelConfig)) StartInterstitialAdTimer();
         SyncInitialResources();
         TotalCoinEarn = TotalGemEarn = 0;
         GameplayUI.Instance?.UpdateBottomUIHeight();
@@ -561,6 +545,8 @@ public sealed partial class GameplayController : Behaviour
         if (CurrentState is not (GameState.Playing or GameState.Paused)) return;
         SetState(GameState.Won);
         Time.TimeScale = 1f;
+        StopInterstitialAdTimer();
+        if (AdBreak is { IsShowing: true } adBreak) adBreak.HideWithScaleDown(0.2f, invokeCompletion: true);
         var data = CreateGameOverData(true);
         TrackLevelEndOnce(true, null);
         EventDispatch.Dispatch(EventGameWon, data);
@@ -595,6 +581,9 @@ public sealed partial class GameplayController : Behaviour
         SetState(GameState.Lost);
         Time.TimeScale = 1f;
         SetEcsSimulationRunning(false);
+        _isInterstitialAdPaused = true;
+        if (AdBreak is { IsShowing: true } adBreak) adBreak.HideWithScaleDown(0.2f, invokeCompletion: true);
+        RecordReplayAssistLose(CurrentSessionLevel);
         var data = CreateGameOverData(false);
         EventTrackingManager.Instance?.TrackLevelFail(this, _playerWasEaten ? "eaten" : "time_up");
         EventDispatch.Dispatch(EventGameLost, data);
@@ -647,6 +636,7 @@ public sealed partial class GameplayController : Behaviour
             botsEliminated = BotsEliminated,
             timeRemaining = RemainingTime,
             rank = isWin || Bots is null ? 1 : ActiveBotCount + 1,
+            adBreakRewards = AdBreak?.GetSessionRewards() ?? new(),
         };
         CalculateTotalEarns(data);
         if (EventTrackingManager.Instance is { } tracker) data.trackingData = tracker.GetTrackingData(this);
@@ -690,6 +680,7 @@ public sealed partial class GameplayController : Behaviour
     public void AddMoreTime(float seconds)
     {
         if (CurrentState is not (GameState.Lost or GameState.Paused)) return;
+        if (CurrentState == GameState.Lost) RestartAdBreakWaitAfterContinue();
         RemainingTime += seconds;
         ClearTimeWarnings();
         if (PlayerHole is { } hole && !hole.GameObject.ActiveSelf) hole.GameObject.SetActive(true);
@@ -719,6 +710,7 @@ public sealed partial class GameplayController : Behaviour
             hole.RecreateEntity();
         }
         BoosterManager.Instance?.ResetAllCooldowns();
+        RestartAdBreakWaitAfterContinue();
         SetState(GameState.Playing);
         Time.TimeScale = 1f;
         SetEcsSimulationRunning(true);
@@ -803,6 +795,7 @@ public sealed partial class GameplayController : Behaviour
     {
         Time.TimeScale = 1f;
         _forceEnded = true;
+        StopInterstitialAdTimer();
         CrashReporter.SetKey(CrashReporter.ForceEnded, true);
         TrackLevelEndOnce(false, null);
         SetState(GameState.Lost);
@@ -812,6 +805,7 @@ public sealed partial class GameplayController : Behaviour
     public void RestartGame()
     {
         Time.TimeScale = 1f;
+        StopInterstitialAdTimer();
         SceneController.Instance?.LoadToGameplay();
     }
 
@@ -891,9 +885,6 @@ public sealed partial class GameplayController : Behaviour
         TotalCoinEarn += coinExtra;
         TotalGemEarn += gemExtra;
     }
-
-    /// <summary>Adds the seconds of an advert watched during the level.</summary>
-    public void AddInterstitialAdTime(float seconds) => _interstitialAdDuration += seconds;
 
     public int GetBotsRemaining() => ActiveBotCount;
 

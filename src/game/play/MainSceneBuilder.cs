@@ -86,6 +86,7 @@ public static class MainSceneBuilder
         controller.confettiParticle = LevelEffects.Confetti(cam.Transform);
         controller.mapLevelManager = levels;
         controller.botManager = bots;
+        controller.adBreakPopUp = Monetisation.AdBreakPopUp.Create();
         if (ContentAssets.TryLoad<RewardSettingsSO>(RewardSettingsKey, out var rewards, out _)) controller._rewardSettings = rewards;
 
         return new Parts(controller, hole, follow, levels, joystick!);

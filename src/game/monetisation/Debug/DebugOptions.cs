@@ -151,6 +151,18 @@ public sealed partial class DebugOptions : INotifyPropertyChanged
         Changed(nameof(AdBreakSpinCount));
     }
 
+    [Option("Ads")]
+    public void ForceShowAdBreak()
+    {
+        if (Play.GameplayController.Instance is not { } gc)
+        {
+            Log.Warning("[Cheat] GameplayController not available.");
+            return;
+        }
+        gc.ForceShowAdBreak();
+        Cheat("Force show ad break triggered.");
+    }
+
     [Option("App Open Ad", "Force Show AOA (ignore gate)")]
     public void ForceShowAppOpenAd()
     {
