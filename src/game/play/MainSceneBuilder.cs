@@ -66,6 +66,7 @@ public static class MainSceneBuilder
         VisibleDynamicJoystick? joystick = null;
         var hud = GameplayUI.Create(joystick: area => joystick = CreateJoystick(area));
         BoosterManager.Create(hud);
+        SearchBoosterManager.Create();
         hole.joystick = joystick;
         new GameObject("JoystickInputProvider").AddComponent<JoystickInputProvider>().joystick = joystick;
 

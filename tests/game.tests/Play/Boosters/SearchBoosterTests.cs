@@ -1,0 +1,123 @@
+using System.Numerics;
+using Zembrook.Engine;
+using Zembrook.Engine.Entities;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
+using Zembrook.Play;
+using Zembrook.World;
+
+namespace Zembrook.Tests.Play.Boosters;
+
+public sealed class SearchBoosterTests : IDisposable
+{
+    private readonly PlayWorld _w = new(withCamera: true);
+    private readonly SearchBoosterManager _search = SearchBoosterManager.Create();
+    private readonly int _look = EntityGraphics.RegisterMaterial(new Material(Shader.Find(Shader.Unlit)!));
+
+    public void Dispose() => _w.Dispose();
+
+    private static MapDataSO CollectMap(params (CollectType Type, int Count)[] needs)
+    {
+        var map = PlayWorld.Map(LevelWinRequire.Collect);
+        map.CollectRequirements = needs.Select(n => new CollectRequirement { CollectDefinition = new CollectDefinitionSO { CollectType = n.Type }, Count = n.Count }).ToList();
+        return map;
+    }
+
+    private Entity Collectable(CollectType type, float x, float y = 0f)
+    {
+        var e = _w.Em.CreateEntity();
+        _w.Em.AddComponentData(e, LocalTransform.FromPosition(x, y, 0f));
+        _w.Em.AddComponentData(e, new CollectableData { CollectType = type });
+        _w.Em.AddComponentData(e, new BlockBoundsData { LocalBoundsCenter = new Vector3(0, 0.5f, 0), LocalBoundsExtents = new Vector3(0.5f) });
+        _w.Em.AddComponentData(e, MaterialMeshInfo.FromIds(_look, 0));
+        return e;
+    }
+
+    private void Run(float seconds = 0.2f) => _w.Host.RunSeconds(seconds);
+
+    [Fact]
+    public void Only_the_nearest_still_needed_objects_of_each_type_are_marked_and_falling_ones_are_skipped()
+    {
+        _w.Start(CollectMap((CollectType.Apple, 3), (CollectType.Banana, 2), (CollectType.Orange, 1)));
+        var fruits = Enumerable.Range(1, 20).Select(i => Collectable(CollectType.Apple, i)).ToList();
+        var falling = Collectable(CollectType.Banana, 0.5f, -6f);
+        var candies = new[] { Collectable(CollectType.Banana, 30f), Collectable(CollectType.Banana, 31f), Collectable(CollectType.Banana, 32f) };
+        var toy = Collectable(CollectType.Orange, 2.5f);
+        EventDispatch.Dispatch(GameplayController.EventCollectObjectCollected, CollectType.Orange);
+
+        EventDispatch.Dispatch(GameplayController.EventSearchBoosterActivated, 5f);
+        var marked = _search.ActiveTargets.Select(t => t.Entity).ToHashSet();
+        Assert.Equal(fruits.Take(3).Concat(candies.Take(2)).ToHashSet(), marked);
+        Assert.DoesNotContain(falling, marked);
+        Assert.DoesNotContain(toy, marked);
+        Assert.Equal(5, _search.ActiveMarkerCount);
+        Assert.Equal(5, _search.OverrideCount);
+        Assert.NotEqual(_look, _w.Em.GetComponentData<MaterialMeshInfo>(fruits[0]).Material);
+        var disc = _search.ActiveTargets.First(t => t.Entity == fruits[0]);
+        Assert.Equal(new Vector3(1f, 0.06f, 0f), disc.Position);
+
+        // eaten: the next refresh moves the marker to the next nearest
+        _w.Em.DestroyEntity(fruits[0]);
+        EventDispatch.Dispatch(GameplayController.EventCollectObjectCollected, CollectType.Apple);
+        Run();
+        Assert.Equal(fruits.Skip(1).Take(2).Concat(candies.Take(2)).ToHashSet(), _search.ActiveTargets.Select(t => t.Entity).ToHashSet());
+    }
+
+    [Theory]
+    // max sprites, target count, pool limit, target limit
+    [InlineData(0, 10, 10, 10)]
+    [InlineData(25, 10, 10, 10)]
+    [InlineData(4, 10, 4, 4)]
+    [InlineData(10, 0, 10, 10)]
+    [InlineData(10, 3, 10, 3)]
+    public void The_pool_and_target_limits_keep_to_ten(int maxSprites, int targetCount, int pool, int targets)
+    {
+        _search.maxSprites = maxSprites;
+        _search.targetCount = targetCount;
+        Assert.Equal((pool, targets), (_search.PoolLimit, _search.TargetLimit));
+    }
+
+    [Fact]
+    public void An_object_falling_into_a_hole_loses_its_marker_and_look_within_the_frame()
+    {
+        _w.Start(CollectMap((CollectType.Apple, 2)));
+        var a = Collectable(CollectType.Apple, 1f);
+        Collectable(CollectType.Apple, 2f);
+        _search.Activate(5f);
+        Assert.Equal(2, _search.ActiveMarkerCount);
+        _w.Em.SetComponentData(a, LocalTransform.FromPosition(1f, -5.5f, 0f));
+        _w.Host.Step();
+        Assert.Equal(1, _search.ActiveMarkerCount);
+        Assert.Equal(_look, _w.Em.GetComponentData<MaterialMeshInfo>(a).Material);
+    }
+
+    [Fact]
+    public void The_search_lasts_its_seconds_extends_never_shortens_and_outside_collect_levels_shows_nothing()
+    {
+        _w.Start(PlayWorld.Map());
+        Collectable(CollectType.Apple, 1f);
+        EventDispatch.Dispatch(GameplayController.EventSearchBoosterActivated, "not seconds");
+        Assert.Equal(10f, _search.RemainingSeconds);
+        Assert.Empty(_search.ActiveTargets);
+        _search.Activate(3f);
+        Assert.Equal(10f, _search.RemainingSeconds);
+        Run(4f);
+        Assert.InRange(_search.RemainingSeconds, 5.5f, 6.1f);
+        Run(7f);
+        Assert.Equal(0f, _search.RemainingSeconds);
+        Assert.True(_w.Log.Contains("[SearchBoosterManager] Search booster activated for 10 seconds."));
+    }
+
+    [Fact]
+    public void When_the_time_runs_out_markers_go_back_to_the_pool_and_looks_are_restored()
+    {
+        _w.Start(CollectMap((CollectType.Apple, 5)));
+        var e = Collectable(CollectType.Apple, 1f);
+        _search.Activate(1f);
+        Assert.Equal(1, _search.OverrideCount);
+        Run(1.5f);
+        Assert.Equal((0, 0), (_search.ActiveMarkerCount, _search.OverrideCount));
+        Assert.Equal(_look, _w.Em.GetComponentData<MaterialMeshInfo>(e).Material);
+        Assert.Equal(_search.PoolLimit, _search.PooledMarkerCount);
+    }
+}
