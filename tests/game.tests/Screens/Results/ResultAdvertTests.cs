@@ -80,4 +80,15 @@ public sealed class ResultAdvertTests : IDisposable
         Assert.Equal("WinPopUp_DeferredFirst", Prefs.GetString("last_interstitial_ad_placement"));
         Assert.Equal(1, Sdks.Adverts.CountCalls("show", AdFormat.Interstitial));
     }
+
+    [Fact]
+    public void The_lose_screen_shows_an_interstitial_over_itself_once_the_first_one_was_seen()
+    {
+        LaunchHome(noticeSeen: true);
+        var popups = PopUpManager.Instance!;
+        popups.Show<LosePopUp>(new GameOverData { rewards = [new(ItemId.Coin, 50)] });
+        _w.Host.RunUntil(() => AdvertOverlay.Existing?.IsShowingFullScreen == true, 120, "the interstitial");
+        Assert.True(popups.IsActive<LosePopUp>());
+        Assert.Equal("LosePopUp", Prefs.GetString("last_interstitial_ad_placement"));
+    }
 }
