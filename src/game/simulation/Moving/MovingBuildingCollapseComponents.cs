@@ -76,15 +76,17 @@ internal struct MovingBlockPhysics
 [UpdateBefore(typeof(MovingBuildingActivationSystem))]
 public sealed class MovingBuildingHoleActivationSystem : SystemBase
 {
-    private EntityQuery _holes = null!, _blocks = null!, _config = null!;
+    private EntityQuery _holes = null!, _buildings = null!, _config = null!;
     private MovingBlockPhysics _physics;
     private readonly PlayerHoleList _holeList = new();
     private readonly EntityCommandBuffer _ecb = new();
+    private readonly List<Entity> _scratch = new();
 
     protected override void OnCreate()
     {
         _holes = GetEntityQuery(new EntityQueryBuilder().WithAll<HoleComponent, LocalTransform>().WithNone<BotHoleComponent>());
-        _blocks = GetEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag, LocalTransform, BuildingOwner>());
+        // a moving building's waiting blocks are the ones in its list: walking those spares the whole city's blocks
+        _buildings = GetEntityQuery(new EntityQueryBuilder().WithAll<MovingBuildingTag, LinkedBlock>());
         _config = GetEntityQuery(new EntityQueryBuilder().WithAll<GlobalConfigData>());
         RequireForUpdate<MovingBuildingTag>();
     }
@@ -97,25 +99,25 @@ public sealed class MovingBuildingHoleActivationSystem : SystemBase
         if (_holeList.Count == 0) return;
         var positions = _holeList.Positions;
         var reaches = _holeList.Reaches;
-        foreach (var chunk in _blocks.GetChunks())
+        _buildings.ToEntityList(_scratch);
+        foreach (var building in _scratch)
         {
-            var es = chunk.GetEntities();
-            var lts = chunk.GetReadOnlySpan<LocalTransform>();
-            var owners = chunk.GetReadOnlySpan<BuildingOwner>();
-            for (int i = 0; i < es.Length; i++)
+            foreach (var link in em.GetBuffer<LinkedBlock>(building))
             {
-                var owner = owners[i].BuildingEntity;
-                if (!em.Exists(owner) || !em.HasComponent<MovingBuildingTag>(owner) || em.HasComponent<FalledTag>(es[i])) continue;
+                var e = link.BlockEntity;
+                if (!em.Exists(e) || !em.HasComponent<PendingBlockTag>(e) || em.HasComponent<Disabled>(e) || em.HasComponent<FalledTag>(e)
+                    || !em.HasComponent<LocalTransform>(e) || !em.HasComponent<BuildingOwner>(e) || em.GetComponentData<BuildingOwner>(e).BuildingEntity != building)
+                    continue;
+                var p = em.GetComponentData<LocalTransform>(e).Position;
                 int best = -1;
                 float bestD = float.MaxValue;
                 for (int h = 0; h < positions.Length; h++)
                 {
-                    float dx = lts[i].Position.X - positions[h].X, dz = lts[i].Position.Z - positions[h].Z;
+                    float dx = p.X - positions[h].X, dz = p.Z - positions[h].Z;
                     float d2 = dx * dx + dz * dz;
                     if (d2 <= reaches[h] * reaches[h] && d2 < bestD) { best = h; bestD = d2; }
                 }
                 if (best < 0) continue;
-                var e = es[i];
                 _ecb.RemoveComponent<PendingBlockTag>(e);
                 if (em.HasComponent<SpatialMapRegistered>(e)) _ecb.RemoveComponent<SpatialMapRegistered>(e);
                 _ecb.AddComponent<FalledTag>(e);
