@@ -535,6 +535,7 @@ public sealed class SceneDrawPass : IDrawPass, IDisposable
     public void Dispose()
     {
         OffscreenRenders.IsAvailable = false;
+        OffscreenRenders.Clear();
         _programs.Dispose();
         _gpu.Dispose();
         _shadow?.Dispose();
