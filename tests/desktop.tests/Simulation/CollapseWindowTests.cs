@@ -121,7 +121,8 @@ public sealed class CollapseWindowTests
         var (w, world, hole, cam) = (level.Window, level.World, level.Hole, level.Camera);
         var em = world.EntityManager;
         w.Step(10);
-        var start = hole.Transform.Position;
+        // the crossing west of the centre, wherever the level starts: the approach these pictures are taken on
+        var start = new Vector3(-11f, 0f, 0f);
         var hybrids = new List<Entity>();
         em.CreateEntityQuery(new EntityQueryBuilder().WithAll<HybridBuildingReady, HybridBuildingConfig, LocalTransform>().WithNone<MovingBuildingTag>())
             .ToEntityList(hybrids);

@@ -95,6 +95,8 @@ public sealed class SkinWindowTests
             UserData.Instance.SkinData.EquipSkin("Lantern");
             skins.Initialize();
             var parts = Zembrook.Play.MainSceneBuilder.Create();
+            // the colours are read off the whole picture: the tower in front is left whole, not cut away round the hole
+            parts.Hole.GetComponent<Zembrook.Play.HoleOpening>()!.keepInView = false;
             for (int i = 0; i < 300 && parts.Controller.CurrentState != Zembrook.Play.GameState.Playing; i++) host.Step();
             for (int i = 0; i < 600 && parts.Follow.IsIntroPlaying; i++) host.Step();
             var player = parts.Hole.Transform.Position;
