@@ -121,3 +121,32 @@ public sealed class SearchBoosterTests : IDisposable
         Assert.Equal(_search.PoolLimit, _search.PooledMarkerCount);
     }
 }
+
+public sealed class SearchIndicatorTests : IDisposable
+{
+    private readonly PlayWorld _w = new(withCamera: true);
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    // target, shown, the edge it sits on (x or y sign)
+    [InlineData(0f, 0f, 0f, false, 0, 0)]
+    [InlineData(-400f, 0f, 0f, true, -1, 0)]
+    [InlineData(400f, 0f, 0f, true, 1, 0)]
+    [InlineData(0f, 0f, -200f, true, 0, -1)]
+    public void An_arrow_shows_only_for_a_target_off_screen_and_sits_inside_the_edge(float x, float y, float z, bool shown, int side, int vertical)
+    {
+        var canvas = Engine.Ui.UiKit.CreateCanvas("Hud");
+        var arrow = SearchOffScreenIndicator.Build(canvas.Transform).GetComponent<SearchOffScreenIndicator>()!;
+        _w.Host.Step();
+        arrow.UpdateTarget(new Vector3(x, y, z), _w.Camera!);
+        Assert.Equal(shown, arrow.GameObject.ActiveSelf);
+        if (!shown) return;
+        var p = arrow._rectTransform!.AnchoredPosition;
+        float rx = 1080f / 2f - 65f - 20f, ry = 1920f / 2f - 65f - 20f;
+        Assert.InRange(MathF.Abs(p.X), 0f, rx + 0.01f);
+        Assert.InRange(MathF.Abs(p.Y), 0f, ry + 0.01f);
+        if (side != 0) { Assert.Equal(side, MathF.Sign(p.X)); Assert.Equal(rx, MathF.Abs(p.X), 1); }
+        if (vertical != 0) Assert.Equal(vertical, MathF.Sign(p.Y));
+    }
+}
