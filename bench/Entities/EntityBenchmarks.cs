@@ -146,9 +146,12 @@ public class LifecycleBenchmarks
     public void Cleanup() => _world.Dispose();
 }
 
-/// <summary>Playback of 100,000 mixed commands: add, set, remove, destroy, instantiate.</summary>
+/// <summary>
+/// Playback of 100,000 mixed commands: add, set, remove, destroy, instantiate. One playback per iteration, so the
+/// warm-up runs long enough for the runtime to have compiled playback at its final tier before measuring.
+/// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 2, iterationCount: 12, invocationCount: 1)]
+[SimpleJob(warmupCount: 40, iterationCount: 12, invocationCount: 1)]
 public class PlaybackBenchmarks
 {
     private const int N = 100_000;

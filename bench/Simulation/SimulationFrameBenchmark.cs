@@ -14,8 +14,9 @@ namespace Zembrook.Bench.Simulation;
 /// <summary>
 /// The largest level with the player's hole eating steadily: the hole drives along the row of towers on the east
 /// side, claiming blocks every frame, with about 3,000 blocks falling at once. One measured operation is one frame of
-/// the entity world's initialisation and simulation groups (every world and simulation system, physics, transforms
-/// and the end-of-simulation playback). Every iteration rebuilds the level and drives the same lead-in first, so all
+/// the entity world's three groups: every world and simulation system, physics, transforms, the end-of-simulation
+/// playback and the presentation group's render gather. The description counts the falling blocks really simulated
+/// apart from those the culling has frozen far from the hole. Every iteration rebuilds the level and drives the same lead-in first, so all
 /// iterations measure the same stretch of the drive.
 /// </summary>
 [MemoryDiagnoser]
@@ -71,11 +72,11 @@ public sealed class SimulationFrameScene : IDisposable
     private readonly HeadlessHost _host;
     private readonly EntityWorld _world;
     private readonly Entity _hole;
-    private readonly EntityQuery _falling, _waiting;
+    private readonly EntityQuery _falling, _frozen, _waiting;
     private double _elapsed;
     private float _travelled;
     private int _frames, _maxFalling, _minFalling = int.MaxValue;
-    private long _fallingSum;
+    private long _fallingSum, _frozenSum;
     private float _xpAtMeasureStart;
 
     public SimulationFrameScene(int bots = 0, int? botLevel = null)
@@ -101,7 +102,9 @@ public sealed class SimulationFrameScene : IDisposable
         _hole = em.CreateEntityQuery(PlayerHoleQuery.Builder()).GetFirstEntity();
         // from here on only the entity world runs: the hole controller no longer writes the hole's pose
         holeController.GameObject.SetActive(false);
-        _falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
+        // the culling disables falling blocks far from the hole: those stand still and cost nothing
+        _falling = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag>());
+        _frozen = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FalledTag, Disabled>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         _waiting = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<PendingBlockTag>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         PlaceHole(From);
         if (bots > 0) BenchBots.Add(em, _hole, From, bots, botLevel);
@@ -119,6 +122,7 @@ public sealed class SimulationFrameScene : IDisposable
         _xpAtMeasureStart = HoleXP;
         _frames = 0;
         _fallingSum = 0;
+        _frozenSum = 0;
         _maxFalling = 0;
         _minFalling = int.MaxValue;
     }
@@ -130,6 +134,7 @@ public sealed class SimulationFrameScene : IDisposable
         int n = Falling;
         _frames++;
         _fallingSum += n;
+        _frozenSum += _frozen.CalculateEntityCount();
         _maxFalling = Math.Max(_maxFalling, n);
         _minFalling = Math.Min(_minFalling, n);
     }
@@ -145,13 +150,15 @@ public sealed class SimulationFrameScene : IDisposable
         _world.SetTime(new TimeData(_elapsed, Dt));
         _world.InitializationGroup.Update();
         _world.SimulationGroup.Update();
+        _world.PresentationGroup.Update();
     }
 
     private void PlaceHole(Vector3 p) =>
         _world.EntityManager.SetComponentData(_hole, LocalTransform.FromPositionRotationScale(p, Quaternion.Identity, HoleScale));
 
     public string Describe() =>
-        $"falling blocks per frame: mean {(_frames > 0 ? _fallingSum / _frames : 0)}, min {_minFalling}, max {_maxFalling}; " +
+        $"falling blocks simulated per frame: mean {(_frames > 0 ? _fallingSum / _frames : 0)}, min {_minFalling}, max {_maxFalling}; " +
+        $"frozen by the culling: mean {(_frames > 0 ? _frozenSum / _frames : 0)}; " +
         $"experience gained over {_frames} frames: {HoleXP - _xpAtMeasureStart:F0}; waiting blocks {_waiting.CalculateEntityCount()}";
 
     public void Dispose()

@@ -33,7 +33,10 @@ internal static class LargestLevel
     }
 }
 
-/// <summary>The one-frame build of the largest level: buildings with their blobs, hybrids, ground pieces, props, level entity.</summary>
+/// <summary>
+/// The largest level from its stored map to a standing city: loading the map, the one-frame build (buildings with
+/// their blobs, hybrids, ground pieces, props, level entity), and the build followed by every block streamed in.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class WorldBuildBenchmark
@@ -51,7 +54,14 @@ public class WorldBuildBenchmark
         _world = new EntityWorld("bench", LargestLevel.WorldSystems);
         _manager = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
         _map = LargestLevel.Load();
+        var em = _world.EntityManager;
+        LargestLevel.Hole(em, Vector3.Zero);
+        // a spawn radius over the whole map, so that streaming ends with every building standing
+        em.AddComponentData(em.CreateEntity(), new CameraData { ViewDistance = 21f, Height = 15f, CullDistance = 31.5f, ActivateDistance = 28.35f, SpawnRadius = 400f });
+        _waiting = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<BuildingConfig>().WithNone<SpawnedTag>());
     }
+
+    private EntityQuery _waiting = null!;
 
     [IterationSetup]
     public void Clear()
@@ -59,11 +69,27 @@ public class WorldBuildBenchmark
         _world.GetExistingSystem<HybridBuildingCleanupSystem>().CleanupLevelEntities();
         if (_manager.currentLevelInstance is { } root) EngineObject.Destroy(root);
         _host.Step();
+        // the map is read from its stored file again, not from the cache
+        ContentAssets.Release(LargestLevel.MapKey);
     }
+
+    [Benchmark]
+    public MapDataSO LoadLargestMap() => LargestLevel.Load();
 
     [Benchmark]
     public LevelBounds BuildLargestLevel() =>
         _manager.BuildWorld(_map, _world.EntityManager, _world.EntityManager.GetSingleton<GlobalConfigData>());
+
+    /// <summary>The build, then world frames at the full spawning budget until no building waits (at 120 frames a second).</summary>
+    [Benchmark]
+    public int BuildAndStreamLargestLevel()
+    {
+        BuildLargestLevel();
+        int frames = 0;
+        for (; frames < 2000 && !_waiting.IsEmpty; frames++) _world.Update(1f / 120f);
+        if (!_waiting.IsEmpty) throw new InvalidOperationException("streaming did not finish");
+        return frames;
+    }
 
     [GlobalCleanup]
     public void Cleanup()
