@@ -54,6 +54,36 @@ public class SimulationFrameBenchmark
     public void OneFrame() => _scene.Frame();
 }
 
+/// <summary>
+/// The same drive with a small hole (scale 3): most blocks it loosens land on its rim and lie there as physics bodies,
+/// the case that showed one-off spikes. The description gives the worst frame besides the mean.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: SimulationFrameScene.MeasuredFrames)]
+public class SmallHoleFrameBenchmark
+{
+    private SimulationFrameScene _scene = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _scene?.Dispose();
+        _scene = new SimulationFrameScene(holeScale: SimulationFrameScene.SmallHoleScale);
+        _scene.LeadIn();
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {_scene.Describe()}");
+        _scene.Dispose();
+        _scene = null!;
+    }
+
+    [Benchmark]
+    public void OneFrame() => _scene.Frame();
+}
+
 /// <summary>The level, the hole's drive and one frame of the world's groups.</summary>
 public sealed class SimulationFrameScene : IDisposable
 {
@@ -64,6 +94,8 @@ public sealed class SimulationFrameScene : IDisposable
     /// <summary>Frames of driving before the measured stretch, so the falling blocks have built up.</summary>
     public const int DriveFrames = 320;
     public const float HoleScale = 6f;
+    /// <summary>A small hole: its blocks land on the rim instead of dropping in.</summary>
+    public const float SmallHoleScale = 3f;
     /// <summary>Units per frame: 6 units a second.</summary>
     public const float HoleStep = 0.1f;
 
@@ -77,10 +109,14 @@ public sealed class SimulationFrameScene : IDisposable
     private float _travelled;
     private int _frames, _maxFalling, _minFalling = int.MaxValue;
     private long _fallingSum, _frozenSum;
+    private double _worstMs;
     private float _xpAtMeasureStart;
 
-    public SimulationFrameScene(int bots = 0, int? botLevel = null)
+    private readonly float _holeScale;
+
+    public SimulationFrameScene(int bots = 0, int? botLevel = null, float holeScale = HoleScale)
     {
+        _holeScale = holeScale;
         HolePerfTier.Set(false);
         _host = new HeadlessHost();
         UserData.ResetStaticInstance();
@@ -123,6 +159,7 @@ public sealed class SimulationFrameScene : IDisposable
         _frames = 0;
         _fallingSum = 0;
         _frozenSum = 0;
+        _worstMs = 0;
         _maxFalling = 0;
         _minFalling = int.MaxValue;
     }
@@ -130,7 +167,9 @@ public sealed class SimulationFrameScene : IDisposable
     /// <summary>One measured frame.</summary>
     public void Frame()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Step(drive: true);
+        _worstMs = Math.Max(_worstMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         int n = Falling;
         _frames++;
         _fallingSum += n;
@@ -154,11 +193,11 @@ public sealed class SimulationFrameScene : IDisposable
     }
 
     private void PlaceHole(Vector3 p) =>
-        _world.EntityManager.SetComponentData(_hole, LocalTransform.FromPositionRotationScale(p, Quaternion.Identity, HoleScale));
+        _world.EntityManager.SetComponentData(_hole, LocalTransform.FromPositionRotationScale(p, Quaternion.Identity, _holeScale));
 
     public string Describe() =>
         $"falling blocks simulated per frame: mean {(_frames > 0 ? _fallingSum / _frames : 0)}, min {_minFalling}, max {_maxFalling}; " +
-        $"frozen by the culling: mean {(_frames > 0 ? _frozenSum / _frames : 0)}; " +
+        $"frozen by the culling: mean {(_frames > 0 ? _frozenSum / _frames : 0)}; worst frame {_worstMs:F1} ms; " +
         $"experience gained over {_frames} frames: {HoleXP - _xpAtMeasureStart:F0}; waiting blocks {_waiting.CalculateEntityCount()}";
 
     public void Dispose()
