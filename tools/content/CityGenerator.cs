@@ -335,7 +335,7 @@ public sealed class CityGenerator
         var woman = _rng.Chance(0.5f);
         var piece = Piece(_lib.Props[woman ? "woman" : "man"], at, YawSteps(yaw), eatable: true);
         piece.animatedTemplate = woman ? _lib.WomanModel : _lib.ManModel;
-        piece.animatorSO = _lib.FigureAnimator;
+        piece.animatorSO = path is null ? _lib.FigureAnimator : _lib.WalkerAnimator;
         piece.animatorFallingBoolName = "IsFalling";
         piece.playFallStartSound = true;
         piece.fallStartSound = woman ? NPCType.Woman : NPCType.Man;
@@ -354,7 +354,7 @@ public sealed class CityGenerator
         if (!Inside(at, 1f)) return;
         var piece = Piece(_lib.Props["dog"], at, YawSteps(2), eatable: true);
         piece.animatedTemplate = _lib.DogModel;
-        piece.animatorSO = _lib.FigureAnimator;
+        piece.animatorSO = _lib.WalkerAnimator;
         piece.animatorFallingBoolName = "IsFalling";
         piece.playFallStartSound = true;
         piece.fallStartSound = NPCType.Object;

@@ -22,7 +22,7 @@ public sealed class Library
     public readonly Dictionary<CollectType, CollectDefinitionSO> CollectDefinitions = new();
     public readonly MeshData Tile;
     public readonly ModelSO ManModel, WomanModel, DogModel, CarModel, BalloonModel, LampModel, CloudModel, FlagModel;
-    public readonly AnimatorSO FigureAnimator, VehicleAnimator;
+    public readonly AnimatorSO FigureAnimator, WalkerAnimator, VehicleAnimator;
     public readonly HoleLevelConfigSO HoleStandard, HoleGentle, HoleAbsolute;
     public readonly BuildingCollapseConfigSO CollapseDefault, CollapseSoft, CollapseQuick;
 
@@ -81,10 +81,12 @@ public sealed class Library
 
         FigureAnimator = set.Add("Animators/Figure", new AnimatorSO { DefaultAnimation = "Idle", FallingAnimations = ["Fall", "FallSpin", "FallWave"] });
         VehicleAnimator = set.Add("Animators/Vehicle", new AnimatorSO { DefaultAnimation = "Drive", FallingAnimations = ["Tumble"] });
-        ManModel = Model("Models/Figures/Man", Props["man"].Mesh, FigureAnimator);
-        WomanModel = Model("Models/Figures/Woman", Props["woman"].Mesh, FigureAnimator);
-        DogModel = Model("Models/Figures/Dog", Props["dog"].Mesh, FigureAnimator);
-        CarModel = Model("Models/Vehicles/Car", Props["car"].Mesh, VehicleAnimator);
+        // figures on paths walk; the models are the same, only the state they start in differs
+        WalkerAnimator = set.Add("Animators/Walker", new AnimatorSO { DefaultAnimation = "Walk", FallingAnimations = ["Fall", "FallSpin", "FallWave"] });
+        ManModel = FigureModel("Man", C(60, 90, 170), C(240, 190, 150), skirt: false);
+        WomanModel = FigureModel("Woman", C(190, 60, 120), C(230, 180, 140), skirt: true);
+        DogModel = DogFigure();
+        CarModel = CarFigure(C(220, 60, 50));
         LampModel = Model("Models/Decor/Lamp", set.Add("Meshes/lamp", new MeshBuilder().Box(new(-0.08f, 0, -0.08f), new(0.08f, 3.2f, 0.08f), C(50, 50, 55))
             .Box(new(-0.25f, 3.2f, -0.25f), new(0.25f, 3.5f, 0.25f), C(250, 240, 180)).Build("Meshes/lamp")), null);
         BalloonModel = Model("Models/Decor/Balloon", set.Add("Meshes/balloon", new MeshBuilder().Box(new(-0.6f, 6f, -0.6f), new(0.6f, 7.4f, 0.6f), C(230, 70, 90))
@@ -139,6 +141,54 @@ public sealed class Library
         var m = Set.Add(key, mesh.Build(key));
         Collectables[type] = new PropKind(type.ToString(), m, CustomColliderType.Sphere, new(0, 0.35f, 0), default, 0.45f, 0, 0, xp, type);
         CollectDefinitions[type] = Set.Add("Collect/" + type, new CollectDefinitionSO { CollectType = type, Icon = "Icons/Collect/" + type });
+    }
+
+    private ModelSO Parted(string key, MeshBuilder body, params (string Name, MeshBuilder Mesh, Vector3 Pivot)[] parts)
+    {
+        var model = Model(key, Set.Add("Meshes/" + key + "/Body", body.Build("Meshes/" + key + "/Body")), null);
+        foreach (var (name, mesh, pivot) in parts)
+            model.parts.Add(new ModelPart { name = name, mesh = Set.Add($"Meshes/{key}/{name}", mesh.Build($"Meshes/{key}/{name}")), pivot = pivot });
+        return model;
+    }
+
+    /// <summary>A figure in parts, each limb modelled hanging from its hip or shoulder so that it swings there.</summary>
+    private ModelSO FigureModel(string name, Color32 clothes, Color32 skin, bool skirt)
+    {
+        var body = new MeshBuilder().Box(new(-0.25f, 0.8f, -0.14f), new(0.25f, 1.45f, 0.14f), clothes);
+        if (skirt) body.Box(new(-0.3f, 0.5f, -0.18f), new(0.3f, 0.85f, 0.18f), clothes);
+        MeshBuilder Leg() => new MeshBuilder().Box(new(-0.085f, -0.8f, -0.1f), new(0.085f, 0f, 0.1f), C(50, 50, 60));
+        MeshBuilder Arm() => new MeshBuilder().Box(new(-0.06f, -0.45f, -0.07f), new(0.06f, 0f, 0.07f), clothes).Box(new(-0.055f, -0.6f, -0.065f), new(0.055f, -0.45f, 0.065f), skin);
+        var model = Parted("Models/Figures/" + name, body,
+            ("Head", new MeshBuilder().Box(new(-0.14f, 0f, -0.14f), new(0.14f, 0.35f, 0.14f), skin), new(0f, 1.45f, 0f)),
+            ("ArmL", Arm(), new(-0.31f, 1.42f, 0f)), ("ArmR", Arm(), new(0.31f, 1.42f, 0f)),
+            ("LegL", Leg(), new(-0.115f, 0.8f, 0f)), ("LegR", Leg(), new(0.115f, 0.8f, 0f)));
+        model.animator = FigureAnimator;
+        return model;
+    }
+
+    private ModelSO DogFigure()
+    {
+        MeshBuilder Leg() => new MeshBuilder().Box(new(-0.04f, -0.28f, -0.04f), new(0.04f, 0f, 0.04f), C(120, 80, 50));
+        var model = Parted("Models/Figures/Dog",
+            new MeshBuilder().Box(new(-0.15f, 0.25f, -0.35f), new(0.15f, 0.5f, 0.3f), C(170, 120, 70)).Box(new(-0.03f, 0.45f, -0.5f), new(0.03f, 0.5f, -0.35f), C(150, 100, 60)),
+            ("Head", new MeshBuilder().Box(new(-0.12f, 0f, 0f), new(0.12f, 0.25f, 0.25f), C(150, 100, 60)).Box(new(-0.05f, 0.05f, 0.25f), new(0.05f, 0.15f, 0.32f), C(30, 25, 25)), new(0f, 0.4f, 0.3f)),
+            ("LegFL", Leg(), new(-0.1f, 0.28f, 0.21f)), ("LegFR", Leg(), new(0.1f, 0.28f, 0.21f)),
+            ("LegBL", Leg(), new(-0.1f, 0.28f, -0.26f)), ("LegBR", Leg(), new(0.1f, 0.28f, -0.26f)));
+        model.animator = FigureAnimator;
+        return model;
+    }
+
+    /// <summary>A car whose four wheels are parts turning about their axles; a light bar across each shows it roll.</summary>
+    private ModelSO CarFigure(Color32 colour)
+    {
+        const float r = 0.3f;
+        MeshBuilder Wheel() => new MeshBuilder().Box(new(-0.1f, -r, -r), new(0.1f, r, r), C(25, 25, 25)).Box(new(-0.11f, -0.05f, -r + 0.04f), new(0.11f, 0.05f, r - 0.04f), C(190, 190, 195));
+        var model = Parted("Models/Vehicles/Car",
+            new MeshBuilder().Box(new(-0.8f, 0.25f, -1.6f), new(0.8f, 0.75f, 1.6f), colour).Box(new(-0.7f, 0.75f, -0.9f), new(0.7f, 1.1f, 0.8f), C(170, 210, 240)),
+            ("WheelFL", Wheel(), new(-0.75f, r, 1f)), ("WheelFR", Wheel(), new(0.75f, r, 1f)),
+            ("WheelBL", Wheel(), new(-0.75f, r, -1f)), ("WheelBR", Wheel(), new(0.75f, r, -1f)));
+        model.animator = VehicleAnimator;
+        return model;
     }
 
     private static MeshData CarMesh(Color32 body)

@@ -23,7 +23,8 @@ public sealed class Avatar(string name)
 /// <summary>
 /// Plays its controller on the object and its children, on scaled or unscaled time. It can also hold named states
 /// (one controller each) with bool parameters by hashed name, and cross-fade from one state to the next: during a fade
-/// both states are sampled and the pose of <see cref="BlendTarget"/> (the object itself when unset) is blended.
+/// both states are sampled and the local poses of <see cref="BlendTarget"/> (the object itself when unset) and of the
+/// <see cref="BlendParts"/> are blended. Float parameters carry what a pose needs of the game (a speed, say).
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -39,6 +40,9 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<string, AnimatorController> _states = new(StringComparer.Ordinal);
     private readonly Dictionary<int, bool> _bools = new();
+    private readonly Dictionary<int, float> _floats = new();
+    private Transform[] _blendParts = [];
+    private (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)[] _fromPoses = [];
     private AnimatorController? _fadingFrom;
     private float _fadingFromTime, _fade, _fadeDuration;
 
@@ -47,6 +51,17 @@ public sealed class Animator : Behaviour
 
     /// <summary>The transform whose local pose a cross-fade blends.</summary>
     public Transform? BlendTarget { get; set; }
+
+    /// <summary>Further transforms (a model's limbs, its wheels) whose local poses a cross-fade blends too.</summary>
+    public IReadOnlyList<Transform> BlendParts
+    {
+        get => _blendParts;
+        set
+        {
+            _blendParts = [.. value];
+            _fromPoses = new (System.Numerics.Vector3, System.Numerics.Quaternion)[_blendParts.Length];
+        }
+    }
 
     /// <summary>The state playing (or faded to), null before any.</summary>
     public string? CurrentState { get; private set; }
@@ -70,6 +85,9 @@ public sealed class Animator : Behaviour
 
     public void SetBool(int hash, bool value) => _bools[hash] = value;
     public bool GetBool(int hash) => _bools.TryGetValue(hash, out var v) && v;
+
+    public void SetFloat(int hash, float value) => _floats[hash] = value;
+    public float GetFloat(int hash) => _floats.TryGetValue(hash, out var v) ? v : 0f;
 
     /// <summary>Enters a state at once; an unknown name is ignored.</summary>
     public void Play(string name)
@@ -111,10 +129,17 @@ public sealed class Animator : Behaviour
         var target = BlendTarget ?? Transform;
         _fadingFrom.Sample(Transform, _fadingFromTime);
         var (p0, q0) = (target.LocalPosition, target.LocalRotation);
+        for (int i = 0; i < _blendParts.Length; i++) _fromPoses[i] = (_blendParts[i].LocalPosition, _blendParts[i].LocalRotation);
         runtimeAnimatorController.Sample(Transform, PlaybackTime);
         float w = FadeWeight;
-        target.LocalPosition = System.Numerics.Vector3.Lerp(p0, target.LocalPosition, w);
-        target.LocalRotation = System.Numerics.Quaternion.Slerp(q0, target.LocalRotation, w);
+        Blend(target, p0, q0, w);
+        for (int i = 0; i < _blendParts.Length; i++) Blend(_blendParts[i], _fromPoses[i].Position, _fromPoses[i].Rotation, w);
         if (_fade >= _fadeDuration) _fadingFrom = null;
+    }
+
+    private static void Blend(Transform t, System.Numerics.Vector3 fromPosition, System.Numerics.Quaternion fromRotation, float w)
+    {
+        t.LocalPosition = System.Numerics.Vector3.Lerp(fromPosition, t.LocalPosition, w);
+        t.LocalRotation = System.Numerics.Quaternion.Slerp(fromRotation, t.LocalRotation, w);
     }
 }

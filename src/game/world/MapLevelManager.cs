@@ -287,7 +287,7 @@ public sealed class MapLevelManager : Behaviour
                 GameObject? companion = null;
                 if (placement.animatedTemplate is { } template)
                 {
-                    companion = CreateCompanion(template, placement.position, placement.rotation, placement.scale, root);
+                    companion = CreateCompanion(template, placement.position, placement.rotation, placement.scale, root, placement.animatorSO, path is null ? null : placement.moveSpeed);
                     em.AddComponentData(e, new AnimatedKeepOriginModelCleanup { Companion = companion });
                 }
                 em.AddComponentData(e, new AnimatedKeepOriginModelLink
@@ -316,7 +316,7 @@ public sealed class MapLevelManager : Behaviour
             if (g.mesh is not { } mesh) continue;
             if (g.isEatable)
             {
-                GameObject? companion = g.animatedTemplate is { } template ? CreateCompanion(template, g.position, g.rotation, g.scale, root) : null;
+                GameObject? companion = g.animatedTemplate is { } template ? CreateCompanion(template, g.position, g.rotation, g.scale, root, g.animatorSO, g.pathPoints is { Count: >= 2 } ? g.moveSpeed : null) : null;
                 if (companion is not null)
                     foreach (var r in companion.GetComponentsInChildren<MeshRenderer>(true)) { r.CastShadows = true; r.ReceiveShadows = false; }
                 RuntimeMeshLoader.CreateEntity(em, mesh, g.materials, g.position, g.rotation, g.scale, true, g.xpValue, g.collectType,
@@ -348,10 +348,20 @@ public sealed class MapLevelManager : Behaviour
         }
     }
 
-    private static GameObject CreateCompanion(ModelSO template, Vector3 position, Quaternion rotation, Vector3 scale, GameObject root)
+    /// <summary>
+    /// A companion model playing the placement's default state (a walker walks, a vehicle drives); one on a path
+    /// keeps pace with the speed its entity moves at.
+    /// </summary>
+    private static GameObject CreateCompanion(ModelSO template, Vector3 position, Quaternion rotation, Vector3 scale, GameObject root,
+        AnimatorSO? animatorSO, float? pathSpeed)
     {
         var go = RuntimeAssets.Instantiate(template, position, rotation, null);
         go.Transform.LocalScale = scale;
+        if (go.GetComponent<Zembrook.Engine.Animation.Animator>() is { } animator)
+        {
+            if (animatorSO is not null) animator.Play(DefaultStateName(animatorSO));
+            if (pathSpeed is { } speed) animator.SetFloat(CompanionMotions.SpeedHash, Zembrook.Simulation.MovingBuildingSystem.ClampSpeed(speed));
+        }
         go.Transform.SetParent(root.Transform, worldPositionStays: true);
         return go;
     }

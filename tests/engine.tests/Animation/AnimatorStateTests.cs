@@ -63,4 +63,34 @@ public class AnimatorStateTests
         finally { Time.TimeScale = 1f; }
         Assert.Equal(before, part.LocalPosition);
     }
+
+    [Fact]
+    public void A_cross_fade_blends_the_blend_parts_too_and_floats_are_kept_by_their_hash()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.05);
+        using var _ = host;
+        var go = new GameObject("model");
+        var limbs = new[] { new GameObject("LegL", go.Transform).Transform, new GameObject("LegR", go.Transform).Transform };
+        var animator = go.AddComponent<Animator>();
+        animator.BlendParts = limbs;
+        foreach (var (name, angle) in new[] { ("Idle", 0f), ("Walk", 1f) })
+            animator.AddState(name, new AnimatorController(name, (root, _) =>
+            {
+                foreach (var limb in limbs) limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+            }));
+        animator.Play("Idle");
+        host.Step();
+        animator.CrossFade("Walk", 0.2f);
+        host.Step();
+        // a quarter into the fade, each limb a quarter of the way round
+        foreach (var limb in limbs) Assert.Equal(0.25f, 2f * MathF.Atan2(limb.LocalRotation.X, limb.LocalRotation.W), 3);
+        host.RunFrames(4);
+        foreach (var limb in limbs) Assert.Equal(1f, 2f * MathF.Atan2(limb.LocalRotation.X, limb.LocalRotation.W), 3);
+
+        int speed = Animator.StringToHash("Speed");
+        Assert.Equal(0f, animator.GetFloat(speed));
+        animator.SetFloat(speed, 2.5f);
+        Assert.Equal(2.5f, animator.GetFloat(speed));
+        Assert.Equal(0f, animator.GetFloat(Animator.StringToHash("Turn")));
+    }
 }

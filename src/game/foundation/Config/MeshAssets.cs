@@ -86,14 +86,23 @@ public sealed class AnimatorSO : ConfigAsset
     public List<string> FallingAnimations = new();
 }
 
+/// <summary>A named piece of a model (a limb, a wheel): its mesh, modelled about its pivot, and where that pivot sits.</summary>
+public sealed class ModelPart
+{
+    public string name = "";
+    [JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? mesh;
+    public Vector3 pivot;
+}
+
 /// <summary>
-/// A template object kept as a model (props, figures, miniatures): a mesh with its materials and scale,
-/// and the animator of an animated model.
+/// A template object kept as a model (props, figures, miniatures): a mesh with its materials and scale, the named
+/// parts an animated model's states move, and the animator of an animated model.
 /// </summary>
 public sealed class ModelSO : ConfigAsset
 {
     [JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? mesh;
     public List<MaterialData> materials = new();
     public Vector3 scale = Vector3.One;
+    public List<ModelPart> parts = new();
     [JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] public AnimatorSO? animator;
 }

@@ -73,20 +73,25 @@ public static class RuntimeAssets
         go.Transform.Rotation = rotation;
         go.Transform.LocalScale = model.scale;
         // an animated model draws from a pose node of its own, which its animator moves about its place
-        var body = go;
-        if (model.animator is not null)
+        var body = model.animator is null ? go : new GameObject(CompanionMotions.PoseNode, go.Transform);
+        if (model.mesh is { } mesh) AddRenderer(body, mesh, model.materials);
+        foreach (var part in model.parts)
         {
-            body = new GameObject(CompanionMotions.PoseNode, go.Transform);
-            CompanionMotions.Attach(go, body.Transform, model.animator);
+            var node = new GameObject(part.name, body.Transform);
+            node.Transform.LocalPosition = part.pivot;
+            if (part.mesh is { } partMesh) AddRenderer(node, partMesh, model.materials);
         }
-        if (model.mesh is { } mesh)
-        {
-            body.AddComponent<MeshFilter>().SharedMesh = GetMesh(mesh);
-            var r = body.AddComponent<MeshRenderer>();
-            r.Mesh = GetMesh(mesh);
-            r.SharedMaterials = GetMaterials(model.materials);
-        }
+        if (model.animator is not null) CompanionMotions.Attach(go, body.Transform, model.animator);
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: true);
         return go;
+    }
+
+    private static void AddRenderer(GameObject go, MeshData data, IReadOnlyList<MaterialData> materials)
+    {
+        var mesh = GetMesh(data);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterials = GetMaterials(materials);
     }
 }
