@@ -64,6 +64,47 @@ public sealed class MovingWindowTests
         GroundHoles.Set(slot, new Vector2(ahead.X, ahead.Z), 0f);
     }
 
+    [Fact]
+    public void Up_close_a_walker_strides_with_its_legs_and_a_car_rolls_on_its_wheels()
+    {
+        using var level = new LoadedLevelWindow("City_DM30", spawnSeed: 11, new Vector3(0, 10, -10), new EColor(0.55f, 0.75f, 0.95f),
+            height: 4.5f, yaw: 0f, pitch: 35f);
+        var (w, world, hole, cam) = (level.Window, level.World, level.Hole, level.Camera);
+        var em = world.EntityManager;
+        var links = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink, MovingBuildingSettings>().WithOptions(EntityQueryOptions.IncludeDisabledEntities))
+            .ToEntityArray().Select(e => em.GetComponentObject<AnimatedKeepOriginModelLink>(e)!).Where(l => l.Transform is not null).ToList();
+        var walker = links.First(l => l.Transform!.GameObject.Name is "Man" or "Woman").Transform!;
+        var car = links.First(l => l.Transform!.GameObject.Name == "Car").Transform!;
+        Transform Part(Transform model, string name) => model.Find(CompanionMotions.PoseNode)!.Find(name)!;
+        Vector3 Foot(string leg) => walker.InverseTransformPoint(Part(walker, leg).TransformPoint(new Vector3(0f, -0.8f, 0f)));
+
+        // the hole waits beside the walker, out of its reach, and the camera looks on from low down
+        hole.Transform.Position = walker.Position + new Vector3(0f, 0f, -3.5f);
+        w.Step(3);
+        float widest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            w.Step();
+            widest = MathF.Max(widest, MathF.Abs(Foot("LegL").Z - Foot("LegR").Z));
+        }
+        // a stride opens the feet well apart, front to back
+        Assert.True(widest > 0.5f, $"the feet were never more than {widest} apart");
+        w.Capture("walker-stride-1");
+        w.Step(15);
+        w.Capture("walker-stride-2");
+
+        hole.Transform.Position = car.Position + new Vector3(2.5f, 0f, -3.5f);
+        w.Step(3);
+        var wheel = Part(car, "WheelFL");
+        var bar = wheel.TransformPoint(new Vector3(0f, 0f, 0.25f)) - wheel.Position;
+        w.Capture("car-wheels-1");
+        w.Step(4);
+        w.Capture("car-wheels-2");
+        // the light bar across the wheel has turned with it
+        var turned = wheel.TransformPoint(new Vector3(0f, 0f, 0.25f)) - wheel.Position;
+        Assert.True(Vector3.Distance(bar, turned) > 0.1f, "the wheel did not turn");
+    }
+
     private static bool Different(Screenshot a, Screenshot b, Vector3 sp)
     {
         int changed = 0, seen = 0;
