@@ -100,6 +100,26 @@ public class BotManagerTests
         Assert.Equal(distance < 1f, bot.killedByPlayer);
     }
 
+    [Theory]
+    [InlineData(1.5f, 2f, 2.5f, true)]    // beyond the scale alone but within the reach the swallowing system uses
+    [InlineData(1.5f, 2f, 3.5f, false)]
+    [InlineData(0.5f, 4f, 1.6f, true)]
+    [InlineData(0.5f, 4f, 2.4f, false)]
+    public void A_bot_swallowed_within_the_players_reach_is_the_players_kill(float radius, float scale, float distance, bool players)
+    {
+        using var s = new BotScene();
+        var h = s.Play.Em.GetComponentData<HoleComponent>(s.Play.HoleEntity);
+        h.Radius = radius;
+        s.Play.Em.SetComponentData(s.Play.HoleEntity, h);
+        s.Play.Hole.ApplyScale(scale);
+        var bot = s.Spawn(new Vector3(distance, 0f, 0f));
+        s.Play.Em.DestroyEntity(bot.TargetEntity);
+        s.Play.Host.Step();
+        s.Play.Host.Step();
+        Assert.Equal(players, bot.killedByPlayer);
+        Assert.Equal(players, s.Events.Any(e => e.Name == BotManager.EventBotEliminated));
+    }
+
     [Fact]
     public void Despawned_bots_raise_nothing_and_leave_no_entity()
     {

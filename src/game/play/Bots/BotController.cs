@@ -114,15 +114,22 @@ public class BotController : HoleController
         em.SetComponentData(targetEntity, t);
     }
 
-    /// <summary>Swallowed: by the player when the player's hole is wider than the distance between them.</summary>
+    /// <summary>
+    /// Swallowed: by the player when this bot lay within the player's reach, the radius the swallowing system uses
+    /// (the entity's radius times its scale, which is the visual's), not the scale alone.
+    /// </summary>
     protected override void OnEntityDestroyed()
     {
         if (FindPlayer() is { } player && player.GameObject.ActiveInHierarchy
-            && player.VisualScale > Vector3.Distance(Transform.Position, player.Transform.Position))
+            && PlayerReach(player) > Vector3.Distance(Transform.Position, player.Transform.Position))
             killedByPlayer = true;
         if (killedByPlayer) HapticConfig.PlayEatBot();
         base.OnEntityDestroyed();
     }
+
+    // an unbound player has no entity radius yet: a revived hole's radius stands in
+    private static float PlayerReach(MainHoleController player) =>
+        (player.Radius is > 0f and var r && float.IsFinite(r) ? r : MainHoleController.RecreatedRadius) * player.VisualScale;
 
     private static MainHoleController? FindPlayer()
     {
