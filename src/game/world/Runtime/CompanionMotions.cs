@@ -74,6 +74,11 @@ public static class CompanionMotions
     public static float PartAngle(string state, string part, float t, float speed, float wheelRadius)
     {
         var (kind, sign) = KindOf(part);
+        return PartAngle(state, kind, sign, t, speed, wheelRadius);
+    }
+
+    private static float PartAngle(string state, PartKind kind, float sign, float t, float speed, float wheelRadius)
+    {
         bool falling = state is "Fall" or "FallSpin" or "FallWave" or "Tumble";
         return kind switch
         {
@@ -92,6 +97,8 @@ public static class CompanionMotions
     /// <summary>A model's pose node and its moving parts, found once when its animator is made.</summary>
     private sealed class Rig(Transform pose, Transform[] parts, float wheelRadius, Animator animator)
     {
+        private readonly (PartKind Kind, float Phase)[] _kinds = parts.Select(p => KindOf(p.GameObject.Name)).ToArray();
+
         public void Sample(string state, float t)
         {
             var (offset, rotation) = Pose(state, t);
@@ -100,8 +107,8 @@ public static class CompanionMotions
             if (parts.Length == 0) return;
             // the wheels roll with the ground, so their radius counts at the model's own scale
             float speed = animator.GetFloat(SpeedHash), radius = wheelRadius * animator.Transform.LocalScale.Y;
-            foreach (var part in parts)
-                part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, PartAngle(state, part.GameObject.Name, t, speed, radius));
+            for (int i = 0; i < parts.Length; i++)
+                parts[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, PartAngle(state, _kinds[i].Kind, _kinds[i].Phase, t, speed, radius));
         }
     }
 
