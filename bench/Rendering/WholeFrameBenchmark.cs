@@ -16,7 +16,8 @@ namespace Zembrook.Bench.Rendering;
 /// scene, the hole steered round the city by a finger on the joystick, every frame one 60th of a second of game time.
 /// Prints the mean and 95th percentile frame and where the time went. Run with
 /// <c>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- frame [frames] [shots-dir]</c>;
-/// ZEMBROOK_FRAME_SYNC=1 waits for the GPU after each drawing phase so its time is charged to that phase.
+/// ZEMBROOK_FRAME_SYNC=1 waits for the GPU after each drawing phase so its time is charged to that phase;
+/// ZEMBROOK_FRAME_MSAA=0 opens the window without multisampling, to see what filling the pixels costs.
 /// </summary>
 public static class WholeFrameBenchmark
 {
@@ -36,6 +37,7 @@ public static class WholeFrameBenchmark
         FrameTimings.Synchronous = Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_SYNC") == "1";
         var data = Path.Combine(Path.GetTempPath(), "zembrook-frame-bench-" + Environment.ProcessId);
         StartupHooks.ResetStatics();
+        if (Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_MSAA") == "0") QualitySettings.AntiAliasing = 0;
         using var host = new WindowHost(new HostOptions { Width = 540, Height = 960, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
         // measure the frame, not the frame limiter
         Raylib.SetTargetFPS(0);
