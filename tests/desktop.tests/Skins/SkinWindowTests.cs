@@ -86,6 +86,8 @@ public sealed class SkinWindowTests
         using var ui = new UiDrawPass();
         host.AddPass(ui);
         StartupHooks.ResetStatics();
+        // the level's start is drawn from a shared generator that earlier tests seed: pin it, so the holes stand where the colours were read
+        Zembrook.Foundation.MapDataSO.SpawnRandom = new Random(1);
         using var world = Zembrook.World.GameWorld.CreateDefault();
         try
         {
