@@ -17,30 +17,14 @@ public sealed class BoosterWindowTests
     private static Screenshot Capture(WindowHost host, string name) => WindowShots.Capture(host, name);
 
     /// <summary>Share of sampled pixels that are nearly black: the opening of the hole.</summary>
-    private static float DarkShare(Screenshot shot)
-    {
-        int dark = 0, total = 0;
-        for (int y = 0; y < shot.Height; y += 4)
-            for (int x = 0; x < shot.Width; x += 4)
-            {
-                total++;
-                var c = shot[x, y];
-                if (c.R + c.G + c.B < 0.3f) dark++;
-            }
-        return dark / (float)total;
-    }
-
     [Fact]
     public void At_level_three_the_bar_expands_the_hole_freezes_the_timer_and_an_ad_break_spins_and_grants()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-booster-window-" + Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        host.AddPass(new SceneDrawPass());
-        using var ui = new UiDrawPass();
-        host.AddPass(ui);
+        using var window = new LevelWindow(data);
+        var host = window.Host;
         StartupHooks.ResetStatics();
         using var world = GameWorld.CreateDefault();
         try
@@ -69,7 +53,7 @@ public sealed class BoosterWindowTests
             var after = Capture(host, "boosters-after-expand");
             Assert.True(parts.Hole.IsExpandBoostActive);
             Assert.True(parts.Hole.VisualScale > scaleBefore * 1.2f, $"the hole should grow: {scaleBefore} -> {parts.Hole.VisualScale}");
-            Assert.True(DarkShare(after) > DarkShare(before) * 1.2f, "the expanded hole should open more of the picture");
+            Assert.True(WindowShots.DarkShare(after) > WindowShots.DarkShare(before) * 1.2f, "the expanded hole should open more of the picture");
             Assert.Equal(stock - 1, UserData.Instance.GetResourceItemAmount(ItemId.BoosterExpand));
 
             bar.Frames[ItemId.BoosterFreezeTime].Button!.OnClick.Invoke();

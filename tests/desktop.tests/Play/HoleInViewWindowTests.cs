@@ -22,11 +22,8 @@ public sealed class HoleInViewWindowTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-hole-in-view-" + Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        host.AddPass(new SceneDrawPass());
-        using var ui = new UiDrawPass();
-        host.AddPass(ui);
+        using var window = new LevelWindow(data);
+        var host = window.Host;
         StartupHooks.ResetStatics();
         UserData.Instance.SecuredData.CurrentLevel = level;
         UserData.Instance.Save();

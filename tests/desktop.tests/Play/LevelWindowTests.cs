@@ -17,19 +17,6 @@ public sealed class LevelWindowTests
     private static Screenshot Capture(WindowHost host, string name) => WindowShots.Capture(host, name);
 
     /// <summary>Share of sampled pixels that are nearly black: the opening of the hole.</summary>
-    private static float DarkShare(Screenshot shot)
-    {
-        int dark = 0, total = 0;
-        for (int y = 0; y < shot.Height; y += 4)
-            for (int x = 0; x < shot.Width; x += 4)
-            {
-                total++;
-                var c = shot[x, y];
-                if (c.R + c.G + c.B < 0.3f) dark++;
-            }
-        return dark / (float)total;
-    }
-
     [Fact]
     public void The_first_level_is_played_with_the_joystick_until_it_is_won()
     {
@@ -37,11 +24,8 @@ public sealed class LevelWindowTests
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-level-window-" + Guid.NewGuid().ToString("N"));
         // every frame is one 60th of a second of game time, however long the machine takes to draw it
-        using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        host.AddPass(new SceneDrawPass());
-        using var ui = new UiDrawPass();
-        host.AddPass(ui);
+        using var window = new LevelWindow(data);
+        var host = window.Host;
         StartupHooks.ResetStatics();
         using var world = GameWorld.CreateDefault();
         var parts = MainSceneBuilder.Create();
@@ -62,7 +46,7 @@ public sealed class LevelWindowTests
             var start = Capture(host, "level-start");
             var pit = start.At(cam.WorldToScreenPoint(parts.Hole.Transform.Position));
             Assert.True(pit.R + pit.G + pit.B < 0.6f, $"the opening under the hole should be dark, was {pit}");
-            float darkAtStart = DarkShare(start);
+            float darkAtStart = WindowShots.DarkShare(start);
 
             var finger = new RouteFinger(RouteFinger.Spiral(22f, 3f), new Vector2(270f, 300f), 120f);
             Screenshot? nearEnd = null;
@@ -80,7 +64,7 @@ public sealed class LevelWindowTests
             Assert.True(won!.isWin);
             Assert.NotNull(nearEnd);
             Assert.True(parts.Hole.currentLevel >= 3, $"the hole only reached level {parts.Hole.currentLevel}");
-            Assert.True(DarkShare(nearEnd!) > darkAtStart * 1.5f, "the grown hole should open more of the picture");
+            Assert.True(WindowShots.DarkShare(nearEnd!) > darkAtStart * 1.5f, "the grown hole should open more of the picture");
         }
         finally
         {

@@ -25,11 +25,8 @@ public sealed class SurvivalWindowTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-survival-window-" + Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        host.AddPass(new SceneDrawPass());
-        using var ui = new UiDrawPass();
-        host.AddPass(ui);
+        using var window = new LevelWindow(data);
+        var host = window.Host;
         StartupHooks.ResetStatics();
         MapDataSO.SpawnRandom = new Random(21);
         using var world = GameWorld.CreateDefault();

@@ -35,6 +35,20 @@ internal sealed class JoystickFinger(Vector2 press, float reach)
 /// <summary>Screenshots of a window test, written where ZEMBROOK_SHOT_DIR says (the temporary folder otherwise).</summary>
 internal static class WindowShots
 {
+    /// <summary>The share of the picture that is near black: the hole's opening and deep shadow.</summary>
+    public static float DarkShare(Screenshot shot)
+    {
+        int dark = 0, total = 0;
+        for (int y = 0; y < shot.Height; y += 4)
+            for (int x = 0; x < shot.Width; x += 4)
+            {
+                total++;
+                var c = shot[x, y];
+                if (c.R + c.G + c.B < 0.3f) dark++;
+            }
+        return dark / (float)total;
+    }
+
     public static Screenshot Capture(WindowHost host, string name)
     {
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "zembrook-shots");
@@ -43,5 +57,28 @@ internal static class WindowShots
         host.Step();
         Assert.True(File.Exists(path), $"no screenshot written at {path}");
         return Screenshot.Load(path);
+    }
+}
+
+/// <summary>A hidden game window on fixed 1/60 s frames, drawing the scene and the ui as the program does.</summary>
+internal sealed class LevelWindow : IDisposable
+{
+    private readonly UiDrawPass _ui;
+
+    public LevelWindow(string dataDirectory)
+    {
+        Host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = dataDirectory, FixedFrameSeconds = 1.0 / 60.0 });
+        Xunit.Assert.True(Raylib_cs.Raylib.IsWindowReady(), "the window did not open");
+        Host.AddPass(new SceneDrawPass());
+        _ui = new UiDrawPass();
+        Host.AddPass(_ui);
+    }
+
+    public WindowHost Host { get; }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        Host.Dispose();
     }
 }
