@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Zembrook.Engine.Entities;
@@ -21,11 +22,32 @@ public interface IJobChunk
     void Execute(in ArchetypeChunk chunk, int chunkIndexInQuery);
 }
 
+/// <summary>Where jobs run. Results are identical in every mode.</summary>
+public enum JobScheduling
+{
+    /// <summary>
+    /// Each kind of job runs where it finishes sooner, judged from its own recent runs both ways, and no more workers
+    /// join a job than the machine has cores free: a busy machine never makes a frame slower than the main thread would.
+    /// </summary>
+    Adaptive,
+    /// <summary>Every job goes to the workers (the main thread helps while it waits).</summary>
+    Workers,
+    /// <summary>Every job runs on the main thread at schedule time.</summary>
+    MainThread,
+}
+
 /// <summary>Switches for the job system.</summary>
 public static class JobsUtility
 {
-    /// <summary>Runs every job on the main thread at schedule time. Results are identical either way.</summary>
-    public static bool RunOnMainThread { get; set; }
+    /// <summary>Where jobs run; adaptive unless set.</summary>
+    public static JobScheduling Scheduling { get; set; } = JobScheduling.Adaptive;
+
+    /// <summary>True runs every job on the main thread; false sends every job to the workers.</summary>
+    public static bool RunOnMainThread
+    {
+        get => Scheduling == JobScheduling.MainThread;
+        set => Scheduling = value ? JobScheduling.MainThread : JobScheduling.Workers;
+    }
 
     /// <summary>Number of worker threads (0 runs everything on the main thread).</summary>
     public static int JobWorkerCount
@@ -33,6 +55,33 @@ public static class JobsUtility
         get => JobScheduler.WorkerCount;
         set => JobScheduler.SetWorkerCount(value);
     }
+
+    /// <summary>The clock the adaptive placement costs jobs by, in <see cref="Stopwatch"/> ticks; tests set a manual one.</summary>
+    public static Func<long> CostClock
+    {
+        get => JobScheduler.Clock;
+        set => JobScheduler.Clock = value ?? Stopwatch.GetTimestamp;
+    }
+
+    /// <summary>
+    /// Threads runnable on the whole machine (-1: unknown), which the adaptive placement reads to let no more workers
+    /// join a job than there are cores free; by default the kernel's count. Setting it forgets what was read before.
+    /// </summary>
+    public static Func<int> RunnableThreads
+    {
+        get => MachineLoad.RunnableThreads;
+        set
+        {
+            MachineLoad.RunnableThreads = value ?? MachineLoad.KernelRunnableThreads;
+            MachineLoad.Forget();
+        }
+    }
+
+    /// <summary>Jobs run on the main thread at schedule time since start.</summary>
+    public static long MainThreadJobRuns => JobScheduler.MainThreadRuns;
+
+    /// <summary>Jobs handed to the workers since start (the main thread may still have run some of their batches).</summary>
+    public static long WorkerJobRuns => JobScheduler.WorkerRuns;
 }
 
 /// <summary>Identifies a scheduled job; <see cref="Complete"/> waits for it (the main thread helps).</summary>
@@ -54,7 +103,8 @@ public readonly struct JobHandle
 
     internal readonly record struct Part(JobWork Work, int Generation)
     {
-        public bool IsCompleted => Work.Generation != Generation || Work.Finished;
+        // workers read handles of jobs the main thread may be recycling: a torn part counts as done, the claim then fails
+        public bool IsCompleted => Work is null || Work.Generation != Generation || Work.Finished;
         public void Complete() { if (Work.Generation == Generation) JobScheduler.Complete(Work); }
     }
 
@@ -70,8 +120,16 @@ public readonly struct JobHandle
     {
         get
         {
-            if (Work is not null) return Work.Generation != Generation || Work.Finished;
-            for (int i = 0, n = PartCount; i < n; i++) if (!PartAt(i).IsCompleted) return false;
+            var work = Work;
+            if (work is not null) return work.Generation != Generation || work.Finished;
+            // one read of the spill array, so a handle read while it is rewritten cannot index past its parts
+            var overflow = _overflow;
+            if (overflow is not null)
+            {
+                foreach (var p in overflow) if (!p.IsCompleted) return false;
+                return true;
+            }
+            for (int i = 0, n = Math.Min(_partCount, InlineParts); i < n; i++) if (!_parts[i].IsCompleted) return false;
             return true;
         }
     }
@@ -147,11 +205,24 @@ internal abstract class JobWork
     public int BatchSize;
     public int Length;
     public JobHandle Dependency;
-    private int _next;
+    // the generation and the next batch in one word: a worker still holding a finished job can never take a batch
+    // of the job the object is reused for next
+    private long _claim;
     private int _remaining;
+    // workers running batches of it now, and how many may (the main thread comes on top)
+    private int _helpers;
+    public int MaxHelpers;
     public volatile bool Finished;
     public ExceptionDispatchInfo? Error;
     public EntityManager? LockedManager;
+
+    // costing for the adaptive placement: measured only when the placement asked for it
+    public bool Measured;
+    public int Units;
+    public long ScheduleTicks;
+
+    /// <summary>What this kind of job has cost on either path (one per job type).</summary>
+    public abstract JobCosts Costs { get; }
 
     public void Reset(int length, int batchSize, JobHandle dependency, int ordinal)
     {
@@ -160,21 +231,51 @@ internal abstract class JobWork
         BatchCount = (length + BatchSize - 1) / BatchSize;
         Dependency = dependency;
         Ordinal = ordinal;
-        _next = 0;
         _remaining = BatchCount;
         Finished = BatchCount == 0;
         Error = null;
+        Measured = false;
+        MaxHelpers = 0;
+        ScheduleTicks = 0;
+        // published last: a worker that sees this generation sees the fields above
+        Volatile.Write(ref _claim, (long)Generation << 32);
     }
 
-    public bool HasBatchesLeft => Volatile.Read(ref _next) < BatchCount;
+    /// <summary>The claim word a worker reads first; its generation is the one the worker may help with.</summary>
+    public long ClaimWord => Volatile.Read(ref _claim);
+
+    public static int GenerationOf(long claim) => (int)(claim >> 32);
+
+    public bool HasBatchesLeft => (int)Volatile.Read(ref _claim) < BatchCount;
+    public bool HasRoomForHelper => Volatile.Read(ref _helpers) < MaxHelpers;
     public bool Ready => Dependency.IsCompleted;
 
-    /// <summary>Takes and runs batches until none is left; true when this call finished the job.</summary>
-    public bool RunBatches()
+    /// <summary>A worker joins the job if a helper's place is free; it must <see cref="Leave"/> after.</summary>
+    public bool TryJoin()
+    {
+        if (Interlocked.Increment(ref _helpers) <= MaxHelpers) return true;
+        Interlocked.Decrement(ref _helpers);
+        return false;
+    }
+
+    public void Leave() => Interlocked.Decrement(ref _helpers);
+
+    private bool TryClaim(int generation, out int batch)
+    {
+        while (true)
+        {
+            long c = Volatile.Read(ref _claim);
+            batch = (int)c;
+            if (GenerationOf(c) != generation || batch >= BatchCount) return false;
+            if (Interlocked.CompareExchange(ref _claim, c + 1, c) == c) return true;
+        }
+    }
+
+    /// <summary>Takes and runs batches of <paramref name="generation"/> until none is left; true when this call finished the job.</summary>
+    public bool RunBatches(int generation)
     {
         bool finishedHere = false;
-        int b;
-        while ((b = Interlocked.Increment(ref _next) - 1) < BatchCount)
+        while (TryClaim(generation, out int b))
         {
             int start = b * BatchSize, end = Math.Min(Length, start + BatchSize);
             var ctx = JobContext.Current;
@@ -190,7 +291,7 @@ internal abstract class JobWork
             {
                 ctx.InJob = false;
             }
-            if (Interlocked.Decrement(ref _remaining) == 0) { Finished = true; finishedHere = true; }
+            if (Interlocked.Decrement(ref _remaining) == 0) { Finished = true; finishedHere = true; break; }
         }
         return finishedHere;
     }
@@ -202,6 +303,8 @@ internal abstract class JobWork
 internal sealed class ParallelForWork<T> : JobWork where T : struct, IJobParallelFor
 {
     private static readonly Stack<ParallelForWork<T>> Pool = new();
+    private static readonly JobCosts s_costs = new();
+    public override JobCosts Costs => s_costs;
     public T Job;
 
     public static ParallelForWork<T> Rent() => Pool.Count > 0 ? Pool.Pop() : new ParallelForWork<T>();
@@ -221,6 +324,8 @@ internal sealed class ParallelForWork<T> : JobWork where T : struct, IJobParalle
 internal sealed class SingleWork<T> : JobWork where T : struct, IJob
 {
     private static readonly Stack<SingleWork<T>> Pool = new();
+    private static readonly JobCosts s_costs = new();
+    public override JobCosts Costs => s_costs;
     public T Job;
 
     public static SingleWork<T> Rent() => Pool.Count > 0 ? Pool.Pop() : new SingleWork<T>();
@@ -237,6 +342,8 @@ internal sealed class SingleWork<T> : JobWork where T : struct, IJob
 internal sealed class ChunkWork<T> : JobWork where T : struct, IJobChunk
 {
     private static readonly Stack<ChunkWork<T>> Pool = new();
+    private static readonly JobCosts s_costs = new();
+    public override JobCosts Costs => s_costs;
     public T Job;
     public readonly List<Chunk> Chunks = new();
     public EntityQuery? Query;
@@ -255,189 +362,13 @@ internal sealed class ChunkWork<T> : JobWork where T : struct, IJobChunk
     public override void Recycle() { Job = default; Query = null; Chunks.Clear(); Generation++; Pool.Push(this); }
 }
 
-/// <summary>Runs jobs on a small pool of worker threads; every job is completed on the main thread.</summary>
-internal static class JobScheduler
-{
-    private static readonly object Gate = new();
-    // open jobs in fixed slots, so workers can look for work without taking the lock or allocating
-    private static readonly JobWork?[] Slots = new JobWork?[256];
-    private static volatile int s_slotHigh;
-    private static readonly List<(JobWork Work, int Generation)> Scope = new();
-    private static int s_workerCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
-    private static int s_ordinal;
-    private static volatile int s_poolVersion;
-    private static volatile int s_sleepers;
-    private static bool s_started;
-
-    public static int WorkerCount => s_workerCount;
-
-    /// <summary>The entity store of the system being updated: jobs in flight hold its structural-change lock.</summary>
-    public static EntityManager? CurrentManager;
-
-    public static void SetWorkerCount(int n)
-    {
-        n = Math.Max(0, n);
-        lock (Gate)
-        {
-            if (n == s_workerCount) return;
-            s_workerCount = n;
-            s_poolVersion++;
-            Monitor.PulseAll(Gate);
-            s_started = false;
-        }
-    }
-
-    private static bool Inline => JobsUtility.RunOnMainThread || s_workerCount == 0;
-
-    private static void EnsureWorkers()
-    {
-        if (s_started) return;
-        lock (Gate)
-        {
-            if (s_started) return;
-            s_started = true;
-            int version = s_poolVersion;
-            for (int i = 0; i < s_workerCount; i++)
-                new Thread(() => WorkerLoop(version)) { IsBackground = true, Name = "Job worker " + i }.Start();
-        }
-    }
-
-    private static JobWork? FindWork()
-    {
-        int high = s_slotHigh;
-        for (int i = 0; i < high; i++)
-        {
-            var w = Volatile.Read(ref Slots[i]);
-            if (w is not null && w.HasBatchesLeft && w.Ready) return w;
-        }
-        return null;
-    }
-
-    private static void WorkerLoop(int version)
-    {
-        while (version == s_poolVersion)
-        {
-            var work = FindWork();
-            if (work is not null)
-            {
-                if (work.RunBatches()) Wake();
-                continue;
-            }
-            // spin a little: jobs often come in bursts within one update
-            for (int spin = 0; spin < 2000 && work is null; spin++)
-            {
-                Thread.SpinWait(30);
-                work = FindWork();
-            }
-            if (work is not null) continue;
-            lock (Gate)
-            {
-                s_sleepers++;
-                while (version == s_poolVersion && FindWork() is null) Monitor.Wait(Gate);
-                s_sleepers--;
-            }
-        }
-    }
-
-    private static void Wake()
-    {
-        if (s_sleepers == 0) return;
-        lock (Gate) Monitor.PulseAll(Gate);
-    }
-
-    private static void AddSlot(JobWork work)
-    {
-        lock (Gate)
-        {
-            int i = 0;
-            while (i < Slots.Length && Slots[i] is not null) i++;
-            if (i == Slots.Length) throw new InvalidOperationException("Too many jobs in flight; complete some before scheduling more");
-            Volatile.Write(ref Slots[i], work);
-            if (i >= s_slotHigh) s_slotHigh = i + 1;
-            if (s_sleepers > 0) Monitor.PulseAll(Gate);
-        }
-    }
-
-    private static void RemoveSlot(JobWork work)
-    {
-        lock (Gate)
-        {
-            for (int i = 0; i < s_slotHigh; i++)
-                if (ReferenceEquals(Slots[i], work)) { Volatile.Write(ref Slots[i], null); break; }
-            while (s_slotHigh > 0 && Slots[s_slotHigh - 1] is null) s_slotHigh--;
-        }
-    }
-
-    public static JobHandle Schedule(JobWork work, int length, int batchSize, JobHandle dependency)
-    {
-        if (JobContext.InAnyJob) throw new InvalidOperationException("Jobs are scheduled from the main thread, not from inside a job");
-        work.Reset(length, batchSize, dependency, s_ordinal++);
-        var handle = new JobHandle(work, work.Generation);
-        Scope.Add((work, work.Generation));
-        if (Inline)
-        {
-            dependency.Complete();
-            work.RunBatches();
-            Finish(work);
-            return handle;
-        }
-        if (work.LockedManager is null && CurrentManager is { } em)
-        {
-            // lookups read the entity store from the workers: hold structural changes until the job completes
-            work.LockedManager = em;
-            em.IterationLock++;
-        }
-        EnsureWorkers();
-        AddSlot(work);
-        return handle;
-    }
-
-    public static void Complete(JobWork work)
-    {
-        work.Dependency.Complete();
-        if (work.RunBatches()) Wake();
-        var spin = new SpinWait();
-        while (!work.Finished) spin.SpinOnce(sleep1Threshold: -1);
-        Finish(work);
-    }
-
-    private static void Finish(JobWork work)
-    {
-        RemoveSlot(work);
-        if (work.LockedManager is { } em) { em.IterationLock--; work.LockedManager = null; }
-        var error = work.Error;
-        int gen = work.Generation;
-        // recycle only once the scope lets go of it
-        for (int i = Scope.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(Scope[i].Work, work) && Scope[i].Generation == gen) { Scope.RemoveAt(i); break; }
-        work.Recycle();
-        error?.Throw();
-    }
-
-    public static int BeginScope() => Scope.Count;
-
-    /// <summary>Completes every job scheduled since <paramref name="marker"/> (a system's update).</summary>
-    public static void EndScope(int marker)
-    {
-        Exception? first = null;
-        while (Scope.Count > marker)
-        {
-            var (work, gen) = Scope[marker];
-            if (work.Generation != gen) { Scope.RemoveAt(marker); continue; }
-            try { Complete(work); }
-            catch (Exception ex) { first ??= ex; }
-        }
-        if (first is not null) ExceptionDispatchInfo.Capture(first).Throw();
-    }
-}
-
 public static class JobExtensions
 {
     public static JobHandle Schedule<T>(this T job, JobHandle dependency = default) where T : struct, IJob
     {
         var w = SingleWork<T>.Rent();
         w.Job = job;
-        return JobScheduler.Schedule(w, 1, 1, dependency);
+        return JobScheduler.Schedule(w, 1, 1, 1, dependency);
     }
 
     public static void Run<T>(this T job) where T : struct, IJob => job.Schedule().Complete();
@@ -447,7 +378,7 @@ public static class JobExtensions
     {
         var w = ParallelForWork<T>.Rent();
         w.Job = job;
-        return JobScheduler.Schedule(w, length, batchSize, dependency);
+        return JobScheduler.Schedule(w, length, batchSize, length, dependency);
     }
 
     public static void Run<T>(this T job, int length) where T : struct, IJobParallelFor
@@ -473,132 +404,13 @@ public static class JobExtensions
         query.GatherChunks(w.Chunks);
         w.LockedManager = query.EntityManager;
         query.EntityManager.IterationLock++;
-        return JobScheduler.Schedule(w, w.Chunks.Count, 1, dependency);
+        int entities = 0;
+        foreach (var c in w.Chunks) entities += c.Count;
+        return JobScheduler.Schedule(w, w.Chunks.Count, 1, entities, dependency);
     }
 
     public static void Run<T>(this T job, EntityQuery query) where T : struct, IJobChunk
     {
         job.ScheduleParallel(query).Complete();
-    }
-}
-
-/// <summary>
-/// A queue that jobs fill from worker threads through <see cref="AsParallelWriter"/>. Dequeuing on the main
-/// thread yields the items in a fixed order (by job, then loop index or chunk, then enqueue order within it),
-/// so the result does not depend on how the work was spread over threads.
-/// </summary>
-public sealed class NativeQueue<T> where T : struct
-{
-    private struct Item : IComparable<Item>
-    {
-        public long Key;
-        public int Seq;
-        public T Value;
-        public readonly int CompareTo(Item o) => Key != o.Key ? Key.CompareTo(o.Key) : Seq.CompareTo(o.Seq);
-    }
-
-    private sealed class Lane
-    {
-        public Item[] Items = new Item[16];
-        public int Count;
-        public void Add(in Item it)
-        {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = it;
-        }
-    }
-
-    private readonly object _gate = new();
-    private readonly List<Lane> _lanes = new();
-    private readonly ThreadLocal<Lane> _lane;
-    private Item[] _merged = new Item[16];
-    private int _mergedCount, _read;
-    private volatile bool _dirty;
-
-    public NativeQueue()
-    {
-        _lane = new ThreadLocal<Lane>(() =>
-        {
-            var l = new Lane();
-            lock (_gate) _lanes.Add(l);
-            return l;
-        });
-    }
-
-    public int Count
-    {
-        get
-        {
-            Merge();
-            return _mergedCount - _read;
-        }
-    }
-
-    public bool IsEmpty() => Count == 0;
-
-    /// <summary>Main-thread enqueue; such items come after the items written by jobs.</summary>
-    public void Enqueue(T value) => Add(value);
-
-    private void Add(in T value)
-    {
-        Item it;
-        var ctx = JobContext.Current;
-        if (ctx.InJob) { it.Key = ctx.Key; it.Seq = ctx.Seq++; }
-        else { it.Key = long.MaxValue; it.Seq = JobContext.MainSeq++; }
-        it.Value = value;
-        _lane.Value!.Add(it);
-        _dirty = true;
-    }
-
-    private void Merge()
-    {
-        if (!_dirty) return;
-        _dirty = false;
-        lock (_gate)
-        {
-            int n = _mergedCount - _read;
-            foreach (var l in _lanes) n += l.Count;
-            var next = _merged.Length >= n ? _merged : new Item[Math.Max(n, _merged.Length * 2)];
-            if (_read > 0 || !ReferenceEquals(next, _merged)) Array.Copy(_merged, _read, next, 0, _mergedCount - _read);
-            int k = _mergedCount - _read;
-            foreach (var l in _lanes)
-            {
-                Array.Copy(l.Items, 0, next, k, l.Count);
-                k += l.Count;
-                if (System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>()) Array.Clear(l.Items, 0, l.Count);
-                l.Count = 0;
-            }
-            _merged = next;
-            _mergedCount = k;
-            _read = 0;
-            _merged.AsSpan(0, k).Sort();
-        }
-    }
-
-    public bool TryDequeue(out T value)
-    {
-        Merge();
-        if (_read < _mergedCount) { value = _merged[_read++].Value; return true; }
-        value = default;
-        _read = _mergedCount = 0;
-        return false;
-    }
-
-    public T Dequeue() => TryDequeue(out var v) ? v : throw new InvalidOperationException("The queue is empty");
-
-    public void Clear()
-    {
-        lock (_gate) foreach (var l in _lanes) l.Count = 0;
-        _read = _mergedCount = 0;
-        _dirty = false;
-    }
-
-    public ParallelWriter AsParallelWriter() => new(this);
-
-    public readonly struct ParallelWriter
-    {
-        private readonly NativeQueue<T> _q;
-        internal ParallelWriter(NativeQueue<T> q) => _q = q;
-        public void Enqueue(T value) => _q.Add(value);
     }
 }
