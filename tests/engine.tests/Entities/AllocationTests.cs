@@ -74,12 +74,13 @@ public class AllocationTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Combining_job_handles_allocates_nothing(bool mainThreadJobs)
+    [InlineData(JobScheduling.MainThread)]
+    [InlineData(JobScheduling.Workers)]
+    [InlineData(JobScheduling.Adaptive)]
+    public void Combining_job_handles_allocates_nothing(JobScheduling scheduling)
     {
-        bool before = JobsUtility.RunOnMainThread;
-        JobsUtility.RunOnMainThread = mainThreadJobs;
+        var before = JobsUtility.Scheduling;
+        JobsUtility.Scheduling = scheduling;
         try
         {
             var data = new long[4096];
@@ -96,16 +97,17 @@ public class AllocationTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
             Assert.All(data, v => Assert.Equal(750, v));
         }
-        finally { JobsUtility.RunOnMainThread = before; }
+        finally { JobsUtility.Scheduling = before; }
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Steady_churn_frames_allocate_nothing_on_the_main_thread(bool mainThreadJobs)
+    [InlineData(JobScheduling.MainThread)]
+    [InlineData(JobScheduling.Workers)]
+    [InlineData(JobScheduling.Adaptive)]
+    public void Steady_churn_frames_allocate_nothing_on_the_main_thread(JobScheduling scheduling)
     {
-        bool before = JobsUtility.RunOnMainThread;
-        JobsUtility.RunOnMainThread = mainThreadJobs;
+        var before = JobsUtility.Scheduling;
+        JobsUtility.Scheduling = scheduling;
         try
         {
             using var world = W.Make(typeof(ChurnSystem), typeof(EndSimulationEntityCommandBufferSystem), typeof(LocalToWorldSystem));
@@ -132,6 +134,6 @@ public class AllocationTests
             Assert.True(windows[^1] == 0, "bytes per 128-frame window: " + string.Join(", ", windows));
             Assert.True(em.CreateEntityQuery(new EntityQueryBuilder().WithAll<Health, Disabled>()).CalculateEntityCount() > 0);
         }
-        finally { JobsUtility.RunOnMainThread = before; }
+        finally { JobsUtility.Scheduling = before; }
     }
 }

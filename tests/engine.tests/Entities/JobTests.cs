@@ -104,12 +104,18 @@ public sealed class ParallelForSystem : SystemBase
 
 public class JobTests : IDisposable
 {
-    private readonly bool _wasInline = JobsUtility.RunOnMainThread;
-    public void Dispose() => JobsUtility.RunOnMainThread = _wasInline;
+    private readonly JobScheduling _scheduling = JobsUtility.Scheduling;
+    private readonly int _workers = JobsUtility.JobWorkerCount;
 
-    private static (long[] Results, Entity[] Flagged, (Entity, Entity, int)[] Spawned, int[] Odd) RunChunkJob(bool inline)
+    public void Dispose()
     {
-        JobsUtility.RunOnMainThread = inline;
+        JobsUtility.Scheduling = _scheduling;
+        JobsUtility.JobWorkerCount = _workers;
+    }
+
+    private static (long[] Results, Entity[] Flagged, (Entity, Entity, int)[] Spawned, int[] Odd) RunChunkJob(JobScheduling scheduling)
+    {
+        JobsUtility.Scheduling = scheduling;
         using var w = W.Make();
         var em = w.EntityManager;
         var arch = em.CreateArchetype(typeof(Seed), typeof(Result));
@@ -132,25 +138,31 @@ public class JobTests : IDisposable
     }
 
     [Fact]
-    public void Chunk_jobs_give_identical_results_on_workers_and_on_the_main_thread()
+    public void Chunk_jobs_give_identical_results_on_workers_on_the_main_thread_and_placed_adaptively()
     {
-        var threaded = RunChunkJob(inline: false);
-        var inline = RunChunkJob(inline: true);
-        Assert.Equal(inline.Results, threaded.Results);
-        Assert.Equal(inline.Flagged, threaded.Flagged);
-        Assert.Equal(inline.Spawned, threaded.Spawned);
-        Assert.Equal(inline.Odd, threaded.Odd);
-        Assert.NotEmpty(threaded.Flagged);
-        Assert.NotEmpty(threaded.Spawned);
-        Assert.Equal(10000, threaded.Odd.Length);
+        var inline = RunChunkJob(JobScheduling.MainThread);
+        // the adaptive placement measures the main thread first, then tries the workers: run it past both
+        var runs = new[] { RunChunkJob(JobScheduling.Workers) }
+            .Concat(Enumerable.Range(0, 3).Select(_ => RunChunkJob(JobScheduling.Adaptive)));
+        foreach (var other in runs)
+        {
+            Assert.Equal(inline.Results, other.Results);
+            Assert.Equal(inline.Flagged, other.Flagged);
+            Assert.Equal(inline.Spawned, other.Spawned);
+            Assert.Equal(inline.Odd, other.Odd);
+        }
+        Assert.NotEmpty(inline.Flagged);
+        Assert.NotEmpty(inline.Spawned);
+        Assert.Equal(10000, inline.Odd.Length);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Parallel_for_fills_every_index_and_the_queue_drains_in_index_order(bool inline)
+    [InlineData(JobScheduling.Workers)]
+    [InlineData(JobScheduling.MainThread)]
+    [InlineData(JobScheduling.Adaptive)]
+    public void Parallel_for_fills_every_index_and_the_queue_drains_in_index_order(JobScheduling scheduling)
     {
-        JobsUtility.RunOnMainThread = inline;
+        JobsUtility.Scheduling = scheduling;
         int n = 5000;
         var input = Enumerable.Range(0, n).Select(i => i * 3).ToArray();
         var output = new long[n];
@@ -166,7 +178,7 @@ public class JobTests : IDisposable
     [Fact]
     public void A_dependent_job_waits_for_its_dependency()
     {
-        JobsUtility.RunOnMainThread = false;
+        JobsUtility.Scheduling = JobScheduling.Workers;
         var data = new long[10000];
         var first = new AddOneJob { Data = data }.Schedule(data.Length, 64);
         var second = new AddOneJob { Data = data }.Schedule(data.Length, 64, first);
@@ -202,18 +214,41 @@ public class JobTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_exception_in_a_job_surfaces_when_it_is_completed(bool inline)
+    [InlineData(JobScheduling.Workers)]
+    [InlineData(JobScheduling.MainThread)]
+    [InlineData(JobScheduling.Adaptive)]
+    public void An_exception_in_a_job_surfaces_when_it_is_completed(JobScheduling scheduling)
     {
-        JobsUtility.RunOnMainThread = inline;
-        var ex = Record.Exception(() => new ThrowJob().Schedule(100, 8).Complete());
-        Assert.IsType<InvalidOperationException>(ex);
-        Assert.Contains("boom at 37", ex.Message);
+        JobsUtility.Scheduling = scheduling;
+        // a few times over, so the adaptive placement puts the failing job on both paths
+        for (int round = 0; round < 3; round++)
+        {
+            var ex = Record.Exception(() => new ThrowJob().Schedule(100, 8).Complete());
+            Assert.IsType<InvalidOperationException>(ex);
+            Assert.Contains("boom at 37", ex.Message);
+        }
         // the scheduler is usable afterwards
         var data = new long[100];
         new AddOneJob { Data = data }.Schedule(100, 8).Complete();
         Assert.All(data, v => Assert.Equal(1, v));
+    }
+
+    [Theory]
+    [InlineData(JobScheduling.Workers)]
+    [InlineData(JobScheduling.Adaptive)]
+    public void Stopping_the_workers_runs_jobs_on_the_main_thread_and_starting_them_hands_jobs_over_again(JobScheduling scheduling)
+    {
+        JobsUtility.Scheduling = scheduling;
+        var data = new long[10_000];
+        JobsUtility.JobWorkerCount = 0;
+        long handedOver = JobsUtility.WorkerJobRuns;
+        for (int round = 0; round < 5; round++) new AddOneJob { Data = data }.Schedule(data.Length, 64).Complete();
+        Assert.Equal(handedOver, JobsUtility.WorkerJobRuns);
+        JobsUtility.JobWorkerCount = 3;
+        JobsUtility.Scheduling = JobScheduling.Workers;
+        for (int round = 0; round < 5; round++) new AddOneJob { Data = data }.Schedule(data.Length, 64).Complete();
+        Assert.Equal(handedOver + 5, JobsUtility.WorkerJobRuns);
+        Assert.All(data, v => Assert.Equal(10, v));
     }
 
     [Fact]
