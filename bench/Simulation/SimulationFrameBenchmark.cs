@@ -146,6 +146,9 @@ public sealed class SimulationFrameScene : IDisposable
         if (bots > 0) BenchBots.Add(em, _hole, From, bots, botLevel);
     }
 
+    /// <summary>Runs one of the frame's groups; a probe may swap it to time the systems one by one.</summary>
+    public Action<ComponentSystemGroup> UpdateGroup { get; set; } = g => g.Update();
+
     public EntityWorld World => _world;
     public Entity HoleEntity => _hole;
     public int Falling => _falling.CalculateEntityCount();
@@ -187,9 +190,9 @@ public sealed class SimulationFrameScene : IDisposable
         }
         _elapsed += Dt;
         _world.SetTime(new TimeData(_elapsed, Dt));
-        _world.InitializationGroup.Update();
-        _world.SimulationGroup.Update();
-        _world.PresentationGroup.Update();
+        UpdateGroup(_world.InitializationGroup);
+        UpdateGroup(_world.SimulationGroup);
+        UpdateGroup(_world.PresentationGroup);
     }
 
     private void PlaceHole(Vector3 p) =>

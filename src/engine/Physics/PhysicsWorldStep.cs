@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
     // parallel passes: one cached delegate, the pass and its range in fields, so a step allocates nothing
     private Action<int, int>? _runBody;
     private int _runBatch, _runCount;
-    private Action<int, int>? _velocityPass, _preparePass, _narrowPass, _positionPass, _manifoldPass, _storePass;
+    private Action<int, int>? _preparePass, _narrowPass, _positionPass, _manifoldPass, _storePass;
     private int _iterations;
     private int[] _touch = new int[64];
 
@@ -64,7 +64,6 @@ public sealed partial class PhysicsWorld
         _h = deltaTime / substeps;
         _gravity = settings.Gravity;
         _parallel = settings.MultiThreaded && !JobsUtility.RunOnMainThread && JobsUtility.JobWorkerCount > 0;
-        _velocityPass ??= IntegrateVelocities;
         _preparePass ??= PrepareBodies;
         _narrowPass ??= NarrowphasePairs;
         _positionPass ??= IntegratePositions;
@@ -73,24 +72,27 @@ public sealed partial class PhysicsWorld
         _iterations = iterations;
         for (int s = 0; s < substeps; s++)
         {
-            Run(_dynCount, 512, _velocityPass);
             PrepareFixed();
-            Run(_dynCount, 512, _preparePass);
+            Run(_dynCount, 512, ParallelBodies, _preparePass);
             FindPairs();
-            Run(_pairCount, 64, _narrowPass);
+            Run(_pairCount, 64, ParallelPairs, _narrowPass);
             LayoutManifolds();
-            Run(_manifoldCount, 128, _manifoldPass);
+            Run(_manifoldCount, 128, ParallelPairs, _manifoldPass);
             SolveCoupled();
             StoreImpulses();
-            Run(_dynCount, 512, _positionPass);
+            Run(_dynCount, 512, ParallelBodies * 2, _positionPass);
             IntegrateFixed();
         }
     }
 
-    private void Run(int count, int batch, Action<int, int> body)
+    // Below these counts a pass takes a fraction of a millisecond on one core: handing it to the workers costs more
+    // than it saves, and on a busy machine one descheduled worker holds up the whole step for a time slice.
+    private const int ParallelBodies = 8192, ParallelPairs = 1024;
+
+    private void Run(int count, int batch, int parallelFrom, Action<int, int> body)
     {
         if (count <= 0) return;
-        if (!_parallel || count <= batch) { body(0, count); return; }
+        if (!_parallel || count <= batch || count < parallelFrom) { body(0, count); return; }
         _runBody = body; _runBatch = batch; _runCount = count;
         new PassJob { World = this }.Schedule((count + batch - 1) / batch, 1).Complete();
     }
@@ -108,7 +110,8 @@ public sealed partial class PhysicsWorld
 
     // ---- passes over bodies ---------------------------------------------------------------
 
-    private void IntegrateVelocities(int from, int to)
+    /// <summary>Gravity and damping, then each body's pose, world inertia and swept bounds.</summary>
+    private void PrepareBodies(int from, int to)
     {
         var h = _h; var g = _gravity;
         for (int i = from; i < to; i++)
@@ -119,15 +122,7 @@ public sealed partial class PhysicsWorld
             v *= Math.Clamp(1f - b.LinearDamping * h, 0f, 1f);
             _v[i] = v;
             _w[i] *= Math.Clamp(1f - b.AngularDamping * h, 0f, 1f);
-        }
-    }
 
-    private void PrepareBodies(int from, int to)
-    {
-        var h = _h;
-        for (int i = from; i < to; i++)
-        {
-            ref readonly var b = ref _dyn[i];
             var q = _q[i];
             var r = Mat3.FromRotation(q);
             ref var pose = ref _pose[i];
@@ -313,7 +308,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < batches; k++) { _batchPairs[k] ??= new Pair[64]; _batchPairCount[k] = 0; }
         _bucketBatch = batch;
         _bucketPass ??= PairsInBuckets;
-        Run(buckets, batch, _bucketPass);
+        Run(buckets, batch, ParallelBodies, _bucketPass);
         for (int k = 0; k < batches; k++)
         {
             var list = _batchPairs[k];
@@ -615,7 +610,7 @@ public sealed partial class PhysicsWorld
             _nextKeys = new ulong[n]; _nextCache = new CachedManifold[n];
         }
         if (_nextPoints.Length < _rowCount) _nextPoints = new CachedPoint[Math.Max(_rowCount, _nextPoints.Length * 2)];
-        Run(_manifoldCount, 256, _storePass!);
+        Run(_manifoldCount, 256, ParallelPairs * 4, _storePass!);
         // sorted by pair, so the next step finds a pair by binary search
         var keys = _nextKeys.AsSpan(0, _manifoldCount);
         bool sorted = true;
