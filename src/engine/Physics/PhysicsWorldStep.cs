@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         public bool Isolated, Warm;
     }
 
-    // impulses of the last step, by pair, to start the next step's solve from (warm starting)
+    // impulses of the last step, by pair (in the order they were solved, with a table to find them), to start the next step's solve from (warm starting)
     private struct CachedManifold { public int First, Count; public Vector3 Friction; }
     private struct CachedPoint { public Vector3 LocalA; public float Lambda; }
     private ulong[] _cacheKeys = new ulong[256], _nextKeys = new ulong[256];
@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld
     private CachedPoint[] _cachePoints = new CachedPoint[1024], _nextPoints = new CachedPoint[1024];
     private int _cacheCount;
     private float _cacheH;
+    private int[] _cacheTable = new int[16];
+    private int _cacheMask = 15;
 
     private Row[] _rows = new Row[1024];
     private RowB[] _rowsB = new RowB[1024];
@@ -227,9 +229,13 @@ public sealed partial class PhysicsWorld
         FindDynamicPairs();
     }
 
+    /// <summary>
+    /// Pairs among the bodies that may touch each other: their boxes sorted along the axis they spread furthest on,
+    /// then each box swept against the ones starting before it ends, a vector's width of them at a time.
+    /// </summary>
     private void FindDynamicPairs()
     {
-        // only bodies that could meet another body go into the grid (falling blocks usually touch nothing but the rim)
+        // only bodies that could meet another body take part (falling blocks usually touch nothing but the rim)
         uint belongs = 0, collides = 0;
         for (int i = 0; i < _dynCount; i++)
         {
@@ -237,143 +243,108 @@ public sealed partial class PhysicsWorld
             if (b.Collider is null) continue;
             belongs |= b.Filter.BelongsTo; collides |= b.Filter.CollidesWith;
         }
-        int candidates = 0; float sizeSum = 0f;
-        if (_gridBody.Length < _dynCount) { var n = _dyn.Length; _gridBody = new int[n]; _gridBig = new bool[n]; _corner = new Int3[n]; }
+        int width = Vector<float>.Count;
+        if (_sweepBody.Length < _dynCount + width)
+        {
+            var n = _dyn.Length + width;
+            _sweepBody = new int[n]; _sweepKey = new float[n];
+            _sweepMin0 = new float[n]; _sweepMax0 = new float[n]; _sweepMin1 = new float[n]; _sweepMax1 = new float[n]; _sweepMin2 = new float[n]; _sweepMax2 = new float[n];
+        }
+        int candidates = 0;
         for (int i = 0; i < _dynCount; i++)
-        {
-            if (!IsGridCandidate(i, belongs, collides)) continue;
-            var d = _box[i].Max - _box[i].Min;
-            sizeSum += MathF.Max(d.X, MathF.Max(d.Y, d.Z));
-            _gridBody[candidates++] = i;
-        }
+            if (IsSweepCandidate(i, belongs, collides)) _sweepBody[candidates++] = i;
         if (candidates < 2) return;
-        // cells about the size of a body: most bodies cover one to eight of them; one that would cover more than
-        // 64 is tried against every other body instead
-        var cell = MathF.Max(0.05f, sizeSum / candidates);
-        var inv = 1f / cell;
-        int entries = 0;
+        int axis = SweepAxis(candidates);
+        int axis1 = axis == 0 ? 1 : 0, axis2 = axis == 2 ? 1 : 2;
+        for (int k = 0; k < candidates; k++) _sweepKey[k] = _box[_sweepBody[k]].Min[axis];
+        // equal keys keep no particular order, but the same input always sorts the same way
+        Array.Sort(_sweepKey, _sweepBody, 0, candidates);
         for (int k = 0; k < candidates; k++)
         {
-            int i = _gridBody[k];
-            ref readonly var box = ref _box[i];
-            int nx = Cell(box.Max.X, inv) - Cell(box.Min.X, inv) + 1, ny = Cell(box.Max.Y, inv) - Cell(box.Min.Y, inv) + 1, nz = Cell(box.Max.Z, inv) - Cell(box.Min.Z, inv) + 1;
-            var cells = (long)nx * ny * nz;
-            _gridBig[i] = cells > 64;
-            if (!_gridBig[i]) entries += (int)cells;
+            ref readonly var box = ref _box[_sweepBody[k]];
+            _sweepMin0[k] = box.Min[axis]; _sweepMax0[k] = box.Max[axis];
+            _sweepMin1[k] = box.Min[axis1]; _sweepMax1[k] = box.Max[axis1];
+            _sweepMin2[k] = box.Min[axis2]; _sweepMax2[k] = box.Max[axis2];
         }
-        int buckets = 16;
-        while (buckets < entries * 2) buckets <<= 1;
-        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets * 2 + 1];
-        if (_entryCell.Length < entries) { var n = Math.Max(entries, _entryCell.Length * 2); _entryCell = new long[n]; _gridEntry = new int[n]; _entryBucket = new int[n]; _entryCoords = new Int3[n]; }
-        var start = _bucketStart.AsSpan(0, buckets + 1);
-        start.Clear();
-        int mask = buckets - 1;
-        entries = 0;
-        for (int k = 0; k < candidates; k++)
-        {
-            int i = _gridBody[k];
-            if (_gridBig[i]) continue;
-            ref readonly var box = ref _box[i];
-            int x0 = Cell(box.Min.X, inv), x1 = Cell(box.Max.X, inv);
-            int y0 = Cell(box.Min.Y, inv), y1 = Cell(box.Max.Y, inv);
-            int z0 = Cell(box.Min.Z, inv), z1 = Cell(box.Max.Z, inv);
-            _corner[i] = new Int3(x0, y0, z0);
-            for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-            for (int z = z0; z <= z1; z++)
-            {
-                int bucket = Bucket(x, y, z, mask);
-                _entryBucket[entries] = bucket; _entryCell[entries] = CellKey(x, y, z); _gridEntry[entries] = i; _entryCoords[entries] = new Int3(x, y, z);
-                entries++;
-                start[bucket + 1]++;
-            }
-        }
-        for (int k = 0; k < buckets; k++) start[k + 1] += start[k];
-        // counting sort into buckets, bodies in index order within each
-        if (_bucketFill.Length < buckets) _bucketFill = new int[buckets * 2];
-        if (_sortedBody.Length < entries) { var n = Math.Max(entries, _sortedBody.Length * 2); _sortedBody = new int[n]; _sortedCell = new long[n]; _sortedCoords = new Int3[n]; }
-        var fill = _bucketFill.AsSpan(0, buckets);
-        start[..buckets].CopyTo(fill);
-        for (int e = 0; e < entries; e++)
-        {
-            var slot = fill[_entryBucket[e]]++;
-            _sortedBody[slot] = _gridEntry[e]; _sortedCell[slot] = _entryCell[e]; _sortedCoords[slot] = _entryCoords[e];
-        }
+        // past the end, boxes that start after every other one ends: the sweep stops there
+        _sweepMin0.AsSpan(candidates, width).Fill(float.PositiveInfinity);
+        _sweepCount = candidates;
 
-        // cells in batches on the workers, each batch's pairs kept apart and then joined in cell order
-        _gridInv = inv; _gridBuckets = buckets;
-        int batch = Math.Max(256, buckets / 16);
-        int batches = (buckets + batch - 1) / batch;
+        // runs of bodies in batches on the workers, each batch's pairs kept apart and then joined in order
+        const int batch = 256;
+        int batches = (candidates + batch - 1) / batch;
         if (_batchPairs.Length < batches) { Array.Resize(ref _batchPairs, batches); Array.Resize(ref _batchPairCount, batches); }
         for (int k = 0; k < batches; k++) { _batchPairs[k] ??= new Pair[64]; _batchPairCount[k] = 0; }
-        _bucketBatch = batch;
-        _bucketPass ??= PairsInBuckets;
-        Run(buckets, batch, ParallelBodies, _bucketPass);
+        _sweepPass ??= SweepPairs;
+        Run(candidates, batch, ParallelPairs, _sweepPass);
         for (int k = 0; k < batches; k++)
         {
             var list = _batchPairs[k];
             for (int q = 0; q < _batchPairCount[k]; q++) AddPair(list[q].A, list[q].B, false, list[q].Margin);
         }
-        for (int k = 0; k < candidates; k++)
-        {
-            int a = _gridBody[k];
-            if (!_gridBig[a]) continue;
-            // a large body: every other candidate, other large ones only once
-            for (int q = 0; q < candidates; q++)
-            {
-                int b = _gridBody[q];
-                if (b == a || _gridBig[b] && b < a) continue;
-                if (Overlap(_box[a], _box[b])) TryPair(Math.Min(a, b), Math.Max(a, b));
-            }
-        }
     }
 
-    private void PairsInBuckets(int from, int to)
+    /// <summary>
+    /// The axis the bodies spread furthest along, measured between the tenth and ninetieth percentile of a sample
+    /// of their centres: a few bodies dropping away through the hole must not make the sweep run down the pile.
+    /// </summary>
+    private int SweepAxis(int candidates)
     {
-        var start = _bucketStart.AsSpan(0, _gridBuckets + 1);
-        int slot = from / _bucketBatch;
-        var body = _sortedBody; var key = _sortedCell;
-        for (int bucket = from; bucket < to; bucket++)
+        const int Samples = 64;
+        int n = Math.Min(candidates, Samples);
+        Span<float> x = stackalloc float[n], y = stackalloc float[n], z = stackalloc float[n];
+        for (int k = 0; k < n; k++)
         {
-            int s0 = start[bucket], s1 = start[bucket + 1];
-            for (int p = s0; p < s1 - 1; p++)
+            ref readonly var box = ref _box[_sweepBody[(int)((long)k * candidates / n)]];
+            var c = box.Min + box.Max;
+            x[k] = c.X; y[k] = c.Y; z[k] = c.Z;
+        }
+        x.Sort(); y.Sort(); z.Sort();
+        int lo = n / 10, hi = n - 1 - n / 10;
+        float sx = x[hi] - x[lo], sy = y[hi] - y[lo], sz = z[hi] - z[lo];
+        return sx >= sy && sx >= sz ? 0 : sz >= sy ? 2 : 1;
+    }
+
+    private bool IsSweepCandidate(int i, uint belongs, uint collides)
+    {
+        ref readonly var b = ref _dyn[i];
+        if (b.Collider is null) return false;
+        return b.Filter.GroupIndex > 0 || (b.Filter.CollidesWith & belongs) != 0 && (b.Filter.BelongsTo & collides) != 0;
+    }
+
+    private void SweepPairs(int from, int to)
+    {
+        int width = Vector<float>.Count, count = _sweepCount;
+        int slot = from / 256;
+        float[] min0 = _sweepMin0, min1 = _sweepMin1, max1 = _sweepMax1, min2 = _sweepMin2, max2 = _sweepMax2;
+        var bodies = _sweepBody;
+        for (int s = from; s < to; s++)
+        {
+            int a = bodies[s];
+            var end = new Vector<float>(_sweepMax0[s]);
+            Vector<float> lo1 = new(min1[s]), hi1 = new(max1[s]), lo2 = new(min2[s]), hi2 = new(max2[s]);
+            for (int j = s + 1; j < count; j += width)
             {
-                int a = body[p];
-                var cellKey = key[p];
-                var here = _sortedCoords[p];
-                var cornerA = _corner[a];
-                ref readonly var boxA = ref _box[a];
-                for (int q = p + 1; q < s1; q++)
+                // sorted by where they start: once a box starts past this one's end, so do all after it
+                var along = Vector.LessThanOrEqual(new Vector<float>(min0, j), end);
+                if (Vector.EqualsAll(along, Vector<int>.Zero)) break;
+                var hit = along
+                    & Vector.LessThanOrEqual(new Vector<float>(min1, j), hi1) & Vector.GreaterThanOrEqual(new Vector<float>(max1, j), lo1)
+                    & Vector.LessThanOrEqual(new Vector<float>(min2, j), hi2) & Vector.GreaterThanOrEqual(new Vector<float>(max2, j), lo2);
+                if (Vector.EqualsAll(hit, Vector<int>.Zero)) continue;
+                for (int k = 0; k < width; k++)
                 {
-                    if (key[q] != cellKey) continue;
-                    int b = body[q];
-                    // a pair sharing several cells is kept only in the cell holding the low corner of the overlap
-                    var cornerB = _corner[b];
-                    if (Math.Max(cornerA.X, cornerB.X) != here.X || Math.Max(cornerA.Y, cornerB.Y) != here.Y || Math.Max(cornerA.Z, cornerB.Z) != here.Z) continue;
-                    if (!Overlap(boxA, _box[b]) || !Touchable(a, b)) continue;
+                    if (hit[k] == 0) continue;
+                    int b = bodies[j + k];
+                    int lowBody = Math.Min(a, b), highBody = Math.Max(a, b);
+                    if (!Touchable(lowBody, highBody)) continue;
                     ref var list = ref _batchPairs[slot];
                     if (_batchPairCount[slot] == list.Length) Array.Resize(ref list, list.Length * 2);
-                    list[_batchPairCount[slot]++] = new Pair { A = a, B = b, Margin = _margin[a] + _margin[b] };
+                    list[_batchPairCount[slot]++] = new Pair { A = lowBody, B = highBody, Margin = _margin[a] + _margin[b] };
                 }
             }
         }
     }
-
-    private int[] _entryBucket = new int[64], _sortedBody = new int[64];
-    private long[] _sortedCell = new long[64];
-    private Int3[] _corner = new Int3[64], _entryCoords = new Int3[64], _sortedCoords = new Int3[64];
-
-    private struct Int3
-    {
-        public int X, Y, Z;
-        public Int3(int x, int y, int z) { X = x; Y = y; Z = z; }
-    }
-
-    private Pair[][] _batchPairs = [];
-    private int[] _batchPairCount = [];
-    private int _bucketBatch, _gridBuckets;
-    private float _gridInv;
-    private Action<int, int>? _bucketPass;
 
     /// <summary>Filters allow the pair and the bodies' bounding spheres meet (their boxes already do).</summary>
     private bool Touchable(int a, int b)
@@ -386,33 +357,12 @@ public sealed partial class PhysicsWorld
         return Vector3.DistanceSquared(_x[a], _x[b]) <= reach * reach;
     }
 
-    private void TryPair(int a, int b)
-    {
-        ref readonly var ba = ref _dyn[a];
-        ref readonly var bb = ref _dyn[b];
-        if (!Overlap(_box[a], _box[b]) || !CollisionFilter.IsCollisionEnabled(ba.Filter, bb.Filter)) return;
-        // boxes of turned bodies are loose: their bounding spheres must meet too
-        var reach = ba.Collider!.BoundingRadius * ba.Scale + bb.Collider!.BoundingRadius * bb.Scale + _margin[a] + _margin[b];
-        if (Vector3.DistanceSquared(_x[a], _x[b]) > reach * reach) return;
-        AddPair(a, b, false, _margin[a] + _margin[b]);
-    }
-
-    private static int Bucket(int x, int y, int z, int mask) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u) & (uint)mask);
-
-    private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
-
-    private int[] _gridBody = new int[64], _gridEntry = new int[64], _bucketStart = new int[64], _bucketFill = new int[64];
-    private bool[] _gridBig = new bool[64];
-    private long[] _entryCell = new long[64];
-
-    private bool IsGridCandidate(int i, uint belongs, uint collides)
-    {
-        ref readonly var b = ref _dyn[i];
-        if (b.Collider is null) return false;
-        return b.Filter.GroupIndex > 0 || (b.Filter.CollidesWith & belongs) != 0 && (b.Filter.BelongsTo & collides) != 0;
-    }
-
-    private static int Cell(float v, float inv) => (int)MathF.Floor(Math.Clamp(v * inv, -1e9f, 1e9f));
+    private int _sweepCount;
+    private int[] _sweepBody = [];
+    private float[] _sweepKey = [], _sweepMin0 = [], _sweepMax0 = [], _sweepMin1 = [], _sweepMax1 = [], _sweepMin2 = [], _sweepMax2 = [];
+    private Pair[][] _batchPairs = [];
+    private int[] _batchPairCount = [];
+    private Action<int, int>? _sweepPass;
 
     private void NarrowphasePairs(int from, int to)
     {
@@ -556,9 +506,7 @@ public sealed partial class PhysicsWorld
     private bool FetchImpulses(int mi, ref Manifold m)
     {
         if (_cacheCount == 0) return false;
-        var keys = _cacheKeys.AsSpan(0, _cacheCount);
-        // pairs mostly come in the same order as last step: try the same slot before searching
-        int found = mi < keys.Length && keys[mi] == m.Key ? mi : keys.BinarySearch(m.Key);
+        int found = FindCached(mi, m.Key);
         if (found < 0) return false;
         var scale = _cacheH > 0f ? _h / _cacheH : 1f;
         ref readonly var old = ref _cache[found];
@@ -611,16 +559,46 @@ public sealed partial class PhysicsWorld
         }
         if (_nextPoints.Length < _rowCount) _nextPoints = new CachedPoint[Math.Max(_rowCount, _nextPoints.Length * 2)];
         Run(_manifoldCount, 256, ParallelPairs * 4, _storePass!);
-        // sorted by pair, so the next step finds a pair by binary search
-        var keys = _nextKeys.AsSpan(0, _manifoldCount);
-        bool sorted = true;
-        for (int k = 1; k < keys.Length && sorted; k++) sorted = keys[k - 1] < keys[k];
-        if (!sorted) keys.Sort(_nextCache.AsSpan(0, _manifoldCount)); // mostly they come in order already
         (_cacheKeys, _nextKeys) = (_nextKeys, _cacheKeys);
         (_cache, _nextCache) = (_nextCache, _cache);
         (_cachePoints, _nextPoints) = (_nextPoints, _cachePoints);
         _cacheCount = _manifoldCount;
         _cacheH = _h;
+        IndexCache();
+    }
+
+    /// <summary>An open-addressed table from pair key to cache slot, so the next step finds each pair in a probe or two.</summary>
+    private void IndexCache()
+    {
+        int size = 16;
+        while (size < _cacheCount * 2) size <<= 1;
+        if (_cacheTable.Length < size) _cacheTable = new int[size];
+        var table = _cacheTable.AsSpan(0, size);
+        table.Fill(-1);
+        _cacheMask = size - 1;
+        var keys = _cacheKeys;
+        for (int i = 0; i < _cacheCount; i++)
+        {
+            int slot = CacheHash(keys[i], _cacheMask);
+            while (table[slot] >= 0) slot = (slot + 1) & _cacheMask;
+            table[slot] = i;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int CacheHash(ulong key, int mask) => (int)((key * 0x9E3779B97F4A7C15UL) >> 40) & mask;
+
+    /// <summary>Last step's slot of the pair <paramref name="key"/>, or -1.</summary>
+    private int FindCached(int mi, ulong key)
+    {
+        // pairs mostly come in the same order as last step: try the same slot before the table
+        if (mi < _cacheCount && _cacheKeys[mi] == key) return mi;
+        var table = _cacheTable;
+        for (int slot = CacheHash(key, _cacheMask); ; slot = (slot + 1) & _cacheMask)
+        {
+            int i = table[slot];
+            if (i < 0 || _cacheKeys[i] == key) return i;
+        }
     }
 
     private void StoreManifolds(int from, int to)
@@ -796,8 +774,7 @@ public sealed partial class PhysicsWorld
     private void FetchLane(int mi, Span<float> f, int l, int width)
     {
         ref readonly var m = ref _manifolds[mi];
-        var keys = _cacheKeys.AsSpan(0, _cacheCount);
-        int found = mi < keys.Length && keys[mi] == m.Key ? mi : keys.BinarySearch(m.Key);
+        int found = FindCached(mi, m.Key);
         if (found < 0) return;
         var scale = _cacheH > 0f ? _h / _cacheH : 1f;
         ref readonly var old = ref _cache[found];
