@@ -336,11 +336,14 @@ public sealed partial class PhysicsWorld
                 {
                     if (hit[k] == 0) continue;
                     int b = bodies[j + k];
-                    int lowBody = Math.Min(a, b), highBody = Math.Max(a, b);
-                    if (!Touchable(lowBody, highBody)) continue;
+                    // the body with the lower id is the pair's first: its impulses are cached on that side, and the
+                    // order bodies come in may change from step to step while their ids do not
+                    bool aFirst = _dynId[a] < _dynId[b] || _dynId[a] == _dynId[b] && a < b;
+                    int first = aFirst ? a : b, second = aFirst ? b : a;
+                    if (!Touchable(first, second)) continue;
                     ref var list = ref _batchPairs[slot];
                     if (_batchPairCount[slot] == list.Length) Array.Resize(ref list, list.Length * 2);
-                    list[_batchPairCount[slot]++] = new Pair { A = lowBody, B = highBody, Margin = _margin[a] + _margin[b] };
+                    list[_batchPairCount[slot]++] = new Pair { A = first, B = second, Margin = _margin[a] + _margin[b] };
                 }
             }
         }
