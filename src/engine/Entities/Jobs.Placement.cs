@@ -5,29 +5,81 @@ using Microsoft.Win32.SafeHandles;
 namespace Zembrook.Engine.Entities;
 
 /// <summary>
-/// What one kind of job has cost on the main thread and on the workers, per size class (a power of two of its items),
-/// and which of the two it takes. A size class starts on the main thread, tries the workers once, then keeps the
-/// faster. The path it is on is costed every run, so one that gets slower (the machine got busy) hands over at once to
-/// the other's last figure; the path it is not on is tried again now and then, less often each time it loses.
+/// Which of the two paths, the workers or the main thread, one kind of job takes, per size class (a power of two of
+/// its items). A size class starts on the main thread and stays there while it costs less than waking a worker. Above
+/// that it is tried on the other path now and then, right after a run on its own, and the two runs' ratio (workers
+/// over main, per item) is kept: the work of two frames in a row is alike, so the ratio is fair even while the level
+/// changes. The median of the last few ratios decides, with a margin each way, so one run stretched by the machine
+/// flips nothing. Tries come less often while they lose; on the workers a run much slower than its recent ones
+/// (the machine got busy) brings the next try forward.
 /// </summary>
 public sealed class JobCosts
 {
     /// <summary>The workers take over only when clearly faster: they cost cores that others could use.</summary>
-    public const float ToWorkers = 0.8f;
+    public const float ToWorkers = 0.7f;
     /// <summary>The main thread takes back over as soon as it is a little faster.</summary>
     public const float ToMainThread = 0.95f;
     /// <summary>Runs between tries of the other path: the first after a switch, and the most after losing tries.</summary>
     public const int FirstRetry = 8, LastRetry = 512;
-    private const float Smoothing = 0.25f;
+    /// <summary>On the workers the main thread is tried at least this often, so a slow drift is caught.</summary>
+    public const int LastRetryOnWorkers = 64;
+    /// <summary>Tries the workers must have had before they take over, so one lucky run does not hand them a job.</summary>
+    public const int MinTriesToWorkers = 3;
+    /// <summary>Runs, or ratios, a figure is the median of.</summary>
+    public const int Window = 5;
+    /// <summary>A run on the workers this many times their median brings the next try forward.</summary>
+    public const float Spike = 2f;
+    /// <summary>Below this much main-thread time a job stays there: waking a worker costs about as much.</summary>
+    public static readonly long DefaultMinHandOverTicks = Stopwatch.Frequency / 20_000;
+
+    [System.Runtime.CompilerServices.InlineArray(Window)]
+    private struct Five { private float _first; }
+
+    /// <summary>The last few values of one figure, and their median.</summary>
+    private struct Recent
+    {
+        private Five _values;
+        private int _count, _next;
+
+        public readonly int Count => _count;
+        public float Last;
+
+        public void Add(float value)
+        {
+            _values[_next] = value;
+            _next = (_next + 1) % Window;
+            if (_count < Window) _count++;
+            Last = value;
+        }
+
+        public readonly float Median
+        {
+            get
+            {
+                if (_count == 0) return 0f;
+                Span<float> sorted = stackalloc float[Window];
+                for (int i = 0; i < _count; i++) sorted[i] = _values[i];
+                sorted = sorted[.._count];
+                sorted.Sort();
+                return _count % 2 == 1 ? sorted[_count / 2] : (sorted[_count / 2 - 1] + sorted[_count / 2]) * 0.5f;
+            }
+        }
+    }
 
     private struct SizeClass
     {
-        public float Main, Workers; // ticks per item
-        public bool HasMain, HasWorkers, OnWorkers, Switched;
+        public Recent Main, Workers, Ratios; // ticks per item; workers over main
+        public bool OnWorkers;
         public int UntilRetry, RetryInterval;
     }
 
     private readonly SizeClass[] _classes = new SizeClass[32];
+    private readonly float _minHandOverTicks;
+
+    public JobCosts() : this(DefaultMinHandOverTicks) { }
+
+    /// <param name="minHandOverTicks">The least main-thread time for which handing a job to the workers is tried.</param>
+    public JobCosts(long minHandOverTicks) => _minHandOverTicks = minHandOverTicks;
 
     public static int SizeClassOf(int units) => units <= 1 ? 0 : BitOperations.Log2((uint)units);
 
@@ -35,8 +87,9 @@ public sealed class JobCosts
     public bool ChooseWorkers(int units)
     {
         ref var c = ref _classes[SizeClassOf(units)];
-        if (!c.HasMain) return false;
-        if (!c.HasWorkers) return true;
+        if (c.Main.Count == 0) return false;
+        if (!c.OnWorkers && c.Main.Median * units < _minHandOverTicks) return false;
+        if (c.Ratios.Count == 0) return true;
         if (--c.UntilRetry <= 0) return !c.OnWorkers;
         return c.OnWorkers;
     }
@@ -51,38 +104,27 @@ public sealed class JobCosts
         float perItem = Math.Max(0, ticks) / (float)Math.Max(1, units);
         if (onWorkers == c.OnWorkers)
         {
-            ref float current = ref onWorkers ? ref c.Workers : ref c.Main;
-            ref bool has = ref onWorkers ? ref c.HasWorkers : ref c.HasMain;
-            // the first run after a switch replaces the old figure; after that runs are smoothed
-            current = has && !c.Switched ? current + (perItem - current) * Smoothing : perItem;
-            has = true;
-            c.Switched = false;
-            if (OtherWins(ref c)) SwitchPath(ref c);
+            ref var own = ref onWorkers ? ref c.Workers : ref c.Main;
+            if (onWorkers && own.Count >= 3 && perItem > own.Median * Spike) c.UntilRetry = 1;
+            own.Add(perItem);
             return;
         }
-        // a try of the path it is not on: the fresh figure stands
-        if (onWorkers) { c.Workers = perItem; c.HasWorkers = true; }
-        else { c.Main = perItem; c.HasMain = true; }
-        if (OtherWins(ref c)) SwitchPath(ref c);
-        else
+        // a try: paired with the run just before it on the path it is on
+        const float tick = 1e-3f;
+        float ratio = onWorkers ? (perItem + tick) / (c.Main.Last + tick) : (c.Workers.Last + tick) / (perItem + tick);
+        (onWorkers ? ref c.Workers : ref c.Main).Add(perItem);
+        c.Ratios.Add(ratio);
+        float median = c.Ratios.Median;
+        if (!c.OnWorkers && c.Ratios.Count >= MinTriesToWorkers && median < ToWorkers)
         {
-            c.RetryInterval = c.RetryInterval == 0 ? FirstRetry : Math.Min(c.RetryInterval * 2, LastRetry);
-            c.UntilRetry = c.RetryInterval;
+            c.OnWorkers = true;
+            c.RetryInterval = FirstRetry;
+            c.UntilRetry = FirstRetry;
+            return;
         }
-    }
-
-    private static bool OtherWins(ref SizeClass c)
-    {
-        if (!c.HasMain || !c.HasWorkers) return false;
-        return c.OnWorkers ? c.Main < c.Workers * ToMainThread : c.Workers < c.Main * ToWorkers;
-    }
-
-    private static void SwitchPath(ref SizeClass c)
-    {
-        c.OnWorkers = !c.OnWorkers;
-        c.Switched = true;
-        c.RetryInterval = FirstRetry;
-        c.UntilRetry = FirstRetry;
+        if (c.OnWorkers && median > ToMainThread) c.OnWorkers = false;
+        c.RetryInterval = c.RetryInterval == 0 ? FirstRetry : Math.Min(c.RetryInterval * 2, c.OnWorkers ? LastRetryOnWorkers : LastRetry);
+        c.UntilRetry = c.RetryInterval;
     }
 }
 
@@ -105,6 +147,9 @@ internal static class MachineLoad
     private static SafeFileHandle? s_loadavg;
     private static bool s_noLoadavg;
     private static readonly byte[] s_buffer = new byte[256];
+
+    /// <summary>The free cores last sampled (every core before the first sample).</summary>
+    public static int LastFreeCores => s_free;
 
     /// <summary>Forgets what was sampled, so the next call samples afresh.</summary>
     internal static void Forget()

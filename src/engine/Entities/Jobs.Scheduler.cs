@@ -82,7 +82,9 @@ internal static class JobScheduler
                 Help(work);
                 continue;
             }
-            long until = Stopwatch.GetTimestamp() + SpinTicks;
+            // on a busy machine an idle worker gets out of the way at once
+            bool spin = JobsUtility.Scheduling == JobScheduling.Workers || MachineLoad.LastFreeCores > s_workerCount;
+            long until = spin ? Stopwatch.GetTimestamp() + SpinTicks : 0;
             while (work is null && Stopwatch.GetTimestamp() < until)
             {
                 Thread.SpinWait(20);

@@ -17,77 +17,101 @@ public class JobCostsTests
         return onWorkers;
     }
 
-    private static int[] Tries(bool[] path, bool workers, int from, int to) =>
+    private static int[] Runs(bool[] path, bool workers, int from, int to) =>
         Enumerable.Range(from, to - from).Where(i => path[i] == workers).ToArray();
 
-    [Fact]
-    public void It_measures_the_main_thread_first_then_tries_the_workers_once_and_keeps_the_faster()
+    /// <summary>Where tries fall from <paramref name="start"/>: gaps doubling from <paramref name="firstGap"/> up to <paramref name="longest"/>.</summary>
+    private static int[] TriesFrom(int start, int longest, int before, int firstGap = JobCosts.FirstRetry)
     {
-        var costs = new JobCosts();
-        var path = Drive(costs, 40, main: _ => 1000, workers: _ => 400);
+        var at = new List<int>();
+        for (int i = start, gap = firstGap; i < before; i += gap, gap = Math.Min(gap * 2, longest)) at.Add(i);
+        return at.ToArray();
+    }
+
+    [Fact]
+    public void Clearly_faster_workers_take_over_after_a_few_tries_and_the_main_thread_is_still_tried_now_and_then()
+    {
+        var costs = new JobCosts(minHandOverTicks: 0);
+        var path = Drive(costs, 300, main: _ => 1000, workers: _ => 400);
         Assert.False(path[0]);
-        Assert.True(path[1]);
-        // from then on the workers, with the main thread tried again now and then, less often each time it loses
-        var mainTries = Tries(path, workers: false, 2, 40);
-        Assert.Equal([1 + JobCosts.FirstRetry, 1 + JobCosts.FirstRetry + 2 * JobCosts.FirstRetry], mainTries);
+        var tries = TriesFrom(1, JobCosts.LastRetry, 300).Take(JobCosts.MinTriesToWorkers).ToArray();
+        int handedOver = tries[^1];
+        Assert.Equal(tries, Runs(path, workers: true, 0, handedOver + 1));
+        // from then on the workers, trying the main thread soon, then at growing gaps, never rarer than the longest on the workers
+        Assert.Equal(TriesFrom(handedOver + JobCosts.FirstRetry, JobCosts.LastRetryOnWorkers, 300, firstGap: 2 * JobCosts.FirstRetry),
+            Runs(path, workers: false, handedOver + 1, 300));
         Assert.True(costs.OnWorkers(1000));
     }
 
     [Theory]
     [InlineData(1000, 1000)] // a tie
-    [InlineData(1000, 900)]  // workers a little faster: not enough to give them the cores
+    [InlineData(1000, 800)]  // workers a little faster: not enough to give them the cores
     [InlineData(1000, 5000)] // workers much slower
     public void Workers_that_are_not_clearly_faster_never_take_over(long main, long workers)
     {
-        var costs = new JobCosts();
-        var path = Drive(costs, 2000, _ => main, _ => workers);
-        var tries = Tries(path, workers: true, 0, path.Length);
-        Assert.Equal(1, tries[0]);
+        var costs = new JobCosts(minHandOverTicks: 0);
+        var path = Drive(costs, 3000, _ => main, _ => workers);
         // each try that loses doubles the wait before the next, up to the longest
-        var gaps = tries.Zip(tries.Skip(1), (a, b) => b - a).ToArray();
-        Assert.Equal(JobCosts.FirstRetry, gaps[0]);
-        for (int i = 1; i < gaps.Length; i++) Assert.Equal(Math.Min(gaps[i - 1] * 2, JobCosts.LastRetry), gaps[i]);
-        Assert.Equal(JobCosts.LastRetry, gaps[^1]);
+        Assert.Equal(TriesFrom(1, JobCosts.LastRetry, 3000), Runs(path, workers: true, 0, path.Length));
         Assert.False(costs.OnWorkers(1000));
     }
 
     [Fact]
-    public void When_the_workers_start_losing_it_falls_back_at_once_and_returns_once_they_win_again()
+    public void When_the_workers_start_losing_it_falls_back_within_a_few_runs_and_returns_once_they_win_again()
     {
-        const int busyFrom = 100, quietFrom = 300;
-        var costs = new JobCosts();
-        var path = Drive(costs, 1500,
+        const int busyFrom = 100, quietFrom = 300, runs = 3000;
+        var costs = new JobCosts(minHandOverTicks: 0);
+        var path = Drive(costs, runs,
             main: i => i >= busyFrom && i < quietFrom ? 1300 : 1000, // the main thread is a little slower too
             workers: i => i >= busyFrom && i < quietFrom ? 8000 : 400);
         Assert.True(path[busyFrom - 1]);
-        // the first slow run on the workers is the last
-        Assert.True(path[busyFrom]);
-        Assert.All(path[(busyFrom + 1)..(busyFrom + 1 + JobCosts.FirstRetry - 1)], Assert.False);
+        // each slow run on the workers brings a try of the main thread forward; a majority of lost tries ends it
+        int fellBack = busyFrom + 2 * JobCosts.Window;
+        Assert.True(Runs(path, workers: true, busyFrom, fellBack).Length <= JobCosts.Window);
         // while busy the workers are only tried, with growing gaps
-        Assert.True(Tries(path, workers: true, busyFrom + 1, quietFrom).Length <= 5);
-        // once quiet, the next try wins them back, at most the longest wait later
-        int back = Array.FindIndex(path, quietFrom, p => p);
-        Assert.InRange(back, quietFrom, quietFrom + JobCosts.LastRetry);
-        Assert.All(path[(back + 1)..(back + JobCosts.FirstRetry)], Assert.True);
+        Assert.True(Runs(path, workers: true, fellBack, quietFrom).Length <= 2);
+        // once quiet, a few winning tries bring them back: the first two runs in a row on the workers
+        var onWorkers = Runs(path, workers: true, quietFrom, runs);
+        int resumed = onWorkers.Zip(onWorkers.Skip(1)).First(p => p.Second == p.First + 1).First;
+        Assert.InRange(resumed, quietFrom, quietFrom + (JobCosts.MinTriesToWorkers + 1) * JobCosts.LastRetry);
+        Assert.All(path[(resumed + 1)..(resumed + JobCosts.FirstRetry)], Assert.True);
+        Assert.True(costs.OnWorkers(1000));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void One_run_stretched_by_the_machine_does_not_flip_the_choice(bool slowRunOnWorkers)
+    {
+        const int at = 200;
+        var costs = new JobCosts(minHandOverTicks: 0);
+        // settled on the workers, then one run on either path takes twenty times as long
+        var path = Drive(costs, 400,
+            main: i => i == at && !slowRunOnWorkers ? 20_000 : 1000,
+            workers: i => i == at && slowRunOnWorkers ? 8000 : 400);
+        Assert.True(costs.OnWorkers(1000));
+        Assert.True(Runs(path, workers: false, at + 1, 400).Length <= 4);
     }
 
     [Fact]
-    public void When_the_main_thread_gets_slower_the_workers_take_over_from_their_last_figure()
+    public void When_the_main_thread_gets_slower_the_workers_take_over()
     {
-        var costs = new JobCosts();
-        // the workers lost their try (600 is not a fifth under 700), then the main thread slows to 1000
-        var path = Drive(costs, 10, main: i => i < 4 ? 700 : 1000, workers: _ => 600);
-        Assert.Equal([false, true, false, false, false, true, true, true, true, true], path);
+        var costs = new JobCosts(minHandOverTicks: 0);
+        // 600 is not clearly under 700, but it is under 1000
+        var path = Drive(costs, 200, main: i => i < 5 ? 700 : 1000, workers: _ => 600);
+        Assert.Equal([1], Runs(path, workers: true, 0, 5));
+        Assert.True(costs.OnWorkers(1000));
+        Assert.True(path[^2]);
     }
 
     [Fact]
     public void Each_size_keeps_its_own_choice()
     {
-        var costs = new JobCosts();
+        var costs = new JobCosts(minHandOverTicks: 0);
         // a fixed hand-over cost: small jobs lose on the workers, large ones win
         long Workers(int units) => 50_000 + units * 2L;
         long Main(int units) => units * 10L;
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < 60; i++)
             foreach (int units in new[] { 64, 100_000 })
             {
                 bool w = costs.ChooseWorkers(units);
@@ -96,6 +120,16 @@ public class JobCostsTests
         Assert.False(costs.OnWorkers(64));
         Assert.True(costs.OnWorkers(100_000));
         Assert.False(costs.OnWorkers(5000)); // a size class never run starts on the main thread
+    }
+
+    [Fact]
+    public void A_job_costing_the_main_thread_less_than_a_hand_over_is_never_tried_on_the_workers()
+    {
+        var costs = new JobCosts(minHandOverTicks: 10_000);
+        var small = Drive(costs, 100, main: _ => 9_000, workers: _ => 1, units: 64);
+        var large = Drive(costs, 100, main: _ => 11_000, workers: _ => 1, units: 4096);
+        Assert.DoesNotContain(true, small);
+        Assert.Contains(true, large);
     }
 
     [Theory]
@@ -185,19 +219,42 @@ public sealed class JobPlacementTests : IDisposable
         JobsUtility.Scheduling = JobScheduling.Adaptive;
         JobsUtility.JobWorkerCount = 4;
         JobsUtility.RunnableThreads = () => 1;
-        // every reading is one tick on: a main-thread run is read around once, a hand-over at scheduling and at
+        // every reading is a millisecond on: a main-thread run is read around once, a hand-over at scheduling and at
         // completion, so the workers always cost twice the main thread however the machine runs
-        long now = 0;
-        JobsUtility.CostClock = () => ++now;
+        long now = 0, step = System.Diagnostics.Stopwatch.Frequency / 1000;
+        JobsUtility.CostClock = () => now += step;
         var data = new long[4096];
         const int rounds = 40;
         long handedOver = JobsUtility.WorkerJobRuns;
         for (int round = 0; round < rounds; round++)
             new CostedJob { Data = data }.Schedule(data.Length, 64).Complete();
-        // the first run on the main thread, then one try of the workers and the retries after it, each after a longer wait
+        // the first run on the main thread, then tries of the workers, each after a longer wait
         int expected = 0;
         for (int at = 1, gap = JobCosts.FirstRetry; at < rounds; at += gap, gap = Math.Min(gap * 2, JobCosts.LastRetry)) expected++;
         Assert.Equal(expected, JobsUtility.WorkerJobRuns - handedOver);
         Assert.All(data, v => Assert.Equal(rounds, v));
+    }
+
+    [Fact]
+    public void A_job_shorter_than_a_hand_over_stays_on_the_main_thread()
+    {
+        JobsUtility.Scheduling = JobScheduling.Adaptive;
+        JobsUtility.JobWorkerCount = 4;
+        JobsUtility.RunnableThreads = () => 1;
+        // a tick per reading: the job costs the main thread far less than waking a worker
+        long now = 0;
+        JobsUtility.CostClock = () => ++now;
+        var data = new long[4096];
+        long handedOver = JobsUtility.WorkerJobRuns;
+        for (int round = 0; round < 40; round++)
+            new ShortJob { Data = data }.Schedule(data.Length, 64).Complete();
+        Assert.Equal(handedOver, JobsUtility.WorkerJobRuns);
+    }
+
+    // each job type keeps its own costs: one type per test that depends on them
+    private struct ShortJob : IJobParallelFor
+    {
+        public long[] Data;
+        public void Execute(int index) => Data[index]++;
     }
 }
