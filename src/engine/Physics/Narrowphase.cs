@@ -183,7 +183,7 @@ internal static class Narrowphase
         int na = a.Vertices.Length, nb = b.Vertices.Length;
         var rounding = a.Radius * pa.S + b.Radius * pb.S;
         // each shape's corners are brought into the other's frame once, so the face tests need no rotation
-        Span<Vector3> local = stackalloc Vector3[Math.Max(na, nb)];
+        Span<float> local = stackalloc float[3 * Lanes(Math.Max(na, nb))];
         var sa = BestFace(a, pa, b, pb, local, margin + rounding, out var faceA);
         if (sa - rounding > margin) return 0;
         var sb = BestFace(b, pb, a, pa, local, margin + rounding, out var faceB);
@@ -238,21 +238,33 @@ internal static class Narrowphase
         return n;
     }
 
-    /// <summary>The face of <paramref name="c"/> whose plane the other shape's points clear the most; returns that clearance.</summary>
-    private static float BestFace(Collider c, in Pose pose, Collider other, in Pose po, Span<Vector3> local, float apart, out int face)
+    /// <summary>Point count rounded up to whole vectors.</summary>
+    private static int Lanes(int n) => (n + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
+
+    /// <summary>
+    /// The face of <paramref name="c"/> whose plane the other shape's points clear the most; returns that clearance.
+    /// The points sit in <paramref name="local"/> as rows of x, y and z, a vector's width of them measured at once.
+    /// </summary>
+    private static float BestFace(Collider c, in Pose pose, Collider other, in Pose po, Span<float> local, float apart, out int face)
     {
         // the other shape's corners in this shape's own unscaled frame
         var rel = Mat3.TransposeMul(pose.R, po.R);
         var scale = po.S / pose.S;
         var shift = pose.ToLocal(po.P);
         var verts = other.Vertices;
-        int m = verts.Length;
-        for (int i = 0; i < m; i++) local[i] = rel.Mul(verts[i] * scale) + shift;
-        var pts = local[..m];
+        int m = verts.Length, padded = Lanes(m);
+        var xs = local[..padded]; var ys = local.Slice(padded, padded); var zs = local.Slice(2 * padded, padded);
+        for (int i = 0; i < m; i++)
+        {
+            var p = rel.Mul(verts[i] * scale) + shift;
+            xs[i] = p.X; ys[i] = p.Y; zs[i] = p.Z;
+        }
+        // the spare lanes repeat the first point: they change no lowest value
+        for (int i = m; i < padded; i++) { xs[i] = xs[0]; ys[i] = ys[0]; zs[i] = zs[0]; }
         var apartLocal = apart / pose.S;
         var planes = c.Planes;
-        // start with the face the other shape's centre clears the most: usually the answer, and once it is known
-        // most other faces are ruled out after a point or two
+        // start with the face the other shape's centre clears the most: usually the answer, and a separating one
+        // ends the search at once
         var centre = rel.Mul((other.BoundsMin + other.BoundsMax) * (0.5f * scale)) + shift;
         int first = 0; float ahead = float.MinValue;
         for (int f = 0; f < planes.Length; f++)
@@ -262,35 +274,31 @@ internal static class Narrowphase
             if (d > ahead) { ahead = d; first = f; }
         }
         face = first;
-        float best;
-        {
-            var q = planes[first];
-            var n = new Vector3(q.X, q.Y, q.Z);
-            float lowest = float.MaxValue;
-            for (int i = 0; i < pts.Length; i++) lowest = MathF.Min(lowest, Vector3.Dot(n, pts[i]));
-            best = lowest - q.W;
-            if (best > apartLocal) return best * pose.S; // a separating face: no contact
-        }
+        float best = Lowest(planes[first], xs, ys, zs) - planes[first].W;
+        if (best > apartLocal) return best * pose.S; // a separating face: no contact
         for (int f = 0; f < planes.Length; f++)
         {
             if (f == first) continue;
             var q = planes[f];
-            var n = new Vector3(q.X, q.Y, q.Z);
-            float lowest = float.MaxValue;
-            var stop = best + q.W; // once a point dips below this, the face cannot beat the best one
+            var sep = Lowest(q, xs, ys, zs) - q.W;
             // an earlier face wins a tie, as it would have in index order
-            bool earlier = f < first;
-            int i = 0;
-            for (; i < pts.Length; i++)
-            {
-                lowest = MathF.Min(lowest, Vector3.Dot(n, pts[i]));
-                if (earlier ? lowest < stop : lowest <= stop) break;
-            }
-            if (i < pts.Length) continue;
-            var sep = lowest - q.W;
-            if (earlier ? sep >= best : sep > best) { best = sep; face = f; if (sep > apartLocal) return sep * pose.S; }
+            if (f < first ? sep >= best : sep > best) { best = sep; face = f; if (sep > apartLocal) return sep * pose.S; }
         }
         return best * pose.S;
+    }
+
+    /// <summary>The lowest of the points along the plane's normal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Lowest(Vector4 plane, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<float> zs)
+    {
+        int width = Vector<float>.Count;
+        Vector<float> nx = new(plane.X), ny = new(plane.Y), nz = new(plane.Z);
+        var low = new Vector<float>(float.MaxValue);
+        for (int i = 0; i < xs.Length; i += width)
+            low = Vector.Min(low, nx * new Vector<float>(xs[i..]) + ny * new Vector<float>(ys[i..]) + nz * new Vector<float>(zs[i..]));
+        float lowest = low[0];
+        for (int k = 1; k < width; k++) lowest = MathF.Min(lowest, low[k]);
+        return lowest;
     }
 
     /// <summary>Sutherland–Hodgman against one plane; keeps the side where dot(n, p) ≥ d.</summary>

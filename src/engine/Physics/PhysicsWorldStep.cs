@@ -824,34 +824,49 @@ public sealed partial class PhysicsWorld
                 ref readonly var m = ref manifolds[mi];
                 if (m.Isolated) continue;
                 int a = m.A, b = m.B;
-                var va = v[a]; var wa = w[a];
-                Vector3 vb = default, wb = default;
-                if (b >= 0) { vb = v[b]; wb = w[b]; }
                 int first = m.FirstRow, end = first + 2 + m.NormalCount;
                 float pushed = 0f;
                 for (int r = first + 2; r < end; r++) pushed += rows[r].Lambda;
                 var limit = m.Friction * pushed;
+                float invA = m.InvMassA;
+                var va = v[a]; var wa = w[a];
+                if (b < 0)
+                {
+                    // against a fixed collider: only body A moves
+                    for (int r = first; r < end; r++)
+                    {
+                        ref var row = ref rows[r];
+                        var vn = Vector3.Dot(row.N, va) + Vector3.Dot(row.RaXn, wa);
+                        var old = row.Lambda;
+                        var next = old + row.EffMass * (row.Target - vn);
+                        next = r < first + 2 ? Math.Clamp(next, -limit, limit) : MathF.Max(next, 0f);
+                        var delta = next - old;
+                        row.Lambda = next;
+                        va += row.N * (delta * invA);
+                        wa += row.AngA * delta;
+                    }
+                    v[a] = va; w[a] = wa;
+                    continue;
+                }
+                float invB = m.InvMassB;
+                var vb = v[b]; var wb = w[b];
                 for (int r = first; r < end; r++)
                 {
                     ref var row = ref rows[r];
-                    var vn = Vector3.Dot(row.N, va) + Vector3.Dot(row.RaXn, wa);
-                    if (b >= 0) vn -= Vector3.Dot(row.N, vb) + Vector3.Dot(rowsB[r].RbXn, wb);
+                    ref readonly var rowB = ref rowsB[r];
+                    var vn = Vector3.Dot(row.N, va - vb) + Vector3.Dot(row.RaXn, wa) - Vector3.Dot(rowB.RbXn, wb);
                     var old = row.Lambda;
                     var next = old + row.EffMass * (row.Target - vn);
                     next = r < first + 2 ? Math.Clamp(next, -limit, limit) : MathF.Max(next, 0f);
                     var delta = next - old;
-                    if (delta == 0f) continue;
                     row.Lambda = next;
-                    va += row.N * (delta * m.InvMassA);
+                    va += row.N * (delta * invA);
                     wa += row.AngA * delta;
-                    if (b >= 0)
-                    {
-                        vb -= row.N * (delta * m.InvMassB);
-                        wb -= rowsB[r].AngB * delta;
-                    }
+                    vb -= row.N * (delta * invB);
+                    wb -= rowB.AngB * delta;
                 }
                 v[a] = va; w[a] = wa;
-                if (b >= 0) { v[b] = vb; w[b] = wb; }
+                v[b] = vb; w[b] = wb;
             }
         }
     }
