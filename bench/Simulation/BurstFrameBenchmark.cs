@@ -31,7 +31,7 @@ public class BurstFrameBenchmark
     {
         _scene?.Dispose();
         _scene = new BurstScene(HoleScale);
-        _scene.Release(BurstScene.FallingTarget);
+        _scene.Release(BurstScene.FallingTarget, BurstScene.BodyTarget);
     }
 
     [IterationCleanup]
@@ -49,8 +49,8 @@ public class BurstFrameBenchmark
 /// <summary>The simulation frame scene with a burst of falling blocks and a per-frame record of where the time went.</summary>
 public sealed class BurstScene : IDisposable
 {
-    /// <summary>Falling blocks right after the burst (frozen ones included), as seen in play.</summary>
-    public const int FallingTarget = 7000;
+    /// <summary>Falling blocks right after the burst (frozen ones included) and live ones among them, as seen in play.</summary>
+    public const int FallingTarget = 7000, BodyTarget = 6000;
     /// <summary>Frames measured from the burst on.</summary>
     public const int Frames = 12;
 
@@ -75,12 +75,15 @@ public sealed class BurstScene : IDisposable
     public SimulationFrameScene Scene => _scene;
     public int Bodies => _physics.DynamicCount;
 
-    /// <summary>Lets go of the standing blocks nearest the hole until <paramref name="falling"/> blocks fall; returns how many it let go.</summary>
-    public int Release(int falling)
+    /// <summary>
+    /// Lets go of the standing blocks nearest the hole until <paramref name="falling"/> blocks fall (frozen ones
+    /// included) and <paramref name="bodies"/> of them are live; returns how many it let go.
+    /// </summary>
+    public int Release(int falling, int bodies)
     {
         var world = _scene.World;
         var em = world.EntityManager;
-        int wanted = falling - AllFalling;
+        int wanted = Math.Max(falling - AllFalling, bodies - _scene.Falling);
         if (wanted <= 0) return 0;
         var hole = _scene.HoleEntity;
         var at = em.GetComponentData<LocalTransform>(hole);
@@ -149,7 +152,7 @@ public static class SpikeProbe
             else
             {
                 var b = new BurstScene(what == "smallburst" ? SimulationFrameScene.SmallHoleScale : SimulationFrameScene.HoleScale);
-                b.Release(BurstScene.FallingTarget);
+                b.Release(BurstScene.FallingTarget, BurstScene.BodyTarget);
                 (scene, inner, frame) = (b, b.Scene, b.Frame);
             }
             var setupMs = Stopwatch.GetElapsedTime(setup).TotalMilliseconds;
