@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
@@ -8,16 +7,32 @@ using EntityWorld = Zembrook.Engine.Entities.World;
 namespace Zembrook.Bench.Rendering;
 
 /// <summary>
-/// The per-frame cost of gathering 100,000 block entities into instance batches: a still frame (nothing to rewrite)
-/// and a frame in which one block in a hundred moved.
+/// The per-frame cost of gathering 100,000 block entities into instance batches, with the transform group that runs
+/// before it: a still frame (nothing to rewrite), frames in which one block in a hundred or one in ten was moved in
+/// place (a different set each frame, spread over every chunk), and falling blocks as the game makes them: a few
+/// dozen blocks a frame leave the city for a falling archetype, fall for a while, are eaten (destroyed) and new
+/// blocks stream in, about 3,000 falling at once.
 /// </summary>
 [MemoryDiagnoser]
 public class EntityGatherBenchmarks
 {
     private const int N = 100_000;
+    private const int Row = 316;
+    /// <summary>Blocks that start falling each frame.</summary>
+    private const int FallPerFrame = 40;
+    /// <summary>Frames a block falls before it is eaten.</summary>
+    private const int FallFrames = 75;
+    /// <summary>Falling blocks are picked this far apart in creation order, so they leave many chunks.</summary>
+    private const int FallStride = 997;
+
     private EntityWorld _world = null!;
+    private Entity _template;
     private Entity[] _blocks = null!;
-    private int _tick;
+    private readonly Queue<(Entity Block, int Slot, int EatenAt)> _falling = new();
+    private EntityQuery _fallingQuery = null!;
+    private int _tick, _nextFaller;
+
+    private struct FallingTag : IComponentData { }
 
     [GlobalSetup]
     public void Setup()
@@ -27,18 +42,24 @@ public class EntityGatherBenchmarks
         var em = _world.EntityManager;
         var cube = Meshes.Get(Meshes.Cube)!;
         var material = new Material(Shader.Find(Shader.Standard)!);
-        var template = em.CreateEntity(typeof(Prefab), typeof(LocalTransform), typeof(LocalToWorld), typeof(MaterialBaseColor));
-        RenderMeshUtility.AddComponents(em, template, cube, material);
+        _template = em.CreateEntity(typeof(Prefab), typeof(LocalTransform), typeof(LocalToWorld), typeof(MaterialBaseColor));
+        RenderMeshUtility.AddComponents(em, _template, cube, material);
         _blocks = new Entity[N];
-        for (int i = 0; i < N; i++)
-        {
-            var e = em.Instantiate(template);
-            em.SetComponentData(e, LocalTransform.FromPosition((i % 316) * 1.5f, 0.5f, (i / 316) * 1.5f));
-            em.SetComponentData(e, new MaterialBaseColor(new Color(i % 7 / 7f, 0.5f, 0.5f)));
-            _blocks[i] = e;
-        }
+        for (int i = 0; i < N; i++) _blocks[i] = Spawn(i);
+        _fallingQuery = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FallingTag, LocalTransform>());
         _world.Update(1f / 60f);
     }
+
+    private Entity Spawn(int i)
+    {
+        var em = _world.EntityManager;
+        var e = em.Instantiate(_template);
+        em.SetComponentData(e, LocalTransform.FromPosition(Place(i, 0f)));
+        em.SetComponentData(e, new MaterialBaseColor(new Color(i % 7 / 7f, 0.5f, 0.5f)));
+        return e;
+    }
+
+    private static System.Numerics.Vector3 Place(int i, float lift) => new((i % Row) * 1.5f, 0.5f + lift, (i / Row) * 1.5f);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -51,12 +72,45 @@ public class EntityGatherBenchmarks
     public void StillFrame() => _world.Update(1f / 60f);
 
     [Benchmark]
-    public void OnePercentMoved()
+    public void OnePercentMoved() => MoveEvery(100);
+
+    [Benchmark]
+    public void TenPercentMoved() => MoveEvery(10);
+
+    private void MoveEvery(int stride)
     {
         var em = _world.EntityManager;
         _tick++;
-        for (int i = _tick % 100; i < N; i += 100)
-            em.SetComponentData(_blocks[i], LocalTransform.FromPosition((i % 316) * 1.5f, 0.5f + (_tick & 1), (i / 316) * 1.5f));
+        for (int i = _tick % stride; i < N; i += stride)
+            em.SetComponentData(_blocks[i], LocalTransform.FromPosition(Place(i, _tick & 1)));
+        _world.Update(1f / 60f);
+    }
+
+    [Benchmark]
+    public void FallingBlocks()
+    {
+        var em = _world.EntityManager;
+        _tick++;
+        while (_falling.Count > 0 && _falling.Peek().EatenAt <= _tick)
+        {
+            var (block, slot, _) = _falling.Dequeue();
+            em.DestroyEntity(block);
+            _blocks[slot] = Spawn(slot);
+        }
+        for (int k = 0; k < FallPerFrame; k++)
+        {
+            _nextFaller = (_nextFaller + FallStride) % N;
+            var e = _blocks[_nextFaller];
+            if (em.HasComponent<FallingTag>(e)) continue;
+            em.AddComponent<FallingTag>(e);
+            _falling.Enqueue((e, _nextFaller, _tick + FallFrames));
+        }
+        // the falling blocks move every frame, written chunk by chunk as the physics step does
+        foreach (var chunk in _fallingQuery.GetChunks())
+        {
+            var lt = chunk.GetSpan<LocalTransform>();
+            for (int i = 0; i < lt.Length; i++) lt[i].Position.Y -= 0.05f;
+        }
         _world.Update(1f / 60f);
     }
 }
