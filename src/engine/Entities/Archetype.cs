@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zembrook.Engine.Entities;
 
 /// <summary>A set of component types; entities of one archetype live together in its chunks.</summary>
@@ -78,6 +80,13 @@ internal sealed class Archetype
 }
 
 /// <summary>A block of slots of one archetype: the entities and one array per component.</summary>
+/// <remarks>
+/// Change versions come at two grains. <see cref="Versions"/> says per component whether anything in the chunk may
+/// have changed; a reader that wants to touch only what changed also asks which slots: a write through a span may
+/// have changed every slot (<see cref="WholeVersions"/>), a write to one entity changes its slot
+/// (<see cref="SlotVersions"/>), and an entity arriving in a slot (created, moved in, swapped in by a removal)
+/// changes all its components (<see cref="ArrivalVersions"/>).
+/// </remarks>
 internal sealed class Chunk
 {
     public readonly Archetype Archetype;
@@ -89,6 +98,14 @@ internal sealed class Chunk
     public readonly bool[]?[] Enabled;
     /// <summary>Per component: the world version of the last write access (change filtering).</summary>
     public readonly uint[] Versions;
+    /// <summary>Per component: the version of the last write that may have reached every slot (a span).</summary>
+    public readonly uint[] WholeVersions;
+    /// <summary>Per component, made on its first single-entity write: the version of each slot's last write.</summary>
+    public readonly uint[]?[] SlotVersions;
+    /// <summary>Per slot: the version at which its entity arrived.</summary>
+    public uint[] ArrivalVersions;
+    /// <summary>The version at which entities last arrived or left (leaving the last slot included).</summary>
+    public uint StructuralVersion;
 
     public Chunk(Archetype archetype, int index, int capacity)
     {
@@ -99,6 +116,9 @@ internal sealed class Chunk
         Columns = new Column?[archetype.Types.Length];
         Enabled = new bool[]?[archetype.Types.Length];
         Versions = new uint[archetype.Types.Length];
+        WholeVersions = new uint[archetype.Types.Length];
+        SlotVersions = new uint[]?[archetype.Types.Length];
+        ArrivalVersions = new uint[capacity];
         for (int i = 0; i < Columns.Length; i++)
         {
             var info = archetype.Infos[i];
@@ -107,21 +127,53 @@ internal sealed class Chunk
         }
     }
 
-    /// <summary>Marks every component of the chunk as written (entities arrived, left or moved).</summary>
-    public void TouchAll()
+    /// <summary>Entities arrived in slots [start, start + count): every component of the chunk counts as written.</summary>
+    public void Arrived(int start, int count)
     {
         uint v = Archetype.Manager.Version;
-        var vs = Versions;
-        for (int i = 0; i < vs.Length; i++) vs[i] = v;
+        ArrivalVersions.AsSpan(start, count).Fill(v);
+        StructuralVersion = v;
+        Versions.AsSpan().Fill(v);
+    }
+
+    /// <summary>An entity left the last slot (nothing else moved).</summary>
+    public void LeftLast() => StructuralVersion = Archetype.Manager.Version;
+
+    /// <summary>Component <paramref name="k"/> written through a span: any slot may have changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WroteWhole(int k)
+    {
+        uint v = Archetype.Manager.Version;
+        Versions[k] = v;
+        WholeVersions[k] = v;
+    }
+
+    /// <summary>Component <paramref name="k"/> of one slot written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WroteSlot(int k, int slot)
+    {
+        uint v = Archetype.Manager.Version;
+        Versions[k] = v;
+        (SlotVersions[k] ?? MakeSlotVersions(k))[slot] = v;
+    }
+
+    // jobs may write single entities of one chunk from several threads: only one array may win
+    private uint[] MakeSlotVersions(int k)
+    {
+        Interlocked.CompareExchange(ref SlotVersions[k], new uint[Capacity], null);
+        return SlotVersions[k]!;
     }
 
     public void Grow(int capacity)
     {
         Capacity = capacity;
         Array.Resize(ref Entities, capacity);
+        Array.Resize(ref ArrivalVersions, capacity);
         foreach (var c in Columns) c?.Grow(capacity);
         for (int i = 0; i < Enabled.Length; i++)
             if (Enabled[i] is { } e) { Array.Resize(ref e, capacity); Enabled[i] = e; }
+        for (int i = 0; i < SlotVersions.Length; i++)
+            if (SlotVersions[i] is { } s) { Array.Resize(ref s, capacity); SlotVersions[i] = s; }
     }
 }
 

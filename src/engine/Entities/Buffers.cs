@@ -150,7 +150,7 @@ public struct ComponentLookup<T> where T : struct
             var col = Find(e, out int slot, out var c, out int k);
             if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
             col?.Set(slot, value);
-            c!.Versions[k] = _em.Version;
+            c!.WroteSlot(k, slot);
         }
     }
 
@@ -167,7 +167,7 @@ public struct ComponentLookup<T> where T : struct
     {
         var col = Find(e, out int slot, out var c, out int k);
         if (col is null) { ThrowHelper.ComponentMissing(e, typeof(T)); return ref Unsafe.NullRef<T>(); }
-        c!.Versions[k] = _em.Version;
+        c!.WroteSlot(k, slot);
         return ref col.Data[slot];
     }
 
@@ -224,7 +224,7 @@ public struct BufferLookup<T> where T : struct, IBufferElementData
         var c = _em.ChunkOf(e, out int slot);
         int k = c is null ? -1 : c.Archetype.SlotOf(_type);
         if (k < 0) { buffer = default; return false; }
-        c!.Versions[k] = _em.Version;
+        c!.WroteSlot(k, slot);
         buffer = new DynamicBuffer<T>(((BufferColumn<T>)c.Columns[k]!).Get(slot));
         return true;
     }

@@ -170,7 +170,7 @@ public sealed class EntityManager
         }
         _chunkOf[e.Index] = c;
         _slotOf[e.Index] = slot;
-        c.TouchAll();
+        c.Arrived(slot, 1);
     }
 
     private void RemoveSlot(Chunk c, int slot, bool release)
@@ -187,8 +187,9 @@ public sealed class EntityManager
             var moved = c.Entities[last];
             c.Entities[slot] = moved;
             _slotOf[moved.Index] = slot;
-            c.TouchAll();
+            c.Arrived(slot, 1);
         }
+        else c.LeftLast();
         foreach (var col in c.Columns) col?.Clear(last);
         c.Entities[last] = default;
         c.Count--;
@@ -225,7 +226,7 @@ public sealed class EntityManager
         RemoveSlot(c, slot, release: false);
         _chunkOf[e.Index] = dc;
         _slotOf[e.Index] = ds;
-        dc.TouchAll();
+        dc.Arrived(ds, 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -329,7 +330,7 @@ public sealed class EntityManager
             dc.Count += n;
             dst.EntityCount += n;
             done += n;
-            dc.TouchAll();
+            dc.Arrived(start, n);
         }
     }
 
@@ -529,7 +530,7 @@ public sealed class EntityManager
         var c = Require(e, out int slot);
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0 || c.Columns[k] is not ValueColumn<T> col) { ThrowHelper.ComponentMissing(e, typeof(T)); return ref Unsafe.NullRef<T>(); }
-        c.Versions[k] = Version;
+        c.WroteSlot(k, slot);
         return ref col.Data[slot];
     }
 
@@ -547,7 +548,7 @@ public sealed class EntityManager
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
         if (c.Columns[k] is ValueColumn<T> col) col.Set(slot, value);
-        c.Versions[k] = Version;
+        c.WroteSlot(k, slot);
     }
 
     public void AddSharedComponent<T>(Entity e, T value) where T : struct, ISharedComponentData
@@ -598,7 +599,7 @@ public sealed class EntityManager
         var c = Require(e, out int slot);
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
-        c.Versions[k] = Version;
+        c.WroteSlot(k, slot);
         return new DynamicBuffer<T>(((BufferColumn<T>)c.Columns[k]!).Get(slot));
     }
 
@@ -617,6 +618,7 @@ public sealed class EntityManager
         int k = c.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) ThrowHelper.ComponentMissing(e, typeof(T));
         ((ManagedColumn<T>)c.Columns[k]!).Data[slot] = value;
+        c.WroteSlot(k, slot);
     }
 
     public T? GetComponentObject<T>(Entity e) where T : class, IComponentData
@@ -642,6 +644,7 @@ public sealed class EntityManager
         int k = c.Archetype.SlotOf(type);
         if (k < 0) ThrowHelper.ComponentMissing(e, TypeManager.GetInfo(type).Type);
         c.Columns[k]!.SetBoxed(slot, value);
+        c.WroteSlot(k, slot);
     }
 
     /// <summary>The component types of an entity, in type order.</summary>

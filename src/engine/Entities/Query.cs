@@ -416,13 +416,25 @@ public readonly struct ArchetypeChunk
     /// <summary>The chunk's values of a struct component, read only (does not mark them changed).</summary>
     public ReadOnlySpan<T> GetReadOnlySpan<T>() where T : struct => Column<T>(write: false);
 
+    /// <summary>
+    /// The chunk's values of a struct component for a writer that changes only <paramref name="slots"/>: those are
+    /// marked written one by one, so readers that look at changed slots (see <see cref="ChangedSlots"/>) skip the rest.
+    /// </summary>
+    internal Span<T> GetSpanForSlots<T>(ReadOnlySpan<int> slots) where T : struct
+    {
+        var span = Column<T>(write: false);
+        int k = Chunk.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
+        foreach (int i in slots) Chunk.WroteSlot(k, i);
+        return span;
+    }
+
     private Span<T> Column<T>(bool write) where T : struct
     {
         int k = Chunk.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) throw new InvalidOperationException($"The chunk has no {typeof(T).Name}");
         if (Chunk.Columns[k] is not ValueColumn<T> col)
             return TypeManager.GetInfo<T>().Kind == ComponentKind.Tag ? Span<T>.Empty : throw new InvalidOperationException($"{typeof(T).Name} is not a struct component");
-        if (write) Chunk.Versions[k] = Chunk.Archetype.Manager.Version;
+        if (write) Chunk.WroteWhole(k);
         return new Span<T>(col.Data, 0, Chunk.Count);
     }
 
@@ -444,7 +456,7 @@ public readonly struct ArchetypeChunk
     {
         int k = Chunk.Archetype.SlotOf(TypeManager.GetTypeIndex<T>());
         if (k < 0) throw new InvalidOperationException($"The chunk has no {typeof(T).Name}");
-        Chunk.Versions[k] = Chunk.Archetype.Manager.Version;
+        Chunk.WroteSlot(k, i);
         return new DynamicBuffer<T>(((BufferColumn<T>)Chunk.Columns[k]!).Get(i));
     }
 

@@ -84,6 +84,8 @@ public sealed class LocalToWorldSystem : SystemBase
     private ComponentLookup<LocalToWorld> _world;
     private int[] _stamp = new int[1024];
     private int _frame;
+    private readonly ChangedSlots _changed = new();
+    private static readonly int[] s_inputs = [TypeManager.GetTypeIndex<LocalTransform>(), TypeManager.GetTypeIndex<PostTransformMatrix>()];
 
     protected override void OnCreate()
     {
@@ -103,6 +105,16 @@ public sealed class LocalToWorldSystem : SystemBase
             // static things keep their matrix: skip chunks nobody wrote to since the last update
             if (last != 0 && !chunk.DidChange<LocalTransform>(last) && !chunk.DidChange<PostTransformMatrix>(last)) continue;
             var lt = chunk.GetReadOnlySpan<LocalTransform>();
+            // a few entities moved among still ones: recompute those alone, so readers of the matrices skip the rest too
+            if (last != 0 && _changed.Collect(chunk, last, s_inputs))
+            {
+                var slots = _changed.Slots;
+                var m = chunk.GetSpanForSlots<LocalToWorld>(slots);
+                bool post = chunk.Has<PostTransformMatrix>();
+                var ps = post ? chunk.GetReadOnlySpan<PostTransformMatrix>() : default;
+                foreach (int i in slots) m[i].Value = post ? ps[i].Value * lt[i].ToMatrix() : lt[i].ToMatrix();
+                continue;
+            }
             var ltw = chunk.GetSpan<LocalToWorld>();
             if (chunk.Has<PostTransformMatrix>())
             {
