@@ -271,13 +271,27 @@ public class TransformTests
         foreach (var chunk in q.GetChunks()) chunk.GetSpan<LocalTransform>()[0].Position.X = 4;
         w.Update(0f);
         AssertNear(new Vector3(4, 0, 0), em.GetComponentData<LocalToWorld>(moving).Position);
-        // entities arriving in a chunk count as a change
+        // an entity arriving in a chunk counts as a change of its own; its neighbours keep their matrices
         em.SetComponentData(still, marker);
         var newcomer = em.CreateEntity(typeof(LocalToWorld));
         em.AddComponentData(newcomer, LocalTransform.FromPosition(5, 0, 0));
         w.Update(0f);
-        AssertNear(new Vector3(1, 0, 0), em.GetComponentData<LocalToWorld>(still).Position);
+        AssertNear(new Vector3(99, 99, 99), em.GetComponentData<LocalToWorld>(still).Position);
         AssertNear(new Vector3(5, 0, 0), em.GetComponentData<LocalToWorld>(newcomer).Position);
+        // one entity written among still ones is recomputed alone, and so is one swapped into a freed slot
+        em.SetComponentData(still, LocalTransform.FromPosition(6, 0, 0));
+        em.SetComponentData(newcomer, marker);
+        w.Update(0f);
+        AssertNear(new Vector3(6, 0, 0), em.GetComponentData<LocalToWorld>(still).Position);
+        AssertNear(new Vector3(99, 99, 99), em.GetComponentData<LocalToWorld>(newcomer).Position);
+        var last = em.CreateEntity(typeof(LocalToWorld));
+        em.AddComponentData(last, LocalTransform.FromPosition(7, 0, 0));
+        w.Update(0f);
+        em.GetComponentLookup<LocalTransform>()[last] = LocalTransform.FromPosition(8, 0, 0);
+        em.DestroyEntity(still);   // the last entity moves into the freed slot after its write
+        w.Update(0f);
+        AssertNear(new Vector3(8, 0, 0), em.GetComponentData<LocalToWorld>(last).Position);
+        AssertNear(new Vector3(99, 99, 99), em.GetComponentData<LocalToWorld>(newcomer).Position);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
