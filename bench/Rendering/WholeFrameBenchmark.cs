@@ -6,6 +6,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Screens;
 using Zembrook.World;
 using Camera = Zembrook.Engine.Rendering.Camera;
 
@@ -49,7 +50,12 @@ public static class WholeFrameBenchmark
         var levels = new GameObject("LevelController").AddComponent<LevelController>();
         int index = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == Level).i + 1;
         UserData.Instance.CurrentLevel = index;
+        // every run the same start, bots and falls, so runs compare
+        MapDataSO.SpawnRandom = new Random(1);
+        MapLevelManager.StateRandom = new Random(1);
         host.Runtime.Scenes.LoadImmediately(GameScenes.MainScene);
+        if (BotManager.Instance is { } bots) bots.Random = new Random(2);
+        if (SkinManager.Instance is { } skins) skins.Random = new Random(3);
         var parts = MainSceneBuilder.Last!;
         var gc = parts.Controller;
         for (int i = 0; i < 600 && gc.CurrentState != GameState.Playing; i++) host.Step();

@@ -43,6 +43,9 @@ internal sealed class GpuInstances
     public uint Vbo;
     public int Capacity;
     public int CapacityVersion = -1;
+    /// <summary>The lowest point the batch's instances reach, as of the last upload.</summary>
+    public float Lowest = float.NegativeInfinity;
+    public int LowestCount = -1;
 }
 
 /// <summary>GPU copies of meshes, textures and instance buffers, refreshed when the model's version moves on.</summary>
@@ -204,6 +207,7 @@ internal sealed class GpuResources : IDisposable
             g.CapacityVersion = batch.CapacityVersion;
             RenderStats.InstanceBytesUploaded += (long)data.Length * InstanceData.SizeInBytes;
             batch.ClearDirty();
+            g.LowestCount = -1;
         }
         else if (batch.IsDirty)
         {
@@ -213,6 +217,12 @@ internal sealed class GpuResources : IDisposable
                     Rlgl.UpdateVertexBuffer(g.Vbo, p, count * InstanceData.SizeInBytes, start * InstanceData.SizeInBytes);
             RenderStats.InstanceBytesUploaded += (long)Math.Max(0, count) * InstanceData.SizeInBytes;
             batch.ClearDirty();
+            g.LowestCount = -1;
+        }
+        if (g.LowestCount != batch.Count)
+        {
+            g.Lowest = InstanceExtents.LowestPoint(batch.Instances, batch.Mesh.Bounds);
+            g.LowestCount = batch.Count;
         }
         return g;
     }

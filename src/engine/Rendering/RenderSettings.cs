@@ -74,6 +74,26 @@ public static class ViewCutAway
         return d < Radius * t;
     }
 
+    /// <summary>
+    /// Whether anything inside the box may be cut away as seen from <paramref name="eye"/>: false only when the box
+    /// lies wholly outside the cut, so its drawing can skip the per-pixel test (and keep early depth testing).
+    /// </summary>
+    public static bool MayHide(Vector3 eye, in Bounds box)
+    {
+        if (!Enabled) return false;
+        var ab = Target - eye;
+        float len2 = ab.LengthSquared();
+        if (len2 <= 1e-6f) return false;
+        if (box.Max.Y < Target.Y + Radius * KeepBelow) return false;
+        float len = MathF.Sqrt(len2);
+        float r = box.Extents.Length();
+        float t = Vector3.Dot(box.Center - eye, ab) / len2, dt = r / len;
+        if (t + dt <= 0f) return false;
+        // the cone widens with t: the box's sphere is clear when it misses the widest part it spans
+        float axis = Vector3.Distance(box.Center, eye + ab * t);
+        return axis - r < Radius * (t + dt);
+    }
+
     /// <summary>Within this many radii of the target nothing is cut ...</summary>
     public const float KeepNear = 0.5f;
     /// <summary>... nor below this many radii above it.</summary>
@@ -193,6 +213,24 @@ public static class GroundHoles
     }
 
     public static void Clear() { Count = 0; GroundLevel = 0f; DrawInterior = true; }
+
+    /// <summary>
+    /// Whether any opening, widened by <paramref name="margin"/>, reaches the box's ground footprint (x, z): a ground
+    /// piece no opening reaches is drawn without the openings' per-pixel test.
+    /// </summary>
+    public static bool Reach(in Bounds box, float margin)
+    {
+        var min = new Vector2(box.Min.X, box.Min.Z);
+        var max = new Vector2(box.Max.X, box.Max.Z);
+        for (int i = 0; i < Count; i++)
+        {
+            ref readonly var h = ref s_holes[i];
+            // an empty opening still darkens its rim ring
+            float reach = h.Radius + margin;
+            if (Vector2.DistanceSquared(Vector2.Clamp(h.Center, min, max), h.Center) < reach * reach) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether a ground point (x, z) lies inside an opening.</summary>
     public static bool Contains(Vector2 point)
