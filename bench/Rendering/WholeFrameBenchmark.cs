@@ -71,7 +71,7 @@ public static class WholeFrameBenchmark
 
         var totals = new double[frames];
         var phases = new double[FrameTimings.PhaseCount];
-        int drawCalls = 0, instances = 0;
+        int drawCalls = 0, instances = 0, shadowInstances = 0;
         long uploaded = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -82,6 +82,7 @@ public static class WholeFrameBenchmark
             for (int p = 0; p < phases.Length; p++) phases[p] += FrameTimings.Milliseconds((FrameTimings.Phase)p);
             drawCalls += RenderStats.DrawCalls;
             instances += RenderStats.Instances;
+            shadowInstances += RenderStats.ShadowInstances;
             uploaded += RenderStats.InstanceBytesUploaded;
         }
         if (shots is not null) Shot(host, Path.Combine(shots, "frame-end.png"));
@@ -96,7 +97,7 @@ public static class WholeFrameBenchmark
         Console.Write("split (mean ms):");
         for (int p = 0; p < phases.Length; p++) Console.Write($" {(FrameTimings.Phase)p} {phases[p] / frames:0.00};");
         Console.WriteLine();
-        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn, {uploaded / frames} instance bytes uploaded; hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience");
+        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience");
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;

@@ -57,7 +57,7 @@ public sealed partial class SceneDrawPass
             var mats = mr.SharedMaterials;
             if (mesh is null || mesh.IsDestroyed || mats.Length == 0) continue;
             var bounds = mr.Bounds;
-            if (!_frustum.Intersects(bounds)) continue;
+            if (!_frustum.Intersects(bounds) || (depthOnly && !CastsIntoView(bounds))) continue;
             float distance = Vector3.DistanceSquared(bounds.Center, _cameraPos);
             for (int s = 0; s < mesh.SubMeshCount && s < mats.Length; s++)
             {
@@ -81,7 +81,7 @@ public sealed partial class SceneDrawPass
             var batch = batches[b];
             if (!batch.Enabled || batch.Count == 0 || batch.Mesh.IsDestroyed || (depthOnly && !batch.CastShadows)) continue;
             var bounds = batch.Bounds;
-            if (!_frustum.Intersects(bounds)) { if (!depthOnly) RenderStats.BatchesCulled++; continue; }
+            if (!_frustum.Intersects(bounds) || (depthOnly && !CastsIntoView(bounds))) { if (!depthOnly) RenderStats.BatchesCulled++; continue; }
             _opaque.Add(new OpaqueDraw { Batch = batch, Distance = Vector3.DistanceSquared(bounds.Center, _cameraPos) });
         }
     }
@@ -123,7 +123,7 @@ public sealed partial class SceneDrawPass
             GpuResources.UseSingleInstance(EColor.White);
             unsafe { Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null); }
             RenderStats.DrawCalls++;
-            if (depthOnly) continue;
+            if (depthOnly) { RenderStats.ShadowInstances++; continue; }
             RenderStats.Instances++;
             RenderStats.Triangles += part.IndexCount / 3;
         }
@@ -196,7 +196,7 @@ public sealed partial class SceneDrawPass
             GpuResources.BindInstanceAttributes(gi.Vbo);
             unsafe { Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, batch.Count); }
             RenderStats.DrawCalls++;
-            if (depthOnly) continue;
+            if (depthOnly) { RenderStats.ShadowInstances += batch.Count; continue; }
             RenderStats.Instances += batch.Count;
             RenderStats.Triangles += part.IndexCount / 3 * batch.Count;
             if ((f & ProgramFeatures.Impostor) != 0) RenderStats.ImpostorInstances += batch.Count;

@@ -48,6 +48,8 @@ public sealed partial class SceneDrawPass
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         var saved = _viewProj; var savedFrustum = _frustum;
+        // casters whose shadows fall outside the view are left out; the soft lookups reach a few texels past it
+        _casterCull = (savedFrustum, dir, GroundHoles.GroundLevel - DeepestOpening() - 1f, 4f * texel + QualitySettings.ShadowDistance * 1.5f / size);
         _viewProj = _lightViewProj;
         _frustum = new Frustum(_lightViewProj);
         DrawOpaque(light, depthOnly: true);
@@ -55,6 +57,19 @@ public sealed partial class SceneDrawPass
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The camera's frustum, the light's direction, the lowest receiver and the reach of a lookup, while the shadow map is drawn.</summary>
+    private (Frustum View, Vector3 Light, float Floor, float Margin) _casterCull;
+
+    private bool CastsIntoView(in Bounds bounds)
+        => ShadowCasting.MayShadeView(_casterCull.View, bounds, _casterCull.Light, _casterCull.Floor, _casterCull.Margin);
+
+    private static float DeepestOpening()
+    {
+        float deepest = 0f;
+        foreach (var h in GroundHoles.Holes) deepest = MathF.Max(deepest, h.Depth);
+        return deepest;
     }
 }
 

@@ -253,11 +253,13 @@ public static class RenderStats
     public static int BatchesCulled { get; set; }
     /// <summary>Instances drawn as small squares because they were only a few pixels across.</summary>
     public static int ImpostorInstances { get; set; }
+    /// <summary>Instances drawn into the shadow map.</summary>
+    public static int ShadowInstances { get; set; }
     public static float FramesPerSecond { get; set; }
 
     public static void BeginFrame()
     {
-        DrawCalls = 0; Instances = 0; Triangles = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0; ImpostorInstances = 0;
+        DrawCalls = 0; Instances = 0; Triangles = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0; ImpostorInstances = 0; ShadowInstances = 0;
     }
 }
 

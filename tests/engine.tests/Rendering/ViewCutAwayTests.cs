@@ -130,6 +130,43 @@ public sealed class DrawBoundsTests : IDisposable
         Assert.Equal(data.Min(d => BruteLowest(d, mesh)), InstanceExtents.LowestPoint(data, mesh), 4);
     }
 
+    // a camera at (0, 20, -20) looking at the origin, 60 degrees wide; light falling steeply towards +x
+    private static readonly Frustum View = new(Projection.View(new Vector3(0f, 20f, -20f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f))
+        * Projection.Perspective(60f, 1f, 0.3f, 200f));
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(0.6f, -1f, 0f));
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0f, 0.5f, true)]     // in the view
+    [InlineData(-60f, 0.5f, 0f, 0.5f, false)]  // a low block far to the side: its shadow stays there
+    [InlineData(-45f, 40f, 0f, 3f, true)]      // a tower out of view whose shadow falls across it
+    public void A_caster_counts_where_its_shadow_can_fall_into_the_view(float x, float y, float z, float half, bool counts)
+        => Assert.Equal(counts, ShadowCasting.MayShadeView(View, new Bounds(new Vector3(x, y, z), new Vector3(half * 2f, y * 2f, half * 2f)), Light, -4f, 0.2f));
+
+    [Fact]
+    public void A_caster_left_out_darkens_no_point_of_the_view_and_a_rising_light_keeps_all()
+    {
+        var rng = new Random(11);
+        int leftOut = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            var box = new Bounds(new Vector3(Next(rng, -80f, 80f), 0f, Next(rng, -60f, 80f)), new Vector3(Next(rng, 0.5f, 8f), Next(rng, 0.5f, 60f), Next(rng, 0.5f, 8f)));
+            box.Center.Y = box.Extents.Y;
+            if (ShadowCasting.MayShadeView(View, box, Light, -4f, 0.2f)) continue;
+            leftOut++;
+            // follow light rays from points of the caster down to the floor: none passes through the view
+            for (int i = 0; i <= 3; i++)
+                for (int j = 0; j <= 3; j++)
+                    for (int k = 0; k <= 3; k++)
+                    {
+                        var from = box.Min + box.Size * new Vector3(i, j, k) / 3f;
+                        for (var p = from; p.Y >= -4f; p += Light * 0.25f)
+                            Assert.False(View.Intersects(new Bounds(p, Vector3.Zero)), $"caster {box.Center} {box.Size} shades {p}");
+                    }
+        }
+        Assert.True(leftOut > 20);
+        Assert.True(ShadowCasting.MayShadeView(View, new Bounds(new Vector3(-500f, 1f, 0f), Vector3.One), new Vector3(1f, 0.2f, 0f), -4f, 0f));
+    }
+
     /// <summary>Every corner of the mesh box placed as the vertex shader places it.</summary>
     private static float BruteLowest(InstanceData d, Bounds mesh)
     {
