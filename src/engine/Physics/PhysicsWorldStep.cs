@@ -87,9 +87,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Below these counts a pass takes a fraction of a millisecond on one core: handing it to the workers costs more
-    // than it saves, and on a busy machine one descheduled worker holds up the whole step for a time slice.
-    private const int ParallelBodies = 8192, ParallelPairs = 1024;
+    /// <summary>
+    /// Fewest pairs (or eight times as many bodies) a pass must have to go to the job workers. Below it a pass takes
+    /// a fraction of a millisecond on one core: handing it over costs more than it saves, and on a busy machine one
+    /// descheduled worker holds up the whole step for a time slice.
+    /// </summary>
+    public int ParallelFrom { get; set; } = 1024;
+
+    private int ParallelPairs => ParallelFrom;
+    private int ParallelBodies => ParallelFrom * 8;
 
     private void Run(int count, int batch, int parallelFrom, Action<int, int> body)
     {
@@ -331,11 +337,9 @@ public sealed partial class PhysicsWorld
                 var hit = along
                     & Vector.LessThanOrEqual(new Vector<float>(min1, j), hi1) & Vector.GreaterThanOrEqual(new Vector<float>(max1, j), lo1)
                     & Vector.LessThanOrEqual(new Vector<float>(min2, j), hi2) & Vector.GreaterThanOrEqual(new Vector<float>(max2, j), lo2);
-                if (Vector.EqualsAll(hit, Vector<int>.Zero)) continue;
-                for (int k = 0; k < width; k++)
+                for (uint lanes = LaneMask(hit); lanes != 0; lanes &= lanes - 1)
                 {
-                    if (hit[k] == 0) continue;
-                    int b = bodies[j + k];
+                    int b = bodies[j + System.Numerics.BitOperations.TrailingZeroCount(lanes)];
                     // the body with the lower id is the pair's first: its impulses are cached on that side, and the
                     // order bodies come in may change from step to step while their ids do not
                     bool aFirst = _dynId[a] < _dynId[b] || _dynId[a] == _dynId[b] && a < b;
@@ -347,6 +351,18 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>One bit per lane that is set.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static uint LaneMask(Vector<int> v)
+    {
+        if (Vector<int>.Count == 8) return System.Runtime.Intrinsics.Vector256.ExtractMostSignificantBits(System.Runtime.Intrinsics.Vector256.AsVector256(v));
+        if (Vector<int>.Count == 4) return System.Runtime.Intrinsics.Vector128.ExtractMostSignificantBits(System.Runtime.Intrinsics.Vector128.AsVector128(v));
+        if (Vector<int>.Count == 16) return (uint)System.Runtime.Intrinsics.Vector512.ExtractMostSignificantBits(System.Runtime.Intrinsics.Vector512.AsVector512(v));
+        uint mask = 0;
+        for (int k = 0; k < Vector<int>.Count; k++) if (v[k] != 0) mask |= 1u << k;
+        return mask;
     }
 
     /// <summary>Filters allow the pair and the bodies' bounding spheres meet (their boxes already do).</summary>

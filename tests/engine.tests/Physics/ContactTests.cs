@@ -185,6 +185,8 @@ public class ContactTests
         }
         static float[] Run(PhysicsFixture f, bool jobs)
         {
+            // every pass on the workers, however small
+            if (jobs) f.World.ParallelFrom = 0;
             f.World.AddKinematic(new BodyTransform(Vector3.Zero, Quaternion.Identity, 3f), f.Rim(0.5f, 10f, 1f, Ground), new PhysicsVelocity(new Vector3(0.5f, 0, 0), Vector3.Zero));
             var box = f.Box(Vector3.One, Piece);
             var ball = f.Sphere(0.4f, Piece);
