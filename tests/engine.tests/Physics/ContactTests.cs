@@ -72,18 +72,21 @@ public class ContactTests
         }
     }
 
-    [Fact]
-    public void Small_bodies_rest_on_a_body_many_times_their_size()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(10)] // more boxes on the slab than the solver has colours: the rest are solved one at a time
+    public void Small_bodies_rest_on_a_body_many_times_their_size(int side)
     {
-        // the slab spans far more grid cells than the boxes: it is paired with them outside the grid
+        // the slab's box overlaps every box's along all three axes at once
         using var f = new PhysicsFixture();
-        Floor(f);
-        var slab = f.Dynamic(f.Box(new Vector3(16, 0.5f, 16), Piece), new Vector3(0, 0.25f, 0), mass: 20f);
+        f.World.AddStatic(new BodyTransform(new Vector3(0, -0.5f, 0), Quaternion.Identity), f.Box(new Vector3(60, 1, 60), Ground));
+        var width = side * 2.5f + 3.5f;
+        var slab = f.Dynamic(f.Box(new Vector3(width, 0.5f, width), Piece), new Vector3(0, 0.25f, 0), mass: 20f);
         var box = f.Box(Vector3.One, Piece);
         var boxes = new List<int>();
-        for (int x = 0; x < 5; x++)
-        for (int z = 0; z < 5; z++)
-            boxes.Add(f.Dynamic(box, new Vector3(x * 2.5f - 5f, 1.02f, z * 2.5f - 5f)));
+        for (int x = 0; x < side; x++)
+        for (int z = 0; z < side; z++)
+            boxes.Add(f.Dynamic(box, new Vector3(x * 2.5f - (side - 1) * 1.25f, 1.02f, z * 2.5f - (side - 1) * 1.25f)));
         f.Run(120);
         Assert.InRange(f.Position(slab).Y, 0.2f, 0.27f);
         foreach (var b in boxes) Assert.InRange(f.Position(b).Y, 0.95f, 1.02f);
