@@ -21,6 +21,9 @@ internal static class JobScheduler
     /// but a spinning worker takes a core the renderer and other programs could use.</summary>
     private static readonly long SpinTicks = Stopwatch.Frequency / 20_000; // 50 µs
 
+    /// <summary>Workers a job may have however busy the machine is.</summary>
+    private const int MinHelpers = 2;
+
     /// <summary>The clock jobs are costed by (Stopwatch ticks); tests give it a manual one.</summary>
     internal static Func<long> Clock = Stopwatch.GetTimestamp;
 
@@ -197,8 +200,10 @@ internal static class JobScheduler
         }
         // one batch cannot be shared: handing it over only adds the wake-up
         if (work.BatchCount <= 1) return 0;
-        int helpers = Math.Min(Math.Min(s_workerCount, work.BatchCount), MachineLoad.FreeCoresForWorkers(AwakeWorkers));
-        if (helpers == 0) return 0;
+        // no more workers than cores free; on a full machine a couple still get their share of it, and whether that
+        // pays is for the job's own costs to say
+        int free = Math.Max(MinHelpers, MachineLoad.FreeCoresForWorkers(AwakeWorkers));
+        int helpers = Math.Min(Math.Min(s_workerCount, work.BatchCount), free);
         work.Measured = true;
         return work.Costs.ChooseWorkers(units) ? helpers : 0;
     }

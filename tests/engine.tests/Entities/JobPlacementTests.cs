@@ -158,14 +158,16 @@ public sealed class JobPlacementTests : IDisposable
         JobsUtility.JobWorkerCount = _workers;
     }
 
-    /// <summary>Notes every thread it ran on.</summary>
+    /// <summary>Notes every thread it ran on; long enough per item that idle workers have time to join.</summary>
     private struct ThreadNoteJob : IJobParallelFor
     {
         public long[] Data;
         public int[] Threads;
         public void Execute(int index)
         {
-            Data[index] += index;
+            long h = index;
+            for (int k = 0; k < 200; k++) h = h * 6364136223846793005L + 1442695040888963407L;
+            Data[index] += index + (h == 42 ? 1 : 0);
             Threads[index] = Environment.CurrentManagedThreadId;
         }
     }
@@ -179,19 +181,27 @@ public sealed class JobPlacementTests : IDisposable
     private static bool RanOnThisThreadOnly(int[] threads) => threads.All(t => t == Environment.CurrentManagedThreadId);
 
     [Fact]
-    public void With_every_core_busy_even_a_large_job_runs_on_the_main_thread()
+    public void On_a_full_machine_no_more_than_a_couple_of_workers_join_a_job()
     {
         JobsUtility.Scheduling = JobScheduling.Adaptive;
-        JobsUtility.JobWorkerCount = 4;
-        JobsUtility.RunnableThreads = () => Environment.ProcessorCount + 8;
+        JobsUtility.JobWorkerCount = 6;
+        JobsUtility.RunnableThreads = () => Environment.ProcessorCount + 64;
+        // a millisecond per reading: long enough to be worth trying on the workers (which then lose, as a hand-over
+        // reads the clock twice as often)
+        long now = 0, step = System.Diagnostics.Stopwatch.Frequency / 1000;
+        JobsUtility.CostClock = () => now += step;
         var data = new long[20_000];
-        var threads = new int[data.Length];
         long handedOver = JobsUtility.WorkerJobRuns;
-        for (int round = 0; round < 20; round++)
-            new ThreadNoteJob { Data = data, Threads = threads }.Schedule(data.Length, 64).Complete();
-        Assert.Equal(handedOver, JobsUtility.WorkerJobRuns);
-        Assert.True(RanOnThisThreadOnly(threads));
-        for (int i = 0; i < data.Length; i++) Assert.Equal(20L * i, data[i]);
+        int most = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            var threads = new int[data.Length];
+            new ThreadNoteJob { Data = data, Threads = threads }.Schedule(data.Length, 16).Complete();
+            most = Math.Max(most, threads.Distinct().Count(t => t != Environment.CurrentManagedThreadId));
+        }
+        Assert.True(JobsUtility.WorkerJobRuns > handedOver, "the workers were tried");
+        Assert.InRange(most, 0, 2);
+        for (int i = 0; i < data.Length; i++) Assert.Equal(30L * i, data[i]);
     }
 
     [Fact]
