@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
     private float _cacheH;
     private int[] _cacheTable = new int[16];
     private int _cacheMask = 15;
+    private bool _cacheIndexed;
 
     private Row[] _rows = new Row[1024];
     private RowB[] _rowsB = new RowB[1024];
@@ -430,6 +431,7 @@ public sealed partial class PhysicsWorld
             m.Isolated = m.B < 0 && _touch[m.A] == 1;
         }
         LastContactCount = contacts;
+        IndexCacheIfMoved();
     }
 
     /// <summary>
@@ -583,10 +585,22 @@ public sealed partial class PhysicsWorld
         (_cachePoints, _nextPoints) = (_nextPoints, _cachePoints);
         _cacheCount = _manifoldCount;
         _cacheH = _h;
-        IndexCache();
+        _cacheIndexed = false;
     }
 
-    /// <summary>An open-addressed table from pair key to cache slot, so the next step finds each pair in a probe or two.</summary>
+    /// <summary>
+    /// Builds the table from pair key to cache slot when the pairs do not come in last step's order, so each is
+    /// found in a probe or two; when they all do, each finds its own slot and no table is needed.
+    /// </summary>
+    private void IndexCacheIfMoved()
+    {
+        if (_cacheCount == 0) return;
+        bool aligned = _manifoldCount <= _cacheCount;
+        for (int mi = 0; mi < _manifoldCount && aligned; mi++) aligned = _cacheKeys[mi] == _manifolds[mi].Key;
+        if (!aligned) IndexCache();
+    }
+
+    /// <summary>An open-addressed table from pair key to cache slot.</summary>
     private void IndexCache()
     {
         int size = 16;
@@ -602,6 +616,7 @@ public sealed partial class PhysicsWorld
             while (table[slot] >= 0) slot = (slot + 1) & _cacheMask;
             table[slot] = i;
         }
+        _cacheIndexed = true;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -612,6 +627,7 @@ public sealed partial class PhysicsWorld
     {
         // pairs mostly come in the same order as last step: try the same slot before the table
         if (mi < _cacheCount && _cacheKeys[mi] == key) return mi;
+        if (!_cacheIndexed) return -1;
         var table = _cacheTable;
         for (int slot = CacheHash(key, _cacheMask); ; slot = (slot + 1) & _cacheMask)
         {
