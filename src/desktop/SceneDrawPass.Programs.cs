@@ -3,11 +3,7 @@ using Raylib_cs;
 using Zembrook.Desktop.Rendering;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
-using Camera = Zembrook.Engine.Rendering.Camera;
-using EColor = Zembrook.Engine.Color;
 using Material = Zembrook.Engine.Rendering.Material;
-using Mesh = Zembrook.Engine.Rendering.Mesh;
-using Shader = Zembrook.Engine.Rendering.Shader;
 
 namespace Zembrook.Desktop;
 
