@@ -18,6 +18,7 @@ public sealed partial class SceneDrawPass
         public MeshRenderer? Renderer;
         public InstanceBatch? Batch;
         public int SubMesh;
+        public Bounds Bounds;
         public float Distance;
     }
 
@@ -26,7 +27,7 @@ public sealed partial class SceneDrawPass
 
     /// <summary>
     /// Everything opaque the view takes, nearest first when colouring so the depth test spares the pixels hidden
-    /// behind (the ground, drawn last, is mostly covered); transparent sub-meshes wait for <see cref="DrawTransparent"/>.
+    /// behind; transparent sub-meshes wait for <see cref="DrawTransparent"/>.
     /// </summary>
     private void DrawOpaque(DirectionalLight? light, bool depthOnly, bool withBatches = true)
     {
@@ -37,7 +38,7 @@ public sealed partial class SceneDrawPass
         foreach (var d in _opaque)
         {
             if (d.Batch is { } batch) DrawBatch(batch, light, depthOnly);
-            else DrawRenderer(d.Renderer!, d.SubMesh, light, depthOnly);
+            else DrawRenderer(d.Renderer!, d.SubMesh, d.Bounds, light, depthOnly);
         }
         _opaque.Clear();
     }
@@ -65,7 +66,7 @@ public sealed partial class SceneDrawPass
                     if (!depthOnly) _transparent.Add((mr, s, distance));
                     continue;
                 }
-                _opaque.Add(new OpaqueDraw { Renderer = mr, SubMesh = s, Distance = distance });
+                _opaque.Add(new OpaqueDraw { Renderer = mr, SubMesh = s, Bounds = bounds, Distance = distance });
             }
         }
     }
@@ -79,7 +80,7 @@ public sealed partial class SceneDrawPass
             if (!batch.Enabled || batch.Count == 0 || batch.Mesh.IsDestroyed || (depthOnly && !batch.CastShadows)) continue;
             var bounds = batch.Bounds;
             if (!_frustum.Intersects(bounds) || (depthOnly && !CastsIntoView(bounds))) { if (!depthOnly) RenderStats.BatchesCulled++; continue; }
-            _opaque.Add(new OpaqueDraw { Batch = batch, Distance = Vector3.DistanceSquared(bounds.Center, _cameraPos) });
+            _opaque.Add(new OpaqueDraw { Batch = batch, Bounds = bounds, Distance = Vector3.DistanceSquared(bounds.Center, _cameraPos) });
         }
     }
 
@@ -95,12 +96,12 @@ public sealed partial class SceneDrawPass
         return f;
     }
 
-    private void DrawRenderer(MeshRenderer mr, int s, DirectionalLight? light, bool depthOnly)
+    private void DrawRenderer(MeshRenderer mr, int s, in Bounds bounds, DirectionalLight? light, bool depthOnly)
     {
         var mesh = mr.Mesh!;
         var mat = mr.SharedMaterials[s]!;
         var model = mr.Transform.LocalToWorld;
-        var f = Prune(GlPrograms.FeaturesOf(mat.Shader.Features), mr.Bounds);
+        var f = Prune(GlPrograms.FeaturesOf(mat.Shader.Features), bounds);
         if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.GroundHoles | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
         var gm = Pick(mesh, mat, depthOnly, ref f);
         var p = Program(f, light, mr.ReceiveShadows);

@@ -42,8 +42,9 @@ public sealed partial class SceneDrawPass
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         var saved = _viewProj; var savedFrustum = _frustum;
-        // casters whose shadows fall outside the view are left out; the soft lookups reach a few texels past it
-        _casterCull = (savedFrustum, dir, GroundHoles.GroundLevel - DeepestOpening() - 1f, 4f * texel + QualitySettings.ShadowDistance * 1.5f / size);
+        // casters whose shadows fall outside the view are left out; a lookup reaches past the view by its soft taps
+        // and normal offset (1.5 texels), so four texels more stay in
+        _casterCull = (savedFrustum, dir, GroundHoles.GroundLevel - DeepestOpening() - 1f, 5.5f * texel);
         _viewProj = _lightViewProj;
         _frustum = new Frustum(_lightViewProj);
         DrawOpaque(light, depthOnly: true);
