@@ -72,7 +72,7 @@ public static class WholeFrameBenchmark
         var totals = new double[frames];
         var phases = new double[FrameTimings.PhaseCount];
         int drawCalls = 0, instances = 0, shadowInstances = 0;
-        long uploaded = 0;
+        long uploaded = 0, triangles = 0, vertices = 0, shadowTriangles = 0, shadowVertices = 0;
         for (int i = 0; i < frames; i++)
         {
             finger.Steer(parts.Hole, cam, WarmUpFrames + i);
@@ -84,6 +84,10 @@ public static class WholeFrameBenchmark
             instances += RenderStats.Instances;
             shadowInstances += RenderStats.ShadowInstances;
             uploaded += RenderStats.InstanceBytesUploaded;
+            triangles += RenderStats.Triangles;
+            vertices += RenderStats.Vertices;
+            shadowTriangles += RenderStats.ShadowTriangles;
+            shadowVertices += RenderStats.ShadowVertices;
         }
         if (shots is not null) Shot(host, Path.Combine(shots, "frame-end.png"));
         finger.Lift();
@@ -98,6 +102,7 @@ public static class WholeFrameBenchmark
         for (int p = 0; p < phases.Length; p++) Console.Write($" {(FrameTimings.Phase)p} {phases[p] / frames:0.00};");
         Console.WriteLine();
         Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience");
+        Console.WriteLine($"submitted per frame: scene {triangles / frames} triangles, {vertices / frames} vertices; shadow map {shadowTriangles / frames} triangles, {shadowVertices / frames} vertices");
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;

@@ -120,10 +120,7 @@ public sealed partial class SceneDrawPass
             Rlgl.EnableVertexArray(part.Vao);
             GpuResources.UseSingleInstance(EColor.White);
             unsafe { Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null); }
-            RenderStats.DrawCalls++;
-            if (depthOnly) { RenderStats.ShadowInstances++; continue; }
-            RenderStats.Instances++;
-            RenderStats.Triangles += part.IndexCount / 3;
+            Submitted(part, 1, depthOnly);
         }
     }
 
@@ -152,9 +149,7 @@ public sealed partial class SceneDrawPass
                 Rlgl.EnableVertexArray(part.Vao);
                 GpuResources.UseSingleInstance(EColor.White);
                 unsafe { Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null); }
-                RenderStats.DrawCalls++;
-                RenderStats.Instances++;
-                RenderStats.Triangles += part.IndexCount / 3;
+                Submitted(part, 1, depthOnly: false);
             }
         }
         Rlgl.EnableDepthMask();
@@ -193,11 +188,8 @@ public sealed partial class SceneDrawPass
             Rlgl.EnableVertexArray(part.Vao);
             GpuResources.BindInstanceAttributes(gi.Vbo);
             unsafe { Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, batch.Count); }
-            RenderStats.DrawCalls++;
-            if (depthOnly) { RenderStats.ShadowInstances += batch.Count; continue; }
-            RenderStats.Instances += batch.Count;
-            RenderStats.Triangles += part.IndexCount / 3 * batch.Count;
-            if ((f & ProgramFeatures.Impostor) != 0) RenderStats.ImpostorInstances += batch.Count;
+            Submitted(part, batch.Count, depthOnly);
+            if (!depthOnly && (f & ProgramFeatures.Impostor) != 0) RenderStats.ImpostorInstances += batch.Count;
         }
         if (half) Rlgl.EnableBackfaceCulling();
     }
@@ -275,6 +267,24 @@ public sealed partial class SceneDrawPass
             unsafe { Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null); }
             RenderStats.DrawCalls++;
             RenderStats.Triangles += part.IndexCount / 3;
+            RenderStats.Vertices += part.VertexCount;
         }
+    }
+
+    /// <summary>Counts one draw call of <paramref name="instances"/> copies of a part, into the picture's figures or the shadow map's.</summary>
+    private static void Submitted(GpuMeshPart part, int instances, bool depthOnly)
+    {
+        RenderStats.DrawCalls++;
+        int triangles = part.IndexCount / 3 * instances, vertices = part.VertexCount * instances;
+        if (depthOnly)
+        {
+            RenderStats.ShadowInstances += instances;
+            RenderStats.ShadowTriangles += triangles;
+            RenderStats.ShadowVertices += vertices;
+            return;
+        }
+        RenderStats.Instances += instances;
+        RenderStats.Triangles += triangles;
+        RenderStats.Vertices += vertices;
     }
 }

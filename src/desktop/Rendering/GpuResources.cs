@@ -15,6 +15,8 @@ internal sealed class GpuMeshPart
     public int SubMesh;
     public int IndexStart;
     public int IndexCount;
+    /// <summary>The distinct vertices the part's indices reach: what one instance of it sends through the vertex program.</summary>
+    public int VertexCount;
 }
 
 internal sealed class GpuMesh
@@ -304,7 +306,7 @@ internal sealed class GpuResources : IDisposable
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var d = mesh.GetSubMesh(s);
-                g.Parts.Add(new GpuMeshPart { Vao = vao, Buffers = s == 0 ? buffers : [], SubMesh = s, IndexStart = d.IndexStart, IndexCount = d.IndexCount });
+                g.Parts.Add(new GpuMeshPart { Vao = vao, Buffers = s == 0 ? buffers : [], SubMesh = s, IndexStart = d.IndexStart, IndexCount = d.IndexCount, VertexCount = Distinct(all, d.IndexStart, d.IndexCount, mesh.VertexCount) });
             }
             return g;
         }
@@ -335,9 +337,18 @@ internal sealed class GpuResources : IDisposable
         {
             if (local.Count == 0) return;
             var (vao, buffers) = Build(mesh, verts.ToArray(), local.ToArray());
-            g.Parts.Add(new GpuMeshPart { Vao = vao, Buffers = buffers, SubMesh = sub, IndexStart = 0, IndexCount = local.Count });
+            g.Parts.Add(new GpuMeshPart { Vao = vao, Buffers = buffers, SubMesh = sub, IndexStart = 0, IndexCount = local.Count, VertexCount = verts.Count });
             map.Clear(); verts.Clear(); local.Clear();
         }
+    }
+
+    private static int Distinct(ushort[] indices, int start, int count, int vertexCount)
+    {
+        var seen = new bool[vertexCount];
+        int n = 0;
+        for (int i = start; i < start + count; i++)
+            if (!seen[indices[i]]) { seen[indices[i]] = true; n++; }
+        return n;
     }
 
     private static unsafe (uint Vao, uint[] Buffers) Build(Mesh mesh, int[] vertexIds, ushort[] indices)

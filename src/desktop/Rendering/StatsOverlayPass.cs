@@ -20,14 +20,16 @@ public sealed class StatsOverlayPass : IDrawPass
         string l1 = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms";
         string l2 = $"draw calls {RenderStats.DrawCalls}";
         string l3 = $"instances {RenderStats.Instances}  culled batches {RenderStats.BatchesCulled}";
-        string l4 = $"triangles {RenderStats.Triangles}  far squares {RenderStats.ImpostorInstances}";
+        string l4 = $"triangles {RenderStats.Triangles}  vertices {RenderStats.Vertices}  far squares {RenderStats.ImpostorInstances}";
+        string l5 = $"shadow triangles {RenderStats.ShadowTriangles}  vertices {RenderStats.ShadowVertices}";
         int w = 0;
-        foreach (var l in (ReadOnlySpan<string>)[l1, l2, l3, l4]) w = Math.Max(w, Raylib.MeasureText(l, size));
+        foreach (var l in (ReadOnlySpan<string>)[l1, l2, l3, l4, l5]) w = Math.Max(w, Raylib.MeasureText(l, size));
         int x = ctx.Width - w - pad * 2;
-        Raylib.DrawRectangle(x - pad, pad, w + pad * 2, (size + 4) * 4 + pad, new Color(0, 0, 0, 170));
+        Raylib.DrawRectangle(x - pad, pad, w + pad * 2, (size + 4) * 5 + pad, new Color(0, 0, 0, 170));
         Raylib.DrawText(l1, x, pad + 4, size, Color.White);
         Raylib.DrawText(l2, x, pad + 4 + (size + 4), size, Color.White);
         Raylib.DrawText(l3, x, pad + 4 + (size + 4) * 2, size, Color.White);
         Raylib.DrawText(l4, x, pad + 4 + (size + 4) * 3, size, Color.White);
+        Raylib.DrawText(l5, x, pad + 4 + (size + 4) * 4, size, Color.White);
     }
 }

@@ -246,7 +246,12 @@ public static class RenderStats
 {
     public static int DrawCalls { get; set; }
     public static int Instances { get; set; }
+    /// <summary>Triangles and vertices sent to be drawn for the camera's picture (instances times the mesh's own).</summary>
     public static int Triangles { get; set; }
+    public static int Vertices { get; set; }
+    /// <summary>Triangles and vertices sent into the shadow map.</summary>
+    public static int ShadowTriangles { get; set; }
+    public static int ShadowVertices { get; set; }
     /// <summary>Bytes of instance data sent to the GPU.</summary>
     public static long InstanceBytesUploaded { get; set; }
     public static int TextureUploads { get; set; }
@@ -259,7 +264,7 @@ public static class RenderStats
 
     public static void BeginFrame()
     {
-        DrawCalls = 0; Instances = 0; Triangles = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0; ImpostorInstances = 0; ShadowInstances = 0;
+        DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; ShadowTriangles = 0; ShadowVertices = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0; ImpostorInstances = 0; ShadowInstances = 0;
     }
 }
 
