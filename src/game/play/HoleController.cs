@@ -242,9 +242,12 @@ public class HoleController : Behaviour
     {
         var table = CurrentConfig;
         if (table is null) return;
+        float unit = table.useAbsoluteXP ? 1f : GetTotalMapExp();
+        // shares of a map without experience are all 0: its first block would reach the top level
+        if (!(unit > 0f)) return;
         while (currentLevel + 1 < table.Levels.Count)
         {
-            float required = table.GetLevelData(currentLevel + 1).requiredXPPercent * (table.useAbsoluteXP ? 1f : GetTotalMapExp());
+            float required = table.GetLevelData(currentLevel + 1).requiredXPPercent * unit;
             if (currentXP < required) return;
             currentLevel++;
             ApplyLevelStats(currentLevel);

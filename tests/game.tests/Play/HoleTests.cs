@@ -96,6 +96,23 @@ public sealed class HoleTests
         Assert.Equal(4, w.Hole.currentLevel);
     }
 
+    [Theory]
+    [InlineData(100, false, 15f, 1)]
+    [InlineData(0, false, 15f, 0)]
+    [InlineData(0, false, 0f, 0)]
+    [InlineData(-40, false, 15f, 0)]
+    [InlineData(0, true, 0.25f, 2)]
+    public void Level_requirements_are_shares_of_the_map_and_a_map_without_experience_gives_none(int totalExp, bool absolute, float xp, int level)
+    {
+        using var w = new PlayWorld();
+        w.Start(PlayWorld.Map(totalExp: totalExp, table: PlayWorld.Table(absolute)));
+        w.SetEntityXP(xp);
+        w.Host.Step();
+        Assert.Equal(level, w.Hole.currentLevel);
+        w.Hole.CheatLevelUp();
+        Assert.Equal(totalExp > 0 || absolute ? level + 1 : 0, w.Hole.currentLevel);
+    }
+
     [Fact]
     public void Block_experience_is_reported_in_map_units_and_swallowed_bots_apart()
     {
