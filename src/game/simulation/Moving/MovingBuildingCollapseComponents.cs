@@ -18,6 +18,8 @@ public struct MovingBuildingCollapseState : IComponentData
     public float ForceSpeed;
     /// <summary>The player hole that eats the released blocks.</summary>
     public Entity HoleEntity;
+    /// <summary>How many of the building's linked blocks the wave has taken in: blocks spawned later join it.</summary>
+    public int LinkedCount;
 }
 
 /// <summary>One block of a moving building's wave, in release order.</summary>

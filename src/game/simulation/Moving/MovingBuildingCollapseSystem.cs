@@ -9,14 +9,15 @@ namespace Zembrook.Simulation;
 
 /// <summary>
 /// A moving voxel building that has lost a block stops, and its remaining waiting blocks are laid out in a wave nearest
-/// to the player's hole first, a thousandth of a second apart.
+/// to the player's hole first, a thousandth of a second apart. Blocks of a building still spawning when it stopped
+/// join its running wave as they come, so nothing is left standing on a stopped building.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 public sealed class MovingBuildingActivationSystem : SystemBase
 {
     public const float WaveDelay = 0.001f;
 
-    private EntityQuery _hole = null!, _buildings = null!;
+    private EntityQuery _hole = null!, _buildings = null!, _waves = null!;
     private readonly List<Entity> _scratch = new();
     private readonly List<MovingBuildingCollapseEntry> _entries = new();
 
@@ -24,8 +25,10 @@ public sealed class MovingBuildingActivationSystem : SystemBase
     {
         _hole = GetEntityQuery(new EntityQueryBuilder().WithAll<HoleComponent>().WithNone<BotHoleComponent>());
         _buildings = GetEntityQuery(new EntityQueryBuilder().WithAll<MovingBuildingTag, MovingBuildingState, LinkedBlock>().WithNone<MovingBuildingTriggered>());
-        RequireForUpdate(_buildings);
+        _waves = GetEntityQuery(new EntityQueryBuilder().WithAll<MovingBuildingCollapseState, MovingBuildingCollapseEntry, LinkedBlock>());
     }
+
+    public override bool ShouldRunSystem() => Enabled && (!_buildings.IsEmpty || !_waves.IsEmpty);
 
     /// <summary>Stable ascending sort by <c>ActivateTime</c> (the distance until timed): equal keys keep their order.</summary>
     public static void SortCollapseEntries(List<MovingBuildingCollapseEntry> entries)
@@ -49,6 +52,7 @@ public sealed class MovingBuildingActivationSystem : SystemBase
     protected override void OnUpdate()
     {
         var em = EntityManager;
+        JoinLateBlocks(em);
         if (!_hole.TryGetFirstEntity(out var hole)) return;
         EntityCommandBuffer? ecb = null;
         _buildings.ToEntityList(_scratch);
@@ -61,17 +65,10 @@ public sealed class MovingBuildingActivationSystem : SystemBase
             if (!taken || em.HasComponent<MovingBuildingCollapseState>(b)) continue;
 
             var h = em.HasComponent<LocalTransform>(hole) ? em.GetComponentData<LocalTransform>(hole).Position : Vector3.Zero;
-            _entries.Clear();
-            foreach (var l in links)
-            {
-                var e = l.BlockEntity;
-                if (!em.Exists(e) || !em.HasComponent<PendingBlockTag>(e) || !em.HasComponent<LocalTransform>(e)) continue;
-                var p = em.GetComponentData<LocalTransform>(e).Position;
-                float dx = p.X - h.X, dz = p.Z - h.Z;
-                _entries.Add(new MovingBuildingCollapseEntry { BlockEntity = e, ActivateTime = dx * dx + dz * dz });
-            }
+            CollectWaiting(em, links, 0, h);
             ecb ??= World.GetExistingSystem<EndSimulationEntityCommandBufferSystem>().CreateCommandBuffer();
-            if (_entries.Count > 0)
+            // a building still spawning keeps a wave, empty for now, for the blocks it has yet to make
+            if (_entries.Count > 0 || em.HasComponent<BuildingSpawnProgress>(b))
             {
                 SortCollapseEntries(_entries);
                 AssignWaveTimes(_entries, WaveDelay);
@@ -79,11 +76,50 @@ public sealed class MovingBuildingActivationSystem : SystemBase
                 ecb.AddComponent(b, new MovingBuildingCollapseState
                 {
                     HolePosition = h, WaveDelay = WaveDelay, ForceDirection = state.Direction, ForceSpeed = state.Speed, HoleEntity = hole,
+                    LinkedCount = links.Length,
                 });
                 var buffer = ecb.AddBuffer<MovingBuildingCollapseEntry>(b);
                 foreach (var entry in _entries) buffer.Add(entry);
             }
             ecb.AddComponent<MovingBuildingTriggered>(b);
+        }
+    }
+
+    /// <summary>The waiting blocks among the links from <paramref name="start"/> on, keyed by squared XZ distance to <paramref name="h"/>.</summary>
+    private void CollectWaiting(EntityManager em, DynamicBuffer<LinkedBlock> links, int start, Vector3 h)
+    {
+        _entries.Clear();
+        for (int i = start; i < links.Length; i++)
+        {
+            var e = links[i].BlockEntity;
+            if (!em.Exists(e) || !em.HasComponent<PendingBlockTag>(e) || !em.HasComponent<LocalTransform>(e)) continue;
+            var p = em.GetComponentData<LocalTransform>(e).Position;
+            float dx = p.X - h.X, dz = p.Z - h.Z;
+            _entries.Add(new MovingBuildingCollapseEntry { BlockEntity = e, ActivateTime = dx * dx + dz * dz });
+        }
+    }
+
+    /// <summary>
+    /// Blocks linked since a wave was laid out join its end, nearest to the hole first, due no earlier than now: the
+    /// wave's entries stay in release order.
+    /// </summary>
+    private void JoinLateBlocks(EntityManager em)
+    {
+        if (_waves.IsEmpty) return;
+        _waves.ToEntityList(_scratch);
+        foreach (var b in _scratch)
+        {
+            var links = em.GetBuffer<LinkedBlock>(b);
+            ref var state = ref em.GetComponentDataRW<MovingBuildingCollapseState>(b);
+            if (links.Length <= state.LinkedCount) continue;
+            CollectWaiting(em, links, state.LinkedCount, state.HolePosition);
+            state.LinkedCount = links.Length;
+            if (_entries.Count == 0) continue;
+            SortCollapseEntries(_entries);
+            var wave = em.GetBuffer<MovingBuildingCollapseEntry>(b);
+            float from = MathF.Max(wave.Length > 0 ? wave[wave.Length - 1].ActivateTime + state.WaveDelay : 0f, state.ElapsedTime);
+            for (int i = 0; i < _entries.Count; i++)
+                wave.Add(new MovingBuildingCollapseEntry { BlockEntity = _entries[i].BlockEntity, ActivateTime = from + i * state.WaveDelay });
         }
     }
 }
@@ -135,7 +171,9 @@ public sealed class MovingBuildingCollapseSystem : SystemBase
                 i++;
             }
             state.NextIndex = i;
-            if (i < entries.Length) continue;
+            // a wave stays while its building may yet link blocks to it
+            if (i < entries.Length || em.HasComponent<BuildingSpawnProgress>(b)
+                || (em.HasBuffer<LinkedBlock>(b) && em.GetBuffer<LinkedBlock>(b).Length > state.LinkedCount)) continue;
             ecb.RemoveComponent<MovingBuildingCollapseState>(b);
             ecb.RemoveComponent<MovingBuildingCollapseEntry>(b);
         }

@@ -53,6 +53,21 @@ public sealed class MovingCollapseTests : IDisposable
         return (bus, blocks);
     }
 
+    /// <summary>Blocks the spawner links to a building later, in a row from <paramref name="x0"/>.</summary>
+    private Entity[] SpawnMore(Entity bus, int n, float x0)
+    {
+        var blocks = new Entity[n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = blocks[i] = Em.CreateEntity();
+            Em.AddComponentData(b, LocalTransform.FromPosition(new Vector3(x0 + i * 0.5f, 0.5f, 0f)));
+            Em.AddComponentData(b, new PendingBlockTag());
+            Em.AddComponentData(b, new BuildingOwner { BuildingEntity = bus });
+            Em.GetBuffer<LinkedBlock>(bus).Add(new LinkedBlock { BlockEntity = b });
+        }
+        return blocks;
+    }
+
     private Entity Hole(float x, float radius, float scale = 1f)
     {
         var h = Em.CreateEntity();
@@ -135,6 +150,37 @@ public sealed class MovingCollapseTests : IDisposable
         Assert.False(Em.HasComponent<Disabled>(released));
         if (scale >= 10f) Assert.Equal(throwVelocity, Em.GetComponentData<SimpleVelocity>(released).Value);
         else Assert.Equal(throwVelocity, Em.GetComponentData<PhysicsVelocity>(released).Linear);
+    }
+
+    public static TheoryData<int, float, int, int, int> LateSpawnCases => new()
+    {
+        // blocks at the bite, hole radius, frames until the next blocks spawn, how many, frames until spawning ends
+        { 60, 0.5f, 1, 40, 1 },   // spawned while the wave runs
+        { 3, 0.5f, 8, 20, 3 },    // spawned after the wave released all it had
+        { 3, 5f, 2, 12, 0 },      // every block there was taken at the bite
+        { 3, 0.5f, 2, 25, 6 },    // spawning goes on for a while after the last late block
+    };
+
+    [Theory]
+    [MemberData(nameof(LateSpawnCases))]
+    public void Blocks_spawned_after_the_bite_join_the_wave_and_nothing_of_the_building_stands(int atBite, float radius, int wait, int late, int tail)
+    {
+        var hole = Hole(10f, radius);
+        var (bus, blocks) = Bus(atBite);
+        Em.AddComponentData(bus, new BuildingSpawnProgress());
+        _world.Update(1f / 60f);
+        Assert.True(Em.HasComponent<MovingBuildingTriggered>(bus));
+        for (int i = 0; i < wait; i++) _world.Update(1f / 60f);
+        // out of the hole's reach: only the wave can take them
+        var later = SpawnMore(bus, late, 30f);
+        for (int i = 0; i < tail; i++) _world.Update(1f / 60f);
+        Em.RemoveComponent<BuildingSpawnProgress>(bus);
+        Em.AddComponentData(bus, new SpawnedTag());
+        for (int i = 0; i < 60 && Em.HasComponent<MovingBuildingCollapseState>(bus); i++) _world.Update(1f / 60f);
+
+        Assert.False(Em.HasComponent<MovingBuildingCollapseState>(bus));
+        Assert.All(blocks.Concat(later), b => Assert.True(Em.HasComponent<FalledTag>(b)));
+        Assert.All(later, b => Assert.Equal(hole, Em.GetComponentData<EaterLink>(b).EaterEntity));
     }
 
     [Fact]
