@@ -71,10 +71,10 @@ public sealed partial class GameplayController
             }
             float interval = AdManager.Instance?.AdBreakInterval ?? RemoteConfigManager.AdBreakInterval;
             float wait = MathF.Max(0f, interval - AdBreakCountdownSeconds);
-            // scaled time: a pause (time scale 0) holds the count
+            // scaled time: a pause (time scale 0) holds the count, and so does a break forced from the debug panel
             while (true)
             {
-                if (!_isInterstitialAdPaused)
+                if (!_isInterstitialAdPaused && !IsAdBreakOpen)
                 {
                     if (_interstitialAdElapsed >= wait) break;
                     _interstitialAdElapsed += Time.DeltaTime;
@@ -104,6 +104,17 @@ public sealed partial class GameplayController
     /// <summary>Seconds of adverts watched during the level.</summary>
     public void AddInterstitialAdTime(float seconds) => _interstitialAdDuration += seconds;
 
-    /// <summary>The debug panel's ad break, outside the timer.</summary>
-    public void ForceShowAdBreak() => AdBreak?.Show(PauseGame, ResumeGame);
+    /// <summary>An ad break is on, from its countdown until it has handed the level back.</summary>
+    public bool IsAdBreakOpen => AdBreak is { IsOpen: true };
+
+    /// <summary>
+    /// The debug panel's ad break, outside the timer. Ignored while a break is open: showing again would take the
+    /// running break's end from whoever waits for it.
+    /// </summary>
+    public bool ForceShowAdBreak()
+    {
+        if (AdBreak is not { IsOpen: false } popup) return false;
+        popup.Show(PauseGame, ResumeGame);
+        return true;
+    }
 }

@@ -325,4 +325,45 @@ public sealed class AdBreakTests : IDisposable
         Assert.Equal(before + 3, _w.Bar.Frames[ItemId.BoosterFreezeTime].Count);
         Assert.Empty(_break.GetSessionRewards());
     }
+
+    [Fact]
+    public void A_forced_break_while_the_timers_break_is_open_is_ignored_and_breaks_keep_coming()
+    {
+        var options = new Zembrook.Monetisation.Debug.DebugOptions();
+        _break._guaranteedRewards = [new AdReward(ItemId.Coin, 10)];
+        _w.Start();
+        _w.Host.RunUntil(() => _break.IsCountingDown, 1200, "the timer's break");
+        // during the countdown, under the roulette and under the reward popup the break is open
+        options.ForceShowAdBreak();
+        Assert.Equal("Break in: 5", _break.CountdownText);
+        RunToChoices();
+        options.ForceShowAdBreak();
+        Assert.True(_break.AreChoicesShown);
+        _break.OnClaim();
+        _w.Host.RunUntil(() => _w.Popups.IsActive<ReceiveRewardPopup>(), 120, "the reward popup");
+        Assert.False(_break.IsShowing);
+        Assert.True(Gc.IsAdBreakOpen);
+        options.ForceShowAdBreak();
+        Assert.False(_break.IsShowing);
+        Assert.True(_w.Log.Contains("[Cheat] An ad break is already showing; the forced one is ignored."));
+        ClaimRewardPopup();
+        Assert.False(Gc.IsAdBreakOpen);
+        Assert.Equal(GameState.Playing, Gc.CurrentState);
+
+        // the timer goes on to its next break, and a forced one after it ends shows and hands play back
+        _w.Host.RunUntil(() => _break.IsCountingDown, 60 * 12, "the next break");
+        RunToChoices();
+        _break.OnQuit();
+        _w.Host.RunFrames(2); // the timer's routine resumes play on its next frame
+        Assert.Equal(GameState.Playing, Gc.CurrentState);
+        options.ForceShowAdBreak();
+        Assert.True(_break.IsCountingDown);
+        // the timer does not count under the forced break, so it cannot take it over
+        float elapsed = Gc.InterstitialAdElapsed;
+        RunToChoices();
+        _break.OnQuit();
+        Assert.Equal(GameState.Playing, Gc.CurrentState);
+        Assert.Equal(elapsed, Gc.InterstitialAdElapsed);
+        Assert.True(Gc.IsInterstitialAdTimerRunning);
+    }
 }

@@ -195,4 +195,21 @@ public sealed class SkinScreenTests : IDisposable
         slot.SetSelected(false);
         Assert.Equal((false, false), (slot.statusImage!.GameObject.ActiveSelf, slot.tickObject.ActiveSelf));
     }
+
+    [Fact]
+    public void Unlocking_every_skin_from_the_debug_panel_refreshes_the_open_screen()
+    {
+        Assert.True(_screen._coinUnlockButton!.GameObject.ActiveSelf);
+        Assert.Equal("300", _screen._coinPriceText!.Value);
+        Assert.Contains(_screen.SpawnedSlots, s => !s.IsUnlocked);
+
+        new Zembrook.Monetisation.Debug.DebugOptions().UnlockAllSkins();
+
+        Assert.All(_screen.SpawnedSlots, s => Assert.True(s.IsUnlocked, s.SkinData!.name + " still shows locked"));
+        Assert.Equal(_skins.GetCoinUnlockPrice().ToString(System.Globalization.CultureInfo.InvariantCulture), _screen._coinPriceText.Value);
+        Assert.NotEqual("300", _screen._coinPriceText.Value);
+        Assert.False(_screen._coinUnlockButton.GameObject.ActiveSelf);
+        Assert.False(_screen._adUnlockButton!.GameObject.ActiveSelf);
+        Assert.False(_screen._unlockButtonsContainer!.ActiveSelf);
+    }
 }

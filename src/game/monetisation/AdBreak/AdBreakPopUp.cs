@@ -49,12 +49,15 @@ public sealed partial class AdBreakPopUp : Behaviour
     private Coroutine? _sequence;
     private bool _buttonsLocked = true;
     private bool _isShowing;
+    private bool _isOpen;
     // each showing and each choice get a number: an advert answering for an earlier one does nothing
     private int _showing, _choice;
     private readonly List<LevelReward> _sessionRewards = new();
     private int _landingIndex = -1;
 
     public bool IsShowing => _isShowing;
+    /// <summary>From <see cref="Show"/> until its caller has heard the end (the reward popup after a claim included).</summary>
+    public bool IsOpen => _isOpen;
     public AdReward? SelectedReward => _selectedReward;
     public IReadOnlyList<AdReward> SpawnedRewards => _spawnedRewards;
     public IReadOnlyList<GameObject> SpawnedItems => _spawnedItems;
@@ -74,10 +77,16 @@ public sealed partial class AdBreakPopUp : Behaviour
     {
         Transform.LocalScale = Vector3.One;
         GameObject.SetActive(true);
-        _onCountdownComplete = onCountdownComplete;
-        _onComplete = onComplete;
         _isShowing = true;
-        _showing++;
+        _isOpen = true;
+        int showing = ++_showing;
+        _onCountdownComplete = onCountdownComplete;
+        // the break stays open until its caller hears the end
+        _onComplete = () =>
+        {
+            if (showing == _showing) _isOpen = false;
+            onComplete?.Invoke();
+        };
         Log.Info("[AdBreakPopUp] Showing ad break popup...");
         ResetView();
         if (_sequence is not null) StopCoroutine(_sequence);
@@ -86,6 +95,12 @@ public sealed partial class AdBreakPopUp : Behaviour
 
     /// <summary>Stops everything at once; no callback.</summary>
     public void Hide()
+    {
+        _isOpen = false;
+        HideView();
+    }
+
+    private void HideView()
     {
         StopAll();
         ResetView();
@@ -108,6 +123,7 @@ public sealed partial class AdBreakPopUp : Behaviour
             Run(completion);
             return;
         }
+        _isOpen = false;
         StopAll();
         Transform.KillTweens();
         Transform.ScaleTo(0f, duration).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
@@ -355,7 +371,7 @@ public sealed partial class AdBreakPopUp : Behaviour
     {
         var complete = _onComplete;
         _onComplete = _onCountdownComplete = null;
-        Hide();
+        HideView();
         void AfterClose()
         {
             foreach (var r in rewards)

@@ -25,6 +25,9 @@ public sealed partial class DebugOptions
             count++;
         }
         Cheat(string.Format(CultureInfo.InvariantCulture, "Unlocked {0} skin(s). Total: {1}", count, user.SkinData?.UnlockedSkins?.Count ?? 0));
+        // an open skin screen (the home tab or the popup) shows the new owners and prices at once
+        foreach (var screen in EngineObject.FindObjectsOfType<SkinPopUp>())
+            if (screen.GameObject.ActiveInHierarchy) screen.Refresh();
     }
 
     [Option("Daily Reward")]

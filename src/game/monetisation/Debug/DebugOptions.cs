@@ -159,6 +159,7 @@ public sealed partial class DebugOptions : INotifyPropertyChanged
             Log.Warning("[Cheat] GameplayController not available.");
             return;
         }
+        if (gc.IsAdBreakOpen) { Cheat("An ad break is already showing; the forced one is ignored."); return; }
         gc.ForceShowAdBreak();
         Cheat("Force show ad break triggered.");
     }

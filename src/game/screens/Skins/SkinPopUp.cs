@@ -63,7 +63,10 @@ public sealed partial class SkinPopUp : PopUpBase
         OnClassicTabClicked(playSound: false);
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Cells, price and unlock buttons shown again from the saved skins (after they changed behind the screen).</summary>
+    public void Refresh()
     {
         if (!_initialized || _currentActiveSkins is null) return;
         RefreshSkinGrid();
