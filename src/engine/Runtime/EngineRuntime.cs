@@ -118,6 +118,7 @@ public sealed class EngineRuntime : IDisposable
             t = Stopwatch.GetTimestamp();
             Routines.Tick(endOfFrame: true);
             FlushDestroyQueue();
+            Prefs.CloseForgottenActions();
             FrameTimings.Add(FrameTimings.Phase.Behaviours, t);
         }
         finally { InFrame = false; }

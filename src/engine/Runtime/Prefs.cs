@@ -8,11 +8,14 @@ namespace Zembrook.Engine;
 /// The preference store: typed values by key, visible at once, written to one JSON file on save.
 /// Writes go to a temporary file that replaces the real one, so an interrupted or failed save never loses the last
 /// good state. A save that cannot be written never throws: it is reported once and tried again at the next save.
+/// A player action opens <see cref="BeginAction"/>: its saves are held until it ends and written as one.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private int _actionDepth;
+    private bool _saveHeld;
 
     /// <summary>
     /// Keys whose values are taken over from an unreadable file when their own text was read whole (the player's
@@ -27,6 +30,12 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>Puts the store's text into its file; tests stand in one that stops at a chosen save.</summary>
+    public IPreferenceWriter Writer { get; set; } = AtomicPreferenceWriter.Instance;
+
+    /// <summary>True while a player action is open: saves wait for its end.</summary>
+    public bool InAction => _actionDepth > 0;
 
     /// <summary>True from a failed save until a save succeeds again.</summary>
     public bool SaveFailing { get; private set; }
@@ -50,21 +59,51 @@ public sealed class PreferenceStore
 
     public IEnumerable<string> Keys => _values.Keys;
 
-    /// <summary>Writes the store if anything changed since the last save; false when it could not be written.</summary>
+    /// <summary>
+    /// Opens a player action (a claim, a purchase, a win with its rewards): every save asked for until the outermost
+    /// action ends is written once, at its end, so no kill can leave part of an action on disk. Actions nest. Main
+    /// thread only, and never held across a frame: the scope is a ref struct, so a routine cannot keep it over a wait.
+    /// </summary>
+    public ActionScope BeginAction()
+    {
+        _actionDepth++;
+        return new ActionScope(this);
+    }
+
+    internal void EndAction()
+    {
+        if (_actionDepth == 0 || --_actionDepth > 0 || !_saveHeld) return;
+        _saveHeld = false;
+        Save();
+    }
+
+    /// <summary>An action still open when its frame ends was never closed: its saves are written rather than held for ever.</summary>
+    internal void CloseForgottenActions()
+    {
+        if (_actionDepth == 0) return;
+        Log.Error("[Prefs] A player action was left open at the end of a frame; its changes are saved now.");
+        _actionDepth = 1;
+        EndAction();
+    }
+
+    /// <summary>
+    /// Writes the store if anything changed since the last save; false when it could not be written. Inside an action
+    /// the write waits for the action's end.
+    /// </summary>
     public bool Save()
     {
+        if (_actionDepth > 0)
+        {
+            _saveHeld = true;
+            return !SaveFailing;
+        }
         if (!_dirty && !SaveFailing && File.Exists(FilePath)) return true;
-        var tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.WriteAllText(tmp, Serialize());
-            File.Move(tmp, FilePath, overwrite: true);
+            Writer.Write(FilePath, Serialize());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            // a partial temporary file is worthless; the real file still holds the last good state
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             SaveFailure = ex.Message;
             if (!SaveFailing)
             {
@@ -153,6 +192,44 @@ public sealed class PreferenceStore
     }
 }
 
+/// <summary>One player action on the store; its end writes what the action saved. See <see cref="PreferenceStore.BeginAction"/>.</summary>
+public readonly ref struct ActionScope
+{
+    private readonly PreferenceStore? _store;
+    internal ActionScope(PreferenceStore store) => _store = store;
+    public void Dispose() => _store?.EndAction();
+}
+
+/// <summary>How the store's text reaches its file.</summary>
+public interface IPreferenceWriter
+{
+    /// <summary>Replaces the file with the text whole, or throws and leaves the file as it was.</summary>
+    void Write(string path, string text);
+}
+
+/// <summary>Writes a temporary file beside the real one and renames it over it, so a kill mid-write leaves the old file.</summary>
+public sealed class AtomicPreferenceWriter : IPreferenceWriter
+{
+    public static readonly AtomicPreferenceWriter Instance = new();
+
+    public void Write(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            // a partial temporary file is worthless; the real file still holds the last good state
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}
+
 /// <summary>Static view of the current runtime's preference store.</summary>
 public static class Prefs
 {
@@ -166,6 +243,8 @@ public static class Prefs
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-    /// <summary>Writes the store; a failure is reported by the store and never thrown.</summary>
+    /// <summary>Writes the store; a failure is reported by the store and never thrown. Inside an action, at its end.</summary>
     public static void Save() => S.Save();
+    /// <summary>Opens a player action: its saves become one write at its end (<c>using var action = Prefs.BeginAction();</c>).</summary>
+    public static ActionScope BeginAction() => S.BeginAction();
 }

@@ -543,22 +543,31 @@ public sealed partial class GameplayController : Behaviour
     public void WinGame()
     {
         if (CurrentState is not (GameState.Playing or GameState.Paused)) return;
-        SetState(GameState.Won);
-        Time.TimeScale = 1f;
-        StopInterstitialAdTimer();
-        if (AdBreak is { IsShowing: true } adBreak) adBreak.HideWithScaleDown(0.2f, invokeCompletion: true);
-        var data = CreateGameOverData(true);
-        TrackLevelEndOnce(true, null);
-        EventDispatch.Dispatch(EventGameWon, data);
+        GameOverData data;
+        // the whole win (the next level, the rewards, the win count and the streak it starts) is one save before the
+        // confetti, so quitting while it plays keeps the win
+        using (Prefs.BeginAction())
+        {
+            SetState(GameState.Won);
+            Time.TimeScale = 1f;
+            StopInterstitialAdTimer();
+            if (AdBreak is { IsShowing: true } adBreak) adBreak.HideWithScaleDown(0.2f, invokeCompletion: true);
+            data = CreateGameOverData(true);
+            TrackLevelEndOnce(true, null);
+            EventDispatch.Dispatch(EventGameWon, data);
+            var boosters = GetActiveBoostersString();
+            if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
+                foreach (var r in rewards)
+                    resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, boosters);
+            Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
+            WinPopUp.GetOrPickStreakTargetSkin();
+            Prefs.Save();
+        }
         _winRoutine = StartCoroutine(PlayConfettiThenShowWin(data));
     }
 
     private IEnumerator PlayConfettiThenShowWin(GameOverData data)
     {
-        var boosters = GetActiveBoostersString();
-        if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
-            foreach (var r in rewards)
-                resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, boosters);
         GameplayUI.Instance?.OnWin();
         if (confettiParticle is { IsAlive: true } confetti)
         {
@@ -568,8 +577,6 @@ public sealed partial class GameplayController : Behaviour
         }
         else yield return null;
 
-        Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
-        Prefs.Save();
         CleanupGameplayWorld();
         _winRoutine = null;
         ShowResult<WinPopUp>(data);

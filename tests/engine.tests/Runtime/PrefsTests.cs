@@ -134,4 +134,64 @@ public class PrefsTests : IDisposable
         Assert.False(store.Save());
         Assert.Equal("kept", store.GetString("name"));
     }
+
+    /// <summary>Counts the writes that reach the file.</summary>
+    private sealed class CountingWriter : IPreferenceWriter
+    {
+        public int Writes;
+        public void Write(string path, string text)
+        {
+            Writes++;
+            AtomicPreferenceWriter.Instance.Write(path, text);
+        }
+    }
+
+    [Fact]
+    public void An_action_writes_its_saves_once_at_its_outermost_end()
+    {
+        var store = new PreferenceStore(FilePath);
+        var writer = new CountingWriter();
+        store.Writer = writer;
+        using (store.BeginAction())
+        {
+            store.SetInt("coins", 10);
+            Assert.True(store.Save());
+            using (store.BeginAction())
+            {
+                store.SetInt("gems", 2);
+                store.Save();
+            }
+            Assert.Equal(0, writer.Writes); // the inner end is not the action's end
+            Assert.False(File.Exists(FilePath));
+            store.SetInt("level", 3);
+            store.Save();
+        }
+        Assert.Equal(1, writer.Writes);
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal((10, 2, 3), (again.GetInt("coins"), again.GetInt("gems"), again.GetInt("level")));
+
+        // an action that asks for no save writes nothing; a save outside one is written at once
+        using (store.BeginAction()) store.SetInt("coins", 11);
+        Assert.Equal(1, writer.Writes);
+        store.Save();
+        Assert.Equal(2, writer.Writes);
+    }
+
+    [Fact]
+    public void An_action_left_open_is_written_at_the_end_of_its_frame()
+    {
+        using var host = new HeadlessHost(_dir);
+        var store = host.Runtime.Prefs;
+        using var log = Log.Capture();
+        OpenAndForget(store);
+        store.SetInt("coins", 5);
+        store.Save();
+        Assert.False(File.Exists(FilePath));
+        host.Step();
+        Assert.False(store.InAction);
+        Assert.Equal(5, new PreferenceStore(FilePath).GetInt("coins"));
+        Assert.True(log.Contains("left open", LogLevel.Error));
+
+        static void OpenAndForget(PreferenceStore s) => s.BeginAction();
+    }
 }

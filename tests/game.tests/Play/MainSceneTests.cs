@@ -106,14 +106,13 @@ public sealed class MainSceneTests
             Assert.True(parts.Follow.TargetHeight > 18f, "the camera rose with the hole");
             Assert.Equal(2, UserData.Instance.CurrentLevel);
 
-            // the confetti plays out before the level is taken down
+            // the win is counted with the level before the confetti, which plays out before the level is taken down
             var confetti = gc.confettiParticle!;
+            Assert.Equal(1, Prefs.GetInt(GameplayController.WinCountKey));
             f.Host.RunFrames(2);
             Assert.True(confetti.IsPlaying && confetti.ParticleCount >= 90);
-            Assert.Equal(0, Prefs.GetInt(GameplayController.WinCountKey));
             f.Host.RunUntil(() => !confetti.IsPlaying, 60 * 4, "the confetti ended");
             f.Host.RunFrames(2);
-            Assert.Equal(1, Prefs.GetInt(GameplayController.WinCountKey));
             Assert.Equal(0, world.EntityManager.CreateEntityQuery(new EntityQueryBuilder().WithAll<PointData>()
                 .WithOptions(EntityQueryOptions.IncludeDisabledEntities)).CalculateEntityCount());
             Assert.True(f.Log.Contains("No WinPopUp to show"));

@@ -13,10 +13,12 @@ namespace Zembrook.Tests.Screens;
 /// </summary>
 public sealed class ScreensWorld : IDisposable
 {
-    private readonly FoundationWorld _world = new();
+    private readonly FoundationWorld _world;
 
-    public ScreensWorld()
+    /// <param name="dataDirectory">The user data folder; by default a fresh temporary one.</param>
+    public ScreensWorld(string? dataDirectory = null)
     {
+        _world = new FoundationWorld(dataDirectory: dataDirectory);
         _world.StartServices();
         _world.StartFacade();
         Popups = PopUpManager.Create();

@@ -58,8 +58,8 @@ public sealed class DataFolderFaultTests : IDisposable
         w.Host.RunUntil(() => gc.CurrentState == GameState.Playing, 120, "play started");
 
         gc.WinGame();
-        // the win is counted once its confetti has played
-        w.Host.RunUntil(() => Prefs.GetInt(GameplayController.WinCountKey) == 1, 900, "the win counted");
+        // the win is counted at once, with its level and rewards
+        Assert.Equal(1, Prefs.GetInt(GameplayController.WinCountKey));
 
         Assert.Equal(GameState.Won, gc.CurrentState);
         Assert.Equal(2, UserData.Instance.CurrentLevel); // completed, in memory

@@ -51,6 +51,7 @@ public sealed class ResourceManager : SingletonPersistent<ResourceManager>
     private void OnConsumeActiveBoosters(object? payload)
     {
         var user = UserData.Instance;
+        using var action = Prefs.BeginAction();
         // at level 2 the picked boosters are not charged, only cleared
         if (user.CurrentLevel != 2)
         {

@@ -162,6 +162,7 @@ public sealed class UserData
     /// <summary>Unlocks a skin, flags it new when it was locked, and saves.</summary>
     public void UnlockSkin(string skinId)
     {
+        using var action = Prefs.BeginAction();
         var skins = SkinData ??= new();
         var wasUnlocked = skins.IsSkinUnlocked(skinId);
         skins.UnlockSkin(skinId);

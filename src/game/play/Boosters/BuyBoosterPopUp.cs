@@ -68,6 +68,7 @@ public sealed class BuyBoosterPopUp : PopUpBase
     public void OnBuyClicked()
     {
         if (_data is not { } d || _paying) return;
+        using var action = Prefs.BeginAction();
         var resources = ResourceManager.Instance;
         if (resources is null || !resources.SpendResource(d.CurrencyId, d.Price, "buy_booster_" + d.BoosterId, AnalyticsItemType.purchase))
         {

@@ -161,6 +161,8 @@ public sealed class DailyLoginPopUp : PopUpBase
     public void ClaimReward(bool withDouble)
     {
         if (Manager is not { } manager || !DailyRewardManager.CanClaim || _claiming) return;
+        // the claim and its advert's double are written together
+        using var action = Prefs.BeginAction();
         _claiming = true;
         int d = manager.CurrentDayIndex;
         bool subsequent = manager.UsesSubsequent(d);

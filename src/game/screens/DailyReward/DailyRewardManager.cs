@@ -96,6 +96,7 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
     /// <summary>Grants the day's resources once more, for the advert of the double.</summary>
     public void GrantDoubleReward(int dayIndex, bool subsequent)
     {
+        using var action = Prefs.BeginAction();
         foreach (var r in BuildRewardList(dayIndex, subsequent))
             ResourceManager.Instance?.AddResource(r.resourceId, r.amount, AnalyticsItemId.rewarded_ad, AnalyticsItemType.reward);
     }
@@ -103,6 +104,7 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
     /// <summary>Grants today's reward and its extras, advances the week and saves; false when no claim is possible.</summary>
     public bool ClaimCurrentReward()
     {
+        using var action = Prefs.BeginAction();
         if (!CanClaim) return false;
         int index = CurrentDayIndex;
         if (GetRewardForDay(index) is not { } day) return false;

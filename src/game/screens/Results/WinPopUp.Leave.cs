@@ -151,6 +151,7 @@ public sealed partial class WinPopUp
     /// <summary>Grants every level and ad-break reward once more, then leaves for home with the particles.</summary>
     public void DoubleRewardsAndPlayParticles()
     {
+        using var action = Prefs.BeginAction();
         ForfeitCompletedStreak();
         if (_currentGameOverData is { } data)
         {

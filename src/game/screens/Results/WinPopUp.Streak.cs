@@ -98,7 +98,7 @@ public sealed partial class WinPopUp
     private static string Percent(int value) => string.Format(CultureInfo.InvariantCulture, "{0}%", value);
 
     /// <summary>The stored target while it is still locked; otherwise a new random locked advert skin, stored with its base.</summary>
-    public HoleSkinSO? GetOrPickStreakTargetSkin()
+    public static HoleSkinSO? GetOrPickStreakTargetSkin()
     {
         var stored = Prefs.GetString(StreakTargetKey, "");
         int bar = stored.IndexOf('|');

@@ -159,6 +159,7 @@ public sealed partial class ShopPopUp : PopUpBase
 
     private void CompleteDeal(FreePack cell, string resourceId, DealClaimState state, DateTime? requestedOn)
     {
+        using var action = Prefs.BeginAction();
         if (DealManager.Instance is { } deals)
         {
             bool coin = resourceId == ItemId.Coin;
@@ -184,6 +185,7 @@ public sealed partial class ShopPopUp : PopUpBase
     /// <summary>Gems for coins; too few gems spends nothing.</summary>
     public void BuyPack(CoinPackData data, Pack cell)
     {
+        using var action = Prefs.BeginAction();
         var resources = ResourceManager.Instance;
         if (resources is not null && resources.SpendResource(ItemId.Gems, data.Price, data.Id, AnalyticsItemType.purchase))
         {

@@ -32,6 +32,7 @@ public sealed partial class SkinPopUp
             return;
         }
         int price = skins.GetCoinUnlockPrice();
+        using var action = Prefs.BeginAction();
         if (ResourceManager.Instance?.SpendResource(ItemId.Coin, price, AnalyticsItemId.random_skin, AnalyticsItemType.purchase) != true)
         {
             PopUpManager.Instance?.Show<ToastPopUp>(NotEnoughCoins);

@@ -36,11 +36,11 @@ public sealed class StreakTests : IDisposable
         Wins(5);
         Prefs.SetString(WinPopUp.StreakTargetKey, "Lava|3");
         var popup = _w.Show<WinPopUp>(null);
-        Assert.Equal("Lava", popup.GetOrPickStreakTargetSkin()!.name);
+        Assert.Equal("Lava", WinPopUp.GetOrPickStreakTargetSkin()!.name);
         Assert.Equal("Lava|3", Prefs.GetString(WinPopUp.StreakTargetKey));
 
         _w.Skins.UnlockSkin(_w.Skins.GetSkinByName("Lava"));
-        Assert.Equal("Ocean", popup.GetOrPickStreakTargetSkin()!.name);
+        Assert.Equal("Ocean", WinPopUp.GetOrPickStreakTargetSkin()!.name);
         Assert.Equal("Ocean|4", Prefs.GetString(WinPopUp.StreakTargetKey));
     }
 
