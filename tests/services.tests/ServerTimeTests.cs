@@ -9,7 +9,7 @@ namespace Vexlar.KesmoLib.Tests;
 public sealed class ServerTimeTests : IDisposable
 {
     private const string Key = "Abcdefghijklmnopqrstuvwxyz0123456789-_ABCDE";
-    private static readonly DateTime Server = new(2026, 5, 1, 8, 30, 0, DateTimeKind.Utc);
+    private static readonly DateTime Server = new(2026, 3, 15, 8, 30, 0, DateTimeKind.Utc);
     private readonly ServicesWorld _w = new();
     private readonly LoopbackServer _server = new();
 
@@ -38,7 +38,7 @@ public sealed class ServerTimeTests : IDisposable
     [Fact]
     public void A_successful_fetch_sends_the_key_and_follows_real_time_not_the_device_clock()
     {
-        _server.Enqueue(new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-05-01T08:30:00.000000+00:00\"}"));
+        _server.Enqueue(new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-03-15T08:30:00.000000+00:00\"}"));
         var m = Start();
         _w.RunUntilReal(() => m.IsInitialized, what: "synced");
         Assert.True(m.UsesRemoteServer);
@@ -51,19 +51,23 @@ public sealed class ServerTimeTests : IDisposable
         Calendar.SetFixed(ServicesWorld.Now.AddDays(-300)); // the device clock is changed: no effect
         _w.Host.RunSeconds(30);
         Assert.InRange((m.UtcNow - t0).TotalSeconds, 29.9, 30.1);
-        Assert.Equal("2026-05-01T08:30:00.0000000Z", Prefs.GetString(ServerTimeManager.PLAYER_PREFS_SERVER_TIME_AT_FETCH));
+        Assert.Equal("2026-03-15T08:30:00.0000000Z", Prefs.GetString(ServerTimeManager.PLAYER_PREFS_SERVER_TIME_AT_FETCH));
         Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains(Key));
     }
 
     public static TheoryData<string, LoopbackAnswer, string> Failures => new()
     {
         { "error status", new LoopbackAnswer(503, "busy"), "KesmoLib::ServerTimeManager -> Request failed: HTTP/1.1 503" },
-        { "time-out", new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-05-01T08:30:00Z\"}", DelayMs: 3000), "KesmoLib::ServerTimeManager -> Request failed: timeout" },
+        { "time-out", new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-03-15T08:30:00Z\"}", DelayMs: 3000), "KesmoLib::ServerTimeManager -> Request failed: timeout" },
         { "redirect", new LoopbackAnswer(302, ""), "KesmoLib::ServerTimeManager -> Request failed: HTTP/1.1 302" },
         { "not JSON", new LoopbackAnswer(200, "<html>"), "KesmoLib::ServerTimeManager -> Failed to parse server time: " },
-        { "field missing", new LoopbackAnswer(200, "{\"datetime\":\"2026-05-01T08:30:00Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is missing" },
+        { "field missing", new LoopbackAnswer(200, "{\"datetime\":\"2026-03-15T08:30:00Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is missing" },
         { "not a date", new LoopbackAnswer(200, "{\"utc_datetime\":\"tomorrow\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: " },
         { "far in the future", new LoopbackAnswer(200, "{\"utc_datetime\":\"9999-12-31T23:59:59Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
+        // a clock a few days off is a wrong device; years off is a broken or hostile server
+        { "nine years ahead", new LoopbackAnswer(200, "{\"utc_datetime\":\"2035-03-14T12:00:00Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
+        { "four days ahead", new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-03-18T12:00:01Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
+        { "four days behind", new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-03-10T11:59:59Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
         { "far in the past", new LoopbackAnswer(200, "{\"utc_datetime\":\"0001-01-01T00:00:00Z\"}"), "KesmoLib::ServerTimeManager -> Failed to parse server time: utc_datetime is too far from the device clock" },
     };
 
@@ -71,7 +75,7 @@ public sealed class ServerTimeTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_failed_fetch_changes_nothing_and_the_next_follows_600_s_later(string what, LoopbackAnswer answer, string warning)
     {
-        _server.Enqueue(answer, new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-05-01T08:30:00Z\"}"));
+        _server.Enqueue(answer, new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-03-15T08:30:00Z\"}"));
         if (answer.DelayMs > 0) _w.Settings.ServerTime.TimeoutSeconds = 0.5f;
         var m = Start();
         _w.RunUntilReal(() => _w.Log.Contains(warning, LogLevel.Warning), what: what);
@@ -112,7 +116,7 @@ public sealed class ServerTimeTests : IDisposable
     [Fact]
     public void A_failed_fetch_keeps_the_earlier_server_time()
     {
-        _server.Enqueue(new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-05-01T08:30:00\"}"), new LoopbackAnswer(200, "{}"));
+        _server.Enqueue(new LoopbackAnswer(200, "{\"utc_datetime\":\"2026-03-15T08:30:00\"}"), new LoopbackAnswer(200, "{}"));
         var m = Start();
         _w.RunUntilReal(() => m.IsInitialized);
         _w.Host.Runtime.Time.MaximumDeltaTime = 1f;
@@ -191,10 +195,10 @@ public sealed class ServerTimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2026-05-01T08:30:00Z")]
-    [InlineData("2026-05-01T08:30:00")]
-    [InlineData("2026-05-01T10:30:00+02:00")]
-    [InlineData("2026-05-01T08:30:00.0000000+00:00")]
+    [InlineData("2026-03-15T08:30:00Z")]
+    [InlineData("2026-03-15T08:30:00")]
+    [InlineData("2026-03-15T10:30:00+02:00")]
+    [InlineData("2026-03-15T08:30:00.0000000+00:00")]
     public void Server_times_with_or_without_a_zone_are_held_as_utc(string text)
     {
         Assert.True(ServerTimeManager.TryParseUtc(text, out var utc));

@@ -65,6 +65,7 @@ public sealed class FoundationWorld : IDisposable
         UserData.ResetStaticInstance();
         ProfileConfig.ResetStatic();
         RemoteConfigManager.ResetStatic();
+        ClaimClock.ResetStatic();
     }
 
     /// <summary>The services library, started, with its backend ready and the fetch answered with these values.</summary>

@@ -39,7 +39,8 @@ public sealed class LaunchManagersTests : IDisposable
         Assert.Equal(free, DailyRewardManager.CanClaim);
         if (free && lastClaimUtc is not null)
         {
-            Assert.Equal("0", Prefs.GetString(DealManager.CoinLastClaimKey));
+            // reset at the time of the read, which a clock set back later still finds taken
+            Assert.Equal(Ticks(FoundationWorld.Now), Prefs.GetString(DealManager.CoinLastClaimKey));
             Assert.Equal(0, Prefs.GetInt(DealManager.CoinClaimCountKey, -1));
         }
     }

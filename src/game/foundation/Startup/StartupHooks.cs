@@ -20,6 +20,7 @@ public static class StartupHooks
         Zembrook.Screens.PopUpManager.ResetStatic();
         Zembrook.Screens.ProfileConfig.ResetStatic();
         Zembrook.Screens.RedDotCenter.ResetStatic();
+        ClaimClock.ResetStatic();
     }
 
     /// <summary>Decides the device tier and copies it into the flag jobs read.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Calendar = Zembrook.Engine.Calendar;
@@ -9,7 +8,8 @@ namespace Zembrook.Screens;
 /// <summary>
 /// The seven-day login reward: once per local calendar day the next day of the week is claimed, granted and saved
 /// at once. The first pass pays the first-cycle values, later passes a day's subsequent values where it has them.
-/// A claim is closed while the local date has not moved past the last claim's date, so a clock set back keeps it closed.
+/// A claim is closed while the local date has not moved past the last claim's local date, so a clock set back or a
+/// hop west keeps it closed.
 /// </summary>
 public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
 {
@@ -53,20 +53,44 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
         _checkCooldown = run ? StartCoroutine(CheckCooldown()) : null;
     }
 
-    /// <summary>Never claimed, or the local date has moved past the last claim's date.</summary>
-    public static bool CanClaim => LastClaimUtc() is not { } last || LocalDate(GameTime.UtcNow) > LocalDate(last);
-
-    private static DateTime? LastClaimUtc()
+    /// <summary>
+    /// Never claimed, or the local date has moved past the last claim's local date. A claim dated after today keeps
+    /// today closed; a claim further ahead than any trusted clock is void; a damaged saved value pays nothing today and is
+    /// repaired (see <see cref="ClaimClock"/>).
+    /// </summary>
+    public static bool CanClaim
     {
-        var text = Prefs.GetString(LastClaimTimeKey, "0");
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) || ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return null;
-        return new DateTime(ticks, DateTimeKind.Utc);
+        get
+        {
+            var day = ClaimClock.Read(LastClaimTimeKey, nameof(DailyRewardManager));
+            if (ClaimClock.ReadCount(ClaimCountKey, nameof(DailyRewardManager), DaysPerCycle - 1) is null)
+            {
+                // the week's place is lost: it starts again at day 1 tomorrow
+                Prefs.SetInt(ClaimCountKey, 0);
+                ClaimClock.Record(LastClaimTimeKey);
+                Prefs.Save();
+                return false;
+            }
+            switch (day)
+            {
+                case ClaimDay.Never or ClaimDay.EarlierDay: return true;
+                case ClaimDay.FarFuture:
+                    ClaimClock.Clear(LastClaimTimeKey);
+                    Prefs.Save();
+                    return true;
+                case ClaimDay.Damaged:
+                    ClaimClock.Record(LastClaimTimeKey);
+                    Prefs.Save();
+                    return false;
+                default: return false;
+            }
+        }
     }
 
-    private static DateTime LocalDate(DateTime utc) => TimeZoneInfo.ConvertTimeFromUtc(utc, Calendar.LocalZone).Date;
+    private static bool HasClaimed => ClaimClock.Read(LastClaimTimeKey, nameof(DailyRewardManager)) != ClaimDay.Never;
 
     /// <summary>Seconds to the next local midnight; 0 when never claimed.</summary>
-    public float GetRemainingTime() => LastClaimUtc() is null ? 0f : SecondsToLocalMidnight();
+    public float GetRemainingTime() => HasClaimed ? SecondsToLocalMidnight() : 0f;
 
     /// <summary>Seconds from the game's time to the next local midnight, never below 0.</summary>
     public static float SecondsToLocalMidnight()
@@ -119,7 +143,7 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
             count = 0;
         }
         Prefs.SetInt(ClaimCountKey, count);
-        Prefs.SetString(LastClaimTimeKey, GameTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        ClaimClock.Record(LastClaimTimeKey);
         Prefs.Save();
 
         _wasCooldown = true;

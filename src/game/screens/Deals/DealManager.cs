@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Zembrook.Engine;
 using Zembrook.Foundation;
-using Calendar = Zembrook.Engine.Calendar;
 
 namespace Zembrook.Screens;
 
@@ -12,7 +11,7 @@ public enum DealClaimState { Free = 0, RV = 1, Cooldown = 2 }
 /// <summary>
 /// The shop's two daily deals (200 coins, 5 gems): each is free once a local day, then once more for a rewarded
 /// advert, then waits for local midnight. A deal claimed on an earlier local day is reset when its state is next read;
-/// a clock set back past the last claim keeps the deal where it was.
+/// a claim dated after today (a clock set back, a hop west) keeps the deal closed (see <see cref="ClaimClock"/>).
 /// </summary>
 public sealed class DealManager : SingletonPersistent<DealManager>
 {
@@ -52,31 +51,44 @@ public sealed class DealManager : SingletonPersistent<DealManager>
     /// <summary>Free when never claimed, or claimed on an earlier local day (which resets the deal).</summary>
     public static bool IsFree(string timeKey, string countKey) => GetDealState(timeKey, countKey) == DealClaimState.Free;
 
-    /// <summary>The deal's state by today's claims; a claim of an earlier local day resets the keys first.</summary>
+    /// <summary>
+    /// The deal's state by today's claims. A claim of an earlier local day resets the deal, keeping the time of the
+    /// read, so a clock set back after it still finds today taken; a claim dated after today keeps the deal closed.
+    /// </summary>
     public static DealClaimState GetDealState(string timeKey, string countKey)
     {
-        if (LastClaimUtc(timeKey) is not { } last) return DealClaimState.Free;
-        var zone = Calendar.LocalZone;
-        if (TimeZoneInfo.ConvertTimeFromUtc(GameTime.UtcNow, zone).Date > TimeZoneInfo.ConvertTimeFromUtc(last, zone).Date)
+        switch (ClaimClock.Read(timeKey, nameof(DealManager)))
         {
-            Prefs.SetString(timeKey, "0");
-            Prefs.SetInt(countKey, 0);
-            Prefs.Save();
-            return DealClaimState.Free;
+            case ClaimDay.Never: return DealClaimState.Free;
+            case ClaimDay.LaterDay: return DealClaimState.Cooldown;
+            case ClaimDay.EarlierDay or ClaimDay.FarFuture:
+                ClaimClock.Record(timeKey);
+                Prefs.SetInt(countKey, 0);
+                Prefs.Save();
+                return DealClaimState.Free;
+            case ClaimDay.Damaged:
+                CloseForToday(timeKey, countKey);
+                return DealClaimState.Cooldown;
         }
-        return Prefs.GetInt(countKey, 0) switch
+        if (ClaimClock.ReadCount(countKey, nameof(DealManager), int.MaxValue) is not { } count)
         {
-            <= 0 => DealClaimState.Free,
+            CloseForToday(timeKey, countKey);
+            return DealClaimState.Cooldown;
+        }
+        return count switch
+        {
+            0 => DealClaimState.Free,
             1 => DealClaimState.RV,
             _ => DealClaimState.Cooldown,
         };
     }
 
-    private static DateTime? LastClaimUtc(string timeKey)
+    // a damaged value pays nothing today and is repaired, so tomorrow starts clean
+    private static void CloseForToday(string timeKey, string countKey)
     {
-        var text = Prefs.GetString(timeKey, "0");
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) || ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return null;
-        return new DateTime(ticks, DateTimeKind.Utc);
+        ClaimClock.Record(timeKey);
+        Prefs.SetInt(countKey, 2);
+        Prefs.Save();
     }
 
     /// <summary>Records one claim when the deal is still in the state the caller saw; saves at once.</summary>
@@ -84,8 +96,8 @@ public sealed class DealManager : SingletonPersistent<DealManager>
     {
         var state = GetDealState(timeKey, countKey);
         if (state != expected || state == DealClaimState.Cooldown) return false;
-        Prefs.SetString(timeKey, GameTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt(countKey, Prefs.GetInt(countKey, 0) + 1);
+        ClaimClock.Record(timeKey);
+        Prefs.SetInt(countKey, state == DealClaimState.Free ? 1 : 2);
         Prefs.Save();
         OnDealStateChanged?.Invoke();
         StopCheck();

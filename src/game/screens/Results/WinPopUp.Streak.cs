@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
@@ -10,11 +11,14 @@ namespace Zembrook.Screens;
 /// <summary>
 /// The win-streak panel: a locked skin chosen as the target, filled one step per win; when the streak is complete
 /// the offer opens by itself. The target is stored as "{name}|{base}", base being the win count before it was chosen.
+/// A completed streak is offered once: when the offer closes, taken or skipped, the panel moves on to the next streak,
+/// whose Claim stays inert until that streak completes.
 /// </summary>
 public sealed partial class WinPopUp
 {
     public const string StreakTargetKey = "streak_target_skin";
     public const float StreakFillSeconds = 0.8f, StreakAutoOpenSeconds = 0.5f;
+    public static readonly Color ClaimInertColour = new(0.55f, 0.55f, 0.6f, 0.7f);
 
     public GameObject? _defaultSkinPanel, _rewardSkinPanel;
     public Image? _rewardSkinImage, _rewardSkinFillImage;
@@ -23,6 +27,8 @@ public sealed partial class WinPopUp
     private HoleSkinSO? _streakTargetSkin;
     private bool _streakCompleted;
     private Tween? _streakAutoOpenTween;
+    // the completed streak of this showing has had its one offer
+    private bool _streakOffered;
 
     public HoleSkinSO? StreakTargetSkin => _streakTargetSkin;
     public bool StreakCompleted => _streakCompleted;
@@ -35,6 +41,7 @@ public sealed partial class WinPopUp
         _streakAutoOpenTween?.Kill();
         _streakAutoOpenTween = null;
         _streakCompleted = false;
+        _streakOffered = false;
         _streakTargetSkin = GetOrPickStreakTargetSkin();
         int length = RemoteConfigManager.StreakLength;
         if (_streakTargetSkin is not { } target || length <= 0)
@@ -48,7 +55,7 @@ public sealed partial class WinPopUp
         if (_rewardSkinImage is not null) _rewardSkinImage.Sprite = target.Icon;
         if (_rewardSkinFillImage is not null) _rewardSkinFillImage.Sprite = target.Icon;
 
-        int wins = Prefs.GetInt(GameplayController.WinCountKey, 0);
+        int wins = SavedWins();
         int progress = Math.Clamp(wins - ParseStreakBase(wins), 1, length);
         float targetFill = MathUtil.Clamp01(progress / (float)length);
         float startFill = MathUtil.Clamp01((progress - 1) / (float)length);
@@ -60,7 +67,7 @@ public sealed partial class WinPopUp
             text.GameObject.SetActive(true);
             text.Value = Percent(shown);
         }
-        if (_rewardSkinClaimButton is not null) _rewardSkinClaimButton.Interactable = false;
+        SetClaimLive(false);
         if (_rewardSkinFillImage is not { } fill) return;
         fill.FillAmount = startFill;
         fill.KillTweens();
@@ -88,11 +95,24 @@ public sealed partial class WinPopUp
             .Append(fill.Transform.ScaleTo(1.2f, 0.2f))
             .Append(fill.Transform.ScaleTo(1f, 0.2f).SetEase(Ease.InQuad))
             .SetLink(fill.GameObject);
-        _streakAutoOpenTween = Tweening.DelayedCall(StreakAutoOpenSeconds, () =>
-        {
-            OpenStreakRewardForSkin();
-            if (_rewardSkinClaimButton is not null) _rewardSkinClaimButton.Interactable = true;
-        }, unscaledTime: true).SetLink(GameObject);
+        _streakAutoOpenTween = Tweening.DelayedCall(StreakAutoOpenSeconds, OpenStreakRewardForSkin, unscaledTime: true).SetLink(GameObject);
+    }
+
+    /// <summary>The Claim is pressable only while a completed streak waits for its offer; otherwise it is greyed.</summary>
+    private void SetClaimLive(bool live)
+    {
+        if (_rewardSkinClaimButton is not { } claim) return;
+        claim.Interactable = live;
+        if (claim.TargetGraphic is { } graphic) graphic.Color = live ? PopupLayout.ConfirmGreen : ClaimInertColour;
+    }
+
+    /// <summary>The saved win count; a negative one (an edited save) counts as none and is reported once.</summary>
+    private static int SavedWins()
+    {
+        int wins = Prefs.GetInt(GameplayController.WinCountKey, 0);
+        if (wins >= 0) return wins;
+        ClaimClock.ReportOnce(nameof(WinPopUp), GameplayController.WinCountKey, wins.ToString(CultureInfo.InvariantCulture), "is not a win count; the streak counts from none");
+        return 0;
     }
 
     private static string Percent(int value) => string.Format(CultureInfo.InvariantCulture, "{0}%", value);
@@ -105,19 +125,32 @@ public sealed partial class WinPopUp
         var name = bar >= 0 ? stored[..bar] : stored;
         var skins = SkinManager.Instance;
         if (name.Length > 0 && skins?.GetSkinByName(name) is { } kept && !skins.IsSkinUnlocked(kept)) return kept;
-        if (skins?.GetRandomLockedAdSkin() is not { } picked) return null;
-        int wins = Prefs.GetInt(GameplayController.WinCountKey, 0);
-        Prefs.SetString(StreakTargetKey, picked.name + "|" + Math.Max(wins - 1, 0).ToString(CultureInfo.InvariantCulture));
+        return PickStreakTarget(Math.Max(SavedWins() - 1, 0));
+    }
+
+    /// <summary>A new random locked advert skin as the target, stored with the given base; none when no skin is left.</summary>
+    private static HoleSkinSO? PickStreakTarget(int baseWins)
+    {
+        if (SkinManager.Instance?.GetRandomLockedAdSkin() is not { } picked) return null;
+        Prefs.SetString(StreakTargetKey, picked.name + "|" + baseWins.ToString(CultureInfo.InvariantCulture));
         Prefs.Save();
         return picked;
     }
 
-    /// <summary>The stored base; a value without one is repaired as the stored name with the base wins − 1.</summary>
+    /// <summary>
+    /// The stored base; a value without one is repaired as the stored name with the base wins − 1. So is a base that
+    /// cannot be one (negative, or above the wins counted: an edited save), reported once, so it never completes a
+    /// streak early nor holds it back.
+    /// </summary>
     public static int ParseStreakBase(int currentWinCount)
     {
         var stored = Prefs.GetString(StreakTargetKey, "");
         int bar = stored.IndexOf('|');
-        if (bar >= 0 && int.TryParse(stored.AsSpan(bar + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed)) return parsed;
+        if (bar >= 0 && int.TryParse(stored.AsSpan(bar + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+        {
+            if (parsed >= 0 && parsed <= currentWinCount) return parsed;
+            ClaimClock.ReportOnce(nameof(WinPopUp), StreakTargetKey, stored, "has a base no streak can have; the streak starts again");
+        }
         int repaired = Math.Max(currentWinCount - 1, 0);
         var name = bar >= 0 ? stored[..bar] : stored;
         Prefs.SetString(StreakTargetKey, name + "|" + repaired.ToString(CultureInfo.InvariantCulture));
@@ -127,14 +160,59 @@ public sealed partial class WinPopUp
 
     public void OnSkinClaimClicked() => OpenStreakRewardForSkin();
 
-    /// <summary>Uses the streak up and opens the offer for the target skin.</summary>
+    /// <summary>Uses the streak up and opens the offer for the target skin, once per completed streak.</summary>
     public void OpenStreakRewardForSkin()
     {
         _streakAutoOpenTween?.Kill();
         _streakAutoOpenTween = null;
+        if (!_streakCompleted || _streakOffered) return;
+        _streakOffered = true;
         Prefs.DeleteKey(StreakTargetKey);
         Prefs.Save();
-        PopUpManager.Instance?.Show<StreakRewardPopUp>(_streakTargetSkin);
+        SetClaimLive(true);
+        _ = OfferOnce(_streakTargetSkin, _showing);
+    }
+
+    private async Task OfferOnce(HoleSkinSO? skin, int showing)
+    {
+        StreakRewardPopUp? offer = null;
+        try
+        {
+            if (PopUpManager.Instance is { } popups) offer = await popups.ShowAsync<StreakRewardPopUp>(skin);
+        }
+        catch (Exception ex) { Log.Exception(ex); }
+        if (offer is null) ShowNextStreak(showing);
+        else offer.OnHiddenCallback += () => ShowNextStreak(showing);
+    }
+
+    /// <summary>After the offer: the panel shows the next streak from none, its Claim inert.</summary>
+    private void ShowNextStreak(int showing)
+    {
+        if (!IsAlive || showing != _showing || !_streakCompleted) return;
+        _streakCompleted = false;
+        SetClaimLive(false);
+        // this win belongs to the streak just used up, so the next target counts from the wins so far
+        _streakTargetSkin = PickStreakTarget(SavedWins());
+        if (_streakTargetSkin is not { } target || RemoteConfigManager.StreakLength <= 0)
+        {
+            _defaultSkinPanel?.SetActive(true);
+            _rewardSkinPanel?.SetActive(false);
+            return;
+        }
+        if (_rewardSkinImage is not null) _rewardSkinImage.Sprite = target.Icon;
+        if (_rewardSkinFillImage is { } fill)
+        {
+            fill.KillTweens();
+            fill.Transform.KillTweens();
+            fill.Transform.LocalScale = Vector3.One;
+            fill.Sprite = target.Icon;
+            fill.FillAmount = 0f;
+        }
+        if (_streakProgressText is { } text)
+        {
+            text.GameObject.SetActive(true);
+            text.Value = Percent(0);
+        }
     }
 
     /// <summary>Leaving a completed streak without the offer ends it too.</summary>

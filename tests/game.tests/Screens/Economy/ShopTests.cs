@@ -48,7 +48,8 @@ public sealed class ShopTests : IDisposable
         _w.Host.RunSeconds(1.2);
         Assert.Equal(1, changes);
         Assert.Equal(DealClaimState.Free, _deals.GetCoinDealState());
-        Assert.Equal("0", Prefs.GetString(DealManager.CoinLastClaimKey));
+        // the reset keeps the time it was read at, so a clock set back after it still finds the day taken
+        Assert.Equal(_clock.Now.Ticks.ToString(CultureInfo.InvariantCulture), Prefs.GetString(DealManager.CoinLastClaimKey));
         Assert.Equal(0, Prefs.GetInt(DealManager.CoinClaimCountKey, -1));
         Assert.False(_deals.IsCheckingForReset);
     }

@@ -48,7 +48,9 @@ public sealed class StreakTests : IDisposable
     [InlineData("Lava", 5, 4)]
     [InlineData("Lava|x", 5, 4)]
     [InlineData("Lava|", 0, 0)]
-    public void A_stored_target_without_a_readable_base_is_repaired_to_wins_minus_one(string stored, int wins, int repaired)
+    [InlineData("Lava|-4", 5, 4)]
+    [InlineData("Lava|99", 5, 4)]
+    public void A_stored_target_without_a_base_it_can_have_is_repaired_to_wins_minus_one(string stored, int wins, int repaired)
     {
         Prefs.SetString(WinPopUp.StreakTargetKey, stored);
         Assert.Equal(repaired, WinPopUp.ParseStreakBase(wins));
@@ -116,24 +118,62 @@ public sealed class StreakTests : IDisposable
         Assert.False(_w.Skins.IsSkinUnlocked(_w.Skins.GetSkinByName("Ocean")));
     }
 
-    [Fact]
-    public void Skipping_the_offer_forfeits_the_skin_and_the_next_win_starts_a_new_streak()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_completed_streak_pays_once_taken_or_skipped_and_the_panel_moves_on_to_the_next(bool take)
     {
         Prefs.SetString(WinPopUp.StreakTargetKey, "Ocean|0");
         Wins(3);
         var win = OpenWin();
         _w.Host.RunUntil(() => _w.Popups.IsActive<StreakRewardPopUp>(), 60, "the streak offer");
         var offer = _w.Popups.GetPopUp<StreakRewardPopUp>()!;
-        offer._skipButton!.Click();
+        Assert.Equal("Ocean", offer.RewardSkin!.name);
+        if (take)
+        {
+            _w.AdsPay = true;
+            offer._claimButton!.Click();
+            _w.Host.RunUntil(() => !_w.Popups.IsActive<StreakRewardPopUp>(), 600, "the reveal");
+            _w.Popups.HideAll();
+        }
+        else offer._skipButton!.Click();
         _w.Settle();
-        Assert.False(_w.Skins.IsSkinUnlocked(_w.Skins.GetSkinByName("Ocean")));
+        Assert.Equal(take, _w.Skins.IsSkinUnlocked(_w.Skins.GetSkinByName("Ocean")));
+
+        // the panel now shows the next streak from none; its Claim neither looks nor acts pressable
+        var claim = win._rewardSkinClaimButton!;
+        Assert.False(win.StreakCompleted);
+        Assert.Equal("0%", win._streakProgressText!.Value);
+        Assert.Equal(0f, win._rewardSkinFillImage!.FillAmount);
+        Assert.False(claim.Interactable);
+        Assert.Equal(WinPopUp.ClaimInertColour, claim.TargetGraphic!.Color);
+        var next = win.StreakTargetSkin!;
+        Assert.Equal(next.name + "|3", Prefs.GetString(WinPopUp.StreakTargetKey));
+        claim.Click();
+        win.OnSkinClaimClicked();
+        _w.Host.RunSeconds(1.0);
+        Assert.False(_w.Popups.IsActive<StreakRewardPopUp>());
+        Assert.Equal(take ? 1 : 0, _w.Skins.AdSkins.Count(s => s.name != "Default" && _w.Skins.IsSkinUnlocked(s)));
         win.Hide();
 
+        // the next win is the first step of the next streak
         Wins(4);
-        var next = OpenWin();
-        Assert.NotNull(next.StreakTargetSkin);
-        Assert.Equal(next.StreakTargetSkin!.name + "|3", Prefs.GetString(WinPopUp.StreakTargetKey));
-        Assert.Equal("33%", next._streakProgressText!.Value);
+        var again = OpenWin();
+        Assert.Same(next, again.StreakTargetSkin);
+        Assert.Equal("33%", again._streakProgressText!.Value);
+        Assert.False(again._rewardSkinClaimButton!.Interactable);
+    }
+
+    [Fact]
+    public void A_negative_saved_win_count_never_completes_a_streak()
+    {
+        Prefs.SetString(WinPopUp.StreakTargetKey, "Ocean|0");
+        Wins(-7);
+        var popup = OpenWin();
+        Assert.False(popup.StreakCompleted);
+        Assert.Equal("33%", popup._streakProgressText!.Value);
+        OpenWin();
+        Assert.Single(_w.Log.Entries, e => e.Message.Contains(GameplayController.WinCountKey));
     }
 
     [Fact]

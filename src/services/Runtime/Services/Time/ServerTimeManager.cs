@@ -29,7 +29,7 @@ public sealed class ServerTimeManager : Behaviour
     public const string PLAYER_PREFS_SERVER_OFFSET = "kesmo_server_time_offset_ticks";
     public const float RESYNC_INTERVAL = 600f;
     /// <summary>How far a server time may lie from the device clock; anything further is a broken or hostile answer.</summary>
-    public static readonly TimeSpan MaxSkewFromDevice = TimeSpan.FromDays(3650);
+    public static readonly TimeSpan MaxSkewFromDevice = TimeSpan.FromDays(3);
 
     private bool _initialized;
     private DateTime _serverUtcAtFetch;
