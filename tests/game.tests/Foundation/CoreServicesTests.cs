@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Zembrook.Engine;
 using Zembrook.Engine.Net;
@@ -95,12 +96,13 @@ public sealed class CoreServicesTests : IDisposable
     [MemberData(nameof(ClockCases))]
     public void The_game_clock_follows_the_server_once_known_unless_local_time_is_forced(bool serverKnown, bool useLocal, bool expectServer)
     {
-        var server = new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        // a day and a bit off the device: a wrong device clock, which the server's corrects
+        var server = FoundationWorld.Now.AddHours(30);
         Assert.Equal(FoundationWorld.Now, GameTime.UtcNow); // no services library at all
         ServicesSettings.Current.ServerTime.BaseUrl = "https://time.test";
         File.WriteAllText(Secrets.FilePath, "{\"" + ServicesSettings.Current.ServerTime.ApiKeySecret + "\":\"k\"}");
         Http.Client = new ScriptedHttpClient(_ => serverKnown
-            ? new HttpResponse(200, Encoding.UTF8.GetBytes("{\"utc_datetime\":\"2031-01-01T00:00:00Z\"}"))
+            ? new HttpResponse(200, Encoding.UTF8.GetBytes("{\"utc_datetime\":\"" + server.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) + "\"}"))
             : new HttpResponse(503, []));
         var root = _w.StartServices();
         if (serverKnown) _w.Host.RunUntil(() => root.ServerTimeManager!.IsInitialized, 30, "server time");
