@@ -115,6 +115,21 @@ public sealed class CurrencyExchangeTests : TrackingFixture
     }
 
     [Fact]
+    public void A_redirect_of_the_rate_request_is_not_followed_so_the_token_stays_with_its_endpoint()
+    {
+        using var elsewhere = new LoopbackServer(_ => (200, Table));
+        using var endpoint = new LoopbackServer(_ => (302, "")) { Location = elsewhere.BaseUrl + "/api/analytics/query/exchange-rate" };
+        UseRealHttp();
+        SignIn(endpoint.BaseUrl);
+        File.WriteAllText(LocalFile, """{"lastUpdated":"local","rates":{"USD":2.0}}""");
+
+        Assert.Equal(20f, Convert(10f, "EUR"));
+        Assert.Contains("Authorization: Bearer secret-token-123", Assert.Single(endpoint.Requests));
+        Assert.Empty(elsewhere.Requests);
+        Assert.True(Logged("[DrovikCurrencyExchange] Exchange rate API request failed: HTTP 302, Code: 302", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_request_that_times_out_falls_back_and_does_not_hold_later_conversions()
     {
         using var server = new LoopbackServer(_ => null);

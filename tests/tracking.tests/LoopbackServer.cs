@@ -25,6 +25,9 @@ public sealed class LoopbackServer : IDisposable
     public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public List<string> Requests { get; } = new();
 
+    /// <summary>When set, every answer carries it as its Location (a redirect with a 3xx status).</summary>
+    public string? Location { get; init; }
+
     private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -57,7 +60,8 @@ public sealed class LoopbackServer : IDisposable
                 return;
             }
             var body = Encoding.UTF8.GetBytes(answer.Value.Body);
-            var response = $"HTTP/1.1 {answer.Value.Status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            var location = Location is null ? "" : $"Location: {Location}\r\n";
+            var response = $"HTTP/1.1 {answer.Value.Status} X\r\n{location}Content-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(response), _stop.Token);
             await stream.WriteAsync(body, _stop.Token);
             await stream.FlushAsync(_stop.Token);

@@ -11,7 +11,10 @@ public sealed record HttpRequest(string Method, string Url)
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Responses larger than this fail rather than fill memory.</summary>
     public long MaxResponseBytes { get; init; } = 8 * 1024 * 1024;
-    /// <summary>False for requests carrying credentials: a redirect would hand them to another host.</summary>
+    /// <summary>
+    /// Whether redirects are followed. A followed redirect to another origin never carries the credentials
+    /// (see <see cref="HttpService.IsCredentialHeader"/>); a request that needs them there turns redirects off.
+    /// </summary>
     public bool FollowRedirects { get; init; } = true;
 
     public static HttpRequest Get(string url) => new("GET", url);
@@ -54,11 +57,17 @@ public sealed class HttpService : IHttpClient, IDisposable
         {
             var method = new HttpMethod(request.Method);
             var body = request.Body;
+            var origin = uri;
             for (int hop = 0; ; hop++)
             {
                 using var msg = new HttpRequestMessage(method, uri);
+                bool sameOrigin = SameOrigin(origin, uri);
                 foreach (var (k, v) in request.Headers)
+                {
+                    // credentials belong to the origin they were given for
+                    if (!sameOrigin && IsCredentialHeader(k)) continue;
                     if (!msg.Headers.TryAddWithoutValidation(k, v)) return HttpResponse.Failure("invalid header");
+                }
                 if (body is not null)
                 {
                     msg.Content = new ByteArrayContent(body);
@@ -87,6 +96,22 @@ public sealed class HttpService : IHttpClient, IDisposable
         catch (OperationCanceledException) { return HttpResponse.Failure("cancelled"); }
         catch (HttpRequestException ex) { return HttpResponse.Failure(ex.HttpRequestError.ToString()); }
         catch (IOException ex) { return HttpResponse.Failure(ex.GetType().Name); }
+    }
+
+    /// <summary>Scheme, host and port all alike.</summary>
+    public static bool SameOrigin(Uri a, Uri b)
+        => string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    /// <summary>Headers that carry a credential: authorisation, cookies, and any key, token or secret by its name.</summary>
+    public static bool IsCredentialHeader(string name)
+    {
+        if (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Proxy-Authorization", StringComparison.OrdinalIgnoreCase)
+            || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)) return true;
+        var n = name.ToLowerInvariant();
+        return n.Contains("key", StringComparison.Ordinal) || n.Contains("token", StringComparison.Ordinal)
+            || n.Contains("secret", StringComparison.Ordinal) || n.Contains("auth", StringComparison.Ordinal)
+            || n.Contains("session", StringComparison.Ordinal);
     }
 
     /// <summary>

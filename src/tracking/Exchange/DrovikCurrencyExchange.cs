@@ -235,6 +235,8 @@ public static class DrovikCurrencyExchange
             // an empty body carries the content type header the endpoint expects
             Body = [],
             ContentType = "application/json",
+            // the token is for this endpoint alone
+            FollowRedirects = false,
         };
         request.Headers["Authorization"] = "Bearer " + token;
         request.Headers["project_id"] = projectId;
