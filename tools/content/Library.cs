@@ -21,6 +21,7 @@ public sealed class Library
     public readonly Dictionary<CollectType, PropKind> Collectables = new();
     public readonly Dictionary<CollectType, CollectDefinitionSO> CollectDefinitions = new();
     public readonly MeshData Tile;
+    public readonly TextureDataSO PanelTexture;
     public readonly ModelSO ManModel, WomanModel, DogModel, CarModel, BalloonModel, LampModel, CloudModel, FlagModel;
     public readonly AnimatorSO FigureAnimator, WalkerAnimator, VehicleAnimator;
     public readonly HoleLevelConfigSO HoleStandard, HoleGentle, HoleAbsolute;
@@ -33,6 +34,7 @@ public sealed class Library
     public Library(ContentSet set)
     {
         Set = set;
+        PanelTexture = set.Add("Textures/Panels", Textures.Panels(32, Rng.For(Generator.DefaultSeed, "textures/panels")));
         Tile = set.Add("Meshes/tile", new MeshBuilder().Quad(-0.5f, -0.5f, 0.5f, 0.5f, 0f, C(255, 255, 255)).Build("Meshes/tile"));
 
         // props (keep their model, eaten whole)

@@ -101,7 +101,9 @@ public sealed class ThemeAssets
             new Color32(240, 190, 40), new Color32(150, 200, 230), new Color32(230, 230, 230), new Color32(40, 40, 40)), rng);
 
         var hr = Rng.For(seed, "hybrids/" + theme.Name);
-        Hybrids.Add(Hybrid(lib, $"Hybrid/{theme.Name}/Office", VoxelShapes.Build(ShapeKind.Setback, 14, 44, 14, hr.Pick(theme.Palettes), hr, strips: true), null, new(1, 1, 1, 1)));
+        // the office is clad in panels: its colours come from its voxels, the panel texture over them
+        Hybrids.Add(Hybrid(lib, $"Hybrid/{theme.Name}/Office", VoxelShapes.Build(ShapeKind.Setback, 14, 44, 14, hr.Pick(theme.Palettes), hr, strips: true), null, new(1, 1, 1, 1),
+            lib.PanelTexture));
         Hybrids.Add(Hybrid(lib, $"Hybrid/{theme.Name}/Block", VoxelShapes.Build(ShapeKind.Tower, 12, 30, 10, hr.Pick(theme.Palettes), hr, strips: true), null, new(1, 1, 1, 1)));
         // two buildings sharing one column set, told apart by tint
         var sharedGrid = VoxelShapes.Build(theme.Shapes.Contains(ShapeKind.Round) ? ShapeKind.Round : ShapeKind.Dome, 12, 26, 12, hr.Pick(theme.Palettes), hr, strips: true);
@@ -155,7 +157,7 @@ public sealed class ThemeAssets
         return lib.Set.Add(key, new HybridColumnDataSO { columns = cols, voxels = HybridColumnVoxelSorter.SortPerColumn(vox, cols)! });
     }
 
-    private HybridInfo Hybrid(Library lib, string key, VoxelGrid grid, HybridColumnDataSO? shared, Zembrook.Engine.Color tint)
+    private HybridInfo Hybrid(Library lib, string key, VoxelGrid grid, HybridColumnDataSO? shared, Zembrook.Engine.Color tint, TextureDataSO? texture = null)
     {
         var bs = Theme.BlockSize;
         var voxels = grid.ToVoxels();
@@ -163,7 +165,8 @@ public sealed class ThemeAssets
         var pivot = new Vector3(-grid.W * bs / 2f, 0f, -grid.D * bs / 2f);
         var data = new HybridBuildingDataSO
         {
-            voxelizedMesh = VoxelMesher.Build(voxels, bs, pivot),
+            voxelizedMesh = VoxelMesher.Build(voxels, bs, pivot, withUVs: texture is not null),
+            baseTexture = texture,
             usesPaletteTexture = shared is null,
             baseColor = tint,
             materials = [new MaterialData { name = ContentAssets.NameOf(key), shader = "Custom/HybridBuildingGrid", color = tint }],

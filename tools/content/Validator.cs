@@ -28,7 +28,7 @@ public static class Validator
         ("Hybrid/", typeof(HybridBuildingDataSO)), ("Meshes/", typeof(MeshData)), ("Models/", typeof(ModelSO)), ("Animators/", typeof(AnimatorSO)),
         ("HoleLevels/", typeof(HoleLevelConfigSO)), ("Collapse/", typeof(BuildingCollapseConfigSO)), ("Collect/", typeof(CollectDefinitionSO)),
         ("LevelList", typeof(LevelListSO)), ("RewardSettings", typeof(RewardSettingsSO)), (GeneralGameConfig.SettingsKey, typeof(GeneralGameConfigSO)),
-        (Zembrook.Play.BotMovementConfigSO.SettingsKey, typeof(Zembrook.Play.BotMovementConfigSO)),
+        (Zembrook.Play.BotMovementConfigSO.SettingsKey, typeof(Zembrook.Play.BotMovementConfigSO)), ("Textures/", typeof(TextureDataSO)),
     ];
 
     public static Report Run(string contentRoot)
@@ -148,6 +148,7 @@ public static class Validator
             if (!Unit(h.meshLocalRotation)) Fail(key, "mesh rotation is not a unit quaternion");
             var mesh = h.voxelizedMesh;
             if (mesh is null || mesh.VertexCount == 0) { Fail(key, "hybrid building has no mesh"); return; }
+            if (h.baseTexture is not null && mesh.uvs.Length == 0) Fail(key, "a building with a base texture has a mesh without texture coordinates");
             var cols = h.columns;
             if (cols.Length == 0) return;
             // the mesh, taken into the voxel grid, must cover exactly the cells of the columns, so the mask lines up

@@ -7,14 +7,16 @@ namespace Zembrook.ContentTool;
 /// <summary>
 /// Builds the drawn mesh of a hybrid building from its own voxels: the visible faces, merged into rectangles of one
 /// colour. Voxel v fills the cell pivot + blockSize × [v, v + 1], the cell the column test and the column mask use.
-/// Triangles wind clockwise seen from outside (left-handed, y up).
+/// Triangles wind clockwise seen from outside (left-handed, y up). With texture coordinates, a texture tile covers
+/// one cell of each face, upright on the walls.
 /// </summary>
 public static class VoxelMesher
 {
-    public static MeshData Build(IReadOnlyList<VoxelData> voxels, float blockSize, Vector3 pivot)
+    public static MeshData Build(IReadOnlyList<VoxelData> voxels, float blockSize, Vector3 pivot, bool withUVs = false)
     {
         var vertices = new List<float>();
         var normals = new List<float>();
+        var uvs = new List<float>();
         var colors = new List<uint>();
         var tris = new List<int>();
         if (voxels.Count == 0) return new MeshData { subMeshes = [[]] };
@@ -76,27 +78,33 @@ public static class VoxelMesher
             }
         }
 
-        return new MeshData { vertices = vertices.ToArray(), normals = normals.ToArray(), colors = colors.ToArray(), subMeshes = [tris.ToArray()] };
+        return new MeshData { vertices = vertices.ToArray(), normals = normals.ToArray(), uvs = uvs.ToArray(), colors = colors.ToArray(), subMeshes = [tris.ToArray()] };
 
         void EmitQuad(int axis, int u, int w, int sign, int slice, int a, int b, int len, int rows, uint color)
         {
             var plane = slice + (sign > 0 ? 1 : 0);
             var corners = new Vector3[4];
+            var cornerUVs = new Vector2[4];
             int[][] uv = [[a, b], [a + len, b], [a + len, b + rows], [a, b + rows]];
             for (var i = 0; i < 4; i++)
             {
                 var g = new float[3];
                 g[axis] = plane; g[u] = uv[i][0]; g[w] = uv[i][1];
-                corners[i] = pivot + blockSize * new Vector3(g[0] + min.X, g[1] + min.Y, g[2] + min.Z);
+                var cell = new Vector3(g[0] + min.X, g[1] + min.Y, g[2] + min.Z);
+                corners[i] = pivot + blockSize * cell;
+                // walls run along x or z with v up; roofs and floors lie in x and z
+                cornerUVs[i] = new Vector2(axis == 0 ? cell.Z : cell.X, axis == 1 ? cell.Z : cell.Y);
             }
             var n = new float[3];
             n[axis] = sign;
             var normal = new Vector3(n[0], n[1], n[2]);
             var first = vertices.Count / 3;
-            foreach (var p in corners)
+            for (var i = 0; i < 4; i++)
             {
+                var p = corners[i];
                 vertices.Add(p.X); vertices.Add(p.Y); vertices.Add(p.Z);
                 normals.Add(normal.X); normals.Add(normal.Y); normals.Add(normal.Z);
+                if (withUVs) { uvs.Add(cornerUVs[i].X); uvs.Add(cornerUVs[i].Y); }
                 colors.Add(color);
             }
             // clockwise seen from the normal's side in a left-handed frame

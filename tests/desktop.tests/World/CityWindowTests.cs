@@ -73,4 +73,49 @@ public sealed class CityWindowTests
             }
         Assert.True(city > total / 10, $"only {city} of {total} sampled pixels show the city");
     }
+
+    [Fact]
+    public void A_hybrid_building_shows_its_base_texture()
+    {
+        using var level = new LoadedLevelWindow("Metro_DM100", spawnSeed: 7, new Vector3(0, 40, -30), new EColor(0.55f, 0.75f, 0.95f), height: 40f, yaw: 0f, pitch: 60f);
+        var (w, world, hole, cam) = (level.Window, level.World, level.Hole, level.Camera);
+        var em = world.EntityManager;
+        var office = level.Map.hybridBuildings.First(p => p.data?.baseTexture is not null);
+        // the hole stands south of the building, the camera behind it looking north at its face
+        hole.Transform.Position = office.position + new Vector3(0f, 0f, -7f);
+        hole.ForceSyncToEntity();
+        w.Step(90);
+
+        var building = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<HybridBuildingManagedData, LocalTransform>()).ToEntityArray()
+            .First(e => Vector3.DistanceSquared(em.GetComponentData<LocalTransform>(e).Position, office.position) < 0.01f);
+        var renderer = em.GetComponentObject<HybridBuildingManagedData>(building)!.CachedRenderer!;
+        var texture = renderer.SharedMaterial!.MainTexture;
+        Assert.NotNull(texture);
+        var textured = w.Capture("hybrid-base-texture");
+
+        foreach (var m in renderer.SharedMaterials) m.MainTexture = null;
+        w.Step();
+        var plain = w.Capture("hybrid-without-texture");
+
+        // where the building shows on screen, its texture's joints and shading change it
+        var bounds = renderer.Bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var sp = cam.WorldToScreenPoint(corner);
+            Assert.True(sp.Z > 0f, "the building should lie in front of the camera");
+            (x0, y0, x1, y1) = (MathF.Min(x0, sp.X), MathF.Min(y0, sp.Y), MathF.Max(x1, sp.X), MathF.Max(y1, sp.Y));
+        }
+        int changed = 0, sampled = 0;
+        for (int y = Math.Max(0, (int)y0); y < Math.Min(textured.Height, (int)y1); y += 2)
+            for (int x = Math.Max(0, (int)x0); x < Math.Min(textured.Width, (int)x1); x += 2)
+            {
+                sampled++;
+                EColor a = textured.At(new Vector3(x, y, 1f)), b = plain.At(new Vector3(x, y, 1f));
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 0.06f) changed++;
+            }
+        Assert.True(sampled > 100, $"only {sampled} pixels of the building are on screen");
+        Assert.True(changed > sampled / 8, $"the texture changed only {changed} of {sampled} pixels of the building");
+    }
 }

@@ -152,6 +152,44 @@ public sealed class FactoryTests : IDisposable
         Assert.Null(managed.MeshObject);
     }
 
+    public static TheoryData<string, bool> BaseTextures => new()
+    {
+        // the building's base texture → whether its materials show it
+        { "none", false },
+        { "panels", true },
+        { "short of pixels", false },
+    };
+
+    [Theory, MemberData(nameof(BaseTextures))]
+    public void A_base_texture_is_bound_to_both_materials_once_per_content_key(string texture, bool bound)
+    {
+        TextureDataSO? Texture() => texture switch
+        {
+            "panels" => new TextureDataSO { Key = "Textures/FactoryPanels", width = 2, height = 2, pixels = [200, 100, 50, 255, .. new byte[12]], repeat = true },
+            "short of pixels" => new TextureDataSO { Key = "Textures/FactoryShort", width = 2, height = 2, pixels = new byte[12] },
+            _ => null,
+        };
+        var data = Hybrid(d => { d.baseTexture = Texture(); d.voxelizedMesh!.uvs = [0, 0, 2, 0, 0, 3]; });
+        var managed = _w.Em.GetComponentObject<HybridBuildingManagedData>(
+            RuntimeHybridLoader.CreateEntity(_w.Em, data, Vector3.Zero, Quaternion.Identity, Vector3.One, -1, -1, null, 0, 1))!;
+        var shown = managed.Material!.GetTexture(ShaderProperty.BaseMap);
+        Assert.Equal(bound, shown is not null);
+        Assert.All(new[] { managed.Material, managed.MaskedMaterials![0] }, m =>
+        {
+            Assert.Same(shown, m.GetTexture(ShaderProperty.BaseMap));
+            Assert.Same(shown, m.GetTexture(ShaderProperty.MainTex));
+        });
+        Assert.Equal([Vector2.Zero, new Vector2(2, 0), new Vector2(0, 3)], managed.Mesh!.UV.ToArray());
+        if (shown is null) return;
+        Assert.Equal((TextureWrapMode.Repeat, new Color(200 / 255f, 100 / 255f, 50 / 255f)), (shown.WrapMode, shown.GetPixel(0, 0)));
+
+        // the next level loads its assets afresh: the texture stays the one made
+        var again = Hybrid(d => d.baseTexture = Texture());
+        var other = _w.Em.GetComponentObject<HybridBuildingManagedData>(
+            RuntimeHybridLoader.CreateEntity(_w.Em, again, Vector3.Zero, Quaternion.Identity, Vector3.One, -1, -1, null, 0, 1))!;
+        Assert.Same(shown, other.Material!.MainTexture);
+    }
+
     public static TheoryData<float, float, bool, float, float> Overrides => new()
     {
         { -1f, 0.3f, true, -1f, 0.3f },

@@ -39,7 +39,7 @@ public sealed class HybridColumnDataSO : ConfigAsset
 public sealed class HybridBuildingDataSO : ConfigAsset
 {
     public MeshData? voxelizedMesh;
-    public string baseTexture = "";
+    [JsonConverter(typeof(AssetRefConverter<TextureDataSO>))] public TextureDataSO? baseTexture;
     public bool usesPaletteTexture;
     public Color baseColor = new(1f, 1f, 1f, 1f);
     public MaterialData[]? materials;

@@ -13,6 +13,8 @@ public sealed class MeshData : ConfigAsset
     public float[] vertices = [];
     public float[] normals = [];
     public uint[] colors = [];
+    /// <summary>Texture coordinates, two per vertex; only meshes drawn with a texture carry them.</summary>
+    public float[] uvs = [];
     public int[][] subMeshes = [];
 
     [JsonIgnore] public int VertexCount => vertices.Length / 3;
@@ -22,6 +24,7 @@ public sealed class MeshData : ConfigAsset
 
     public Vector3 GetVertex(int i) => new(vertices[3 * i], vertices[3 * i + 1], vertices[3 * i + 2]);
     public Vector3 GetNormal(int i) => new(normals[3 * i], normals[3 * i + 1], normals[3 * i + 2]);
+    public Vector2 GetUV(int i) => new(uvs[2 * i], uvs[2 * i + 1]);
 
     public Color GetColor(int i)
     {
@@ -52,6 +55,7 @@ public sealed class MeshData : ConfigAsset
         if (vertices.Length % 3 != 0) return $"mesh '{name}' has {vertices.Length} position floats, not a multiple of 3";
         if (normals.Length != 0 && normals.Length != vertices.Length) return $"mesh '{name}' has {normals.Length / 3} normals for {VertexCount} vertices";
         if (colors.Length != 0 && colors.Length != VertexCount) return $"mesh '{name}' has {colors.Length} colours for {VertexCount} vertices";
+        if (uvs.Length != 0 && uvs.Length != 2 * VertexCount) return $"mesh '{name}' has {uvs.Length} texture coordinates for {VertexCount} vertices";
         for (var s = 0; s < subMeshes.Length; s++)
         {
             var tris = subMeshes[s] ?? [];
@@ -68,6 +72,28 @@ public sealed class MeshData : ConfigAsset
         if (error is null) RecalculateBounds();
         return error;
     }
+}
+
+/// <summary>
+/// A texture as content, made by the content tool's code: RGBA pixels row by row from v = 0, tiled or clamped at its
+/// edges, sampled smoothly or by nearest texel.
+/// </summary>
+public sealed class TextureDataSO : ConfigAsset
+{
+    public int width;
+    public int height;
+    public byte[] pixels = [];
+    public bool repeat;
+    public bool point;
+
+    public string? Check()
+    {
+        if (width <= 0 || height <= 0) return $"texture '{name}' is {width} x {height}";
+        if (pixels.Length != width * height * 4) return $"texture '{name}' has {pixels.Length} bytes for {width} x {height} RGBA pixels";
+        return null;
+    }
+
+    protected internal override string? OnAfterDeserialize() => Check();
 }
 
 /// <summary>A material as content: shader name, tint and an optional texture key.</summary>

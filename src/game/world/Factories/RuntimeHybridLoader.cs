@@ -146,6 +146,11 @@ public sealed class RuntimeHybridLoader : Behaviour
 
     private static void ApplySurface(Material m, HybridBuildingDataSO data)
     {
+        if (data.baseTexture is { } texture && RuntimeAssets.GetTexture(texture) is { } t)
+        {
+            if (m.HasProperty(ShaderProperty.BaseMap)) m.SetTexture(ShaderProperty.BaseMap, t);
+            if (m.HasProperty(ShaderProperty.MainTex)) m.SetTexture(ShaderProperty.MainTex, t);
+        }
         var color = data.usesPaletteTexture ? Color.White : data.baseColor;
         if (m.HasProperty(ShaderProperty.BaseColor)) m.SetColor(ShaderProperty.BaseColor, color);
         if (m.HasProperty(ShaderProperty.Color)) m.SetColor(ShaderProperty.Color, color);

@@ -31,6 +31,12 @@ public static class RuntimeAssets
             for (int i = 0; i < n; i++) nn[i] = d.GetNormal(i);
             mesh.SetNormals(nn);
         }
+        if (d.uvs.Length == 2 * n && n > 0)
+        {
+            var uv = new Vector2[n];
+            for (int i = 0; i < n; i++) uv[i] = d.GetUV(i);
+            mesh.SetUVs(uv);
+        }
         if (d.colors.Length == n && n > 0)
         {
             var c = new Color[n];
@@ -41,6 +47,41 @@ public static class RuntimeAssets
         if (d.normals.Length != d.vertices.Length) mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>
+    /// The engine texture of a content texture, made once per content key for the life of the process (levels load
+    /// their assets afresh, the texture stays the same); null for a texture whose size and pixels disagree.
+    /// </summary>
+    public static Texture2D? GetTexture(TextureDataSO data)
+    {
+        if (data.Check() is { } error)
+        {
+            Log.Warning("[RuntimeAssets] " + error);
+            return null;
+        }
+        if (string.IsNullOrEmpty(data.Key)) return s_unkeyedTextures.GetValue(data, BuildTexture);
+        lock (s_textures)
+        {
+            if (!s_textures.TryGetValue(data.Key, out var t) || t.IsDestroyed) s_textures[data.Key] = t = BuildTexture(data);
+            return t;
+        }
+    }
+
+    private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<TextureDataSO, Texture2D> s_unkeyedTextures = new();
+
+    private static Texture2D BuildTexture(TextureDataSO d)
+    {
+        var t = new Texture2D(d.width, d.height)
+        {
+            Name = d.name,
+            WrapMode = d.repeat ? TextureWrapMode.Repeat : TextureWrapMode.Clamp,
+            FilterMode = d.point ? FilterMode.Point : FilterMode.Bilinear,
+        };
+        d.pixels.CopyTo(t.Pixels);
+        t.Apply();
+        return t;
     }
 
     /// <summary>The shared material of a content material record; an unknown shader falls back to the standard one.</summary>
