@@ -55,13 +55,16 @@ public static class Fonts
     internal static int Version { get; private set; }
 }
 
-/// <summary>A stretch of text with one style, from the rich-text tags.</summary>
-public readonly record struct TextRun(string Text, Color? Color, float? Size, bool Bold);
+/// <summary>A stretch of text with one style, from the rich-text tags: its size is <see cref="Size"/> (the text's own size
+/// when null) times <see cref="Scale"/>.</summary>
+public readonly record struct TextRun(string Text, Color? Color, float? Size, bool Bold, float Scale = 1f);
 
 /// <summary>
-/// Rich-text tags: &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a colour name) … &lt;/color&gt;, &lt;size=N&gt; … &lt;/size&gt;,
-/// &lt;b&gt; … &lt;/b&gt;. Tags nest; anything that is not a well-formed known tag stays as literal text, and so does a
-/// closing tag with nothing open to close.
+/// Rich-text tags: &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a colour name) … &lt;/color&gt;, &lt;size=N&gt; (units) or
+/// &lt;size=N%&gt; (of the enclosing size) … &lt;/size&gt;, &lt;b&gt; … &lt;/b&gt;. Tags nest; an unclosed tag runs to the end.
+/// Anything shaped like a tag (a letter right after the '&lt;', no line break before the '&gt;') is markup and never
+/// drawn: an unknown or malformed one is dropped, a malformed opener still pairs with its closer, and a closer with
+/// nothing open is dropped. Other angle brackets ("1 &lt; 2", "&lt;3") stay as text.
 /// </summary>
 public static class RichText
 {
@@ -87,60 +90,88 @@ public static class RichText
         return runs;
     }
 
+    private readonly record struct SizeState(float? Size, float Scale);
+
     public static void Parse(string text, List<TextRun> runs)
     {
         runs.Clear();
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
+        // a malformed opener pushes what is already in force, so its closer pops nothing that belongs to another tag
+        var colors = new Stack<Color?>();
+        var sizes = new Stack<SizeState>();
         int bold = 0;
         var sb = new System.Text.StringBuilder();
         int i = 0;
         while (i < text.Length)
         {
-            if (text[i] == '<')
+            if (text[i] == '<' && TagEnd(text, i) is int close)
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1)))
-                {
-                    i = close + 1;
-                    continue;
-                }
+                Tag(text.AsSpan(i + 1, close - i - 1));
+                i = close + 1;
+                continue;
             }
             sb.Append(text[i]);
             i++;
         }
         Flush();
 
-        bool TryTag(ReadOnlySpan<char> tag)
+        void Tag(ReadOnlySpan<char> tag)
         {
-            if (tag.SequenceEqual("b")) { Flush(); bold++; return true; }
-            if (tag.SequenceEqual("/b")) { if (bold == 0) return false; Flush(); bold--; return true; }
-            if (tag.SequenceEqual("/color")) { if (colors.Count == 0) return false; Flush(); colors.Pop(); return true; }
-            if (tag.SequenceEqual("/size")) { if (sizes.Count == 0) return false; Flush(); sizes.Pop(); return true; }
+            if (tag.SequenceEqual("b")) { Flush(); bold++; return; }
+            if (tag.SequenceEqual("/b")) { if (bold > 0) { Flush(); bold--; } return; }
+            if (tag.SequenceEqual("/color")) { if (colors.Count > 0) { Flush(); colors.Pop(); } return; }
+            if (tag.SequenceEqual("/size")) { if (sizes.Count > 0) { Flush(); sizes.Pop(); } return; }
             if (tag.StartsWith("color="))
             {
-                var v = Unquote(tag[6..]).ToString();
-                if (!TryParseColor(v, out var c)) return false;
-                Flush(); colors.Push(c); return true;
+                Flush();
+                colors.Push(TryParseColor(Unquote(tag[6..]).ToString(), out var c) ? c : CurrentColor());
+                return;
             }
             if (tag.StartsWith("size="))
             {
-                var v = Unquote(tag[5..]);
-                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0f) || !float.IsFinite(s)) return false;
-                Flush(); sizes.Push(s); return true;
+                Flush();
+                sizes.Push(SizeOf(Unquote(tag[5..])) ?? CurrentSize());
+                return;
             }
-            return false;
+            // any other tag is markup the text does not draw
         }
+
+        SizeState? SizeOf(ReadOnlySpan<char> v)
+        {
+            bool percent = v.EndsWith("%");
+            if (percent) v = v[..^1];
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !(n > 0f) || !float.IsFinite(n)) return null;
+            var outer = CurrentSize();
+            return percent ? outer with { Scale = outer.Scale * n / 100f } : new SizeState(n, 1f);
+        }
+
+        Color? CurrentColor() => colors.Count > 0 ? colors.Peek() : null;
+        SizeState CurrentSize() => sizes.Count > 0 ? sizes.Peek() : new SizeState(null, 1f);
 
         void Flush()
         {
             if (sb.Length == 0) return;
-            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null, sizes.Count > 0 ? sizes.Peek() : null, bold > 0));
+            var size = CurrentSize();
+            runs.Add(new TextRun(sb.ToString(), CurrentColor(), size.Size, bold > 0, size.Scale));
             sb.Clear();
         }
 
         static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)
             => v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0] ? v[1..^1] : v;
+    }
+
+    /// <summary>The index of the '&gt;' closing a tag that starts at <paramref name="open"/>, or null when it is no tag.</summary>
+    private static int? TagEnd(string text, int open)
+    {
+        int j = open + 1;
+        if (j < text.Length && text[j] == '/') j++;
+        if (j >= text.Length || !char.IsAsciiLetter(text[j])) return null;
+        for (; j < text.Length; j++)
+        {
+            char ch = text[j];
+            if (ch == '>') return j;
+            if (ch is '<' or '\n' or '\r') return null;
+        }
+        return null;
     }
 }
 
@@ -185,7 +216,7 @@ public sealed class TextLayout
         int lastSpace = -1;
         foreach (var run in runs)
         {
-            float size = (run.Size ?? fontSize) * sizeScale;
+            float size = (run.Size ?? fontSize) * run.Scale * sizeScale;
             var color = run.Color is { } rc ? rc with { A = rc.A * baseColor.A } : baseColor;
             bool tinted = run.Color is not null;
             bool bold = run.Bold || baseBold;

@@ -11,13 +11,23 @@ public sealed class RichTextTests
         { "<color=red>a</color><b>b<size=20>c</size></b>", ["a|#FF0000|-|n", "b|-|-|b", "c|-|20|b"] },
         { "<color=#11223380>x</color>", ["x|#11223380|-|n"] },
         { "<b><color=#00ff00>n<color=#0000ff>e</color>st</color></b>", ["n|#00FF00|-|b", "e|#0000FF|-|b", "st|#00FF00|-|b"] },
-        // malformed or unknown tags stay as text; a stray closing tag too; an unclosed tag runs to the end
-        { "a <i>b</i> c", ["a <i>b</i> c|-|-|n"] },
-        { "<color=nocolour>x</color>", ["<color=nocolour>x</color>|-|-|n"] },
-        { "x</b>y", ["x</b>y|-|-|n"] },
-        { "<size=abc>q", ["<size=abc>q|-|-|n"] },
-        { "<size=-3>q", ["<size=-3>q|-|-|n"] },
-        { "1 < 2 > 0", ["1 < 2 > 0|-|-|n"] },
+        // sizes: units, or a share of the size around them (nested shares multiply)
+        { "Nearly there, you reached <color=#fef45e><size=120%>80%</size></color>", ["Nearly there, you reached |-|-|n", "80%|#FEF45E|-x1.2|n"] },
+        { "<size=50>a<size=120%>b</size>c</size>", ["a|-|50|n", "b|-|50x1.2|n", "c|-|50|n"] },
+        { "<size=50%><size=50%>q</size></size>", ["q|-|-x0.25|n"] },
+        { "<size=120%><size=30>q</size></size>", ["q|-|30|n"] },
+        { "{0}% <color=yellow><size=15>Bonus</size>", ["{0}% |-|-|n", "Bonus|#FFFF00|15|n"] },
+        // tag-shaped markup never shows: unknown and malformed tags are dropped, a stray closer too; a malformed
+        // opener still pairs with its closer; angle brackets that are no tag stay; an unclosed tag runs to the end
+        { "a <i>b</i> c", ["a b c|-|-|n"] },
+        { "<color=nocolour>x</color>", ["x|-|-|n"] },
+        { "<color=red>a<color=nocolour>b</color>c</color>d", ["a|#FF0000|-|n", "b|#FF0000|-|n", "c|#FF0000|-|n", "d|-|-|n"] },
+        { "x</b>y", ["xy|-|-|n"] },
+        { "<size=abc>q</size>r", ["q|-|-|n", "r|-|-|n"] },
+        { "<size=-3>q", ["q|-|-|n"] },
+        { "<size=0%>q", ["q|-|-|n"] },
+        { "<sprite name=coin> <u>x</u>", [" x|-|-|n"] },
+        { "1 < 2 > 0, <3, a<>b, x <\n> y", ["1 < 2 > 0, <3, a<>b, x <\n> y|-|-|n"] },
         { "<b>open", ["open|-|-|b"] },
         { "<size=\"30\">q</size>", ["q|-|30|n"] },
         { "", [] },
@@ -27,8 +37,17 @@ public sealed class RichTextTests
     public void Parses_tags_into_runs(string text, string[] expected)
     {
         var runs = RichText.Parse(text).Select(r =>
-            $"{r.Text}|{(r.Color is { } c ? c.ToHex() : "-")}|{(r.Size is { } s ? s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")}|{(r.Bold ? "b" : "n")}");
+            $"{r.Text}|{(r.Color is { } c ? c.ToHex() : "-")}|{(r.Size is { } s ? s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")}{(r.Scale != 1f ? "x" + r.Scale.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}|{(r.Bold ? "b" : "n")}");
         Assert.Equal(expected, runs);
+    }
+
+    [Fact]
+    public void A_share_of_the_size_scales_the_glyphs_of_its_run()
+    {
+        var layout = new TextLayout();
+        layout.Build(RichText.Parse("a<size=150%>b</size>"), 40f, Color.White, false, 1000f, 1000f, false, false, TextAnchor.UpperLeft, 1f, new ApproximateFontMetrics());
+        Assert.Equal([40f, 60f], layout.Glyphs.Select(g => g.Size));
+        Assert.Equal("ab", string.Concat(layout.Glyphs.Select(g => (char)g.Codepoint)));
     }
 
     [Fact]
