@@ -650,24 +650,7 @@ public sealed partial class GameplayController : Behaviour
         return data;
     }
 
-    private List<LevelReward>? LevelRewards()
-    {
-        if (CurrentLevelConfig is not { } map) return null;
-        if (!map.UseGlobalRewards) return map.CustomRewards;
-        if (_rewardSettings is null) return null;
-        var list = new List<LevelReward>();
-        foreach (var r in _rewardSettings.DefaultRewards)
-        {
-            int amount = r.resourceId switch
-            {
-                ItemId.Coin => RemoteConfigManager.CoinsPerLevel,
-                ItemId.Gems => RemoteConfigManager.GemsPerLevel,
-                _ => r.amount,
-            };
-            list.Add(new LevelReward(r.resourceId, amount));
-        }
-        return list;
-    }
+    private List<LevelReward>? LevelRewards() => CurrentLevelConfig is { } map ? LevelRewardRules.Of(map, _rewardSettings) : null;
 
     private void CalculateTotalEarns(GameOverData data)
     {

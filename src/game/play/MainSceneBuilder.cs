@@ -88,7 +88,7 @@ public static class MainSceneBuilder
         controller.mapLevelManager = levels;
         controller.botManager = bots;
         controller.adBreakPopUp = Monetisation.AdBreakPopUp.Create();
-        if (ContentAssets.TryLoad<RewardSettingsSO>(RewardSettingsKey, out var rewards, out _)) controller._rewardSettings = rewards;
+        controller._rewardSettings = LevelRewardRules.LoadSettings();
 
         return new Parts(controller, hole, follow, levels, joystick!);
     }

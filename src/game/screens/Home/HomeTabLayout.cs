@@ -114,11 +114,12 @@ internal static class HomeTabLayout
 
         var rewards = UiKit.Node("Rewards", container.Transform, new Vector2(0.5f, 0f), new Vector2(560, 90), new Vector2(0, 14));
         var rewardRow = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
-        rewardRow.Spacing = 30;
+        rewardRow.Spacing = 18;
         rewardRow.ChildAlignment = TextAnchor.MiddleCenter;
         card._normalColor = Color.FromBytes(0xFF, 0xFF, 0xFF);
         card._hardColor = Color.FromBytes(0xFF, 0xE2, 0x8A);
-        foreach (var resource in new[] { "coin", "gem" })
+        // room for a map's own rewards: coins, gems and a booster
+        foreach (var resource in new[] { "coin", "gem", "plus" })
         {
             var go = new GameObject("Reward_" + resource, rewards.Transform);
             card._rewardItems.Add(Item(go, resource));
@@ -148,6 +149,9 @@ internal static class HomeTabLayout
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(72, 72), new Vector2(12, 0));
         var amount = UiKit.Label("Amount", go.Transform, "", 44, CardText, TextAnchor.MiddleLeft);
         amount.FontStyle = FontStyle.Bold;
+        amount.BestFit = true;
+        amount.MinSize = 28;
+        amount.MaxSize = 44;
         amount.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(88, 0));
         var item = go.AddComponent<ItemUILoader>();
         item._iconImage = icon;

@@ -7,7 +7,7 @@ using Zembrook.Play;
 namespace Zembrook.Screens;
 
 /// <summary>
-/// The home tab's level card: mode icon, the "LEVEL n" or hard title, the coin and gem rewards of a win, the
+/// The home tab's level card: mode icon, the "LEVEL n" or hard title, what a win of it pays, the
 /// normal or hard frame, banner and container, and for a collect level the items to collect.
 /// </summary>
 public sealed class LevelDetailLoader : Behaviour
@@ -50,7 +50,7 @@ public sealed class LevelDetailLoader : Behaviour
     {
         var difficulty = map.Difficulty;
         SetModeIcon(map.WinCondition.ToString());
-        SetUpRewards(difficulty);
+        SetUpRewards(LevelRewardRules.Of(map, RewardSettings), difficulty);
         SetBanner(difficulty);
         bool hard = difficulty == LevelDifficulty.Hard;
         if (Frame is { } frame && (hard ? _hardFrame : _normalFrame) is { } frameSprite) frame.Sprite = frameSprite;
@@ -74,19 +74,30 @@ public sealed class LevelDetailLoader : Behaviour
         if (icon is not null && _iconImage is not null) _iconImage.Sprite = icon;
     }
 
-    internal void SetUpRewards(LevelDifficulty difficulty)
+    /// <summary>The global rewards, read once; a test may set its own.</summary>
+    public RewardSettingsSO? RewardSettings
+    {
+        get => _rewardSettings ??= LevelRewardRules.LoadSettings();
+        set => _rewardSettings = value;
+    }
+
+    private RewardSettingsSO? _rewardSettings;
+
+    /// <summary>What winning the level pays, the same list the win grants, one widget per reward in its order.</summary>
+    internal void SetUpRewards(IReadOnlyList<LevelReward>? rewards, LevelDifficulty difficulty)
     {
         var color = difficulty == LevelDifficulty.Hard ? _hardColor : _normalColor;
-        for (int i = 0; i < _rewardItems.Count; i++)
+        int shown = 0;
+        foreach (var item in _rewardItems)
         {
-            var item = _rewardItems[i];
             if (item is null) continue;
-            switch (i)
+            while (rewards is not null && shown < rewards.Count && rewards[shown].amount <= 0) shown++;
+            if (rewards is not null && shown < rewards.Count)
             {
-                case 0: item.Setup(ItemId.Coin, RemoteConfigManager.CoinsPerLevel, color); break;
-                case 1: item.Setup(ItemId.Gems, RemoteConfigManager.GemsPerLevel, color); break;
-                default: item.GameObject.SetActive(false); break;
+                item.Setup(rewards[shown].resourceId, rewards[shown].amount, color);
+                shown++;
             }
+            else item.GameObject.SetActive(false);
         }
     }
 

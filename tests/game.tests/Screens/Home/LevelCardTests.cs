@@ -39,22 +39,36 @@ public sealed class LevelCardTests
         Assert.Equal(body == "survival", card._survivalUI!.ActiveSelf);
         Assert.Equal(body == "collect", card._collectUI!.ActiveSelf);
         Assert.Equal(mode == LevelWinRequire.Collect ? 3 : 0, card._collectItemHolder!.ChildCount);
-        Assert.Equal(["x50", "x2"], card._rewardItems.Select(r => r._amountText!.Value));
-        Assert.All(card._rewardItems, r => Assert.Equal(hard ? card._hardColor : card._normalColor, r.GetComponent<Zembrook.Engine.Ui.Image>()!.Color));
+        var shown = card._rewardItems.Where(r => r.GameObject.ActiveSelf).ToList();
+        Assert.Equal(["x50", "x2"], shown.Select(r => r._amountText!.Value));
+        Assert.All(shown, r => Assert.Equal(hard ? card._hardColor : card._normalColor, r.GetComponent<Zembrook.Engine.Ui.Image>()!.Color));
+    }
+
+    [Theory]
+    [InlineData("Maps/Metro_DM100", "coin x150, gems x8, booster_expand x1")]
+    [InlineData("Maps/City_DM100", "coin x50, gems x2")]
+    public void The_card_promises_what_the_win_of_that_map_pays(string key, string promised)
+    {
+        using var w = new HomeWorld(level: 6);
+        var card = w.Home._levelDetailLoader!;
+        Assert.True(ContentAssets.TryLoad<MapDataSO>(key, out var map, out var error), error);
+        card.ShowMap(map!);
+        var shown = card._rewardItems.Where(r => r.GameObject.ActiveSelf).ToList();
+        var paid = Zembrook.Play.LevelRewardRules.Of(map!, Zembrook.Play.LevelRewardRules.LoadSettings())!;
+        Assert.Equal(promised, string.Join(", ", paid.Select(r => r.resourceId + " x" + r.amount)));
+        Assert.Equal(paid.Select(r => "x" + r.amount), shown.Select(r => r._amountText!.Value));
+        Assert.Equal(paid.Select(r => GlobalResourceHolder.Instance!.GetResourceSprite(r.resourceId)), shown.Select(r => r._iconImage!.Sprite));
     }
 
     [Fact]
-    public void No_gems_hides_the_gem_reward_and_a_third_reward_widget_stays_hidden()
+    public void No_gems_hides_the_gem_reward_and_the_widgets_left_over_stay_hidden()
     {
         using var w = new HomeWorld(level: 6);
         var card = w.Home._levelDetailLoader!;
         RemoteConfigManager.Gameplay.GemsPerLevel = 0;
-        var extra = new GameObject("Extra", card.Transform).AddComponent<ItemUILoader>();
-        card._rewardItems.Add(extra);
         card.ShowMap(new MapDataSO());
-        Assert.True(card._rewardItems[0].GameObject.ActiveSelf);
-        Assert.False(card._rewardItems[1].GameObject.ActiveSelf);
-        Assert.False(extra.GameObject.ActiveSelf);
+        Assert.Equal([true, false, false], card._rewardItems.Select(r => r.GameObject.ActiveSelf));
+        Assert.Equal("x" + RemoteConfigManager.CoinsPerLevel, card._rewardItems[0]._amountText!.Value);
     }
 
     [Fact]
