@@ -30,6 +30,7 @@ public sealed class SkipitPopUp : PopUpBase
 
     public Button? ClaimButton { get; private set; }
     public Button? CloseButton { get; private set; }
+    public Text? BodyText { get; private set; }
 
     public static bool IsUnlocked => Prefs.GetInt(UnlockedKey, 0) == 1;
 
@@ -39,7 +40,18 @@ public sealed class SkipitPopUp : PopUpBase
     {
         base.Show(data);
         _onClosed = (data as SkipitPopupData)?.OnClosed;
+        int granted = RemoteConfigManager.Skipit.InitialSkipit;
+        if (BodyText is not null) BodyText.Value = Body(granted);
+        if (ClaimButton?.GetComponentInChildren<Text>() is { } label) label.Value = granted > 0 ? "CLAIM" : "UNLOCK";
     }
+
+    /// <summary>What the popup says: the skipits the unlock grants, and no promise when it grants none.</summary>
+    public static string Body(int granted) => "Skip a level you are stuck on.\n" + granted switch
+    {
+        <= 0 => "Unlock skipits to use them.",
+        1 => "Your first skipit is free!",
+        _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Your first {0} skipits are free!", granted),
+    };
 
     public void ClaimFreeSkipit()
     {
@@ -78,7 +90,8 @@ public sealed class SkipitPopUp : PopUpBase
         icon.Sprite = HomeArt.Get(HomeArt.Skipit);
         icon.PreserveAspect = true;
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 150));
-        var body = PopupLayout.Body(card.Transform, "Skip a level you are stuck on.\nYour first skipits are free!");
+        var body = PopupLayout.Body(card.Transform, Body(0));
+        popup.BodyText = body;
         body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 220), new Vector2(0, -80));
         popup.ClaimButton = PopupLayout.BottomButton(card.Transform, "CLAIM");
         popup.ClaimButton.OnClick.AddListener(popup.ClaimFreeSkipit);

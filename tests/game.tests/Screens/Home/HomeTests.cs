@@ -82,6 +82,24 @@ public sealed class HomeChainTests
         Assert.Equal(1, closed);
     }
 
+    [Theory]
+    [InlineData(0, "Skip a level you are stuck on.\nUnlock skipits to use them.", "UNLOCK")]
+    [InlineData(1, "Skip a level you are stuck on.\nYour first skipit is free!", "CLAIM")]
+    [InlineData(3, "Skip a level you are stuck on.\nYour first 3 skipits are free!", "CLAIM")]
+    public void The_skipit_offer_promises_exactly_the_skipits_its_claim_grants(int initial, string body, string button)
+    {
+        using var w = new HomeWorld(level: 12);
+        RemoteConfigManager.Skipit.InitialSkipit = initial;
+        w.Popups.HideAll();
+        w.Settle();
+        w.Popups.Show<SkipitPopUp>();
+        var popup = w.WaitOpen<SkipitPopUp>();
+        Assert.Equal(body, popup.BodyText!.Value);
+        Assert.Equal(button, popup.ClaimButton!.GetComponentInChildren<Zembrook.Engine.Ui.Text>()!.Value);
+        popup.ClaimFreeSkipit();
+        Assert.Equal(initial, UserData.Instance.GetResourceItemAmount(ItemId.Skipit));
+    }
+
     [Fact]
     public void Claiming_skipits_grants_the_first_ones_and_shows_the_counter_instead_of_the_button()
     {
