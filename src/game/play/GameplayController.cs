@@ -661,8 +661,8 @@ public sealed partial class GameplayController : Behaviour
 
         void AddEarn(LevelReward r)
         {
-            if (r.resourceId == ItemId.Coin) TotalCoinEarn += r.amount;
-            else if (r.resourceId == ItemId.Gems) TotalGemEarn += r.amount;
+            if (r.resourceId == ItemId.Coin) TotalCoinEarn = Amounts.Add(TotalCoinEarn, r.amount);
+            else if (r.resourceId == ItemId.Gems) TotalGemEarn = Amounts.Add(TotalGemEarn, r.amount);
         }
     }
 
@@ -872,8 +872,8 @@ public sealed partial class GameplayController : Behaviour
 
     public void AddExtraEarn(int coinExtra, int gemExtra)
     {
-        TotalCoinEarn += coinExtra;
-        TotalGemEarn += gemExtra;
+        TotalCoinEarn = Amounts.Add(TotalCoinEarn, coinExtra);
+        TotalGemEarn = Amounts.Add(TotalGemEarn, gemExtra);
     }
 
     public int GetBotsRemaining() => ActiveBotCount;

@@ -69,6 +69,9 @@ public sealed class SaveTests : IDisposable
             "coin=5,booster_search=2", 0, "Default", "Default" },
         // a save from before the search booster gains it; one already held, even at 0, stays
         { "{\"SecuredData\":{\"Items\":[{\"Id\":\"gems\",\"Amount\":3},{\"Id\":\"booster_search\",\"Amount\":0}]}}", "gems=3,booster_search=0", -1, "Default", "Default" },
+        // no balance is below 0
+        { "{\"SecuredData\":{\"Items\":[{\"Id\":\"coin\",\"Amount\":-2000},{\"Id\":\"gems\",\"Amount\":-2147483648},{\"Id\":\"booster_search\",\"Amount\":1}]}}",
+            "coin=0,gems=0,booster_search=1", -1, "Default", "Default" },
         { "{\"SkinData\":{\"UsingSkin\":\"Neon\",\"UnlockedSkins\":[\"Neon\"]},\"Extra\":{\"x\":1}}",
             "coin=100,gems=10,booster_expand=2,booster_freeze_time=2,booster_search=2", -1, "Neon,Default", "Neon" },
     };

@@ -135,6 +135,7 @@ public static partial class RemoteConfigManager
         Gameplay = LoadDefaultConfig<GameplayConfig>(KeyGameplayConfig);
         Booster = LoadDefaultConfig<BoosterConfig>(KeyBoosterConfig);
         ReplayAssist = LoadDefaultReplayAssist();
+        CheckLimits();
 
         IsCheatEnable = false;
         ShopRVCooldown = 86400;
@@ -179,6 +180,7 @@ public static partial class RemoteConfigManager
         Skipit = ApplyGroup<SkipitConfig>(remote, KeySkipitConfig);
         Booster = ApplyGroup<BoosterConfig>(remote, KeyBoosterConfig);
         ApplyRemoteReplayAssist(remote);
+        CheckLimits();
 
         if (root!.AdManager?.AdConfig is { } libAdConfig)
         {
@@ -348,6 +350,7 @@ public static partial class RemoteConfigManager
                 if (item is null) continue;
                 var entry = System.Text.Json.JsonSerializer.Deserialize<LevelConfigOverride>(item, JsonFields.Options);
                 if (entry is null || string.IsNullOrEmpty(entry.mapName)) continue;
+                CheckLimits(entry);
                 s_mapOverrides[entry.mapName] = entry;
                 s_remoteMapOrder.Add(entry.mapName);
             }

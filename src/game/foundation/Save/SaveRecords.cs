@@ -32,14 +32,16 @@ public sealed class SecuredData
         return item?.Amount ?? 0;
     }
 
+    /// <summary>Sets the amount held; a balance is never below 0.</summary>
     public void SetItemAmount(string id, int amount)
     {
+        amount = Math.Max(amount, 0);
         var item = Find(id);
         if (item is not null) item.Amount = amount;
         else ItemList.Add(new Item { Id = id, Amount = amount });
     }
 
-    /// <summary>Adds a positive amount; 0 or less changes nothing. Gives the amount held afterwards.</summary>
+    /// <summary>Adds a positive amount, saturating at the most an int holds; 0 or less changes nothing. Gives the amount held afterwards.</summary>
     public int AddItem(string id, int amount)
     {
         var item = Find(id);
@@ -49,7 +51,7 @@ public sealed class SecuredData
             ItemList.Add(new Item { Id = id, Amount = amount });
             return amount;
         }
-        item.Amount += amount;
+        item.Amount = Amounts.Add(item.Amount, amount);
         return item.Amount;
     }
 
@@ -85,6 +87,13 @@ public sealed class SecuredData
         }
         Items ??= new();
         Items.RemoveAll(i => i is null);
+        foreach (var item in Items)
+        {
+            if (item.Amount >= 0) continue;
+            // no balance is below 0: a damaged or hand-edited save holds none of that item
+            Log.Warning(FormattableString.Invariant($"[UserData] The saved amount {item.Amount} of '{item.Id}' is below 0; it is repaired to 0."));
+            item.Amount = 0;
+        }
         PassedMapBaseNames ??= new();
         AppliedMigrations ??= new();
 

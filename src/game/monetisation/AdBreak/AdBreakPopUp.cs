@@ -359,7 +359,7 @@ public sealed partial class AdBreakPopUp : Behaviour
     private LevelReward? Grant(int multiplier, AnalyticsItemId item)
     {
         if (_selectedReward is not { } reward) return null;
-        int amount = multiplier * reward.RewardAmount;
+        int amount = Amounts.Times(multiplier, reward.RewardAmount);
         bool booster = ItemId.BoosterItems.Contains(reward.RewardType);
         ResourceManager.Instance?.AddResource(reward.RewardType, amount, item, AnalyticsItemType.reward);
         if (!booster) _sessionRewards.Add(new LevelReward(reward.RewardType, amount));

@@ -182,7 +182,7 @@ public sealed class DailyLoginPopUp : PopUpBase
         if (withDouble)
         {
             manager.GrantDoubleReward(d, subsequent);
-            shown = shown.Select(r => r with { amount = r.amount * 2 }).ToList();
+            shown = shown.Select(r => r with { amount = Amounts.Times(r.amount, 2) }).ToList();
         }
         SoundManager.Instance?.PlaySFX(SoundType.RewardClaim, 1f, 1f, 1f);
         PopUpManager.Instance?.Show<ReceiveRewardPopup>(new ReceiveRewardPopupData

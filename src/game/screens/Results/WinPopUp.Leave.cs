@@ -142,8 +142,8 @@ public sealed partial class WinPopUp
         int coins = 0, gems = 0;
         foreach (var r in (data.rewards ?? []).Concat(data.adBreakRewards))
         {
-            if (r.resourceId == ItemId.Coin) coins += r.amount;
-            else if (r.resourceId == ItemId.Gems) gems += r.amount;
+            if (r.resourceId == ItemId.Coin) coins = Amounts.Add(coins, r.amount);
+            else if (r.resourceId == ItemId.Gems) gems = Amounts.Add(gems, r.amount);
         }
         if (coins > 0 || gems > 0) GameplayController.Instance?.AddExtraEarn(coins, gems);
     }

@@ -174,7 +174,7 @@ public sealed class ReceiveRewardPopup : PopUpBase
             var t = tile;
             sequence.InsertCallback(step++ * DoubleStepSeconds, () =>
             {
-                if (t.CurrentAmount > 0) t.SetAmount(t.CurrentAmount * 2);
+                if (t.CurrentAmount > 0) t.SetAmount(Amounts.Times(t.CurrentAmount, 2));
                 t.PlayDoubleAnimation();
             });
         }
