@@ -13,6 +13,7 @@ public static class DevScenes
     private static readonly Dictionary<string, Func<string>> s_registry = new(StringComparer.Ordinal)
     {
         ["popups"] = RegisterPopups,
+        ["booster-tutorial"] = RegisterBoosterTutorial,
         ["tracking"] = RegisterTracking,
     };
 
@@ -51,6 +52,34 @@ public static class DevScenes
             .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900, 160), new Vector2(0, -200));
         var popups = PopUpManager.Instance ?? PopUpManager.Create();
         new GameObject("ShowPopups").AddComponent<ShowPopupsOnStart>().Manager = popups;
+    }
+
+    private const string BoosterTutorialScene = "DevBoosterTutorial";
+
+    private static string RegisterBoosterTutorial()
+    {
+        SceneManager.Register(BoosterTutorialScene, scene =>
+        {
+            var canvas = UiKit.CreateCanvas("Backdrop");
+            UiKit.Image("Background", canvas.Transform, Color.FromBytes(0x3A, 0x8E, 0xE6)).RectTransform.Stretch();
+            // the counters show stock and icons, as on a real screen
+            if (Foundation.ResourceManager.Instance is null) new GameObject("ResourceManager").AddComponent<Foundation.ResourceManager>();
+            if (Foundation.GlobalResourceHolder.Instance is null)
+                new GameObject("GlobalResourceHolder").AddComponent<Foundation.GlobalResourceHolder>().Resources = Foundation.ResourceCatalogue.Build();
+            var popups = PopUpManager.Instance ?? PopUpManager.Create();
+            new GameObject("ShowBoosterTutorial").AddComponent<ShowBoosterTutorialOnStart>().Manager = popups;
+        });
+        return BoosterTutorialScene;
+    }
+
+    private sealed class ShowBoosterTutorialOnStart : Behaviour
+    {
+        public PopUpManager? Manager;
+
+        protected override void Start()
+        {
+            if (Manager is not null) _ = Play.BoosterTutorialPopUp.ShowWithPickerAsync(Manager);
+        }
     }
 
     private sealed class ShowPopupsOnStart : Behaviour

@@ -95,6 +95,14 @@ public sealed partial class DebugOptions
 
     [Option("Boosters")] public void AddFreezeTimeBooster() => AddBooster(ItemId.BoosterFreezeTime, "Freeze Time");
 
+    [Option("Boosters")]
+    public void ShowBoosterTutorial()
+    {
+        if (PopUpManager.Instance is not { } popups) { Missing("PopUpManager"); return; }
+        _ = Play.BoosterTutorialPopUp.ShowWithPickerAsync(popups);
+        Cheat("Booster tutorial shown.");
+    }
+
     private static void AddBooster(string id, string label)
     {
         var user = UserData.Instance;

@@ -44,6 +44,7 @@ public sealed partial class BoosterManager
         var spawn = UiKit.Node("RewardSpawn", feedback, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
         manager._rewardParticleSpawnPoint = spawn;
         manager._searchBoosterEffect = SearchEffect(feedback);
+        manager._expandGun = ExpandGunEffect.Create(feedback, ExpandTint);
         SearchIndicatorManager.Create(feedback);
 
         BoosterTutorialController.Create(hud._root?.Transform ?? hud.Transform);

@@ -265,6 +265,8 @@ public sealed partial class BoosterManager : Behaviour
     {
         if (effect is not { IsAlive: true }) return;
         effect.KillTweens();
+        // shown again while on, it plays again from the start
+        if (effect.ActiveSelf) effect.SetActive(false);
         effect.SetActive(true);
         Tweening.DelayedCall(seconds, () => { if (effect.IsAlive) effect.SetActive(false); }, unscaledTime: true).SetId(effect).SetLink(GameObject);
     }

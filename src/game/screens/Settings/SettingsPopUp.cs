@@ -93,6 +93,7 @@ internal static class MetaPopups
         PopupCatalogue.Register<SkipitPopUp>(SkipitPopUp.Build);
         PopupCatalogue.Register<LevelPopUp>(LevelPopUp.Build);
         PopupCatalogue.Register<BuyBoosterPopUp>(BuyBoosterPopUp.Build);
+        PopupCatalogue.Register<BoosterTutorialPopUp>(BoosterTutorialPopUp.Build);
         if (!PopupCatalogue.Contains(nameof(DailyLoginPopUp))) PopupCatalogue.Register<DailyLoginPopUp>(DailyLoginPopUp.Build);
     }
 }

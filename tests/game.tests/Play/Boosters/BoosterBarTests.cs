@@ -234,4 +234,44 @@ public sealed class BoosterBarTests
         float speed = PlayWorld.Table().GetLevelData(target).moveSpeed * (atTop ? 1.5f : 1f);
         Assert.Equal(speed, hole.currentMoveSpeed, 3);
     }
+
+    [Fact]
+    public void The_expand_gun_fires_into_the_hole_and_goes_after_two_seconds_even_while_paused()
+    {
+        using var w = new BoosterWorld(4);
+        BoosterWorld.SetStock(E, 2);
+        w.Start();
+        var gun = w.Bar._expandGun!;
+        var effect = gun.GetComponent<ExpandGunEffect>()!;
+        Assert.False(gun.ActiveSelf);
+
+        w.Tap(E);
+        Assert.True(gun.ActiveInHierarchy);
+        Assert.False(effect.HasFired);
+        Assert.True(effect._gun!.GameObject.ActiveSelf);
+        w.Host.RunSeconds(ExpandGunEffect.FireAt + 0.05);
+        Assert.True(effect._bolt!.GameObject.ActiveSelf, "the bolt at 0.3 s");
+        // the bolt strikes where the hole is on screen
+        Assert.Equal(effect.Target, effect._bolt.AnchoredPosition + System.Numerics.Vector2.Transform(new System.Numerics.Vector2(effect._bolt.SizeDelta.X, 0),
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, effect._bolt.Transform.LocalEulerAngles.Z * MathF.PI / 180f)), new FloatNear(2f));
+        w.Controller.PauseGame();
+        w.Host.RunSeconds(ExpandGunEffect.BurstAt - ExpandGunEffect.FireAt);
+        Assert.True(effect._burst!.GameObject.ActiveSelf, "the ring at 0.6 s");
+        w.Host.RunSeconds(1.4);
+        Assert.False(gun.ActiveSelf);
+
+        // used again, it plays again from the start
+        w.Controller.ResumeGame();
+        w.Frame(E).ResetCooldown();
+        w.Tap(E);
+        Assert.True(gun.ActiveSelf);
+        Assert.False(effect.HasFired);
+        Assert.True(effect._gun.Transform.LocalScale.X < 1f, "the gun swings in again");
+    }
+}
+
+internal sealed class FloatNear(float tolerance) : IEqualityComparer<System.Numerics.Vector2>
+{
+    public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) <= tolerance;
+    public int GetHashCode(System.Numerics.Vector2 v) => 0;
 }
