@@ -251,4 +251,60 @@ public sealed class MessagesTests : IDisposable
         Assert.Equal(1, Sdks.Messages.Delivered);
         Assert.NotNull(m);
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>Puts one kind of inbox entry at the path.</summary>
+    private static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "pipe": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8))); break;
+            case "huge": using (var f = File.Create(path)) f.SetLength(3L * 1024 * 1024 * 1024); break; // sparse: no disk is used
+            case "just over the cap": File.WriteAllText(path, "{\"Type\":\"Modal\",\"Title\":\"" + new string('x', (int)InboxFile.MaxBytes) + "\"}"); break;
+            case "link": File.WriteAllText(path + ".target", "{}"); File.CreateSymbolicLink(path, path + ".target"); break;
+            case "empty": File.WriteAllText(path, ""); break;
+            case "utf-16 with a mark": File.WriteAllText(path, "{\"Title\":\"Zoë\"}", System.Text.Encoding.Unicode); break;
+            case "plain": File.WriteAllText(path, "{\"Title\":\"Zoë\"}"); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe", InboxFile.Outcome.NotYet)]
+    [InlineData("empty", InboxFile.Outcome.NotYet)]
+    [InlineData("huge", InboxFile.Outcome.Refused)]
+    [InlineData("just over the cap", InboxFile.Outcome.Refused)]
+    [InlineData("link", InboxFile.Outcome.Refused)]
+    [InlineData("utf-16 with a mark", InboxFile.Outcome.Read)]
+    [InlineData("plain", InboxFile.Outcome.Read)]
+    public void Only_a_plain_file_of_a_message_size_is_read_from_the_inbox(string kind, InboxFile.Outcome outcome)
+    {
+        var dir = Path.Combine(_w.Host.DataDirectory, "odd-inbox");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "m.json");
+        Make(kind, path);
+        // a read that blocked would fail here rather than hang the run
+        var got = InboxFile.Outcome.NotYet;
+        string text = "", problem = "";
+        using var done = new ManualResetEventSlim();
+        _ = Task.Run(() => { got = InboxFile.TryRead(path, out text, out problem); done.Set(); });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)), kind + " was opened and blocked");
+        Assert.Equal(outcome, got);
+        if (outcome == InboxFile.Outcome.Read) Assert.Equal("{\"Title\":\"Zoë\"}", text);
+        if (outcome == InboxFile.Outcome.Refused) Assert.NotEqual("", problem);
+    }
+
+    [Fact]
+    public void A_huge_file_in_the_inbox_is_set_aside_unread_and_the_next_message_still_arrives()
+    {
+        Manager();
+        var inbox = MessagePlugin.InboxPath;
+        Make("huge", Path.Combine(inbox, "1-huge.json"));
+        File.WriteAllText(Path.Combine(inbox, "2-good.json"), Message(("Type", "Modal"), ("Title", "After the huge one"), ("CustomData__OkAction", "Dismiss")));
+        _w.Host.RunSeconds(Sdks.Messages.PollSeconds + 0.5);
+        Assert.Equal("After the huge one", FIAMPopup.UI!.TitleText);
+        Assert.True(File.Exists(Path.Combine(inbox, MessagePlugin.RejectedFolder, "1-huge.json")));
+        Assert.True(_w.Log.Contains("[MessagePlugin] message '1-huge.json' was not read: it is larger than 1024 KiB.", LogLevel.Warning));
+    }
 }

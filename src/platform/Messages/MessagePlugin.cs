@@ -59,11 +59,16 @@ public sealed class MessagePlugin
         {
             var name = Path.GetFileName(file);
             if (!_delivered.Add(name)) continue;
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            var read = InboxFile.TryRead(file, out var text, out var problem);
+            if (read == InboxFile.Outcome.NotYet)
             {
                 _delivered.Remove(name); // tried again at the next look
+                continue;
+            }
+            if (read == InboxFile.Outcome.Refused)
+            {
+                Log.Warning("[MessagePlugin] message '" + name + "' was not read: " + problem + ".");
+                MoveTo(file, RejectedFolder);
                 continue;
             }
             var accepted = true;
