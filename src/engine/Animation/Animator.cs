@@ -25,6 +25,8 @@ public sealed class Avatar(string name)
 /// (one controller each) with bool parameters by hashed name, and cross-fade from one state to the next: during a fade
 /// both states are sampled and the local poses of <see cref="BlendTarget"/> (the object itself when unset) and of the
 /// <see cref="BlendParts"/> are blended. Float parameters carry what a pose needs of the game (a speed, say).
+/// A culling animator that no camera sees (<see cref="IsVisible"/>) leaves its model as it is: culling completely
+/// stops its clock too, culling the transforms lets the clock run and poses the model once it is seen again.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -60,6 +62,22 @@ public sealed class Animator : Behaviour
         {
             _blendParts = [.. value];
             _fromPoses = new (System.Numerics.Vector3, System.Numerics.Quaternion)[_blendParts.Length];
+        }
+    }
+
+    private Rendering.MeshRenderer[]? _renderers;
+
+    /// <summary>
+    /// Whether an enabled camera sees one of the renderers below the animator (those there when it first looked).
+    /// </summary>
+    public bool IsVisible
+    {
+        get
+        {
+            _renderers ??= [.. GetComponentsInChildren<Rendering.MeshRenderer>(true)];
+            foreach (var r in _renderers)
+                if (r.IsActiveAndEnabled && Rendering.Camera.AnySees(r.Bounds)) return true;
+            return false;
         }
     }
 
@@ -117,8 +135,18 @@ public sealed class Animator : Behaviour
     protected internal override void Update()
     {
         if (runtimeAnimatorController is null) return;
+        bool culled = cullingMode != AnimatorCullingMode.AlwaysAnimate && !IsVisible;
+        if (culled && cullingMode == AnimatorCullingMode.CullCompletely) return;
         float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * speed;
         PlaybackTime += dt;
+        if (culled)
+        {
+            if (_fadingFrom is null) return;
+            _fadingFromTime += dt;
+            _fade += dt;
+            if (_fade >= _fadeDuration) _fadingFrom = null;
+            return;
+        }
         if (_fadingFrom is null)
         {
             runtimeAnimatorController.Sample(Transform, PlaybackTime);

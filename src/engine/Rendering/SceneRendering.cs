@@ -85,6 +85,28 @@ public sealed class Camera : Behaviour
     protected internal override void OnEnable() => All.Add(this);
     protected internal override void OnDisable() => All.Remove(this);
 
+    private long _frustumFrame = -1;
+    private Frustum _frustum;
+
+    /// <summary>Whether the box lies at least partly inside this camera's view (its pose when the frame began).</summary>
+    public bool Sees(in Bounds bounds)
+    {
+        if (_frustumFrame != Time.FrameCount)
+        {
+            _frustum = new Frustum(ViewProjectionMatrix);
+            _frustumFrame = Time.FrameCount;
+        }
+        return _frustum.Intersects(bounds);
+    }
+
+    /// <summary>Whether any enabled camera sees the box.</summary>
+    public static bool AnySees(in Bounds bounds)
+    {
+        foreach (var c in All.Items)
+            if (c.IsActiveAndEnabled && c.Sees(bounds)) return true;
+        return false;
+    }
+
     public Matrix4x4 ViewMatrix => Projection.View(Transform.Position, Transform.Rotation);
     public Matrix4x4 ProjectionMatrix => Projection.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;

@@ -349,8 +349,8 @@ public sealed class MapLevelManager : Behaviour
     }
 
     /// <summary>
-    /// A companion model playing the placement's default state (a walker walks, a vehicle drives); one on a path
-    /// keeps pace with the speed its entity moves at.
+    /// A companion model playing the placement's default state when it names one (a walker walks, a vehicle drives),
+    /// its animator still while no camera sees it; one on a path keeps pace with the speed its entity moves at.
     /// </summary>
     private static GameObject CreateCompanion(ModelSO template, Vector3 position, Quaternion rotation, Vector3 scale, GameObject root,
         AnimatorSO? animatorSO, float? pathSpeed)
@@ -359,7 +359,8 @@ public sealed class MapLevelManager : Behaviour
         go.Transform.LocalScale = scale;
         if (go.GetComponent<Zembrook.Engine.Animation.Animator>() is { } animator)
         {
-            if (animatorSO is not null) animator.Play(DefaultStateName(animatorSO));
+            animator.cullingMode = Zembrook.Engine.Animation.AnimatorCullingMode.CullCompletely;
+            if (!string.IsNullOrEmpty(animatorSO?.DefaultAnimation)) animator.Play(animatorSO.DefaultAnimation);
             if (pathSpeed is { } speed) animator.SetFloat(CompanionMotions.SpeedHash, Zembrook.Simulation.MovingBuildingSystem.ClampSpeed(speed));
         }
         go.Transform.SetParent(root.Transform, worldPositionStays: true);

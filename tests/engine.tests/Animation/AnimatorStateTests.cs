@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zembrook.Engine.Animation;
+using Zembrook.Engine.Rendering;
 
 namespace Zembrook.Engine.Tests.Animation;
 
@@ -62,6 +63,56 @@ public class AnimatorStateTests
         try { host.RunFrames(5); }
         finally { Time.TimeScale = 1f; }
         Assert.Equal(before, part.LocalPosition);
+    }
+
+    public static TheoryData<AnimatorCullingMode, string, bool, bool> CullingCases => new()
+    {
+        // culling, where the model stands for the camera → clock runs, pose follows
+        { AnimatorCullingMode.AlwaysAnimate, "behind", true, true },
+        { AnimatorCullingMode.CullCompletely, "in view", true, true },
+        { AnimatorCullingMode.CullCompletely, "behind", false, false },
+        { AnimatorCullingMode.CullCompletely, "no camera", false, false },
+        { AnimatorCullingMode.CullCompletely, "hidden renderer", false, false },
+        { AnimatorCullingMode.CullUpdateTransforms, "behind", true, false },
+    };
+
+    [Theory, MemberData(nameof(CullingCases))]
+    public void A_culling_animator_that_no_camera_sees_leaves_its_model_alone(AnimatorCullingMode mode, string where, bool clockRuns, bool poses)
+    {
+        var (host, animator, part) = Rig();
+        using var _ = host;
+        part.GameObject.AddComponent<MeshRenderer>().MeshKey = Meshes.Cube;
+        if (where != "no camera")
+        {
+            // looking along +z from z = -10
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0f, 0f, where == "behind" ? 10f : -10f);
+        }
+        if (where == "hidden renderer") part.GetComponent<MeshRenderer>()!.Enabled = false;
+        animator.cullingMode = mode;
+        float time = animator.PlaybackTime, y = part.LocalPosition.Y;
+        host.RunFrames(4);
+        Assert.Equal(clockRuns, animator.PlaybackTime > time);
+        Assert.Equal(poses, part.LocalPosition.Y > y);
+        Assert.Equal(poses, animator.IsVisible || mode == AnimatorCullingMode.AlwaysAnimate);
+    }
+
+    [Fact]
+    public void A_culled_model_seen_again_takes_up_its_pose_where_its_clock_has_got_to()
+    {
+        var (host, animator, part) = Rig();
+        using var _ = host;
+        part.GameObject.AddComponent<MeshRenderer>().MeshKey = Meshes.Cube;
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, 10f);
+        animator.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        animator.CrossFade("Fall", 0.2f);
+        host.RunFrames(6);
+        Assert.Equal(0f, part.LocalPosition.X);
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        host.Step();
+        // the fade ended while no one looked: the fall state alone, at its own time
+        Assert.Equal((1f, animator.PlaybackTime), (part.LocalPosition.X, part.LocalPosition.Y));
     }
 
     [Fact]

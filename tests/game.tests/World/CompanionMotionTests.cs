@@ -3,11 +3,16 @@ using Xunit;
 using Zembrook.Engine;
 using Zembrook.Engine.Animation;
 using Zembrook.Engine.Entities;
+using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.World;
 
 namespace Zembrook.Tests.World;
 
-/// <summary>The poses of the companions' parts, and the companions of a loaded level walking, idling and driving with them.</summary>
+/// <summary>
+/// The poses of the companions' parts, the companions of a loaded level walking, idling and driving with them, the
+/// state each starts in, and which of them are shown and move.
+/// </summary>
 public sealed class CompanionMotionTests
 {
     public static TheoryData<string, string, float, float, float, float> Poses => new()
@@ -64,14 +69,18 @@ public sealed class CompanionMotionTests
     {
         using var scene = new LevelScene();
         scene.Load("City_DM30");
+        // the path groups near the hole come on, and the camera settles on it
+        scene.Host.RunFrames(30);
         var em = scene.Em;
-        var companions = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink>().WithOptions(EntityQueryOptions.IncludeDisabledEntities)).ToEntityArray()
+        var companions = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink>()).ToEntityArray()
             .Select(e => (Entity: e, Link: em.GetComponentObject<AnimatedKeepOriginModelLink>(e)!)).Where(c => c.Link.Transform is not null).ToList();
         bool Moves(Entity e) => em.HasComponent<MovingBuildingSettings>(e);
         var walker = companions.First(c => Moves(c.Entity) && c.Link.Transform!.GameObject.Name == "Man").Link;
         var car = companions.First(c => Moves(c.Entity) && c.Link.Transform!.GameObject.Name == "Car");
         var stander = companions.FirstOrDefault(c => !Moves(c.Entity) && c.Link.Transform!.GameObject.Name is "Man" or "Woman").Link;
 
+        // the motions themselves, whether or not the camera looks this way
+        ((Animator)walker.Animator!).cullingMode = ((Animator)car.Link.Animator!).cullingMode = AnimatorCullingMode.AlwaysAnimate;
         Assert.Equal("Walk", ((Animator)walker.Animator!).CurrentState);
         Assert.Equal("Walk", walker.AnimatorDefaultStateName);
         Assert.Equal("Drive", ((Animator)car.Link.Animator!).CurrentState);
@@ -98,5 +107,93 @@ public sealed class CompanionMotionTests
         if (turned < 0f) turned += 2f * MathF.PI;
         float speed = em.GetComponentData<MovingBuildingSettings>(car.Entity).MoveSpeed;
         Assert.Equal(speed * frames / 60f, turned * 0.3f, 2);
+    }
+
+    public static TheoryData<string, string?, string?> StartStates => new()
+    {
+        // the model's own default state, the placement's → the state the companion plays
+        { "Walk", "Drive", "Drive" },
+        { "Walk", "", "Walk" },
+        { "", "", null },
+        { "", null, null },
+    };
+
+    [Theory, MemberData(nameof(StartStates))]
+    public void A_companion_plays_the_placements_default_state_only_when_it_names_one_and_is_still_out_of_view(string own, string? placement, string? playing)
+    {
+        using var w = new WorldFixture();
+        var body = new MeshData { name = "body", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] };
+        var model = new ModelSO { name = "Walker", mesh = body, materials = [new MaterialData { shader = Shader.Standard }], scale = Vector3.One,
+            animator = new AnimatorSO { DefaultAnimation = own } };
+        var map = new MapDataSO
+        {
+            mapName = "Companions",
+            groundMeshes =
+            [
+                new() { name = "walker", mesh = body, materials = [new MaterialData { shader = Shader.Standard }], isEatable = true, colliderType = CustomColliderType.Sphere,
+                    colliderRadius = 0.5f, animatedTemplate = model, animatorSO = placement is null ? null : new AnimatorSO { DefaultAnimation = placement } },
+            ],
+        };
+        var manager = new GameObject("Manager").AddComponent<MapLevelManager>();
+        manager.CreateLevelRuntime(map, w.Em, w.Config, LevelWinRequire.DestroyMap, false, false);
+        var e = w.Em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink>()).GetFirstEntity();
+        var link = w.Em.GetComponentObject<AnimatedKeepOriginModelLink>(e)!;
+        var animator = (Animator)link.Animator!;
+        Assert.Equal(playing, animator.CurrentState);
+        Assert.Equal(AnimatorCullingMode.CullCompletely, animator.cullingMode);
+        // the state a model goes back to after a fall still defaults to standing
+        Assert.Equal(string.IsNullOrEmpty(placement) ? "Idle" : placement, link.AnimatorDefaultStateName);
+    }
+
+    [Fact]
+    public void In_the_largest_level_switched_off_path_objects_hide_their_models_and_companions_out_of_view_hold_still()
+    {
+        using var scene = new LevelScene();
+        scene.Load("Metro_DM100");
+        var em = scene.Em;
+        var linked = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
+        var pathObjects = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink, MovingPathGroup>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
+        GameObject Model(Entity e) => em.GetComponentObject<AnimatedKeepOriginModelLink>(e)!.Transform!.GameObject;
+        void ShownExactlyWhenEnabled()
+        {
+            foreach (var e in pathObjects.ToEntityArray())
+                Assert.Equal(!em.HasComponent<Disabled>(e), Model(e).ActiveSelf);
+        }
+
+        // as built, before the simulation has run: every path object is off, and so is its model
+        var paths = pathObjects.ToEntityArray();
+        Assert.NotEmpty(paths);
+        Assert.All(paths, e => Assert.False(Model(e).ActiveSelf));
+        scene.Host.RunFrames(60);
+        int off = paths.Count(e => em.HasComponent<Disabled>(e));
+        Assert.InRange(off, 1, paths.Length - 1);
+        ShownExactlyWhenEnabled();
+
+        // the hole goes far away: the near groups switch off and hide; back again, they show
+        var start = scene.Hole.Transform.Position;
+        var near = paths.Where(e => !em.HasComponent<Disabled>(e)).ToArray();
+        scene.Hole.Transform.Position = start + new Vector3(400f, 0f, 400f);
+        scene.Hole.ForceSyncToEntity();
+        scene.Host.RunFrames(3);
+        Assert.All(near, e => Assert.True(em.HasComponent<Disabled>(e)));
+        ShownExactlyWhenEnabled();
+        scene.Hole.Transform.Position = start;
+        scene.Hole.ForceSyncToEntity();
+        scene.Host.RunFrames(60);
+        Assert.Contains(near, e => !em.HasComponent<Disabled>(e));
+        ShownExactlyWhenEnabled();
+
+        // the camera stands still over the hole; of the shown companions, only those it sees move on
+        var shown = linked.ToEntityArray().Select(e => (Animator)em.GetComponentObject<AnimatedKeepOriginModelLink>(e)!.Animator!)
+            .Where(a => a.IsActiveAndEnabled && a.CurrentState is not null).ToArray();
+        var before = shown.Select(a => (a.IsVisible, a.PlaybackTime, a.BlendTarget!.LocalRotation, a.BlendTarget.LocalPosition)).ToArray();
+        scene.Host.RunFrames(10);
+        var seen = Enumerable.Range(0, shown.Length).Where(i => before[i].IsVisible && shown[i].IsVisible).ToArray();
+        var unseen = Enumerable.Range(0, shown.Length).Where(i => !before[i].IsVisible && !shown[i].IsVisible).ToArray();
+        Assert.NotEmpty(unseen);
+        Assert.NotEmpty(seen);
+        Assert.All(seen, i => Assert.Equal(before[i].PlaybackTime + 10f / 60f, shown[i].PlaybackTime, 3));
+        Assert.All(unseen, i => Assert.Equal((before[i].PlaybackTime, before[i].LocalRotation, before[i].LocalPosition),
+            (shown[i].PlaybackTime, shown[i].BlendTarget!.LocalRotation, shown[i].BlendTarget!.LocalPosition)));
     }
 }

@@ -8,6 +8,7 @@ namespace Zembrook.Simulation;
 /// Keeps each animated model (a figure, a vehicle, a moving building's companion) on its entity: it follows the entity,
 /// turns to falling with a cry when the entity starts to fall, back to standing if it returns to waiting, hides when
 /// its moving building starts to collapse (the building's own mesh shows instead), and goes when its entity goes.
+/// A switched-off entity (a path object whose group is culled) is not seen: its model is hidden until it is back.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateAfter(typeof(HoleEatSystem))]
@@ -16,19 +17,24 @@ public sealed class AnimatedKeepOriginModelSyncSystem : SystemBase
     /// <summary>Normalised cross-fade time of the animator's state changes.</summary>
     public const float CrossFade = 0.2f;
 
-    private EntityQuery _linked = null!, _orphans = null!;
+    private EntityQuery _linked = null!, _switchedOff = null!, _orphans = null!;
     private readonly EntityCommandBuffer _ecb = new();
     private readonly List<Entity> _scratch = new();
 
     protected override void OnCreate()
     {
         _linked = GetEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink>());
+        _switchedOff = GetEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelLink, Disabled>().WithOptions(EntityQueryOptions.IncludeDisabledEntities));
         _orphans = GetEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelCleanup>().WithNone<AnimatedKeepOriginModelLink>());
     }
 
     protected override void OnUpdate()
     {
         var em = EntityManager;
+        _switchedOff.ToEntityList(_scratch);
+        foreach (var e in _scratch)
+            if (em.GetComponentObject<AnimatedKeepOriginModelLink>(e)?.Transform is { IsAlive: true, GameObject: { ActiveSelf: true } off }) off.SetActive(false);
+
         _linked.ToEntityList(_scratch);
         foreach (var e in _scratch)
         {
@@ -58,6 +64,9 @@ public sealed class AnimatedKeepOriginModelSyncSystem : SystemBase
                 link.HasPlayedFallStartSound = false;
                 Animate(link, falling: false);
             }
+            // back on: shown again, unless its moving building has hidden it for good
+            if (link.Transform is { IsAlive: true } shown && !shown.GameObject.ActiveSelf && !(movingBuilding && link.HasSwitchedToFalling))
+                shown.GameObject.SetActive(true);
             if (link.Transform is { } model && em.HasComponent<LocalTransform>(e))
             {
                 var lt = em.GetComponentData<LocalTransform>(e);

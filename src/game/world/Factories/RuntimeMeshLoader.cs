@@ -92,6 +92,8 @@ public sealed class RuntimeMeshLoader : Behaviour
             {
                 em.AddComponentData(e, new MovingBuildingSettings { MoveSpeed = RuntimeBuildingLoader.ClampSpeed(animatedMoveSpeed) });
                 em.AddComponentData(e, new Disabled());
+                // a switched-off path object is not seen: its model shows when its group comes on
+                animatedCompanion.SetActive(false);
                 em.AddComponentData(e, new MovingPathGroup { GroupId = pathGroupId != 0 ? pathGroupId : ComputePathGroupId(animatedPathPoints) });
                 em.AddComponentData(e, new MovingBuildingState
                 {

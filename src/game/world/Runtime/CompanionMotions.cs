@@ -123,7 +123,8 @@ public static class CompanionMotions
         animator.BlendParts = parts;
         foreach (var state in asset.FallingAnimations.Append(asset.DefaultAnimation).Concat(States))
             if (!string.IsNullOrEmpty(state) && !animator.HasState(state)) animator.AddState(state, new AnimatorController(state, (_, t) => rig.Sample(state, t)));
-        animator.Play(string.IsNullOrEmpty(asset.DefaultAnimation) ? "Idle" : asset.DefaultAnimation);
+        // a model without a default state stands as it was made until told to play one
+        if (!string.IsNullOrEmpty(asset.DefaultAnimation)) animator.Play(asset.DefaultAnimation);
         return animator;
     }
 }
