@@ -25,7 +25,26 @@ public static class TweenExtensions
 
     /// <summary>Turns the local Euler angles (degrees) to the given ones, taking the long way when told 360.</summary>
     public static Tween LocalRotateTo(this Transform t, Vector3 euler, float duration)
-        => new ValueTween<Vector3>(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, euler, duration, Vector3.Lerp).SetTarget(t);
+    {
+        // each angle turns the short way: from 350 to 3 is 13 degrees, not a turn of 347 back round
+        Vector3 start = default, delta = default;
+        return new ValueTween<float>(() =>
+            {
+                start = t.LocalEulerAngles;
+                delta = new Vector3(ShortTurn(start.X, euler.X), ShortTurn(start.Y, euler.Y), ShortTurn(start.Z, euler.Z));
+                return 0f;
+            },
+            k => t.LocalEulerAngles = start + delta * k, 1f, duration, MathUtil.LerpUnclamped).SetTarget(t);
+    }
+
+    /// <summary>The signed turn in degrees, within (-180, 180], that takes one angle to another.</summary>
+    public static float ShortTurn(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
 
     /// <summary>Turns the local rotation to a quaternion the short way (a swing between two poses).</summary>
     public static Tween LocalRotateTo(this Transform t, Quaternion rotation, float duration)

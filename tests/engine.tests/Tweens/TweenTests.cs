@@ -98,6 +98,26 @@ public sealed class TweenTests
         Assert.Equal(180f, spin.LocalEulerAngles.Z, 1);
     }
 
+    [Theory]
+    // from, to, the angle halfway: each turn takes the short way round
+    [InlineData(0f, 5f, 2.5f)]
+    [InlineData(5f, -10f, 357.5f)]   // through zero, not up and round
+    [InlineData(-10f, 3f, 356.5f)]   // read back as 350, still 13 degrees
+    [InlineData(350f, 10f, 0f)]
+    [InlineData(10f, 190f, 100f)]    // half a turn exactly goes the positive way
+    public void Turning_to_an_angle_takes_the_short_way(float from, float to, float halfway)
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var go = new GameObject("T").Transform;
+        go.LocalEulerAngles = new Vector3(0, 0, from);
+        go.LocalRotateTo(new Vector3(0, 0, to), 0.5f).SetEase(Ease.Linear);
+        host.RunFrames(15);
+        Assert.Equal(0f, TweenExtensions.ShortTurn(go.LocalEulerAngles.Z, halfway), 1);
+        host.RunFrames(20);
+        Assert.Equal(0f, TweenExtensions.ShortTurn(go.LocalEulerAngles.Z, to), 2);
+    }
+
     [Fact]
     public void Killing_by_target_and_id_and_destroying_the_target()
     {

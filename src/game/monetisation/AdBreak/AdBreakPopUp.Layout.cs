@@ -41,9 +41,11 @@ public sealed partial class AdBreakPopUp
         text.FontStyle = FontStyle.Bold;
         text.GameObject.AddComponent<Outline>().EffectDistance = 3f;
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(40, 0));
-        var clapper = UiKit.Image("Clapperboard", root, Color.White, "play");
+        var clapperFrames = ClapperboardArt.Sprites4();
+        var clapper = UiKit.Image("Clapperboard", root, Color.White);
+        clapper.Sprite = clapperFrames[0];
         clapper.RaycastTarget = false;
-        clapper.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(-200, -400), new Vector2(0.5f, 0.5f));
+        clapper.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(-215, -390), new Vector2(0.5f, 0.5f));
 
         var overlay = UiKit.Image("Overlay", root, new Color(0.03f, 0.02f, 0.08f, 0.72f));
         overlay.RectTransform.Stretch();
@@ -89,7 +91,7 @@ public sealed partial class AdBreakPopUp
 
         popup._countDownText = text;
         popup._clapperboardImage = clapper;
-        popup._clapperboardSprites = [Sprites.Get("play")];
+        popup._clapperboardSprites = clapperFrames;
         popup._noAdBreakIcon = badge;
         popup._overlay = overlay.GameObject;
         popup._rewardViewport = viewport.RectTransform;
