@@ -18,6 +18,8 @@ internal static class PreferenceFileReader
         void Flag(string what) => problem ??= what;
 
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        // a file saved by an editor as UTF-16 or UTF-32 says so in its byte order mark
+        else if (Unmarked(bytes) is { } utf8) bytes = utf8;
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {
@@ -64,6 +66,22 @@ internal static class PreferenceFileReader
             Flag(string.Create(CultureInfo.InvariantCulture, $"the file is not valid JSON after byte {reader.BytesConsumed}"));
         }
         return new Result(values, problem);
+    }
+
+    /// <summary>The text of a UTF-32 or UTF-16 file with its byte order mark, as UTF-8; null for anything else.</summary>
+    private static byte[]? Unmarked(ReadOnlySpan<byte> bytes)
+    {
+        System.Text.Encoding? encoding = bytes switch
+        {
+            [0xFF, 0xFE, 0x00, 0x00, ..] => new System.Text.UTF32Encoding(bigEndian: false, byteOrderMark: true),
+            [0x00, 0x00, 0xFE, 0xFF, ..] => new System.Text.UTF32Encoding(bigEndian: true, byteOrderMark: true),
+            [0xFF, 0xFE, ..] => System.Text.Encoding.Unicode,
+            [0xFE, 0xFF, ..] => System.Text.Encoding.BigEndianUnicode,
+            _ => null,
+        };
+        if (encoding is null) return null;
+        int mark = encoding.GetPreamble().Length;
+        return System.Text.Encoding.UTF8.GetBytes(encoding.GetString(bytes[mark..]));
     }
 
     private static object? ReadValue(ref Utf8JsonReader reader, string section)

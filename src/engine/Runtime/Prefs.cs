@@ -17,12 +17,6 @@ public sealed class PreferenceStore
     private int _actionDepth;
     private bool _saveHeld;
 
-    /// <summary>
-    /// Keys whose values are taken over from an unreadable file when their own text was read whole (the player's
-    /// record); everything else in such a file starts afresh.
-    /// </summary>
-    public static HashSet<string> RecoverableKeys { get; } = new(StringComparer.Ordinal);
-
     public PreferenceStore(string path)
     {
         FilePath = path;
@@ -178,17 +172,15 @@ public sealed class PreferenceStore
             kept = "kept it as " + Path.GetFileName(backup) + " and ";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        var recovered = new List<string>();
-        foreach (var key in RecoverableKeys)
-        {
-            if (!read.Values.TryGetValue(key, out var value)) continue;
-            _values[key] = value;
-            recovered.Add(key);
-        }
-        // the recovered values are not in any file until saved: the unreadable file has been moved aside
+        // every value read whole is kept; the others start afresh
+        foreach (var (k, v) in read.Values) _values[k] = v;
+        // the kept values are not in any file until saved: the unreadable file has been moved aside
         _dirty = true;
-        Log.Warning($"[Prefs] Preference file was unreadable ({read.Problem}); {kept}started empty"
-            + (recovered.Count > 0 ? ", keeping " + string.Join(", ", recovered) + "." : "."));
+        var keptKeys = read.Values.Keys.Order(StringComparer.Ordinal).ToList();
+        Log.Warning($"[Prefs] Preference file was unreadable ({read.Problem}); {kept}"
+            + (keptKeys.Count > 0
+                ? string.Create(CultureInfo.InvariantCulture, $"kept the {keptKeys.Count} values read whole: ") + string.Join(", ", keptKeys) + "."
+                : "started empty."));
     }
 }
 

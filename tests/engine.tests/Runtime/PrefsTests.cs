@@ -44,55 +44,65 @@ public class PrefsTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    public static TheoryData<string, string> Damaged => new()
+    {
+        // file text, the values kept ("key=value", in key order)
+        { "{not json", "" },
+        { "[1,2,3]", "" },
+        { "{\"ints\":{\"level\":\"five\",\"coins\":40}}", "coins=40" },
+        // a key twice: the later value, as a JSON reader takes it
+        { "{\"ints\":{\"level\":2,\"level\":3}}", "level=3" },
+        { "{\"ints\":{\"level\":2},\"strings\":{\"level\":\"2\"}}", "level=2" },
+        { "{\"strings\":{\"name\":null,\"record\":\"{\\\"level\\\":7}\"}}", "record={\"level\":7}" },
+        { "{\"ints\":{\"level\":2}} trailing", "level=2" },
+        // cut short: what came before the cut is whole, the value cut in two is not
+        { "{\"ints\":{\"session_count\":4},\"strings\":{\"record\":\"{\\\"level\\\":7}\",\"other\":\"cut sh", "record={\"level\":7}, session_count=4" },
+        { "{\"ints\":{\"session_count\":4},\"strings\":{\"record\":\"{\\\"lev", "session_count=4" },
+    };
+
     [Theory]
-    [InlineData("{not json")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\":{\"level\":\"five\"}}")]
-    [InlineData("{\"ints\":{\"level\":2,\"level\":3}}")]
-    [InlineData("{\"ints\":{\"level\":2},\"strings\":{\"level\":\"2\"}}")]
-    [InlineData("{\"strings\":{\"name\":null}}")]
-    [InlineData("{\"ints\":{\"level\":2}} trailing")]
-    public void A_corrupt_file_becomes_a_backup_and_the_store_starts_empty(string content)
+    [MemberData(nameof(Damaged))]
+    public void An_unreadable_file_becomes_a_backup_and_every_value_read_whole_is_kept(string content, string kept)
     {
         File.WriteAllText(FilePath, content);
         using var log = Log.Capture();
         var store = new PreferenceStore(FilePath);
-        Assert.Empty(store.Keys);
+        string Values(PreferenceStore s) => string.Join(", ", s.Keys.Order(StringComparer.Ordinal)
+            .Select(k => k + "=" + (s.GetString(k, "\0") is not "\0" and var text ? text : s.GetInt(k).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(kept, Values(store));
         var backup = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*.bak"));
         Assert.Equal(content, File.ReadAllText(backup));
-        Assert.True(log.Contains("[Prefs]", LogLevel.Warning));
-        store.SetInt("level", 1);
+        var said = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Prefs] Preference file was unreadable", StringComparison.Ordinal));
+        Assert.EndsWith(kept == "" ? "started empty." : "read whole: " + string.Join(", ", store.Keys.Order(StringComparer.Ordinal)) + ".", said.Message);
+
+        // the kept values are written back at the next save, into a readable file; the player's old file is never overwritten
         store.Save();
-        Assert.Equal(content, File.ReadAllText(backup)); // the player's old data is never overwritten
+        Assert.Equal(kept, Values(new PreferenceStore(FilePath)));
+        Assert.Equal(content, File.ReadAllText(backup));
     }
 
-    // each damage keeps the player's record when its own text was read whole, and only that
+    public static TheoryData<string> Encodings => new() { "utf-8", "utf-8 with a mark", "utf-16", "utf-16 big-endian", "utf-32" };
+
     [Theory]
-    [InlineData("{\"ints\":{\"session_count\":4,\"session_count\":5},\"strings\":{\"record\":\"{\\\"level\\\":7}\"}}", true)]
-    [InlineData("{\"ints\":{\"session_count\":4},\"strings\":{\"record\":\"{\\\"level\\\":7}\",\"other\":\"cut sh", true)]
-    [InlineData("{\"ints\":{\"session_count\":\"four\"},\"strings\":{\"record\":\"{\\\"level\\\":7}\"}}", true)]
-    [InlineData("{\"ints\":{\"session_count\":4},\"strings\":{\"record\":\"{\\\"lev", false)]
-    public void An_unreadable_file_keeps_the_recoverable_record_whose_text_is_whole(string content, bool recovered)
+    [MemberData(nameof(Encodings))]
+    public void A_file_in_another_unicode_encoding_with_its_mark_is_read(string encoding)
     {
-        File.WriteAllText(FilePath, content);
-        PreferenceStore.RecoverableKeys.Add("record");
-        try
+        var text = "{\"ints\":{\"level\":5},\"strings\":{\"name\":\"Zoë ☃\"}}";
+        var bytes = encoding switch
         {
-            using var log = Log.Capture();
-            var store = new PreferenceStore(FilePath);
-            Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*.bak"));
-            Assert.False(store.HasKey("session_count"));
-            Assert.Equal(recovered, store.HasKey("record"));
-            if (recovered)
-            {
-                Assert.Equal("{\"level\":7}", store.GetString("record"));
-                Assert.True(log.Contains("keeping record", LogLevel.Warning));
-                // written back at the next save, so the record is in a readable file again
-                store.Save();
-                Assert.Equal("{\"level\":7}", new PreferenceStore(FilePath).GetString("record"));
-            }
-        }
-        finally { PreferenceStore.RecoverableKeys.Remove("record"); }
+            "utf-8" => System.Text.Encoding.UTF8.GetBytes(text),
+            "utf-8 with a mark" => [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(text)],
+            "utf-16" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(text)],
+            "utf-16 big-endian" => [.. System.Text.Encoding.BigEndianUnicode.GetPreamble(), .. System.Text.Encoding.BigEndianUnicode.GetBytes(text)],
+            _ => [.. System.Text.Encoding.UTF32.GetPreamble(), .. System.Text.Encoding.UTF32.GetBytes(text)],
+        };
+        File.WriteAllBytes(FilePath, bytes);
+        using var log = Log.Capture();
+        var store = new PreferenceStore(FilePath);
+        Assert.Equal(5, store.GetInt("level"));
+        Assert.Equal("Zoë ☃", store.GetString("name"));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*.bak"));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

@@ -8,8 +8,6 @@ public static class StartupHooks
     /// <summary>Drops the statics a previous run (or test) may have left: the cached save and the remote configuration.</summary>
     public static void ResetStatics()
     {
-        // a damaged preference file still gives back the player's record when its own text is whole
-        Zembrook.Engine.PreferenceStore.RecoverableKeys.Add(UserData.PrefsKey);
         UserData.ResetStaticInstance();
         RemoteConfigManager.ResetStatic();
         Transition.ResetStatic();
