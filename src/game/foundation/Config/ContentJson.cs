@@ -40,7 +40,7 @@ public static class ContentJson
 
     /// <summary>
     /// Fields still at the value a new object has are left out of the text; reading gives that value back, so files
-    /// hold only what was authored.
+    /// hold only what was authored. A list that a new object has (empty) stays a list when the text says null.
     /// </summary>
     private static void SkipConstructionDefaults(JsonTypeInfo info)
     {
@@ -51,6 +51,8 @@ public static class ContentJson
             if (p.Get is null) continue;
             var initial = p.Get(fresh!);
             p.ShouldSerialize = (_, value) => !SameAsInitial(value, initial);
+            // a list that starts empty reads "null" as empty too: the code that walks it never meets a missing list
+            if (initial is ICollection && p.Set is { } set) p.Set = (target, value) => { if (value is not null) set(target, value); };
         }
     }
 

@@ -93,7 +93,8 @@ public sealed class MiniatureData
 
     public static MiniatureData Build(MapDataSO map, int maxCubes = MiniatureCatalogue.MaxCubes)
     {
-        var groups = map.structureGroups.Where(g => g.structureData is { voxels.Count: > 0 } && g.placements.Count > 0).ToList();
+        // a damaged map draws what it has
+        var groups = (map.structureGroups ?? []).Where(g => g?.structureData is { voxels.Count: > 0 } && g.placements is { Count: > 0 }).ToList();
         int stride = 1;
         List<(StructureDataSO, List<(Int3 Cell, Color32 Color)>)> surfaces;
         while (true)
@@ -120,6 +121,8 @@ public sealed class MiniatureData
             float block = group.blockSize > 0f ? group.blockSize : 1f;
             float cell = block * stride;
             foreach (var placement in group.placements)
+            {
+                if (placement is null) continue;
                 foreach (var (c, color) in surfaces[g].Item2)
                 {
                     // the centre of the cell's voxels, as the level places its blocks
@@ -129,6 +132,7 @@ public sealed class MiniatureData
                     cubes.Add(new InstanceData((world - centre) * scale, placement.rotation, new Vector3(cell * scale),
                         new Color(color.R / 255f, color.G / 255f, color.B / 255f, 1f)));
                 }
+            }
         }
         return new MiniatureData { Cubes = cubes.ToArray(), GroundSize = size * scale, Stride = stride };
     }

@@ -60,6 +60,22 @@ public sealed class LevelCardTests
         Assert.Equal(paid.Select(r => GlobalResourceHolder.Instance!.GetResourceSprite(r.resourceId)), shown.Select(r => r._iconImage!.Sprite));
     }
 
+    [Theory]
+    [InlineData("{\"mapName\":\"Null_Lists\",\"WinCondition\":\"Collect\",\"CollectRequirements\":null,\"CustomRewards\":null,\"structureGroups\":null,\"spawnPoints\":null,\"BotConfigs\":null}")]
+    [InlineData("{\"mapName\":\"Null_Entries\",\"WinCondition\":\"Collect\",\"CollectRequirements\":[null],\"structureGroups\":[null,{\"placements\":null},{\"placements\":[null]}]}")]
+    public void A_map_with_missing_lists_still_gives_its_card_and_miniature(string text)
+    {
+        using var w = new HomeWorld(level: 6);
+        var map = System.Text.Json.JsonSerializer.Deserialize<MapDataSO>(text, ContentJson.Options)!;
+        Assert.NotNull(map.CollectRequirements);
+        Assert.NotNull(map.structureGroups);
+        var card = w.Home._levelDetailLoader!;
+        card.ShowMap(map);
+        Assert.True(card._collectUI!.ActiveSelf);
+        Assert.Equal(0, card._collectItemHolder!.ChildCount);
+        Assert.Empty(MiniatureData.Build(map).Cubes);
+    }
+
     [Fact]
     public void No_gems_hides_the_gem_reward_and_the_widgets_left_over_stay_hidden()
     {
