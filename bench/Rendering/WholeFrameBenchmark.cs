@@ -18,7 +18,7 @@ namespace Zembrook.Bench.Rendering;
 /// Prints the mean and 95th percentile frame and where the time went. Run with
 /// <c>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- frame [frames] [shots-dir]</c>;
 /// ZEMBROOK_FRAME_SYNC=1 waits for the GPU after each drawing phase so its time is charged to that phase;
-/// ZEMBROOK_FRAME_MSAA=0 opens the window without multisampling, to see what filling the pixels costs.
+/// the window's quality profile settles multisampling (off under a software renderer); ZEMBROOK_FRAME_MSAA=0 or 1 forces it.
 /// </summary>
 public static class WholeFrameBenchmark
 {
@@ -38,7 +38,6 @@ public static class WholeFrameBenchmark
         FrameTimings.Synchronous = Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_SYNC") == "1";
         var data = Path.Combine(Path.GetTempPath(), "zembrook-frame-bench-" + Environment.ProcessId);
         StartupHooks.ResetStatics();
-        if (Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_MSAA") == "0") QualitySettings.AntiAliasing = 0;
         using var host = new WindowHost(new HostOptions { Width = 540, Height = 960, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
         // measure the frame, not the frame limiter
         Raylib.SetTargetFPS(0);
@@ -96,7 +95,7 @@ public static class WholeFrameBenchmark
         double mean = totals.Average(), p95 = totals[(int)Math.Min(totals.Length - 1, Math.Ceiling(totals.Length * 0.95) - 1)];
         Console.WriteLine();
         Console.WriteLine($"{Level}, 540 x 960, {frames} frames after {WarmUpFrames}, shadows {QualitySettings.Shadows} ({QualitySettings.ShadowMapSize}px), render scale {QualitySettings.RenderScale:0.##}, " +
-            $"renderer {Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL"}{(FrameTimings.Synchronous ? ", synchronous phases" : "")}");
+            $"renderer {WindowHost.RendererName}, multisampling {(host.Multisampled ? "4x" : "off")}{(FrameTimings.Synchronous ? ", synchronous phases" : "")}");
         Console.WriteLine($"frame: mean {mean:0.00} ms ({1000 / mean:0.0} fps), 95th percentile {p95:0.00} ms, median {totals[totals.Length / 2]:0.00} ms, worst {totals[^1]:0.00} ms");
         Console.Write("split (mean ms):");
         for (int p = 0; p < phases.Length; p++) Console.Write($" {(FrameTimings.Phase)p} {phases[p] / frames:0.00};");

@@ -20,8 +20,6 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         var flags = ConfigFlags.ResizableWindow;
-        // multisampling is chosen when the window opens
-        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (QualitySettings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         // without a display raylib crashes the process inside its window set-up: stop before it with a message
@@ -29,15 +27,53 @@ public sealed class WindowHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, title);
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplay);
+        // multisampling is chosen when the window opens, the renderer is known only once one is open, and a flag
+        // given to raylib stays for every later window: the run's first window opens hidden and single-sampled,
+        // and opens once more with multisampling only when a GPU is found and the game wants it
+        bool wanted = QualitySettings.AntiAliasing > 0;
+        bool? forced = WindowQualityProfile.Forced(Environment.GetEnvironmentVariable(WindowQualityProfile.MsaaVariable));
+        if (s_software is { } known) Open(flags, WindowQualityProfile.Multisample(wanted, known, forced), options, title);
+        else
+        {
+            bool first = forced ?? false;
+            Open(flags | ConfigFlags.HiddenWindow, first, options, title);
+            RendererName = WindowQualityProfile.Renderer();
+            bool software = WindowQualityProfile.IsSoftwareRenderer(RendererName);
+            s_software = software;
+            if (WindowQualityProfile.Multisample(wanted, software, forced) && !first)
+            {
+                Raylib.CloseWindow();
+                Open(flags | ConfigFlags.HiddenWindow, true, options, title);
+            }
+            if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Log.Info(WindowQualityProfile.Describe(RendererName, software, WindowQualityProfile.FramebufferSamples(), forced));
+        }
+        int samples = WindowQualityProfile.FramebufferSamples();
+        Multisampled = samples < 0 ? WindowQualityProfile.Multisample(wanted, s_software ?? false, forced) : samples > 1;
         Raylib.SetTargetFPS(60);
         IClock clock = options.FixedFrameSeconds is > 0 ? _fixedClock = new ManualClock() : new StopwatchClock();
         Runtime = new EngineRuntime(clock, options.DataDirectory);
         Runtime.Application.GraphicsDeviceName = "OpenGL";
         Runtime.Render = Draw;
         AddPass(Stats);
+    }
+
+    private static bool? s_software;
+
+    /// <summary>The GL renderer the run's first window reported (empty when it could not be read).</summary>
+    public static string RendererName { get; private set; } = "";
+
+    /// <summary>Whether the run draws through a software rasteriser (known once the first window has opened).</summary>
+    public static bool SoftwareRenderer => s_software ?? false;
+
+    /// <summary>Whether this window multisamples, as its framebuffer reports (the profile's choice where that cannot be read).</summary>
+    public bool Multisampled { get; private set; }
+
+    private static void Open(ConfigFlags flags, bool multisample, HostOptions options, string title)
+    {
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplay);
     }
 
     /// <summary>The frame statistics overlay (F3).</summary>
