@@ -147,6 +147,54 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal((false, 0), skipped);
     }
 
+    [Theory]
+    // the wall clock jumps an hour back (autumn) or forward (spring) while an advert is on screen, or after it closed
+    [InlineData(-1, true)]
+    [InlineData(1, true)]
+    [InlineData(-1, false)]
+    [InlineData(1, false)]
+    public void Advert_seconds_and_the_interval_follow_real_time_when_the_wall_clock_jumps(int hours, bool duringAdvert)
+    {
+        var jump = TimeSpan.Zero;
+        Calendar.Set(() => ServicesWorld.Now + TimeSpan.FromSeconds(_w.Host.Runtime.Time.RealtimeAsDouble) + jump, TimeZoneInfo.Utc);
+        var ads = Start(All(interval: 30));
+        _w.Host.RunUntil(() => ads.IsRewardedAdReady && ads.IsInterstitialAdReady, 600, "both formats ready");
+
+        (bool, int)? shown = null;
+        ads.ShowInterstitialAd((done, s) => shown = (done, s));
+        _w.Host.RunUntil(() => AdvertOverlay.Existing?.IsShowingFullScreen == true, 30, "advert on screen");
+        _w.Host.RunSeconds(2);
+        if (duringAdvert) jump = TimeSpan.FromHours(hours);
+        _w.Host.RunSeconds(3.05);
+        Overlay.RequestClose();
+        _w.Host.Step();
+        Assert.Equal((true, 5), shown);
+        if (!duringAdvert) jump = TimeSpan.FromHours(hours);
+
+        // the interval counts 30 s of real time from the close, whichever way the clock went
+        _w.Host.RunSeconds(29);
+        (bool, int)? early = null;
+        ads.ShowInterstitialAd((done, s) => early = (done, s));
+        Assert.Equal((false, 0), early);
+        _w.Host.RunSeconds(1.2);
+        _w.Host.RunUntil(() => ads.IsInterstitialAdReady, 600, "interstitial reloaded");
+        int shows = Sdk.CountCalls("show", AdFormat.Interstitial);
+        ads.ShowInterstitialAd(null);
+        Assert.Equal(shows + 1, Sdk.CountCalls("show", AdFormat.Interstitial));
+        WatchAndClose(5);
+
+        // a rewarded advert watched across a jump reports the seconds watched
+        _w.Host.RunUntil(() => ads.IsRewardedAdReady, 600, "rewarded ready");
+        (bool, int)? rewarded = null;
+        ads.ShowRewardedAd((done, s) => rewarded = (done, s));
+        _w.Host.RunUntil(() => AdvertOverlay.Existing?.IsShowingFullScreen == true, 30, "rewarded on screen");
+        jump += TimeSpan.FromHours(-hours);
+        _w.Host.RunSeconds(6.05);
+        Overlay.RequestClose();
+        _w.Host.Step();
+        Assert.Equal((true, 6), rewarded);
+    }
+
     [Fact]
     public void A_refused_request_leaves_the_callback_of_the_advert_on_screen_alone()
     {

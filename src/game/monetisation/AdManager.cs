@@ -36,7 +36,8 @@ public sealed partial class AdManager : SingletonPersistent<AdManager>
     /// <summary>Debug switch: rewarded requests succeed at once without an advert.</summary>
     public static bool IsSkipRvAds;
 
-    private DateTime _lastInterstitialTime = DateTime.MinValue;
+    // seconds of the runtime's real-time counter, null before the first of the run: the wall clock may jump
+    private double? _lastInterstitialTime;
     private bool _isInitialized;
     private Coroutine? _readiness;
     private string? _lastRewardAdPlacement;
@@ -120,12 +121,12 @@ public sealed partial class AdManager : SingletonPersistent<AdManager>
         if (play is { SkipAdsForCurrentLevel: true }) return false;
         int level = play?.CurrentSessionLevel ?? 1;
         if (level < InterstitialStartLevel) return false;
-        if (_lastInterstitialTime == DateTime.MinValue)
+        if (_lastInterstitialTime is not { } last)
         {
             Log.Info("[AdManager] No interstitial shown yet, allowing first ad.");
             return true;
         }
-        var elapsed = (Calendar.LocalNow - _lastInterstitialTime).TotalSeconds;
+        var elapsed = Math.Max(0.0, Time.RealtimeSinceStartupAsDouble - last);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[AdManager] Time since last interstitial: {0} seconds.", elapsed));
         return elapsed >= InterstitialInterval;
     }
@@ -190,7 +191,7 @@ public sealed partial class AdManager : SingletonPersistent<AdManager>
         EventTrackingManager.Instance?.TrackAdClosed("interstitial", placement, completed, seconds);
         if (completed)
         {
-            _lastInterstitialTime = Calendar.LocalNow;
+            _lastInterstitialTime = Time.RealtimeSinceStartupAsDouble;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Interstitial ad completed. Duration: {0} seconds.", seconds));
         }
         else Log.Info("Interstitial ad failed.");
@@ -204,7 +205,7 @@ public sealed partial class AdManager : SingletonPersistent<AdManager>
     /// <summary>Restarts the interstitial interval from now (after a rewarded extra time or revive).</summary>
     public void ResetInterstitialTimer()
     {
-        _lastInterstitialTime = Calendar.LocalNow;
+        _lastInterstitialTime = Time.RealtimeSinceStartupAsDouble;
         Log.Info("[AdManager] Interstitial timer reset.");
     }
 

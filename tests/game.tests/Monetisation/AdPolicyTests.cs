@@ -120,6 +120,34 @@ public sealed class AdPolicyTests : IDisposable
         Assert.True(Policy.ShouldShowInterstitial());
     }
 
+    [Theory]
+    [InlineData(-1)] // the autumn clock change, mid-advert
+    [InlineData(1)]  // the spring one
+    public void The_gate_and_the_reported_seconds_follow_real_time_when_the_wall_clock_jumps(int hours)
+    {
+        var jump = TimeSpan.Zero;
+        Calendar.Set(() => FoundationWorld.Now + TimeSpan.FromSeconds(_w.Host.Runtime.Time.RealtimeAsDouble) + jump, TimeZoneInfo.Utc);
+        LaunchHome();
+        float? closed = null;
+        Policy.ShowInterstitialAd(s => closed = s);
+        _w.Host.RunUntil(() => AdvertOverlay.Existing?.IsShowingFullScreen == true, 60, "advert on screen");
+        _w.Host.RunSeconds(2);
+        jump = TimeSpan.FromHours(hours);
+        _w.Host.RunSeconds(2.05);
+        Overlay.RequestClose();
+        _w.Host.Step();
+        Assert.Equal(4f, closed);
+        Assert.Equal("4", Lines("ad_closed").Last(l => l["ad_type"] == "interstitial")["duration"]);
+
+        // the gate waits the configured 59 s of real time, and a second jump changes nothing
+        _w.Host.RunSeconds(30);
+        jump += TimeSpan.FromHours(-hours);
+        _w.Host.RunSeconds(28);
+        Assert.False(Policy.ShouldShowInterstitial());
+        _w.Host.RunSeconds(1.1);
+        Assert.True(Policy.ShouldShowInterstitial());
+    }
+
     [Fact]
     public void The_library_interval_restarted_by_a_rewarded_close_refuses_while_the_game_gate_passes()
     {

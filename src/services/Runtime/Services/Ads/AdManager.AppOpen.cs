@@ -12,7 +12,7 @@ public sealed partial class AdManager
     public const float AppOpenReallowSeconds = 2f;
 
     private bool _isAppOpenAdAllowedToShow = true;
-    private DateTime _appOpenAdCooldownTime = DateTime.MinValue;
+    private double _appOpenAdCooldownTime = double.NegativeInfinity;
     private bool _isAppOpenLoadInFlight;
     private int _appOpenRetryAttempt;
     private Tween? _appOpenReallow;
@@ -138,21 +138,21 @@ public sealed partial class AdManager
     private void OnAppOpenClosed()
     {
         Run(_appOpenOnAdClosedEvent);
-        _appOpenAdCooldownTime = Calendar.LocalNow;
+        _appOpenAdCooldownTime = Now;
         _isAppOpenLoadInFlight = false;
         Tweening.DelayedCall(ReloadAfterCloseDelay, LoadAppOpenAd, unscaledTime: true).SetLink(GameObject);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) _appOpenAdCooldownTime = Calendar.LocalNow;
+        if (paused) _appOpenAdCooldownTime = Now;
     }
 
     /// <summary>Shows the loaded app-open advert, or loads one; held back for 10 s after a close or a pause.</summary>
     public void ShowAppOpenAd()
     {
         if (AdConfig is not { IsAppOpenAdEnabled: true } || !_isAppOpenAdAllowedToShow || _adService is null) return;
-        if (Since(_appOpenAdCooldownTime).TotalSeconds < AppOpenCooldownSeconds) return;
+        if (Since(_appOpenAdCooldownTime) < AppOpenCooldownSeconds) return;
         if (!IsAppOpenAdReady) { LoadAppOpenAd(); return; }
         _adService.ShowAppOpenAd(FirstAppOpenId);
     }

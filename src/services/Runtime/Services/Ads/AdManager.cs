@@ -64,9 +64,10 @@ public sealed partial class AdManager : Behaviour
     private Action<bool, int>? _onInterstitialAdClosed, _onRewardedAdClosed;
     private bool _shouldRewardUser;
     private bool _interstitialOnScreen, _rewardedOnScreen;
-    private DateTime _adStartTime;
+    // advert times are seconds of the runtime's real-time counter: the wall clock may jump (a clock change, a user)
+    private double _adStartTime;
     private int _adShownDuration;
-    private DateTime _lastInterstitialShownTime = DateTime.MinValue;
+    private double _lastInterstitialShownTime = double.NegativeInfinity;
     private BannerAdStatus _bannerAdStatus;
 
     /// <summary>True once the ad service exists (before the SDK has started).</summary>
@@ -286,7 +287,10 @@ public sealed partial class AdManager : Behaviour
         Tweening.DelayedCall(delay, () => load(unitId), unscaledTime: true).SetLink(GameObject);
     }
 
-    private static TimeSpan Since(DateTime then) => Calendar.LocalNow - then;
+    private static double Now => Time.RealtimeSinceStartupAsDouble;
+
+    /// <summary>Seconds of real time since then; never negative.</summary>
+    private static double Since(double then) => Math.Max(0.0, Now - then);
 
     // ---- interstitial ---------------------------------------------------------------------------
 
@@ -317,8 +321,8 @@ public sealed partial class AdManager : Behaviour
     {
         Run(_interstitialOnAdClosedEvent);
         _interstitialOnScreen = false;
-        _lastInterstitialShownTime = Calendar.LocalNow;
-        _adShownDuration = (int)Since(_adStartTime).TotalSeconds;
+        _lastInterstitialShownTime = Now;
+        _adShownDuration = (int)Since(_adStartTime);
         ReloadLater(_interstitialUnits, id, ReloadAfterCloseDelay, _adService!.LoadInterstitialAd);
         if (KesmoLib.HasInstance) KesmoLib.Instance?.AnalyticsManager?.LogEvent("interstitial_ad_closed");
         var callback = _onInterstitialAdClosed;
@@ -337,7 +341,7 @@ public sealed partial class AdManager : Behaviour
         if (c is null || !c.IsInterstitialAdEnabled) { onClosed?.Invoke(false, 0); return; }
         if (_interstitialOnScreen) { onClosed?.Invoke(false, 0); return; }
         _adShownDuration = 0;
-        if (Since(_lastInterstitialShownTime).TotalSeconds < c.InterstitialInterval) { onClosed?.Invoke(false, 0); return; }
+        if (Since(_lastInterstitialShownTime) < c.InterstitialInterval) { onClosed?.Invoke(false, 0); return; }
         if (EligibleUnit(_interstitialUnits) is not { } unit) { onClosed?.Invoke(false, 0); return; }
         _onInterstitialAdClosed = onClosed;
         _interstitialOnScreen = true;
@@ -352,7 +356,7 @@ public sealed partial class AdManager : Behaviour
     {
         _isAppOpenAdAllowedToShow = false;
         unit.IsReady = false;
-        _adStartTime = Calendar.LocalNow;
+        _adStartTime = Now;
     }
 
     // ---- rewarded -------------------------------------------------------------------------------
@@ -387,8 +391,8 @@ public sealed partial class AdManager : Behaviour
     {
         Run(_rewardedAdClosedEvent);
         _rewardedOnScreen = false;
-        _lastInterstitialShownTime = Calendar.LocalNow;
-        int seconds = _shouldRewardUser ? (int)Since(_adStartTime).TotalSeconds : 0;
+        _lastInterstitialShownTime = Now;
+        int seconds = _shouldRewardUser ? (int)Since(_adStartTime) : 0;
         _adShownDuration = seconds;
         var rewarded = _shouldRewardUser;
         var callback = _onRewardedAdClosed;
