@@ -37,6 +37,23 @@ public sealed class SkinScreenTests : IDisposable
         return popups.GetPopUp<SkinPopUp>()!;
     }
 
+    private void ToastSays(string text)
+    {
+        var popups = PopUpManager.Instance!;
+        _w.Host.RunUntil(() => popups.GetPopUp<ToastPopUp>() is { IsAnimating: true }, 60, "the toast");
+        Assert.Equal(text, popups.GetPopUp<ToastPopUp>()!.MessageText!.Value);
+    }
+
+    [Fact]
+    public void A_tapped_locked_special_skin_says_how_special_skins_are_won()
+    {
+        _screen.OnSpecialTab();
+        var locked = _screen.SpawnedSlots.First(s => !s.IsUnlocked);
+        locked.button!.Click();
+        ToastSays(SkinPopUp.SpecialLockedText);
+        Assert.Equal("Default", UserData.Instance.SkinData.UsingSkin);
+    }
+
     private static int Coins => UserData.Instance.GetResourceItemAmount(ItemId.Coin);
 
     private static void SetCoins(int coins)
@@ -151,6 +168,7 @@ public sealed class SkinScreenTests : IDisposable
         var locked = _screen.SpawnedSlots.First(s => !s.IsUnlocked);
         locked.button!.Click();
         Assert.True(_w.Log.Contains("Skin " + locked.SkinData!.name + " is locked"));
+        ToastSays(SkinPopUp.ClassicLockedText);
         Assert.Equal("Default", UserData.Instance.SkinData.UsingSkin);
 
         _screen.SpawnedSlots.Single(s => s.SkinData == skull).button!.Click();

@@ -10,6 +10,10 @@ public sealed partial class HomePopUp
 {
     public const float ParticleDelaySeconds = 0.2f;
     public const int ParticleCount = 8;
+    public static readonly Color LockedTint = new(0.55f, 0.55f, 0.6f, 1f);
+
+    /// <summary>The lock badge on the skipit button, shown below the unlock level.</summary>
+    public GameObject? _skipitsLock;
 
     private void OnSkipitClicked()
     {
@@ -29,6 +33,10 @@ public sealed partial class HomePopUp
             return;
         }
         ToggleSkipItUI(UserData.Instance.GetResourceItemAmount(ItemId.Skipit) >= 1 || SkipitPopUp.IsUnlocked);
+        // below its level the button looks locked; a tap says the level
+        bool locked = UserData.Instance.CurrentLevel < RemoteConfigManager.Skipit.SkipitUnlockLevel;
+        _skipitsLock?.SetActive(locked);
+        if (_skipitsButton.TargetGraphic is { } icon) icon.Color = locked ? LockedTint : Color.White;
     }
 
     public void ToggleSkipItUI(bool unlocked)

@@ -39,6 +39,12 @@ internal static class HomeTabLayout
         home._dailyRewardButton = SideButton(screen.Transform, "DailyReward", HomeArt.Gift, "Daily", 0, out var dailyDot);
         dailyDot.Path = RedDotPaths.DailyLogin;
         home._skipitsButton = SideButton(screen.Transform, "Skipits", HomeArt.Skipit, "Skip", -190, out _);
+        var skipLock = UiKit.Image("Lock", home._skipitsButton.Transform, Color.White);
+        skipLock.Sprite = HomeArt.Get(HomeArt.TabLock);
+        skipLock.RaycastTarget = false;
+        skipLock.RectTransform.Place(new Vector2(1f, 1f), new Vector2(64, 64), new Vector2(-8, -8));
+        skipLock.GameObject.SetActive(false);
+        home._skipitsLock = skipLock.GameObject;
         home._skipItResourceBar = HomeHeader.Counter(screen.Transform, "SkipitCounter", ItemId.Skipit, HomeArt.Skipit,
             new Vector2(0f, 0.5f), new Vector2(40, -190)).GameObject;
 

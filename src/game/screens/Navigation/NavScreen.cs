@@ -22,6 +22,8 @@ public sealed class NavigationButton
     public GameObject? ActiveObject;
     /// <summary>Shown while the player's level is below the tab's unlock level.</summary>
     public GameObject? LockObj;
+    /// <summary>The tab's red dot, kept dark while the tab is locked.</summary>
+    public RedDotView? Badge;
 }
 
 /// <summary>One tab: its screen object, its bar entry, its state and when it opens.</summary>

@@ -33,7 +33,10 @@ public sealed class NavigationBar : Behaviour
             bool current = screen.NavigateState == navigator.CurrentState;
             button.ActiveObject?.SetActive(current);
             button.NavigateButton?.GameObject.SetActive(!current);
-            button.LockObj?.SetActive(level < screen.UnlockLevel);
+            bool locked = level < screen.UnlockLevel;
+            button.LockObj?.SetActive(locked);
+            // a locked tab shows its lock, not a dot for what waits inside it
+            if (button.Badge is { } badge) badge.Suppressed = locked;
         }
     }
 

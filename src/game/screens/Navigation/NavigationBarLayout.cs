@@ -54,7 +54,7 @@ internal static class NavigationBarLayout
             lockBadge.GameObject.SetActive(false);
 
             screen.Button = new NavigationButton { NavigateButton = button, ActiveObject = selected.GameObject, LockObj = lockBadge.GameObject };
-            if (dotPath is not null) RedDot.Attach(slot.Transform, new Vector2(-30, -24), dotPath);
+            if (dotPath is not null) screen.Button.Badge = RedDot.Attach(slot.Transform, new Vector2(-30, -24), dotPath);
             if (screen.NavigateState == NavigationState.Skin)
             {
                 view.SkinIcon = tapIcon;

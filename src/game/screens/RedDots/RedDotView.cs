@@ -8,6 +8,7 @@ public sealed class RedDotView : Behaviour
     private string _path = "";
     private bool _subscribed;
     private Action<RedDotState>? _handler;
+    private bool _suppressed;
 
     /// <summary>The dot object shown or hidden.</summary>
     public GameObject? RedDotRoot { get; set; }
@@ -19,6 +20,18 @@ public sealed class RedDotView : Behaviour
     }
 
     public bool IsSubscribed => _subscribed;
+
+    /// <summary>Keeps the dot hidden whatever its count (a locked entry has nothing to offer yet).</summary>
+    public bool Suppressed
+    {
+        get => _suppressed;
+        set
+        {
+            _suppressed = value;
+            int count = !string.IsNullOrWhiteSpace(_path) && RedDotCenter.Nodes.TryGetValue(RedDotCenter.NormalizePath(_path), out var node) ? node.TotalCount : 0;
+            OnRedDotChanged(new RedDotState(_path, count));
+        }
+    }
 
     private Action<RedDotState> Handler => _handler ??= OnRedDotChanged;
 
@@ -55,6 +68,6 @@ public sealed class RedDotView : Behaviour
 
     public void OnRedDotChanged(RedDotState state)
     {
-        if (RedDotRoot is { IsAlive: true } dot) dot.SetActive(state.Count > 0);
+        if (RedDotRoot is { IsAlive: true } dot) dot.SetActive(state.Count > 0 && !_suppressed);
     }
 }

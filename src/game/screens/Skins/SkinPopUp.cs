@@ -16,6 +16,9 @@ namespace Zembrook.Screens;
 public sealed partial class SkinPopUp : PopUpBase
 {
     public const string ClassicTab = "Classic", SpecialTab = "Special";
+    /// <summary>What a tap on a locked cell says: how skins of its tab are won.</summary>
+    public const string ClassicLockedText = "Unlock a random skin with coins or an advert below.",
+        SpecialLockedText = "Special skins are won as rewards.";
     public static readonly Color TabSelected = Color.FromBytes(0x7C, 0x4D, 0xFF), TabDeselected = Color.FromBytes(0x3C, 0x2F, 0x6B);
     public static readonly Color LabelSelected = new(1f, 1f, 1f, 1f), LabelDeselected = new(0f, 1f, 1f, 1f);
 
@@ -185,6 +188,7 @@ public sealed partial class SkinPopUp : PopUpBase
         if (!slot.IsUnlocked)
         {
             Log.Info("Skin " + skin.name + " is locked");
+            PopUpManager.Instance?.Show<ToastPopUp>(CurrentTab == ClassicTab ? ClassicLockedText : SpecialLockedText);
             return;
         }
         SelectSkin(skin);

@@ -32,6 +32,42 @@ public sealed class NavigationTests
         Assert.Equal(toast is not null, screen.Button.NavigateButton!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void A_locked_tab_shows_its_lock_and_no_red_dot_for_what_waits_inside(int level, bool dotShown)
+    {
+        using var w = new HomeWorld(level);
+        RedDotCenter.SetActive(RedDotPaths.SkinItem(SkinPopUp.ClassicTab, "Zebra"), "new", true);
+        var skin = w.Navigator.GetScreen(NavigationState.Skin)!.Button;
+        Assert.Equal(!dotShown, skin.LockObj!.ActiveSelf);
+        Assert.Equal(dotShown, skin.Badge!.RedDotRoot!.ActiveSelf);
+        RedDotCenter.SetActive(RedDotPaths.SkinItem(SkinPopUp.ClassicTab, "Ocean"), "new", true);
+        Assert.Equal(dotShown, skin.Badge.RedDotRoot.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(9, true)]
+    [InlineData(10, false)]
+    public void The_skipit_button_looks_locked_below_its_level_and_a_tap_names_the_level(int level, bool locked)
+    {
+        using var w = new HomeWorld(level);
+        w.Popups.HideAll();
+        w.Settle();
+        var home = w.Home;
+        Assert.True(home._skipitsButton!.GameObject.ActiveSelf);
+        Assert.Equal(locked, home._skipitsLock!.ActiveSelf);
+        Assert.Equal(locked ? HomePopUp.LockedTint : Color.White, home._skipitsButton.TargetGraphic!.Color);
+        home._skipitsButton.Click();
+        if (locked)
+        {
+            w.Host.RunUntil(() => w.LastToast() is not null, 60, "toast");
+            Assert.Equal("Unlocks at level 10", w.LastToast());
+        }
+        else w.WaitOpen<SkipitPopUp>();
+    }
+
     [Fact]
     public void Leaving_home_for_the_shop_hides_the_miniature_and_reports_the_close_and_the_show()
     {
