@@ -90,6 +90,16 @@ public sealed partial class ProfilePopUp
         if (_keyboardRoutine is not null) StopCoroutine(_keyboardRoutine);
         _keyboardRoutine = null;
         if (!_isRenamePanelShifted || _renamePanel is null) return;
+        _keyboardRoutine = StartCoroutine(ReturnAfterRelease());
+    }
+
+    // the press that took the focus away may be on OK: the panel stays under the finger until it lifts, so that
+    // press is a click and not a move
+    private IEnumerator ReturnAfterRelease()
+    {
+        while (Input.PointerHeld) yield return null;
+        _keyboardRoutine = null;
+        if (!_isRenamePanelShifted || _renamePanel is null) yield break;
         _renamePanel.KillTweens();
         _renamePanel.AnchorPosYTo(_originalRenamePanelY, 0.25f).SetEase(Ease.OutQuad).SetUpdate(true);
         _isRenamePanelShifted = false;

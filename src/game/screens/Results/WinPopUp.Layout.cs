@@ -8,7 +8,8 @@ namespace Zembrook.Screens;
 /// <summary>The win screen's template: counters on top, title, streak panel, reward row, next map, and the two buttons.</summary>
 public sealed partial class WinPopUp
 {
-    public static readonly Color Backdrop = Color.FromBytes(0x2B, 0x1D, 0x5C, 0xF2);
+    // opaque: the level's HUD (pause button, booster hints) must not show through the card
+    public static readonly Color Backdrop = Color.FromBytes(0x2B, 0x1D, 0x5C);
     public static readonly Color Ribbon = Color.FromBytes(0xFF, 0xB8, 0x2E);
     public static readonly Color PanelBack = new(1f, 1f, 1f, 0.12f);
     public static readonly Color SliderFill = Color.FromBytes(0x5C, 0xE0, 0x6E);
@@ -83,6 +84,8 @@ public sealed partial class WinPopUp
         _skipItResourceBar = skipit.GameObject;
     }
 
+    internal const float CounterIconLeft = 40f, CounterIconSize = 86f, ValueLeft = 130f, ValueWidth = 94f;
+
     private static UIResourceCounter Counter(Transform parent, string id, string sprite)
     {
         var bar = UiKit.Panel(id, parent, new Vector2(230, 90), new Color(0f, 0f, 0f, 0.35f));
@@ -90,10 +93,14 @@ public sealed partial class WinPopUp
         var icon = UiKit.Image("Icon", bar.Transform, Color.White, sprite);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(86, 86), new Vector2(40, 0));
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(CounterIconSize, CounterIconSize), new Vector2(CounterIconLeft, 0));
+        // the count takes the bar right of the icon (which ends at 126), shrinking to fit a long number
         var value = UiKit.Label("Value", bar.Transform, "0", 48, Color.White);
         value.FontStyle = FontStyle.Bold;
-        value.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 80), new Vector2(35, 0));
+        value.BestFit = true;
+        value.MinSize = 24;
+        value.MaxSize = 48;
+        value.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(ValueWidth, 80), new Vector2(ValueLeft, 0));
         var counter = bar.GameObject.AddComponent<UIResourceCounter>();
         counter.ResourceId = id;
         counter.TxtValue = value;

@@ -109,4 +109,37 @@ public sealed class ProfileTests
         Assert.False(popup.IsRenamePanelShifted);
         Assert.Equal(rest, panel.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void One_tap_on_ok_while_typing_confirms_the_name()
+    {
+        using var w = new HomeWorld(level: 4);
+        var popup = Open(w);
+        popup.OpenRenamePanel();
+        popup._nameInputField!.Value = "Neo";
+        w.Host.RunSeconds(0.6);
+        Assert.True(popup.IsRenamePanelShifted);
+        var ok = popup._confirmRenameButton!;
+        var at = OnScreen(ok.GameObject);
+
+        // a tap near the button's top edge, lifted a tenth of a second later where it was pressed
+        Input.PointerDownAt(at);
+        w.Host.RunFrames(6);
+        Input.PointerUpAt(at);
+        w.Host.RunFrames(2);
+        Assert.Equal("Neo", UserData.Instance.AvatarData.Name);
+    }
+
+    /// <summary>The highest screen point (y up) whose topmost hit is the object or a child of it.</summary>
+    private static System.Numerics.Vector2 OnScreen(GameObject target)
+    {
+        for (float y = Zembrook.Engine.Ui.Screen.Height; y > 0; y -= 4)
+            for (float x = 0; x < Zembrook.Engine.Ui.Screen.Width; x += 8)
+            {
+                var p = new System.Numerics.Vector2(x, y);
+                for (var hit = Zembrook.Engine.Ui.UiSystem.Current.RaycastNow(p)?.Transform; hit is not null; hit = hit.Parent)
+                    if (hit.GameObject == target) return p;
+            }
+        throw new InvalidOperationException(target.Name + " is nowhere on the screen");
+    }
 }

@@ -30,6 +30,30 @@ public sealed class WinPopUpTests : IDisposable
     public void Ad_break_rewards_are_summed_per_id_and_ordered_like_the_level_rewards_with_unknown_ids_last(string rewards, string adBreak, string expected)
         => Assert.Equal(expected, Text(WinPopUp.GroupAdBreakRewards(rewards.Length == 0 ? null : Rewards(rewards), Rewards(adBreak))));
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(700)]
+    [InlineData(1234567)]
+    public void Each_counter_shows_its_count_clear_of_its_icon_and_the_card_hides_the_level_behind_it(int amount)
+    {
+        var popup = Open("coin:50");
+        foreach (var counter in popup._rewardParticles.Select(p => p.counter!))
+        {
+            counter.SetTextValue(amount, 0f);
+            _w.Host.Step();
+            var icon = counter.ImgResourceIcon!.RectTransform;
+            var value = counter.TxtValue!;
+            float iconRight = icon.AnchoredPosition.X + icon.Width * (1f - icon.Pivot.X);
+            float valueLeft = value.RectTransform.AnchoredPosition.X - value.RectTransform.Width * value.RectTransform.Pivot.X;
+            var laid = value.Layout();
+            // the glyphs start inside the value's box, which starts right of the icon, and fit it
+            Assert.True(valueLeft >= iconRight, $"{counter.ResourceId}: the count's box starts at {valueLeft}, the icon ends at {iconRight}");
+            Assert.True(laid.Width <= value.RectTransform.Width + 0.5f, $"{counter.ResourceId}: {value.Value} is {laid.Width} wide");
+            Assert.True(laid.Glyphs.Count > 0 && laid.Glyphs.Min(g => g.X) >= -0.01f);
+        }
+        Assert.Equal(1f, popup.Transform.Children.Single(c => c.Name == "Backdrop").GetComponent<Zembrook.Engine.Ui.Image>()!.Color.A);
+    }
+
     [Fact]
     public void The_reveal_flies_ad_break_winnings_into_their_tiles_and_ends_with_both_buttons()
     {
