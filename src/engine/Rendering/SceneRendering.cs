@@ -88,9 +88,13 @@ public sealed class Camera : Behaviour
     private long _frustumFrame = -1;
     private Frustum _frustum;
 
-    /// <summary>Whether the box lies at least partly inside this camera's view (its pose when the frame began).</summary>
+    /// <summary>
+    /// Whether the box lies at least partly inside this camera's view (its pose when the frame began); a camera
+    /// drawing to a surface without pixels sees nothing.
+    /// </summary>
     public bool Sees(in Bounds bounds)
     {
+        if (PixelWidth <= 0 || PixelHeight <= 0) return false;
         if (_frustumFrame != Time.FrameCount)
         {
             _frustum = new Frustum(ViewProjectionMatrix);

@@ -73,6 +73,7 @@ public class AnimatorStateTests
         { AnimatorCullingMode.CullCompletely, "behind", false, false },
         { AnimatorCullingMode.CullCompletely, "no camera", false, false },
         { AnimatorCullingMode.CullCompletely, "hidden renderer", false, false },
+        { AnimatorCullingMode.CullCompletely, "zero-sized view", false, false },
         { AnimatorCullingMode.CullUpdateTransforms, "behind", true, false },
     };
 
@@ -89,6 +90,7 @@ public class AnimatorStateTests
             cam.Transform.Position = new Vector3(0f, 0f, where == "behind" ? 10f : -10f);
         }
         if (where == "hidden renderer") part.GetComponent<MeshRenderer>()!.Enabled = false;
+        if (where == "zero-sized view") Camera.Main!.PixelWidth = Camera.Main.PixelHeight = 0;
         animator.cullingMode = mode;
         float time = animator.PlaybackTime, y = part.LocalPosition.Y;
         host.RunFrames(4);
