@@ -18,8 +18,8 @@ public sealed partial class AdvertSdk
         public Color Background = Color.White;
     }
 
-    /// <summary>The window's density: a phone-sized 360 dp across the window's width.</summary>
-    public static float ScreenDensity => Math.Max(0.1f, Screen.Width / 360f);
+    /// <summary>The window's density: 360 dp across its shorter side, as a phone keeps its density when turned.</summary>
+    public static float ScreenDensity => Math.Max(0.1f, Math.Min(Screen.Width, Screen.Height) / 360f);
 
     public float GetAdaptiveBannerHeight(float widthDp) => AdaptiveBannerHeightDp;
 

@@ -18,7 +18,7 @@ public sealed class GameInWindow : IDisposable
     private readonly UiDrawPass _ui;
     private readonly Engine.Entities.World _world;
 
-    public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null)
+    public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null, int width = TestWindow.Width, int height = TestWindow.Height)
     {
         TestWindow.ResetRenderState();
         _data = Path.Combine(Path.GetTempPath(), "zembrook-game-window-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +30,7 @@ public sealed class GameInWindow : IDisposable
                 JsonSerializer.Serialize(new { strings = new Dictionary<string, string> { ["ZEMBROOK_USER_DATA"] = record } }));
         }
         if (remoteConfig is not null) File.WriteAllText(Path.Combine(_data, "remote_config.json"), JsonSerializer.Serialize(remoteConfig));
-        Host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = _data, FixedFrameSeconds = 1.0 / 60.0 });
+        Host = new WindowHost(new HostOptions { Width = width, Height = height, Hidden = true, DataDirectory = _data, FixedFrameSeconds = 1.0 / 60.0 });
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
         Host.AddPass(new SceneDrawPass());
         _ui = new UiDrawPass();
@@ -59,6 +59,19 @@ public sealed class GameInWindow : IDisposable
     /// <summary>Until the loading screen is gone and this scene is on.</summary>
     public void UntilScene(string scene) => StepUntil(() => Host.Runtime.Scenes.Active.Name == scene
         && EngineObject.FindObjectOfType<LoadingController>() is null, 60 * 40, scene + " after loading");
+
+    /// <summary>Until the level plays: the curtain open and the opening overlay dismissed as a touch would.</summary>
+    public Zembrook.Play.GameplayController UntilPlaying()
+    {
+        StepUntil(() => Zembrook.Play.GameplayController.Instance is { CurrentState: Zembrook.Play.GameState.Waiting or Zembrook.Play.GameState.Playing }
+            && EngineObject.FindObjectOfType<Drapewise.Transition>() is null, 60 * 40, "the level, with the curtain open");
+        var gc = Zembrook.Play.GameplayController.Instance!;
+        var popups = Zembrook.Screens.PopUpManager.Instance!;
+        StepUntil(() => gc.CurrentState == Zembrook.Play.GameState.Playing || popups.IsActive<Zembrook.Screens.FigureEightPopup>(), 600, "the opening overlay");
+        popups.GetPopUp<Zembrook.Screens.FigureEightPopup>()?.Hide();
+        StepUntil(() => gc.CurrentState == Zembrook.Play.GameState.Playing, 600, "play started");
+        return gc;
+    }
 
     public Screenshot Capture(string name) => TestWindow.CaptureHost(Host, name);
 

@@ -119,6 +119,40 @@ public sealed class PopUpTests : IDisposable
     }
 
     [Fact]
+    public void While_the_banner_strip_shows_lifted_rectangles_ride_above_it_and_come_down_when_it_hides()
+    {
+        Screen.Set(540, 960); // half the reference size: a strip of 22 units is 11 pixels
+        var canvas = UiKit.CreateCanvas("Screen", 10);
+        var button = UiKit.Node("Button", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 60));
+        var area = UiKit.Node("Area", canvas.Transform);
+        area.Stretch();
+        var liftButton = AboveBanner.Attach(button);
+        var liftArea = AboveBanner.Attach(area);
+        var popupArea = _manager.PopUpContainer!.GetComponent<RectTransform>()!;
+
+        _manager.ToggleBannerOverlay(true);
+        Host.Step();
+        Assert.Equal(11f, BannerRoom.Pixels, 3);
+        Assert.Equal((60f + 22f, new Vector2(300, 100)), (button.AnchoredPosition.Y, button.Size)); // moves whole
+        Assert.Equal((22f, 1920f - 22f), (area.OffsetMin.Y, area.Size.Y)); // gives up its bottom
+        Assert.Equal(22f, popupArea.OffsetMin.Y);
+
+        _manager.ToggleBannerOverlay(false);
+        Host.Step();
+        Assert.Equal((0f, 0f, 0f), (BannerRoom.Pixels, liftButton.Lift, liftArea.Lift));
+        Assert.Equal((60f, 0f, 0f), (button.AnchoredPosition.Y, area.OffsetMin.Y, popupArea.OffsetMin.Y));
+    }
+
+    [Theory]
+    [InlineData(150f, 0.5f, 300f)]
+    [InlineData(0f, 0.5f, 0f)]
+    [InlineData(150f, 0f, 0f)] // a canvas without a scale yet
+    [InlineData(float.NaN, 1f, 0f)]
+    [InlineData(150f, float.PositiveInfinity, 0f)]
+    public void Banner_pixels_turn_into_canvas_units_and_nonsense_into_no_lift(float pixels, float scale, float units)
+        => Assert.Equal(units, AboveBanner.UnitsFor(pixels, scale));
+
+    [Fact]
     public void Resetting_the_auto_show_lets_home_run_its_popups_again()
     {
         PopUpManager.IsCheckedAutoShowOnHome = true;

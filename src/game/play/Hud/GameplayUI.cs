@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Vexlar.KesmoLib.Runtime.Services;
 using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
@@ -501,15 +500,14 @@ public sealed partial class GameplayUI : Behaviour
         });
     }
 
-    /// <summary>Lifts the bottom strip and the joystick above the banner advert (not on the first level).</summary>
+    /// <summary>
+    /// Keeps the bottom strip and the joystick above the banner advert at its real height while one shows, and lets
+    /// them down again when it hides (on every level: a banner shown on the first one must not cover it either).
+    /// </summary>
     public void UpdateBottomUIHeight()
     {
-        if (GameplayController.Instance is { CurrentSessionLevel: 1 }) return;
-        var ads = KesmoLib.HasInstance ? KesmoLib.Instance?.AdManager : null;
-        float height = ads?.GetBannerHeight(GetComponent<Canvas>() ?? GetComponentInParent<Canvas>()) ?? 0f;
-        if (height <= 0f) return;
         foreach (var go in new[] { _bottomElements, _joystick })
-            if (go?.GetComponent<RectTransform>() is { } r) r.OffsetMin = r.OffsetMin with { Y = height + 22f };
+            if (go?.GetComponent<RectTransform>() is { } r) AboveBanner.Attach(r).Apply();
     }
 
     private void OnGameEnded(object? payload) => _joystick?.SetActive(false);

@@ -56,6 +56,7 @@ public sealed partial class GameplayUI
             hud.BuildModePanels(root.Transform);
             hud.BuildHint(root.Transform);
             hud.BuildBottom(root.Transform);
+            hud.UpdateBottomUIHeight();
 
             var feedback = UiKit.Node("Feedback", t);
             feedback.Stretch();

@@ -51,6 +51,8 @@ public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
         manager.PopUpContainer = container.Transform;
         manager.BannerOverlay = strip;
         manager.BannerGroup = bannerGroup.GameObject;
+        // every popup lives above the banner while one shows
+        AboveBanner.Attach(container);
         return manager;
     }
 
@@ -162,9 +164,32 @@ public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
     {
         BannerGroup?.SetActive(show);
         if (BannerOverlay is null) return;
+        BannerOverlay.SizeDelta = BannerOverlay.SizeDelta with { Y = BannerStripHeight() };
+    }
+
+    /// <summary>The banner's height plus the padding, in this canvas's units, as the window is now.</summary>
+    private float BannerStripHeight()
+    {
         var ads = KesmoLib.HasInstance ? KesmoLib.Instance?.AdManager : null;
-        var height = ads?.GetBannerHeight(GetComponent<Canvas>()) ?? 0f;
-        BannerOverlay.SizeDelta = BannerOverlay.SizeDelta with { Y = height + BannerOverlayPadding };
+        return (ads?.GetBannerHeight(GetComponent<Canvas>()) ?? 0f) + BannerOverlayPadding;
+    }
+
+    /// <summary>Window pixels the banner strip covers at the bottom of the screen; 0 while no banner shows.</summary>
+    public float BannerRoomPixels
+    {
+        get
+        {
+            if (BannerGroup is not { ActiveSelf: true } || BannerOverlay is null) return 0f;
+            float scale = GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+            return BannerStripHeight() * scale;
+        }
+    }
+
+    // the window may change size while the banner shows: the strip keeps covering it
+    protected override void LateUpdate()
+    {
+        if (BannerGroup is { ActiveSelf: true } && BannerOverlay is not null)
+            BannerOverlay.SizeDelta = BannerOverlay.SizeDelta with { Y = BannerStripHeight() };
     }
 
     protected override void OnDestroy()

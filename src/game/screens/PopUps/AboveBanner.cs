@@ -1,0 +1,64 @@
+using Zembrook.Engine;
+using Zembrook.Engine.Ui;
+
+namespace Zembrook.Screens;
+
+/// <summary>
+/// Keeps a rectangle clear of the banner advert: each frame it is raised by the room the banner and its strip take at
+/// the bottom of the window, converted into its own canvas's units, and lowered again when the banner hides. A
+/// rectangle with a fixed height (bottom-anchored strip, button) moves up whole; one that stretches vertically (a
+/// screen's area) gives up its bottom instead, so what is anchored to its bottom rides above the banner.
+/// </summary>
+public sealed class AboveBanner : Behaviour
+{
+    private RectTransform? _rect;
+    private float _base;
+    private bool _stretches;
+
+    /// <summary>The lift applied on the last frame, in canvas units.</summary>
+    public float Lift { get; private set; }
+
+    /// <summary>Adds the lift to a rectangle (once; a second call returns the first).</summary>
+    public static AboveBanner Attach(RectTransform rect) => rect.GameObject.GetOrAddComponent<AboveBanner>();
+
+    protected override void Awake() => Capture();
+
+    private void Capture()
+    {
+        _rect = GetComponent<RectTransform>();
+        if (_rect is null) return;
+        _stretches = _rect.AnchorMin.Y != _rect.AnchorMax.Y;
+        _base = _stretches ? _rect.OffsetMin.Y : _rect.AnchoredPosition.Y;
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    protected override void OnDisable() => Put(0f);
+
+    /// <summary>Follows the banner now (the screens call it when they open, so the first frame is already clear).</summary>
+    public void Apply()
+    {
+        var canvas = _rect?.Canvas;
+        float scale = canvas?.ScaleFactor ?? 1f;
+        Put(UnitsFor(BannerRoom.Pixels, scale));
+    }
+
+    /// <summary>Window pixels in the units of a canvas drawn at <paramref name="scale"/> pixels per unit; 0 for nonsense.</summary>
+    public static float UnitsFor(float pixels, float scale)
+        => pixels > 0f && float.IsFinite(pixels) && scale > 0f && float.IsFinite(scale) ? pixels / scale : 0f;
+
+    private void Put(float lift)
+    {
+        if (_rect is not { IsAlive: true } r) return;
+        if (lift == Lift) return;
+        Lift = lift;
+        if (_stretches) r.OffsetMin = r.OffsetMin with { Y = _base + lift };
+        else r.AnchoredPosition = r.AnchoredPosition with { Y = _base + lift };
+    }
+}
+
+/// <summary>Where the banner advert sits: the window pixels its strip covers at the bottom, 0 while none shows.</summary>
+public static class BannerRoom
+{
+    public static float Pixels => PopUpManager.Instance?.BannerRoomPixels ?? 0f;
+}
