@@ -308,10 +308,18 @@ public sealed partial class AdManager : SingletonPersistent<AdManager>
             _failed = onFailed;
         }
 
-        /// <summary>The same outcome, with the level resumed before it is heard.</summary>
+        /// <summary>
+        /// The same outcome, with the level resumed before it is heard; under an ad break the break resumes the
+        /// level itself once it is over (its reward popup comes first).
+        /// </summary>
         public OneOutcome ResumingFirst() => new(
-            (Action<float>)(seconds => { GameplayController.Instance?.ResumeGame(); Close(seconds); }),
-            (Action<float>)(seconds => { GameplayController.Instance?.ResumeGame(); Fail(seconds); }));
+            (Action<float>)(seconds => { Resume(); Close(seconds); }),
+            (Action<float>)(seconds => { Resume(); Fail(seconds); }));
+
+        private static void Resume()
+        {
+            if (GameplayController.Instance is { IsAdBreakOpen: false } play) play.ResumeGame();
+        }
 
         public void Close(float seconds)
         {

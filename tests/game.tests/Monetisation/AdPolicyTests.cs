@@ -373,4 +373,41 @@ public sealed class AdPolicyTests : IDisposable
         Assert.Equal(["closed 4 Playing"], heard); // resumed before the caller hears of it
         Assert.InRange(gc.AdDuration - before, 4f, 8f);
     }
+
+    [Fact]
+    public void The_first_interstitial_ever_taken_through_an_ad_break_claim_leaves_the_countdown_still_under_the_reward_popup()
+    {
+        LaunchHome("{\"InterstitialStartLevel\":3,\"AdBreakInterval\":30}", noticeSeen: false, level: 3);
+        SceneController.Instance!.LoadToGameplay();
+        _w.Host.RunUntil(() => GameplayController.Instance is { CurrentState: GameState.Waiting or GameState.Playing } gc && gc.adBreakPopUp is not null, 1500, "level 3");
+        var gc = GameplayController.Instance!;
+        var popups = PopUpManager.Instance!;
+        _w.Host.RunUntil(() => gc.CurrentState == GameState.Playing || popups.IsActive<FigureEightPopup>(), 600, "the opening overlay");
+        popups.GetPopUp<FigureEightPopup>()?.Hide();
+        var adBreak = gc.adBreakPopUp!;
+        _w.Host.RunUntil(() => adBreak.AreChoicesShown, 60 * 60, "the ad break's choices");
+        _w.Host.RunSeconds(0.5);
+        _w.Host.RunUntil(() => Library.IsInterstitialAdReady, 1200, "an interstitial loaded");
+
+        adBreak.OnClaim();
+        _w.Host.RunUntil(() => popups.IsActive<WarningAdsPopUp>(), 60, "the notice before the first interstitial");
+        popups.GetPopUp<WarningAdsPopUp>()!.ContinueButton!.Click();
+        WatchAndClose(4);
+        _w.Host.RunUntil(() => popups.IsActive<ReceiveRewardPopup>(), 120, "the reward popup");
+        Assert.Equal(1, Prefs.GetInt(AdManager.HasShownFirstInterAdKey, 0));
+
+        // the level stays paused under the reward popup: the countdown does not move
+        Assert.Equal(GameState.Paused, gc.CurrentState);
+        float remaining = gc.RemainingTime;
+        _w.Host.RunSeconds(5);
+        Assert.Equal(remaining, gc.RemainingTime);
+        Assert.Equal(GameState.Paused, gc.CurrentState);
+
+        // claiming ends the break, which hands the level back
+        popups.GetPopUp<ReceiveRewardPopup>()!._claimButton!.OnClick.Invoke();
+        _w.Host.RunUntil(() => gc.CurrentState == GameState.Playing, 300, "play again");
+        Assert.False(gc.IsAdBreakOpen);
+        _w.Host.RunSeconds(1);
+        Assert.True(gc.RemainingTime < remaining);
+    }
 }
