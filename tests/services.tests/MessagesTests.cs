@@ -168,6 +168,23 @@ public sealed class MessagesTests : IDisposable
         Assert.DoesNotContain(requests, r => r.StartsWith("ftp:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{"Campaigns":[{"Metadata":{"CampaignName":"kept"}},{"Metadata":{"CampaignName":"bad","CampaignDurationInHours":"soon"}},{"Metadata":null},7,null]}""", "kept,new")]
+    [InlineData("""{"Campaigns":[{"Metadata":{"CampaignName":"kept"}},{"OkButton":"not a button","Metadata":{"CampaignName":"bad"}}]}""", "kept,new")]
+    [InlineData("""{"Campaigns":[{"Metadata":{"CampaignName":"kept"}""", "new")]
+    [InlineData("""{"Campaigns":{"Metadata":{}}}""", "new")]
+    public void A_damaged_stored_campaign_is_skipped_and_later_image_campaigns_are_still_stored(string stored, string after)
+    {
+        Http.Client = new ScriptedHttpClient(_ => new HttpResponse(200, Png(0, 0, 200)));
+        var m = Manager();
+        File.WriteAllText(FIAMManager.StoragePath, stored);
+        m.OnMessageReceived(Message(("Type", "Image"), ("CustomData__CampaignName", "new"), ("CustomData__ImageUrl", "https://cdn.example.com/n.png")));
+        _w.Host.RunUntil(() => m.MediaDownloads.All(t => t.IsCompleted), 300, "media fetched");
+        Assert.Equal(after, string.Join(",", m.LoadCampaigns().Select(c => c.Metadata.CampaignName)));
+        Assert.Contains(_w.Log.Entries, e => e.Level == LogLevel.Warning && (e.Message.Contains("damaged stored campaign") || e.Message.Contains("were unreadable")));
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Message.Contains("Failed to store the campaign"));
+    }
+
     [Fact]
     public void Messages_before_a_handler_are_dropped_and_a_message_without_type_is_ignored()
     {

@@ -41,15 +41,50 @@ public sealed partial class FIAMManager
         }
     }
 
-    /// <summary>The stored campaigns, the expired ones dropped (and the file rewritten when any was).</summary>
+    /// <summary>
+    /// The stored campaigns, the expired ones dropped (and the file rewritten when any was). Entries are read one by
+    /// one: a damaged entry is skipped and dropped from the file, and an unreadable file is set aside, so one bad
+    /// campaign never keeps the later ones out of the store.
+    /// </summary>
     public List<ImageMessageData> LoadCampaigns()
     {
         if (!File.Exists(StoragePath)) return new();
-        var stored = JsonSerializer.Deserialize<StoredCampaigns>(File.ReadAllText(StoragePath), StoreJson);
-        var list = stored?.Campaigns?.Where(c => c is not null).ToList() ?? new();
+        var (list, damaged) = ReadStore(File.ReadAllText(StoragePath));
         var kept = CleanUpExpired(list);
-        if (kept.Count < list.Count) SaveCampaigns(kept);
+        if (kept.Count < list.Count || damaged) SaveCampaigns(kept);
         return kept;
+    }
+
+    private static (List<ImageMessageData> Campaigns, bool Damaged) ReadStore(string text)
+    {
+        var list = new List<ImageMessageData>();
+        System.Text.Json.Nodes.JsonArray? entries;
+        try
+        {
+            var campaigns = System.Text.Json.Nodes.JsonNode.Parse(text)?["Campaigns"];
+            entries = campaigns as System.Text.Json.Nodes.JsonArray;
+            if (campaigns is not null && entries is null) throw new JsonException("'Campaigns' is not a list");
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            var aside = StoragePath + ".unreadable";
+            try { File.Copy(StoragePath, aside, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Utils.KesmoLibLogWarning(TAG, "The stored campaigns were unreadable (" + ex.Message + "); kept as " + Path.GetFileName(aside) + ", starting afresh.");
+            return (list, true);
+        }
+        int skipped = 0;
+        foreach (var entry in entries ?? [])
+        {
+            try
+            {
+                if (entry?.Deserialize<ImageMessageData>(StoreJson) is { Metadata: not null } campaign) list.Add(campaign);
+                else skipped++;
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException) { skipped++; }
+        }
+        if (skipped > 0) Utils.KesmoLibLogWarning(TAG, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Skipped {0} damaged stored campaign(s).", skipped));
+        return (list, skipped > 0);
     }
 
     public void SaveCampaigns(List<ImageMessageData> campaigns)
