@@ -26,6 +26,9 @@ public sealed class WindowHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoDisplay);
+        // and likewise with a display named that nothing answers on
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !X11Display.Reachable(display))
+            throw new WindowUnavailableException($"No window could be opened: the display {display} cannot be reached (is its X server running?).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling is chosen when the window opens, the renderer is known only once one is open, and a flag
         // given to raylib stays for every later window: the run's first window opens hidden and single-sampled,

@@ -55,9 +55,10 @@ public static class Program
             return 1;
         }
         using var _ = host;
-        // Ctrl+C or a polite kill quits like closing the window: the quit hooks run and the save is written
+        // Ctrl+C, a polite kill or a closed terminal quits like closing the window: the quit hooks run and the save is written
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         void QuitOnSignal(PosixSignalContext context)
         {
             context.Cancel = true;

@@ -120,16 +120,20 @@ public sealed class FaultyStartTests : IDisposable
         Assert.Contains("[Screenshot] Cannot write", run.Stderr);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
+    [Theory]
+    [InlineData(null, "there is no display")]
+    [InlineData(":4711", "the display :4711 cannot be reached")]
+    [InlineData("127.0.0.1:4711", "the display 127.0.0.1:4711 cannot be reached")]
+    public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing(string? display, string said)
     {
         var run = Run(psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) psi.Environment["DISPLAY"] = display;
         }, "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("there is no display", run.Stderr);
+        Assert.Contains(said, run.Stderr);
     }
 
     private static int? SessionCount(string prefs) => Read(prefs, root =>
@@ -153,6 +157,33 @@ public sealed class FaultyStartTests : IDisposable
 
     private static bool Near((byte, byte, byte) a, (byte, byte, byte) b, int t) =>
         Math.Abs(a.Item1 - b.Item1) <= t && Math.Abs(a.Item2 - b.Item2) <= t && Math.Abs(a.Item3 - b.Item3) <= t;
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_signal_to_quit_closes_the_game_as_its_window_would(string signal)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window tests need a display: run them under xvfb-run.");
+        var data = Path.Combine(_dir, "data");
+        var prefs = Path.Combine(data, "prefs.json");
+        using var game = Start("--hidden", "--data-dir", data);
+        var errors = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow + Bound;
+        while (SessionCount(prefs) != 1)
+        {
+            Assert.False(game.HasExited, "the game ended early: " + errors);
+            Assert.True(DateTime.UtcNow < deadline, "the game never counted its session");
+            Thread.Sleep(200);
+        }
+        using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!game.WaitForExit(Bound)) game.Kill(true);
+        // ended by its own quit, not by the signal's default action (status 128 + the signal)
+        Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode} on SIG{signal}: {errors}");
+    }
 
     private static Process Start(params string[] args) => Start(null, args);
 
