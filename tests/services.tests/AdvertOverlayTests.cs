@@ -133,4 +133,29 @@ public sealed class AdvertOverlayTests : IDisposable
         Assert.False(Input.Modal);
         Assert.Contains("REWARDED  rv-1  ready (SimNet", string.Join("\n", Sdks.Adverts.DescribeUnits()));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_game_after_the_reward_is_earned_still_grants_it(bool earned)
+    {
+        var root = new Zembrook.Engine.GameObject("Services").AddComponent<Runtime.Services.KesmoLib>();
+        root.Configure(new MMPConfig(), new AdConfig { IsRewardedAdEnabled = true, RewardedAdIds = ["rv-1"] });
+        root.Initialize(null);
+        _w.Host.RunUntil(() => root.AdManager!.IsRewardedAdReady, 300);
+        var closed = new List<(bool Rewarded, int Seconds)>();
+        root.AdManager!.ShowRewardedAd((rewarded, seconds) => closed.Add((rewarded, seconds)));
+        _w.Host.RunUntil(() => Overlay.IsShowingFullScreen, 60, "the advert");
+        if (earned) _w.Host.RunUntil(() => Overlay.CountdownText == "Reward earned", 60 * 60, "the reward");
+        else _w.Host.RunFrames(30);
+        Assert.Empty(closed);
+
+        // the window closes while the advert is still on screen
+        _w.Host.Runtime.Quit();
+        if (earned)
+        {
+            Assert.True(Assert.Single(closed).Rewarded);
+        }
+        else Assert.Empty(closed);
+    }
 }
