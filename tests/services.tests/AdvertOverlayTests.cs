@@ -154,7 +154,10 @@ public sealed class AdvertOverlayTests : IDisposable
         _w.Host.Runtime.Quit();
         if (earned)
         {
-            Assert.True(Assert.Single(closed).Rewarded);
+            var (rewarded, seconds) = Assert.Single(closed);
+            Assert.True(rewarded);
+            // the seconds watched, counted whole from the show
+            Assert.InRange(seconds, (int)AdvertSdk.Simulation.RewardAfterSeconds - 1, (int)AdvertSdk.Simulation.RewardAfterSeconds + 1);
         }
         else Assert.Empty(closed);
     }

@@ -13,7 +13,7 @@ public sealed partial class AdManager
     {
         if (!_rewardedOnScreen || !_shouldRewardUser || _onRewardedAdClosed is not { } callback) return;
         Utils.KesmoLibLog(TAG, "The game is closing with a rewarded advert on screen whose reward was earned: the reward is granted.");
-        int seconds = (int)Since(_adStartTime).TotalSeconds;
+        int seconds = (int)Since(_adStartTime);
         _onRewardedAdClosed = null;
         _shouldRewardUser = false;
         _rewardedOnScreen = false;
