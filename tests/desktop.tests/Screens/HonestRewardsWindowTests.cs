@@ -36,14 +36,7 @@ public sealed class HonestRewardsWindowTests
     {
         using var window = new TestWindow(fixedFrames: true);
         window.Host.AddPass(new UiDrawPass());
-        new GameObject("ResourceManager").AddComponent<ResourceManager>();
-        new GameObject("GlobalResourceHolder").AddComponent<GlobalResourceHolder>().Resources = ResourceCatalogue.Build();
-        var skins = new GameObject("SkinManager").AddComponent<SkinManager>();
-        SkinCatalogue.Fill(skins);
-        skins.Initialize();
-        new GameObject("AdManager").AddComponent<AdManager>();
-        new GameObject("LevelController").AddComponent<LevelController>();
-        var popups = PopUpManager.Create();
+        var (popups, skins) = Support.MetaRig.Start();
         UserData.Instance.CurrentLevel = 5;
         var target = skins.GetRandomLockedAdSkin()!;
         Prefs.SetString(WinPopUp.StreakTargetKey, target.name + "|0");
