@@ -91,6 +91,18 @@ public sealed class DailyLimitTests : IDisposable
             ]
         },
         {
+            "three hops west, an hour apart", [
+                "+3|2026-05-03 00:10 => DCcGg",
+                "+2|2026-05-02 23:10 => -----",
+                "+2|2026-05-03 00:05 => -----", // each new zone's midnight is the date already claimed
+                "+1|2026-05-02 23:05 => -----",
+                "+1|2026-05-03 00:05 => -----",
+                "+0|2026-05-02 23:05 => -----",
+                "+0|2026-05-03 00:05 => -----",
+                "+0|2026-05-04 00:00:00 => DCcGg",
+            ]
+        },
+        {
             "a time-zone hop east and back", [
                 "+0|2026-05-02 23:30 => DCcGg",
                 "+1|2026-05-03 00:30 => DCcGg", // east reaches the next local date: a day of its own
