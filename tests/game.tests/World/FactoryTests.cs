@@ -352,6 +352,7 @@ public sealed class FactoryTests : IDisposable
         Assert.Same(companion, _w.Em.GetComponentObject<AnimatedKeepOriginModelCleanup>(e)!.Companion);
         Assert.False(_w.Em.HasComponent<MaterialMeshInfo>(e));   // the companion draws it
         Assert.Equal(disabled, _w.Em.HasComponent<Disabled>(e));
+        Assert.Equal(!disabled, companion.ActiveSelf);   // a switched-off piece is not seen
         Assert.Equal(withPath, _w.Em.HasComponent<MovingPathGroup>(e));
         if (!withPath) return;
         int id = _w.Em.GetComponentData<MovingPathGroup>(e).GroupId;

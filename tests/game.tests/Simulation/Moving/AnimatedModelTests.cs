@@ -120,6 +120,24 @@ public sealed class AnimatedModelTests : IDisposable
         Assert.True(renderer.Enabled);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_switched_off_entitys_model_hides_and_shows_again_unless_its_collapse_hid_it_for_good(bool movingBuilding, bool collapsed)
+    {
+        var (e, link, _, model) = Figure(mover: true);
+        if (movingBuilding) Em.AddComponentData(e, new MovingBuildingTag());
+        _world.Update(1f / 60f);
+        Em.AddComponentData(e, new Disabled());
+        _world.Update(1f / 60f);
+        Assert.False(model.ActiveSelf);
+        if (collapsed) link.HasSwitchedToFalling = true;
+        Em.RemoveComponent<Disabled>(e);
+        _world.Update(1f / 60f);
+        Assert.Equal(!collapsed, model.ActiveSelf);
+    }
+
     [Fact]
     public void A_model_whose_entity_is_gone_goes_too_and_so_does_it_in_the_world_clean_up()
     {
