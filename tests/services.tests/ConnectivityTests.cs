@@ -54,6 +54,9 @@ public sealed class ConnectivityTests : IDisposable
             Assert.Equal(expected[i].Reports, _reports);
         }
         Assert.All(_server.Requests, r => Assert.StartsWith("GET /generate_204 HTTP/1.1", r));
+        // going offline leaves one line in the log with its reason; staying offline adds none
+        var said = Assert.Single(_w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("connectivity probe failed"));
+        Assert.Contains("(HTTP 500)", said.Message);
     }
 
     [Fact]

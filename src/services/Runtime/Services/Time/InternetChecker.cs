@@ -77,6 +77,11 @@ public sealed class InternetChecker : Behaviour
             var task = Http.Client.SendAsync(request);
             yield return task;
             connected = task.IsCompletedSuccessfully && task.Result.Error is null && task.Result.StatusCode == 204;
+            // a probe that takes the game offline says why, once, in the log
+            if (!connected && _lastStatus)
+                Utils.KesmoLibLogWarning(TAG, "The connectivity probe failed ("
+                    + (!task.IsCompletedSuccessfully ? "no answer" : task.Result.Error ?? "HTTP " + task.Result.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    + "); the game counts as offline until a probe succeeds.");
         }
         IsInternetAvailable = connected;
         CompletedProbes++;
