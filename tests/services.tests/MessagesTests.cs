@@ -186,17 +186,37 @@ public sealed class MessagesTests : IDisposable
     }
 
     [Fact]
-    public void Messages_before_a_handler_are_dropped_and_a_message_without_type_is_ignored()
+    public void Messages_waiting_before_a_handler_stay_in_the_inbox_until_one_registers_and_a_message_without_type_is_ignored()
     {
+        var inbox = MessagePlugin.InboxPath;
+        Directory.CreateDirectory(inbox);
+        File.WriteAllText(Path.Combine(inbox, "1-early.json"), Message(("Type", "Modal"), ("Title", "early"), ("CustomData__OkAction", "Dismiss")));
+        File.WriteAllText(Path.Combine(inbox, "2-banner.json"), Message(("Type", "Banner"), ("CustomData__CampaignName", "strip")));
+        File.WriteAllText(Path.Combine(inbox, "3-untyped.json"), Message(("Title", "no type")));
         var m = new GameObject("FIAMManager").AddComponent<FIAMManager>();
         m.Initialize();
-        m.OnMessageReceived(Message(("Type", "Modal"), ("Title", "early"), ("CustomData__OkAction", "Dismiss")));
-        m.OnMessageReceived(Message(("Title", "no type")));
-        Assert.True(_w.Log.Contains("KesmoLib::FIAMManager -> Missing message type", LogLevel.Warning));
-        m.RegisterPopupHandler(new Handler(_handled));
-        _w.Host.RunFrames(30);
+        _w.Host.RunSeconds(Sdks.Messages.PollSeconds * 2 + 0.5);
+
+        // nothing is delivered without a listener, and nothing is moved; the untyped one is taken and ignored
         Assert.False(FIAMPopup.UI?.IsModalActive ?? false);
         Assert.Equal(0, m.QueuedMessages);
+        Assert.Equal(2, Sdks.Messages.Held);
+        Assert.True(File.Exists(Path.Combine(inbox, "1-early.json")));
+        Assert.True(File.Exists(Path.Combine(inbox, "2-banner.json")));
+        Assert.True(File.Exists(Path.Combine(inbox, MessagePlugin.ProcessedFolder, "3-untyped.json")));
+        Assert.True(_w.Log.Contains("KesmoLib::FIAMManager -> Missing message type", LogLevel.Warning));
+
+        // the handler takes the modal one at once; the banner waits for a banner listener
+        m.RegisterPopupHandler(new Handler(_handled));
+        _w.Host.RunFrames(30);
+        Assert.Equal("early", FIAMPopup.UI!.TitleText);
+        Assert.True(File.Exists(Path.Combine(inbox, MessagePlugin.ProcessedFolder, "1-early.json")));
+        Assert.True(File.Exists(Path.Combine(inbox, "2-banner.json")));
+        var banners = new List<string>();
+        m.RegisterBannerMessageReceivedEvent(b => banners.Add(b.CampaignName));
+        Assert.Equal(["strip"], banners);
+        Assert.Equal(0, Sdks.Messages.Held);
+        Assert.Empty(Directory.GetFiles(inbox, "*.json"));
         Assert.Throws<JsonException>(() => m.OnMessageReceived("[1, 2]"));
     }
 

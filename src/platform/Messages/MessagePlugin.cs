@@ -6,7 +6,9 @@ namespace Zembrook.Platform;
 /// Stand-in of the native in-app message plug-in: campaigns arrive as JSON files dropped into an inbox folder in
 /// the user data folder. The inbox is read at start and polled every few seconds of real time; each file is
 /// delivered once, on the main thread, then moved to "processed". A file the receiver refuses is moved to
-/// "rejected" and the loop goes on. The plug-in's "onOk" and "onClose" calls are written to the analytics log.
+/// "rejected" and the loop goes on. A file the receiver cannot take yet (nobody listens for its kind) stays in the
+/// inbox, untouched, until <see cref="Redeliver"/> offers it again. The plug-in's "onOk" and "onClose" calls are
+/// written to the analytics log.
 /// </summary>
 public sealed class MessagePlugin
 {
@@ -16,7 +18,8 @@ public sealed class MessagePlugin
     public const string RejectedFolder = "rejected";
 
     private readonly HashSet<string> _delivered = new(StringComparer.Ordinal);
-    private Action<string>? _receiver;
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private Func<string, bool>? _receiver;
     private int _generation;
 
     /// <summary>Real seconds between two looks into the inbox.</summary>
@@ -26,10 +29,17 @@ public sealed class MessagePlugin
 
     public static string InboxPath => Path.Combine(Application.PersistentDataPath, InboxFolder);
 
-    /// <summary>The plug-in's "initialize": messages go to the receiver from now on.</summary>
-    public void Initialize(Action<string> receiver)
+    /// <summary>Files waiting in the inbox for a receiver that could not take them yet.</summary>
+    public int Held => _held.Count;
+
+    /// <summary>
+    /// The plug-in's "initialize": messages go to the receiver from now on. The receiver answers true when it took
+    /// the message, false when it cannot take it yet, and throws when the message is malformed.
+    /// </summary>
+    public void Initialize(Func<string, bool> receiver)
     {
         _receiver = receiver;
+        _held.Clear();
         var generation = ++_generation;
         try { Directory.CreateDirectory(InboxPath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -46,6 +56,15 @@ public sealed class MessagePlugin
         Poll();
         Schedule(generation);
     });
+
+    /// <summary>The receiver can take more now: the files it could not take are offered again at once.</summary>
+    public void Redeliver()
+    {
+        if (_held.Count == 0) return;
+        foreach (var name in _held) _delivered.Remove(name);
+        _held.Clear();
+        Poll();
+    }
 
     /// <summary>Delivers every file waiting in the inbox, oldest name first.</summary>
     public void Poll()
@@ -72,7 +91,16 @@ public sealed class MessagePlugin
                 continue;
             }
             var accepted = true;
-            try { receiver(text); Delivered++; }
+            try
+            {
+                if (!receiver(text))
+                {
+                    // kept where it is, for when someone listens
+                    _held.Add(name);
+                    continue;
+                }
+                Delivered++;
+            }
             catch (Exception ex)
             {
                 accepted = false;

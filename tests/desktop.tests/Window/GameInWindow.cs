@@ -18,7 +18,9 @@ public sealed class GameInWindow : IDisposable
     private readonly UiDrawPass _ui;
     private readonly Engine.Entities.World _world;
 
-    public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null, int width = TestWindow.Width, int height = TestWindow.Height)
+    /// <param name="beforeLaunch">Called with the user data folder once it is prepared, before the game starts.</param>
+    public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null, int width = TestWindow.Width, int height = TestWindow.Height,
+        Action<string>? beforeLaunch = null)
     {
         TestWindow.ResetRenderState();
         _data = Path.Combine(Path.GetTempPath(), "zembrook-game-window-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +32,7 @@ public sealed class GameInWindow : IDisposable
                 JsonSerializer.Serialize(new { strings = new Dictionary<string, string> { ["ZEMBROOK_USER_DATA"] = record } }));
         }
         if (remoteConfig is not null) File.WriteAllText(Path.Combine(_data, "remote_config.json"), JsonSerializer.Serialize(remoteConfig));
+        beforeLaunch?.Invoke(_data);
         Host = new WindowHost(new HostOptions { Width = width, Height = height, Hidden = true, DataDirectory = _data, FixedFrameSeconds = 1.0 / 60.0 });
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
         Host.AddPass(new SceneDrawPass());

@@ -68,6 +68,32 @@ public sealed class MessageWindowTests
         Assert.True(Near(image[270, 480], new EColor(40 / 255f, 170 / 255f, 90 / 255f), 0.05f), $"no campaign picture in the middle: {image[270, 480]}");
     }
 
+    [Fact]
+    public void A_message_waiting_in_the_inbox_before_launch_shows_and_stays_through_loading()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        using var game = new GameInWindow(savedLevel: 3, beforeLaunch: data =>
+        {
+            var inbox = Path.Combine(data, MessagePlugin.InboxFolder);
+            Directory.CreateDirectory(inbox);
+            File.WriteAllText(Path.Combine(inbox, "welcome.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["Type"] = "Modal", ["CustomData__CampaignName"] = "welcome", ["Title"] = "Welcome back", ["Body"] = "A gift waits in the shop.",
+                ["ButtonText"] = "Thanks", ["CustomData__OkAction"] = "Dismiss",
+            }));
+        });
+        game.StepUntil(() => FIAMPopup.UI is { IsInteractable: true }, 60 * 20, "the waiting message's popup");
+        Assert.Equal("Welcome back", FIAMPopup.UI!.TitleText);
+        Assert.True(File.Exists(Path.Combine(MessagePlugin.InboxPath, MessagePlugin.ProcessedFolder, "welcome.json")));
+
+        // it is still there, answerable, once the loading screen has given way to home
+        game.UntilScene(GameScenes.Home);
+        game.Step(10);
+        Assert.True(FIAMPopup.UI is { IsModalActive: true, IsInteractable: true }, "the popup went with the loading screen");
+        var shot = game.Capture("message-waiting-at-launch");
+        Assert.True(Near(shot[270, 420], EColor.White, 0.05f), $"no card in the middle: {shot[270, 420]}");
+    }
+
     private static bool Near(EColor c, EColor want, float tolerance)
         => MathF.Abs(c.R - want.R) <= tolerance && MathF.Abs(c.G - want.G) <= tolerance && MathF.Abs(c.B - want.B) <= tolerance;
 }

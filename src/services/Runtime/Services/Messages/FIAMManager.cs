@@ -61,7 +61,9 @@ public interface IFIAMPopupHandler
 
 /// <summary>
 /// In-app messages: campaigns from the message plug-in become typed records handed to the listeners of their kind,
-/// one per arrival; image campaigns are also kept in a small store with their downloaded media and an expiry.
+/// one per arrival; image campaigns are also kept in a small store with their downloaded media and an expiry. A
+/// message of a kind nobody listens for yet is not taken: the plug-in keeps it and offers it again once a listener
+/// of any kind registers.
 /// </summary>
 public sealed partial class FIAMManager : MonoSingleton<FIAMManager>
 {
@@ -96,28 +98,54 @@ public sealed partial class FIAMManager : MonoSingleton<FIAMManager>
         IsInitialized = true;
     }
 
-    /// <summary>Every modal or image message received afterwards opens the message popup with this handler.</summary>
+    /// <summary>Every modal or image message received afterwards, and every one kept waiting, opens the message popup with this handler.</summary>
     public void RegisterPopupHandler(IFIAMPopupHandler handler)
     {
         _onModalMessageReceived.Add(data => FIAMPopup.ShowModalPopup(data, handler));
         _onImageMessageReceived.Add(data => FIAMPopup.ShowImagePopup(data, handler));
+        OfferWaiting();
     }
 
-    public void RegisterBannerMessageReceivedEvent(Action<BannerMessageData> callback) => _onBannerMessageReceived.Add(callback);
+    public void RegisterBannerMessageReceivedEvent(Action<BannerMessageData> callback)
+    {
+        _onBannerMessageReceived.Add(callback);
+        OfferWaiting();
+    }
+
+    private void OfferWaiting()
+    {
+        if (IsInitialized && Sdks.Messages.IsInitialized) Sdks.Messages.Redeliver();
+    }
+
+    private bool HasListeners(string type) => type switch
+    {
+        "Modal" => _onModalMessageReceived.Count > 0,
+        "Image" => _onImageMessageReceived.Count > 0,
+        "Banner" => _onBannerMessageReceived.Count > 0,
+        _ => true,
+    };
 
     public void OnOkClick() => Sdks.Messages.OnOk();
 
     public void OnCloseClick() => Sdks.Messages.OnClose();
 
-    /// <summary>One message from the plug-in: a flat JSON object of string values. Text that is not one throws.</summary>
-    public void OnMessageReceived(string json)
+    /// <summary>
+    /// One message from the plug-in: a flat JSON object of string values. Text that is not one throws. False when
+    /// nobody listens for its kind yet: the message is left with the plug-in, untouched.
+    /// </summary>
+    public bool OnMessageReceived(string json)
     {
         Utils.KesmoLibLog(TAG, "OnMessageReceived");
         var map = JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? throw new JsonException("the message is null");
         if (!map.TryGetValue("Type", out var type))
         {
             Utils.KesmoLibLogWarning(TAG, "Missing message type");
-            return;
+            return true;
+        }
+        if (!HasListeners(type))
+        {
+            Utils.KesmoLibLog(TAG, "No listener for " + type + " messages yet; the message waits.");
+            return false;
         }
         Utils.KesmoLibLog(TAG, "Message type: " + type);
         switch (type)
@@ -140,6 +168,7 @@ public sealed partial class FIAMManager : MonoSingleton<FIAMManager>
                 break;
         }
         TryProcessNext();
+        return true;
     }
 
     private void TryProcessNext()

@@ -10,7 +10,7 @@ namespace Vexlar.KesmoLib.Runtime.Services;
 /// <summary>Index into the message popup's colour palette.</summary>
 public enum PopupColor { Black = 0, Red = 1, Purple = 2, Magenta = 3, Blue = 4, Green = 5, Yellow = 6, Orange = 7 }
 
-/// <summary>The library's own popup for in-app messages, made on first use and again after its scene went.</summary>
+/// <summary>The library's own popup for in-app messages, made on first use; it outlives scene changes, so a message stays until answered.</summary>
 public static class FIAMPopup
 {
     private static FIAMPopupUI? _fiamPopupUI;
@@ -90,6 +90,8 @@ public sealed class FIAMPopupUI : Behaviour
     internal static FIAMPopupUI Create()
     {
         var canvas = UiKit.CreateCanvas("FIAMPopupUI", SortOrder);
+        // a message that arrives during loading stays on screen when the loading scene goes
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
         var ui = canvas.GameObject.AddComponent<FIAMPopupUI>();
         ui.Build(canvas);
         return ui;
