@@ -155,7 +155,14 @@ public sealed class ItemUILoader : Behaviour
         }
         GameObject.SetActive(true);
         if (GetComponent<Image>() is { } own) own.Color = color;
-        if (_iconImage is not null && GlobalResourceHolder.Instance?.GetResourceSprite(resourceId) is { } icon) _iconImage.Sprite = icon;
+        if (_iconImage is not null && GlobalResourceHolder.Instance?.GetResourceSprite(resourceId) is { } icon)
+        {
+            _iconImage.Sprite = icon;
+            // booster icons are drawn in white for their coloured tiles; on the card's light pill they take that colour
+            _iconImage.Color = resourceId is ItemId.BoosterExpand or ItemId.BoosterFreezeTime or ItemId.BoosterSearch
+                ? RewardColors.Table().Find(c => c.ResourceId == resourceId)?.Colour ?? Color.White
+                : Color.White;
+        }
         SetAmount(amount);
     }
 
