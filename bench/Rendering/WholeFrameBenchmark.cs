@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Zembrook.Bench.Rendering.Reference;
 using Zembrook.Desktop;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
@@ -38,13 +39,13 @@ public static class WholeFrameBenchmark
         FrameTimings.Synchronous = Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_SYNC") == "1";
         var data = Path.Combine(Path.GetTempPath(), "zembrook-frame-bench-" + Environment.ProcessId);
         StartupHooks.ResetStatics();
-        using var host = new WindowHost(new HostOptions { Width = 540, Height = 960, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
+        var host = new WindowHost(new HostOptions { Width = 540, Height = 960, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
         // measure the frame, not the frame limiter
         Raylib.SetTargetFPS(0);
         host.AddPass(new SceneDrawPass());
         host.AddPass(new UiDrawPass());
         StartupHooks.BeforeFirstScene();
-        using var world = GameWorld.CreateDefault();
+        var world = GameWorld.CreateDefault();
         GameScenes.Register();
         var levels = new GameObject("LevelController").AddComponent<LevelController>();
         int index = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == Level).i + 1;
@@ -61,6 +62,8 @@ public static class WholeFrameBenchmark
         if (gc.CurrentState != GameState.Playing || gc.CurrentLevelConfig?.mapName != Level)
         {
             Console.Error.WriteLine($"The level did not start: state {gc.CurrentState}, map {gc.CurrentLevelConfig?.mapName}.");
+            world.Dispose();
+            host.Dispose();
             return 1;
         }
         var finger = new Finger(new Vector2(270f, 640f), 120f);
@@ -72,6 +75,8 @@ public static class WholeFrameBenchmark
         var phases = new double[FrameTimings.PhaseCount];
         int drawCalls = 0, instances = 0, shadowInstances = 0;
         long uploaded = 0, triangles = 0, vertices = 0, shadowTriangles = 0, shadowVertices = 0;
+        var dump = new FrameDump();
+        var recorder = new FrameRecorder(world, dump);
         for (int i = 0; i < frames; i++)
         {
             finger.Steer(parts.Hole, cam, WarmUpFrames + i);
@@ -87,24 +92,67 @@ public static class WholeFrameBenchmark
             vertices += RenderStats.Vertices;
             shadowTriangles += RenderStats.ShadowTriangles;
             shadowVertices += RenderStats.ShadowVertices;
+            // what this frame drew, for the reference drawing (outside the timed step)
+            recorder.Record(cam, DirectionalLight.Main);
         }
-        if (shots is not null) Shot(host, Path.Combine(shots, "frame-end.png"));
+        if (shots is not null)
+        {
+            Shot(host, Path.Combine(shots, "frame-end.png"));
+            // the reference's last frame is the one in the picture
+            recorder.Record(cam, DirectionalLight.Main);
+        }
         finger.Lift();
+        Describe(dump, host, DirectionalLight.Main);
+        dump.Settle();
+        string level = $"hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience";
+        bool multisampled = host.Multisampled;
+        world.Dispose();
+        host.Dispose();
+        var dumpPath = Path.Combine(shots ?? Path.GetTempPath(), shots is null ? $"zembrook-frame-dump-{Environment.ProcessId}.bin" : "frame-dump.bin");
+        dump.Write(dumpPath);
+        var reference = ReferenceFrame.Run(dump, shots is null ? null : Path.Combine(shots, "reference-end.png"));
 
         Array.Sort(totals);
         double mean = totals.Average(), p95 = totals[(int)Math.Min(totals.Length - 1, Math.Ceiling(totals.Length * 0.95) - 1)];
         Console.WriteLine();
         Console.WriteLine($"{Level}, 540 x 960, {frames} frames after {WarmUpFrames}, shadows {QualitySettings.Shadows} ({QualitySettings.ShadowMapSize}px), render scale {QualitySettings.RenderScale:0.##}, " +
-            $"renderer {WindowHost.RendererName}, multisampling {(host.Multisampled ? "4x" : "off")}{(FrameTimings.Synchronous ? ", synchronous phases" : "")}");
+            $"renderer {WindowHost.RendererName}, multisampling {(multisampled ? "4x" : "off")}{(FrameTimings.Synchronous ? ", synchronous phases" : "")}");
         Console.WriteLine($"frame: mean {mean:0.00} ms ({1000 / mean:0.0} fps), 95th percentile {p95:0.00} ms, median {totals[totals.Length / 2]:0.00} ms, worst {totals[^1]:0.00} ms");
         Console.Write("split (mean ms):");
         for (int p = 0; p < phases.Length; p++) Console.Write($" {(FrameTimings.Phase)p} {phases[p] / frames:0.00};");
         Console.WriteLine();
-        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience");
+        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; {level}");
         Console.WriteLine($"submitted per frame: scene {triangles / frames} triangles, {vertices / frames} vertices; shadow map {shadowTriangles / frames} triangles, {shadowVertices / frames} vertices");
+        ReferenceReport.Print(reference, dump, dumpPath);
+        Console.WriteLine($"game / reference: mean {mean / reference.Mean:0.00}, median {totals[totals.Length / 2] / reference.Median:0.00}, 95th percentile {p95 / reference.P95:0.00}; " +
+            $"triangles {(triangles + shadowTriangles) / (double)frames / Math.Max(1, reference.Triangles + reference.ShadowTriangles):0.00}");
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
+    }
+
+    /// <summary>The light, fog and window the frames were drawn with, for the reference.</summary>
+    private static void Describe(FrameDump d, WindowHost host, DirectionalLight? light)
+    {
+        d.Width = 540;
+        d.Height = 960;
+        d.Multisample = host.Multisampled;
+        d.LightColor = light is null ? new Vector3(0.6f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+        var amb = RenderSettings.AmbientLight;
+        d.Ambient = new Vector3(amb.R, amb.G, amb.B);
+        var bg = Camera.Main?.BackgroundColor ?? Engine.Color.Black;
+        d.Background = new Vector3(bg.R, bg.G, bg.B);
+        d.Fog = RenderSettings.Fog;
+        d.FogParams = new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, RenderSettings.FogMode == FogMode.Linear ? 1f : 2f);
+        d.FogColor = new Vector3(RenderSettings.FogColor.R, RenderSettings.FogColor.G, RenderSettings.FogColor.B);
+        var ic = GroundHoles.InteriorColor;
+        d.InteriorColor = new Vector3(ic.R, ic.G, ic.B);
+        d.GroundLevel = GroundHoles.GroundLevel;
+        d.Shadows = light is not null && light.Shadows != LightShadows.None && QualitySettings.Shadows != ShadowQuality.Disable;
+        d.SoftShadows = light is not null && light.Shadows == LightShadows.Soft && QualitySettings.Shadows == ShadowQuality.All;
+        d.ShadowStrength = light?.ShadowStrength ?? 0.6f;
+        d.ShadowSize = QualitySettings.ShadowMapSize;
+        d.ShadowDistance = QualitySettings.ShadowDistance;
     }
 
     private static void Shot(WindowHost host, string path)
