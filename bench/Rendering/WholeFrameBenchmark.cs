@@ -16,7 +16,10 @@ namespace Zembrook.Bench.Rendering;
 /// <summary>
 /// Whole frames of the largest level in the 540 x 960 window: the game's own passes, quality profile and gameplay
 /// scene, the hole steered round the city by a finger on the joystick, every frame one 60th of a second of game time.
-/// Prints the mean and 95th percentile frame and where the time went. Run with
+/// Prints the mean and 95th percentile frame, where the time went and the triangles and vertices sent; then plays the
+/// same frames through the minimal reference drawing (from what each frame drew, see <see cref="ReferenceFrame"/>)
+/// and prints its figures and game / reference beside them. A shots folder keeps the pictures and the dump
+/// (frame-dump.bin, for <c>bench -- frame-reference</c>). Run with
 /// <c>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- frame [frames] [shots-dir]</c>;
 /// ZEMBROOK_FRAME_SYNC=1 waits for the GPU after each drawing phase so its time is charged to that phase;
 /// the window's quality profile settles multisampling (off under a software renderer); ZEMBROOK_FRAME_MSAA=0 or 1 forces it.
@@ -123,11 +126,13 @@ public static class WholeFrameBenchmark
         Console.WriteLine();
         Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; {level}");
         Console.WriteLine($"submitted per frame: scene {triangles / frames} triangles, {vertices / frames} vertices; shadow map {shadowTriangles / frames} triangles, {shadowVertices / frames} vertices");
-        ReferenceReport.Print(reference, dump, dumpPath);
+        ReferenceReport.Print(reference, dump, shots is null ? "(not kept: give a shots folder to keep it)" : dumpPath);
         Console.WriteLine($"game / reference: mean {mean / reference.Mean:0.00}, median {totals[totals.Length / 2] / reference.Median:0.00}, 95th percentile {p95 / reference.P95:0.00}; " +
             $"triangles {(triangles + shadowTriangles) / (double)frames / Math.Max(1, reference.Triangles + reference.ShadowTriangles):0.00}");
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // without a shots folder the dump was only for this run
+        if (shots is null) try { File.Delete(dumpPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
 

@@ -18,6 +18,8 @@ public enum ItemFlags
     CutAway = 8,
     CastShadows = 16,
     ReceiveShadows = 32,
+    /// <summary>The reference's own: corners shared by faces of one colour, normals taken from the surface's slope.</summary>
+    Flat = 64,
 }
 
 /// <summary>A sub-mesh's triangles as the model holds them (clockwise, left-handed world).</summary>

@@ -40,7 +40,7 @@ public sealed class ReferenceFrame : IDisposable
     private readonly Bounds[] _localBounds;
     private readonly Dictionary<(int Geometry, ItemFlags Flags), Group> _groups = new();
     private readonly RefDepthTarget? _stillShadow, _shadow;
-    private readonly Matrix4x4 _lightViewProj;
+    private Matrix4x4 _lightViewProj;
     private readonly Vector3 _lightDir;
     private readonly float _texel;
     private readonly RefMesh _wall, _floor;
@@ -52,7 +52,6 @@ public sealed class ReferenceFrame : IDisposable
     private Vector4[] _holes = [];
     private bool _shadowsOn;
     private int _stillRedraws;
-    private bool _stillValid;
     private long _tris, _verts, _shadowTris, _shadowVerts;
 
     /// <summary>Instances of one mesh under one pixel program, refilled every frame.</summary>
@@ -78,17 +77,20 @@ public sealed class ReferenceFrame : IDisposable
         _city = new StillCity(d, _present, _still);
         _geometry = new RefMesh?[d.Geometries.Count];
         _localBounds = new Bounds[d.Geometries.Count];
-        for (int g = 0; g < d.Geometries.Count; g++) (_geometry[g], _localBounds[g]) = UploadLocal(d.Geometries[g]);
+        for (int g = 0; g < d.Geometries.Count; g++) (_geometry[g], _localBounds[g]) = UploadLocal(d.Geometries[g].IsBox ? Welded(d.Geometries[g]) : d.Geometries[g]);
         for (int i = 0; i < n; i++)
         {
             if (_still[i]) continue;
-            var key = (d.Items[i].Geometry, d.Items[i].Flags);
+            var key = (d.Items[i].Geometry, d.Items[i].Flags | (d.Geometries[d.Items[i].Geometry].IsBox ? ItemFlags.Flat : 0));
             if (!_groups.TryGetValue(key, out var grp)) _groups[key] = grp = new Group();
             grp.Items.Add(i);
         }
         _lightDir = d.Frames.Count > 0 ? d.Frames[0].LightDir : -Vector3.UnitY;
         _shadowsOn = d.Shadows;
-        (_lightViewProj, int size, _texel) = FitLight(d, _lightDir);
+        // the still depth covers twice the game's shadow box each way at the game's texel size, moved when the box leaves it
+        _texel = d.ShadowDistance / Math.Max(1, d.ShadowSize);
+        int size = Math.Min(4096, Math.Max(1, d.ShadowSize) * 2);
+        _extent = size * _texel * 0.5f;
         if (_shadowsOn)
         {
             _stillShadow = new RefDepthTarget(size);
@@ -126,13 +128,27 @@ public sealed class ReferenceFrame : IDisposable
         int frames = _d.Frames.Count;
         var totals = new double[frames];
         double update = 0, shadow = 0, scene = 0, present = 0;
+        // the level's load: everything built and the still depth drawn whole before the first frame
+        if (frames > 0)
+        {
+            Apply(_d.Frames[0]);
+            foreach (var tile in _city.Tiles) _city.Refresh(tile);
+            if (_shadowsOn)
+            {
+                _focus = Focus(_d, _d.Frames[0]);
+                Place(_focus);
+                _needed = Needed(_shadow!.Size);
+                DrawStillDepth([(0, 0, _shadow.Size, _shadow.Size)]);
+                _city.Changed.Clear();
+                _stillRedraws = 0;
+            }
+        }
+        double rebuildsBefore = _city.RebuildMilliseconds;
+        int rebuildCount = _city.Rebuilds;
         for (int f = 0; f < frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            bool castersChanged = Apply(_d.Frames[f]);
-            // the first frame builds everything: it is the level's load, not a frame
-            if (f == 0) { castersChanged = _city.RebuildDirty(); t0 = Stopwatch.GetTimestamp(); }
-            else castersChanged |= _city.RebuildDirty();
+            if (f > 0) Apply(_d.Frames[f]);
             long t1 = Stopwatch.GetTimestamp();
             var frame = _d.Frames[f];
             _frame++;
@@ -149,7 +165,8 @@ public sealed class ReferenceFrame : IDisposable
 
             Raylib.BeginDrawing();
             Rlgl.DrawRenderBatchActive();
-            if (_shadowsOn) DrawShadows(castersChanged || !_stillValid);
+            _focus = Focus(_d, frame);
+            if (_shadowsOn) DrawShadows();
             long t2 = Stopwatch.GetTimestamp();
             Rlgl.Viewport(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.ClearBackground(new Color((byte)(_d.Background.X * 255), (byte)(_d.Background.Y * 255), (byte)(_d.Background.Z * 255), (byte)255));
@@ -178,8 +195,8 @@ public sealed class ReferenceFrame : IDisposable
         Array.Sort(sorted);
         int m = Math.Max(1, frames);
         return new ReferenceResult(sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)], sorted[sorted.Length / 2], sorted[^1],
-            update / m, shadow / m, scene / m, present / m, _tris / m, _verts / m, _shadowTris / m, _shadowVerts / m,
-            _city.Rebuilds, _stillRedraws, _stillShadow?.Size ?? 0, multisampled);
+            (_city.RebuildMilliseconds - rebuildsBefore) / m, shadow / m, scene / m, present / m, _tris / m, _verts / m, _shadowTris / m, _shadowVerts / m,
+            _city.Rebuilds - rebuildCount, _stillRedraws, _stillShadow?.Size ?? 0, multisampled);
     }
 
     /// <summary>The things whose place or colour changed at some point: all others rest whenever they are in the city.</summary>
@@ -192,25 +209,23 @@ public sealed class ReferenceFrame : IDisposable
         return moved;
     }
 
-    /// <summary>Takes the frame's changes; true when a still shadow caster arrived or left.</summary>
-    private bool Apply(DumpFrame frame)
+    /// <summary>Takes the frame's changes: still things that arrive or leave mark their tiles.</summary>
+    private void Apply(DumpFrame frame)
     {
-        bool casters = false;
         foreach (var c in frame.Changes)
         {
             bool was = _present[c.Item];
             _present[c.Item] = true;
             _world[c.Item] = c.World;
             _color[c.Item] = c.Color;
-            if (_still[c.Item] && !was) { _city.Toggled(c.Item); casters |= (_d.Items[c.Item].Flags & ItemFlags.CastShadows) != 0; }
+            if (_still[c.Item] && !was) _city.Toggled(c.Item);
         }
         foreach (var g in frame.Gone)
         {
             if (!_present[g]) continue;
             _present[g] = false;
-            if (_still[g]) { _city.Toggled(g); casters |= (_d.Items[g].Flags & ItemFlags.CastShadows) != 0; }
+            if (_still[g]) _city.Toggled(g);
         }
-        return casters;
     }
 
     // ---- drawing --------------------------------------------------------------------------------------
@@ -221,9 +236,13 @@ public sealed class ReferenceFrame : IDisposable
     {
         _draws.Clear();
         foreach (var tile in _city.Tiles)
+        {
+            if (!_frustum.Intersects(tile.Reach)) continue;
+            _city.Refresh(tile);
             foreach (var (flags, parts) in tile.Draws)
                 foreach (var p in parts)
                     if (_frustum.Intersects(p.Bounds)) _draws.Add((p, flags, Vector3.DistanceSquared(p.Bounds.Center, _cameraPos)));
+        }
         _draws.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (part, flags, _) in _draws)
         {
@@ -262,45 +281,167 @@ public sealed class ReferenceFrame : IDisposable
         }
     }
 
-    private void DrawShadows(bool redrawStill)
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _regions = new();
+    private Vector3 _focus;
+    private float _extent;
+
+    private readonly List<Bounds> _pending = new();
+    private bool _placed;
+    private (int X0, int Y0, int X1, int Y1) _needed;
+
+    /// <summary>
+    /// The still depth is kept: drawn whole when the game's shadow box (round the point the camera looks at) leaves
+    /// it, else again only where still casters arrived or left inside that box, scissored to their texels; the
+    /// moving casters go over a copy of the box's part of it.
+    /// </summary>
+    private void DrawShadows()
     {
         int size = _shadow!.Size;
-        var saved = (_viewProj, _frustum);
+        _pending.AddRange(_city.Changed);
+        _city.Changed.Clear();
+        _needed = Needed(size);
+        if (!_placed || _needed.X0 <= 0 || _needed.Y0 <= 0 || _needed.X1 >= size || _needed.Y1 >= size)
+        {
+            Place(_focus);
+            _needed = Needed(size);
+            _pending.Clear();
+            _regions.Clear();
+            _regions.Add((0, 0, size, size));
+            DrawStillDepth(_regions);
+        }
+        else
+        {
+            _regions.Clear();
+            for (int i = _pending.Count - 1; i >= 0; i--)
+            {
+                if (Texels(_pending[i], size) is not { } r) { _pending.RemoveAt(i); continue; }
+                if (!Overlap(r, _needed)) continue;
+                Merge(r);
+                _pending.RemoveAt(i);
+            }
+            if (_regions.Count > 0) DrawStillDepth(_regions);
+        }
+        MovingDepth(size);
+    }
+
+    /// <summary>Centres the still depth's light view on a point.</summary>
+    private void Place(Vector3 centre)
+    {
+        float dist = _d.ShadowDistance;
+        var up = MathF.Abs(_lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Matrix4x4.CreateLookAtLeftHanded(centre - _lightDir * (dist * 2f), centre, up);
+        _lightViewProj = view * Projection.Orthographic(_extent, _extent, 0.1f, dist * 4f);
+        _placed = true;
+    }
+
+    /// <summary>The texels of the shadow map this frame's shadows are read from: the game's shadow box.</summary>
+    private (int X0, int Y0, int X1, int Y1) Needed(int size)
+    {
+        var c = Vector4.Transform(new Vector4(_focus, 1f), _lightViewProj);
+        float x = (c.X / c.W * 0.5f + 0.5f) * size, y = (c.Y / c.W * 0.5f + 0.5f) * size;
+        float h = _d.ShadowDistance * 0.5f / _texel + 6f;
+        return (Math.Max(0, (int)(x - h)), Math.Max(0, (int)(y - h)), Math.Min(size, (int)MathF.Ceiling(x + h)), Math.Min(size, (int)MathF.Ceiling(y + h)));
+    }
+
+    private static bool Overlap((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
+        => a.X1 > b.X0 && a.X0 < b.X1 && a.Y1 > b.Y0 && a.Y0 < b.Y1;
+
+    private void DrawStillDepth(List<(int X0, int Y0, int X1, int Y1)> regions)
+    {
+        int size = _stillShadow!.Size;
+        BeginLight();
+        Rlgl.EnableFramebuffer(_stillShadow.Fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableScissorTest();
+        foreach (var region in regions)
+        {
+            Rlgl.Scissor(region.X0, region.Y0, region.X1 - region.X0, region.Y1 - region.Y0);
+            Rlgl.ClearScreenBuffers();
+            foreach (var tile in _city.Tiles)
+            {
+                if (Texels(tile.Reach, size) is not { } t || !Overlap(t, region)) continue;
+                _city.Refresh(tile);
+                foreach (var p in tile.Casters)
+                {
+                    if (Texels(p.Bounds, size) is not { } pt || !Overlap(pt, region)) continue;
+                    Use(DepthFeatures(ItemFlags.BelowGroundClip, p.Bounds));
+                    p.Mesh.Draw();
+                    _shadowTris += p.Mesh.IndexCount / 3;
+                    _shadowVerts += p.Mesh.VertexCount;
+                }
+            }
+        }
+        Rlgl.DisableScissorTest();
+        _stillRedraws++;
+        EndLight();
+    }
+
+    private (Matrix4x4, Frustum) _savedView;
+
+    private void BeginLight()
+    {
+        _savedView = (_viewProj, _frustum);
         _viewProj = _lightViewProj;
         _frustum = new Frustum(_lightViewProj);
         _frame++;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        if (redrawStill)
-        {
-            Rlgl.EnableFramebuffer(_stillShadow!.Fbo);
-            Rlgl.Viewport(0, 0, size, size);
-            Rlgl.ClearScreenBuffers();
-            foreach (var tile in _city.Tiles)
-                foreach (var p in tile.Casters)
-                {
-                    if (!_frustum.Intersects(p.Bounds)) continue;
-                    Use(DepthFeatures(ItemFlags.BelowGroundClip, p.Bounds));
-                    p.Mesh.Draw();
-                    _shadowTris += p.Mesh.IndexCount / 3;
-                    _shadowVerts += p.Mesh.VertexCount;
-                }
-            _stillRedraws++;
-            _stillValid = true;
-        }
-        // the moving casters over a copy of the still depth
-        Rlgl.BindFramebuffer(ReadFramebuffer, _stillShadow!.Fbo);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _shadow.Fbo);
-        unsafe { _blit(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest); }
-        Rlgl.EnableFramebuffer(_shadow.Fbo);
-        Rlgl.Viewport(0, 0, size, size);
-        DrawMoving(depthOnly: true);
+    }
+
+    private void EndLight()
+    {
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
-        (_viewProj, _frustum) = saved;
+        (_viewProj, _frustum) = _savedView;
         _frame++;
+    }
+
+    private void MovingDepth(int size)
+    {
+        BeginLight();
+        // the moving casters over a copy of the still depth
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillShadow!.Fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _shadow!.Fbo);
+        var (x0, y0, x1, y1) = _needed;
+        unsafe { _blit(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest); }
+        Rlgl.EnableFramebuffer(_shadow.Fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        DrawMoving(depthOnly: true);
+        Rlgl.DisableScissorTest();
+        EndLight();
+    }
+
+    /// <summary>The shadow map's texels a box covers (a texel more each way), or null when it falls outside.</summary>
+    private (int X0, int Y0, int X1, int Y1)? Texels(in Bounds b, int size)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = new Vector3((k & 1) != 0 ? b.Max.X : b.Min.X, (k & 2) != 0 ? b.Max.Y : b.Min.Y, (k & 4) != 0 ? b.Max.Z : b.Min.Z);
+            var clip = Vector4.Transform(new Vector4(c, 1f), _lightViewProj);
+            float x = (clip.X / clip.W * 0.5f + 0.5f) * size, y = (clip.Y / clip.W * 0.5f + 0.5f) * size;
+            minX = MathF.Min(minX, x); minY = MathF.Min(minY, y); maxX = MathF.Max(maxX, x); maxY = MathF.Max(maxY, y);
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(minX) - 1), y0 = Math.Max(0, (int)MathF.Floor(minY) - 1);
+        int x1 = Math.Min(size, (int)MathF.Ceiling(maxX) + 1), y1 = Math.Min(size, (int)MathF.Ceiling(maxY) + 1);
+        return x1 > x0 && y1 > y0 ? (x0, y0, x1, y1) : null;
+    }
+
+    private void Merge((int X0, int Y0, int X1, int Y1) r)
+    {
+        for (int i = 0; i < _regions.Count; i++)
+        {
+            var o = _regions[i];
+            if (r.X1 < o.X0 || r.X0 > o.X1 || r.Y1 < o.Y0 || r.Y0 > o.Y1) continue;
+            _regions.RemoveAt(i);
+            Merge((Math.Min(r.X0, o.X0), Math.Min(r.Y0, o.Y0), Math.Max(r.X1, o.X1), Math.Max(r.Y1, o.Y1)));
+            return;
+        }
+        _regions.Add(r);
     }
 
     private void DrawOpenings()
@@ -394,6 +535,7 @@ public sealed class ReferenceFrame : IDisposable
         if ((flags & ItemFlags.BelowGroundClip) != 0 && GroundHoles.Count > 0 && b.Min.Y < _d.GroundLevel - 0.001f) f |= RefFeatures.BelowGroundClip;
         if ((flags & ItemFlags.CutAway) != 0 && ViewCutAway.MayHide(_cameraPos, b)) f |= RefFeatures.CutAway;
         if (_d.Fog) f |= RefFeatures.Fog;
+        if ((flags & ItemFlags.Flat) != 0 && (f & RefFeatures.Lit) != 0) f |= RefFeatures.FlatNormals;
         return f;
     }
 
@@ -424,6 +566,8 @@ public sealed class ReferenceFrame : IDisposable
         {
             RefPrograms.SetMatrix(p.LightViewProj, _lightViewProj);
             RefPrograms.SetVec4(p.ShadowParams, new Vector4(1f / _shadow.Size, 0.0002f, _d.ShadowStrength, 1.5f * _texel));
+            float inv = 1f / _shadow.Size;
+            RefPrograms.SetVec4(p.ShadowRect, new Vector4(_needed.X0 * inv, _needed.Y0 * inv, _needed.X1 * inv, _needed.Y1 * inv));
             Rlgl.ActiveTextureSlot(2);
             Rlgl.EnableTexture(_shadow.Depth);
             RefPrograms.SetInt(p.ShadowMap, 2);
@@ -431,42 +575,18 @@ public sealed class ReferenceFrame : IDisposable
         }
     }
 
-    /// <summary>
-    /// One light frustum for the whole run: the game's per-frame shadow boxes joined, at the game's texel size
-    /// (up to 4096 pixels across), so the still depth can be kept.
-    /// </summary>
-    private static (Matrix4x4 ViewProj, int Size, float Texel) FitLight(FrameDump d, Vector3 dir)
+    /// <summary>Where the game centres a frame's shadow box: where the camera looks at the ground.</summary>
+    private static Vector3 Focus(FrameDump d, DumpFrame f)
     {
-        float dist = d.ShadowDistance, half = dist * 0.5f;
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var focus = new List<Vector3>();
-        foreach (var f in d.Frames)
+        float dist = d.ShadowDistance;
+        var fwd = f.CameraForward;
+        var p = f.CameraPos + fwd * (dist * 0.5f);
+        if (fwd.Y < -0.05f)
         {
-            var fwd = f.CameraForward;
-            var p = f.CameraPos + fwd * (dist * 0.5f);
-            if (fwd.Y < -0.05f)
-            {
-                float t = (d.GroundLevel - f.CameraPos.Y) / fwd.Y;
-                if (t > 0f && t < dist * 2f) p = f.CameraPos + fwd * t;
-            }
-            focus.Add(p);
+            float t = (d.GroundLevel - f.CameraPos.Y) / fwd.Y;
+            if (t > 0f && t < dist * 2f) p = f.CameraPos + fwd * t;
         }
-        if (focus.Count == 0) focus.Add(Vector3.Zero);
-        var centre = focus.Aggregate(Vector3.Zero, (a, b) => a + b) / focus.Count;
-        var view = Matrix4x4.CreateLookAtLeftHanded(centre - dir * (dist * 2f), centre, up);
-        float reach = 0f;
-        var o = Vector3.Transform(centre, view);
-        foreach (var p in focus)
-        {
-            var l = Vector3.Transform(p, view) - o;
-            reach = MathF.Max(reach, MathF.Max(MathF.Abs(l.X), MathF.Abs(l.Y)));
-        }
-        float extent = half + reach;
-        float gameTexel = dist / Math.Max(1, d.ShadowSize);
-        int size = 256;
-        while (size < 4096 && size * gameTexel < extent * 2f) size *= 2;
-        float texel = extent * 2f / size;
-        return (view * Projection.Orthographic(extent, extent, 0.1f, dist * 4f + reach * 2f), size, texel);
+        return p;
     }
 
     // ---- meshes -------------------------------------------------------------------------------------
@@ -480,6 +600,21 @@ public sealed class ReferenceFrame : IDisposable
         var idx = new ushort[g.Indices.Length / 3 * 3];
         for (int t = 0; t + 2 < g.Indices.Length; t += 3) { idx[t] = (ushort)g.Indices[t]; idx[t + 1] = (ushort)g.Indices[t + 2]; idx[t + 2] = (ushort)g.Indices[t + 1]; }
         return (RefMesh.Upload(verts, idx), b);
+    }
+
+    /// <summary>A box with its corners shared by the faces meeting there: 8 vertices, normals from the slope.</summary>
+    private static Geometry Welded(Geometry g)
+    {
+        var at = new Dictionary<Vector3, int>();
+        var positions = new List<Vector3>();
+        var indices = new int[g.Indices.Length];
+        for (int k = 0; k < indices.Length; k++)
+        {
+            var p = g.Positions[g.Indices[k]];
+            if (!at.TryGetValue(p, out var v)) { v = positions.Count; positions.Add(p); at[p] = v; }
+            indices[k] = v;
+        }
+        return new Geometry { Positions = positions.ToArray(), Normals = new Vector3[positions.Count], Colors = Enumerable.Repeat(0xFFFFFFFFu, positions.Count).ToArray(), Indices = indices, IsBox = true, Extents = g.Extents };
     }
 
     private static Geometry Tube(int segments)

@@ -18,12 +18,13 @@ public enum RefFeatures
     Fog = 64,
     Instanced = 128,
     DepthOnly = 256,
+    FlatNormals = 512,
 }
 
 public sealed class RefProgram
 {
     public uint Id;
-    public int ViewProj, LightViewProj, ShadowMap, ShadowParams, LightDir, LightColor, Ambient, CameraPos, Fog, FogColor, Holes, HoleCount, GroundY, RimColor, CutAway;
+    public int ViewProj, LightViewProj, ShadowMap, ShadowParams, ShadowRect, LightDir, LightColor, Ambient, CameraPos, Fog, FogColor, Holes, HoleCount, GroundY, RimColor, CutAway;
     public long Stamp = -1;
 }
 
@@ -50,7 +51,7 @@ public sealed class RefPrograms : IDisposable
         int L(string n) => Raylib.GetShaderLocation(shader, n);
         p = new RefProgram
         {
-            Id = shader.Id, ViewProj = L("uViewProj"), LightViewProj = L("uLightViewProj"), ShadowMap = L("uShadowMap"), ShadowParams = L("uShadowParams"),
+            Id = shader.Id, ViewProj = L("uViewProj"), LightViewProj = L("uLightViewProj"), ShadowMap = L("uShadowMap"), ShadowParams = L("uShadowParams"), ShadowRect = L("uShadowRect"),
             LightDir = L("uLightDir"), LightColor = L("uLightColor"), Ambient = L("uAmbient"), CameraPos = L("uCameraPos"), Fog = L("uFog"),
             FogColor = L("uFogColor"), Holes = L("uHoles"), HoleCount = L("uHoleCount"), GroundY = L("uGroundY"), RimColor = L("uRimColor"), CutAway = L("uCutAway"),
         };
@@ -124,6 +125,7 @@ public sealed class RefPrograms : IDisposable
         uniform mat4 uLightViewProj;
         uniform sampler2D uShadowMap;
         uniform vec4 uShadowParams;
+        uniform vec4 uShadowRect;   // the part of the map this frame's shadows come from (the game's shadow box)
         out vec4 finalColor;
         const float BAYER[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
@@ -132,7 +134,7 @@ public sealed class RefPrograms : IDisposable
         #ifdef SHADOWS
             vec4 lc = uLightViewProj * vec4(vWorld + n * uShadowParams.w, 1.0);
             vec3 p = lc.xyz / lc.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            if (p.x <= uShadowRect.x || p.x >= uShadowRect.z || p.y <= uShadowRect.y || p.y >= uShadowRect.w || p.z >= 1.0) return 1.0;
             float bias = uShadowParams.y * (1.0 + 2.0 * (1.0 - max(dot(n, toLight), 0.0)));
         #ifdef SOFTSHADOWS
             float s = 0.0;
@@ -188,8 +190,12 @@ public sealed class RefPrograms : IDisposable
         #endif
             vec3 c = vColor.rgb;
         #ifdef LIT
+        #ifdef FLATNORMALS
+            vec3 n = normalize(cross(dFdy(vWorld), dFdx(vWorld)));
+        #else
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
+        #endif
             vec3 toLight = -uLightDir;
             c *= uAmbient + uLightColor * max(dot(n, toLight), 0.0) * lit(n, toLight);
         #endif

@@ -1,8 +1,36 @@
 namespace Zembrook.Bench.Rendering.Reference;
 
-/// <summary>The reference's lines of the frame benchmark's report.</summary>
+/// <summary>
+/// The reference drawing on its own, from the dump a frame benchmark run left: <c>xvfb-run -a -s "-screen 0 1080x1920x24"
+/// dotnet run -c Release --project bench -- frame-reference DUMP [picture.png]</c> (<c>bench -- frame N DIR</c> leaves DIR/frame-dump.bin).
+/// </summary>
 public static class ReferenceReport
 {
+    public static int Run(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: frame-reference DUMP [picture.png]   (a frame benchmark run with a shots folder leaves DUMP there as frame-dump.bin)");
+            return 2;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("The reference drawing needs a display: run it under xvfb-run -a -s \"-screen 0 1080x1920x24\".");
+            return 2;
+        }
+        FrameDump dump;
+        try { dump = FrameDump.Read(args[0]); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or EndOfStreamException)
+        {
+            Console.Error.WriteLine($"frame-reference: cannot read {args[0]}: {ex.Message}");
+            return 1;
+        }
+        var r = ReferenceFrame.Run(dump, args.Length > 1 ? args[1] : null);
+        Print(r, dump, args[0]);
+        Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
+        return 0;
+    }
+
     public static void Print(ReferenceResult r, FrameDump d, string dumpPath)
     {
         int still = d.Items.Count(it => it.Still);

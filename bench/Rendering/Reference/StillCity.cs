@@ -10,7 +10,7 @@ namespace Zembrook.Bench.Rendering.Reference;
 /// </summary>
 public sealed class StillCity : IDisposable
 {
-    public const float TileSize = 32f;
+    public const float TileSize = 16f;
     private const float Quantum = 64f;
     private static readonly ItemFlags VariantMask = ItemFlags.Lit | ItemFlags.GroundHoles | ItemFlags.BelowGroundClip | ItemFlags.CutAway | ItemFlags.ReceiveShadows;
 
@@ -25,7 +25,12 @@ public sealed class StillCity : IDisposable
         public readonly List<int> Items = new();
         public readonly Dictionary<ItemFlags, List<Part>> Draws = new();
         public readonly List<Part> Casters = new();
+        /// <summary>Everything the tile can hold, present or not.</summary>
+        public Bounds Reach;
+        /// <summary>Its meshes no longer match what is present.</summary>
         public bool Dirty = true;
+        /// <summary>Rebuilt since its casters were last drawn into the still depth.</summary>
+        public bool ShadowStale = true;
     }
 
     private readonly FrameDump _d;
@@ -34,12 +39,14 @@ public sealed class StillCity : IDisposable
     private readonly Dictionary<(int, int), int> _tileIndex = new();
     private readonly Dictionary<(int, int, int), int> _lattice = new();
     private readonly Vector3[] _half;       // per still box item: half size on the world axes; zero when not on the lattice
+    private int[] _neighbours = [];         // per lattice box, six slots (-x, +x, -y, +y, -z, +z): the same-sized still box there, or -1
+    private readonly Dictionary<int, int> _slotOf = new();
+    private readonly Bounds[] _itemBounds;
     private readonly bool[] _isStill;
     private readonly float _engineSign;
 
     public List<Tile> Tiles { get; } = new();
     public int Rebuilds { get; private set; }
-    public double RebuildMilliseconds { get; private set; }
 
     public StillCity(FrameDump d, bool[] present, bool[] still)
     {
@@ -48,6 +55,7 @@ public sealed class StillCity : IDisposable
         _isStill = still;
         _tileOf = new int[d.Items.Count];
         _half = new Vector3[d.Items.Count];
+        _itemBounds = new Bounds[d.Items.Count];
         Array.Fill(_tileOf, -1);
         _engineSign = EngineWinding(d);
         for (int i = 0; i < d.Items.Count; i++)
@@ -57,7 +65,11 @@ public sealed class StillCity : IDisposable
             var p = it.FirstWorld.Translation;
             var key = ((int)MathF.Floor(p.X / TileSize), (int)MathF.Floor(p.Z / TileSize));
             if (!_tileIndex.TryGetValue(key, out var t)) { t = Tiles.Count; Tiles.Add(new Tile()); _tileIndex[key] = t; }
-            Tiles[t].Items.Add(i);
+            var tile = Tiles[t];
+            var reach = d.Geometries[it.Geometry].Positions.Length == 0 ? new Bounds(p, Vector3.Zero) : ItemBounds(d.Geometries[it.Geometry], it.FirstWorld);
+            _itemBounds[i] = reach;
+            if (tile.Items.Count == 0) tile.Reach = reach; else tile.Reach.Encapsulate(reach);
+            tile.Items.Add(i);
             _tileOf[i] = t;
             if (d.Geometries[it.Geometry].IsBox && OnLattice(it.FirstWorld, d.Geometries[it.Geometry].Extents, out var half))
             {
@@ -65,7 +77,27 @@ public sealed class StillCity : IDisposable
                 _lattice[Key(p)] = i;
             }
         }
+        // each lattice box's neighbours, found once
+        var boxes = _lattice.Values.ToArray();
+        _neighbours = new int[boxes.Length * 6];
+        for (int b = 0; b < boxes.Length; b++) _slotOf[boxes[b]] = b;
+        for (int b = 0; b < boxes.Length; b++)
+        {
+            int i = boxes[b];
+            var c = d.Items[i].FirstWorld.Translation;
+            var h = _half[i];
+            for (int axis = 0; axis < 3; axis++)
+                for (int side = 0; side < 2; side++)
+                {
+                    float sgn = side == 0 ? -1f : 1f;
+                    int n = _lattice.TryGetValue(Key(c + Axis(axis) * (sgn * 2f * Get(h, axis))), out var nb) && _half[nb] == h ? nb : -1;
+                    _neighbours[b * 6 + axis * 2 + side] = n;
+                }
+        }
     }
+
+    /// <summary>Boxes of still things that arrived or left (and of their lattice neighbours), for the still depth; the reader clears it.</summary>
+    public List<Bounds> Changed { get; } = new();
 
     /// <summary>A still thing arrived or left: its tile and the tiles of its lattice neighbours are rebuilt before the next draw.</summary>
     public void Toggled(int item)
@@ -73,36 +105,43 @@ public sealed class StillCity : IDisposable
         int t = _tileOf[item];
         if (t < 0) return;
         Tiles[t].Dirty = true;
-        var h = _half[item];
-        if (h == Vector3.Zero) return;
-        var c = _d.Items[item].FirstWorld.Translation;
-        for (int axis = 0; axis < 3; axis++)
-            for (int s = -1; s <= 1; s += 2)
-                if (_lattice.TryGetValue(Key(c + Axis(axis) * (s * 2f * Get(h, axis))), out var n) && _tileOf[n] != t) Tiles[_tileOf[n]].Dirty = true;
+        Changed.Add(_itemBounds[item]);
+        if (!_slotOf.TryGetValue(item, out var slot)) return;
+        for (int k = 0; k < 6; k++)
+        {
+            int n = _neighbours[slot * 6 + k];
+            if (n < 0) continue;
+            Tiles[_tileOf[n]].Dirty = true;
+            Changed.Add(_itemBounds[n]);
+        }
     }
 
-    /// <summary>Rebuilds every dirty tile; true when any of them holds shadow casters.</summary>
-    public bool RebuildDirty()
+    public double RebuildMilliseconds { get; private set; }
+
+    private static Bounds ItemBounds(Geometry g, in Matrix4x4 world)
     {
+        var b = new Bounds(Vector3.Transform(g.Positions[0], world), Vector3.Zero);
+        foreach (var p in g.Positions) b.Encapsulate(Vector3.Transform(p, world));
+        return b;
+    }
+
+    /// <summary>Brings a tile's meshes up to what is present, when it is about to be drawn.</summary>
+    public void Refresh(Tile tile)
+    {
+        if (!tile.Dirty) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool casters = false;
-        foreach (var tile in Tiles)
-        {
-            if (!tile.Dirty) continue;
-            casters |= Rebuild(tile);
-            tile.Dirty = false;
-            Rebuilds++;
-        }
+        Rebuild(tile);
+        tile.Dirty = false;
+        tile.ShadowStale = true;
+        Rebuilds++;
         RebuildMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        return casters;
     }
 
     private readonly Dictionary<ItemFlags, Builder> _builders = new();
     private readonly Builder _casterBuilder = new();
 
-    private bool Rebuild(Tile tile)
+    private void Rebuild(Tile tile)
     {
-        bool hadCasters = tile.Casters.Count > 0;
         foreach (var parts in tile.Draws.Values) foreach (var p in parts) p.Mesh.Dispose();
         foreach (var p in tile.Casters) p.Mesh.Dispose();
         tile.Draws.Clear();
@@ -113,16 +152,16 @@ public sealed class StillCity : IDisposable
         {
             if (!_present[i]) continue;
             var it = _d.Items[i];
-            var key = it.Flags & VariantMask;
+            bool box = _half[i] != Vector3.Zero;
+            var key = (it.Flags & VariantMask) | (box ? ItemFlags.Flat : 0);
             if (!_builders.TryGetValue(key, out var b)) _builders[key] = b = new Builder();
             var caster = (it.Flags & ItemFlags.CastShadows) != 0 ? _casterBuilder : null;
-            if (_half[i] != Vector3.Zero) AddBox(i, b, caster);
+            if (box) AddBox(i, b, caster);
             else AddGeometry(it, b, caster);
         }
         foreach (var (key, b) in _builders)
             if (b.Finish() is { Count: > 0 } parts) tile.Draws[key] = parts;
         tile.Casters.AddRange(_casterBuilder.Finish());
-        return hadCasters || tile.Casters.Count > 0;
     }
 
     private void AddBox(int i, Builder b, Builder? caster)
@@ -131,13 +170,15 @@ public sealed class StillCity : IDisposable
         var c = it.FirstWorld.Translation;
         var h = _half[i];
         uint color = Pack(it.FirstColor);
+        int slot = _slotOf[i];
         for (int axis = 0; axis < 3; axis++)
             for (int s = -1; s <= 1; s += 2)
             {
                 var n = Axis(axis) * s;
                 // resting on the ground: its bottom is never seen from above and casts nothing the top does not
                 if (axis == 1 && s < 0 && c.Y - h.Y <= _d.GroundLevel + 1e-3f) continue;
-                if (_lattice.TryGetValue(Key(c + n * (2f * Get(h, axis))), out var nb) && _present[nb] && _half[nb] == h) continue;
+                int nb = _neighbours[slot * 6 + axis * 2 + (s < 0 ? 0 : 1)];
+                if (nb >= 0 && _present[nb]) continue;
                 var u = Axis((axis + 1) % 3) * Get(h, (axis + 1) % 3);
                 var v = Axis((axis + 2) % 3) * Get(h, (axis + 2) % 3);
                 var f = c + n * Get(h, axis);
@@ -205,7 +246,7 @@ public sealed class StillCity : IDisposable
         private Bounds _bounds;
         private bool _hasBounds;
 
-        public void Clear() { Vertices.Clear(); _indices.Clear(); _done.Clear(); _hasBounds = false; }
+        public void Clear() { Vertices.Clear(); _indices.Clear(); _done.Clear(); _corners.Clear(); _hasBounds = false; }
 
         private int Room(int n)
         {
@@ -220,16 +261,25 @@ public sealed class StillCity : IDisposable
             else _bounds.Encapsulate(p);
         }
 
+        private readonly Dictionary<Corner, ushort> _corners = new();
+
+        /// <summary>A box face; its corners are shared with every face of the same colour that meets them (normals come from the slope).</summary>
         public void Quad(ReadOnlySpan<Vector3> q, Vector3 n, uint color, float engineSign)
         {
-            int at = Room(4);
-            foreach (var p in q) Add(p, n, color);
+            Room(4);
+            Span<ushort> i = stackalloc ushort[4];
+            for (int k = 0; k < 4; k++)
+            {
+                var key = new Corner(q[k], color);
+                if (!_corners.TryGetValue(key, out i[k])) { i[k] = (ushort)Vertices.Count; _corners[key] = i[k]; Add(q[k], Vector3.Zero, color); }
+            }
             // the model's winding, then swapped for OpenGL's counter-clockwise front faces, as the game uploads
             bool same = MathF.Sign(Vector3.Dot(Vector3.Cross(q[1] - q[0], q[2] - q[0]), n)) == engineSign;
-            ushort a = (ushort)at, b = (ushort)(at + 1), c = (ushort)(at + 2), d = (ushort)(at + 3);
-            if (same) { _indices.AddRange([a, c, b, a, d, c]); }
-            else { _indices.AddRange([a, b, c, a, c, d]); }
+            if (same) _indices.AddRange([i[0], i[2], i[1], i[0], i[3], i[2]]);
+            else _indices.AddRange([i[0], i[1], i[2], i[0], i[2], i[3]]);
         }
+
+        private readonly record struct Corner(Vector3 Position, uint Color);
 
         public void Triangle(Geometry g, int t, in Matrix4x4 world, Vector4 color)
         {
@@ -251,6 +301,7 @@ public sealed class StillCity : IDisposable
             _done.Add(new Part { Mesh = RefMesh.Upload(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices)), Bounds = _bounds });
             Vertices.Clear();
             _indices.Clear();
+            _corners.Clear();
             _hasBounds = false;
         }
 
