@@ -226,6 +226,8 @@ public sealed partial class AdManager : SingletonPersistent<AdManager>
         if (RemoteConfigManager.Skipit.IsEnable && ResourceManager.Instance is { } resources && resources.GetResourceAmount(ItemId.Skipit) >= 1)
         {
             Log.Info("[AdManager] Skipit available, spending 1 skipit instead of showing RV.");
+            // the skipit and what it pays for are one save
+            using var action = Prefs.BeginAction();
             resources.SpendResource(ItemId.Skipit, 1, AnalyticsItemId.rewarded_ad, AnalyticsItemType.use);
             updateLocation?.Invoke();
             onAdCompleted?.Invoke();

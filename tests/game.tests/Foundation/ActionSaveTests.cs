@@ -94,6 +94,11 @@ public sealed class ActionSaveTests : IDisposable
             l => ((MetaLaunch)l).World.Show<DailyLoginPopUp>(null).ClaimReward(withDouble: true), PaysOnce: true),
         ["free coin deal"] = new(dir => new MetaLaunch(dir), _ => { },
             l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Coin }).FreeCoin!._claimButton!.Click(), PaysOnce: true),
+        ["advert coin deal paid with a skipit"] = new(dir => new MetaLaunch(dir), l =>
+        {
+            ((MetaLaunch)l).Deals.TryClaimCoinDeal(DealClaimState.Free);
+            SetItem(ItemId.Skipit, 1);
+        }, l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Coin }).FreeCoin!._claimButton!.Click(), PaysOnce: true),
         ["coin pack bought with gems"] = new(dir => new MetaLaunch(dir), _ => SetItem(ItemId.Gems, 100),
             l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Gems }).Packs[1]._purchaseButton!.Click(), PaysOnce: false),
         ["skin unlocked with coins"] = new(dir => new MetaLaunch(dir), _ => SetItem(ItemId.Coin, 1000), l =>
