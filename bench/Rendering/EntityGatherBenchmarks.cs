@@ -47,6 +47,8 @@ public class EntityGatherBenchmarks
         _blocks = new Entity[N];
         for (int i = 0; i < N; i++) _blocks[i] = Spawn(i);
         _fallingQuery = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<FallingTag, LocalTransform>());
+        // the instances' gather alone: still meshes have their own benchmark
+        _world.GetExistingSystem<EntityRenderSystem>().SettleFrames = 0;
         _world.Update(1f / 60f);
     }
 

@@ -80,6 +80,8 @@ public static class WholeFrameBenchmark
         long uploaded = 0, triangles = 0, vertices = 0, shadowTriangles = 0, shadowVertices = 0;
         var dump = new FrameDump();
         var recorder = new FrameRecorder(world, dump);
+        var still = new StillFigures(world.GetExistingSystem<EntityRenderSystem>());
+        SceneDrawPass.TakeStillUploadMilliseconds();
         for (int i = 0; i < frames; i++)
         {
             finger.Steer(parts.Hole, cam, WarmUpFrames + i);
@@ -95,6 +97,7 @@ public static class WholeFrameBenchmark
             vertices += RenderStats.Vertices;
             shadowTriangles += RenderStats.ShadowTriangles;
             shadowVertices += RenderStats.ShadowVertices;
+            still.Add();
             // what this frame drew, for the reference drawing (outside the timed step)
             recorder.Record(cam, DirectionalLight.Main);
         }
@@ -129,6 +132,7 @@ public static class WholeFrameBenchmark
         ReferenceReport.Print(reference, dump, shots is null ? "(not kept: give a shots folder to keep it)" : dumpPath);
         Console.WriteLine($"game / reference: mean {mean / reference.Mean:0.00}, median {totals[totals.Length / 2] / reference.Median:0.00}, 95th percentile {p95 / reference.P95:0.00}; " +
             $"triangles {(triangles + shadowTriangles) / (double)frames / Math.Max(1, reference.Triangles + reference.ShadowTriangles):0.00}");
+        still.Print(frames);
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         // without a shots folder the dump was only for this run
@@ -158,6 +162,36 @@ public static class WholeFrameBenchmark
         d.ShadowStrength = light?.ShadowStrength ?? 0.6f;
         d.ShadowSize = QualitySettings.ShadowMapSize;
         d.ShadowDistance = QualitySettings.ShadowDistance;
+    }
+
+    /// <summary>What the still meshes cost the main thread: rebuilds in the gather and uploads in the draw.</summary>
+    private sealed class StillFigures(EntityRenderSystem? gather)
+    {
+        private double _cpu, _worstFrame, _worstRebuild, _upload, _worstUpload;
+        private long _bytes, _rebuilds, _meshes, _blocks;
+
+        public void Add()
+        {
+            if (gather is null) return;
+            double up = SceneDrawPass.TakeStillUploadMilliseconds();
+            _cpu += gather.StillMilliseconds;
+            _worstFrame = Math.Max(_worstFrame, gather.StillMilliseconds + up);
+            _worstRebuild = Math.Max(_worstRebuild, gather.StillLongestRebuildMilliseconds);
+            _upload += up;
+            _worstUpload = Math.Max(_worstUpload, up);
+            _rebuilds += gather.StillRebuilds;
+            _bytes += RenderStats.StillBytesUploaded;
+            _meshes += RenderStats.StillMeshes;
+            _blocks += RenderStats.StillBlocks;
+        }
+
+        public void Print(int frames)
+        {
+            if (gather is null) return;
+            Console.WriteLine($"still meshes: {_meshes / frames} drawn holding {_blocks / frames} blocks; {_rebuilds / (double)frames:0.00} rebuilds a frame, " +
+                $"main thread {_cpu / frames:0.000} ms rebuilding + {_upload / frames:0.000} ms uploading a frame ({_bytes / frames} bytes), worst frame {_worstFrame:0.000} ms, " +
+                $"longest rebuild {_worstRebuild:0.000} ms, longest upload {_worstUpload:0.000} ms");
+        }
     }
 
     private static void Shot(WindowHost host, string path)

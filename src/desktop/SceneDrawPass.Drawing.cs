@@ -17,6 +17,7 @@ public sealed partial class SceneDrawPass
     {
         public MeshRenderer? Renderer;
         public InstanceBatch? Batch;
+        public StillMesh? Still;
         public int SubMesh;
         public Bounds Bounds;
         public float Distance;
@@ -33,11 +34,12 @@ public sealed partial class SceneDrawPass
     {
         _opaque.Clear();
         CollectRenderers(depthOnly);
-        if (withBatches) CollectBatches(depthOnly);
+        if (withBatches) { CollectBatches(depthOnly); CollectStill(depthOnly); }
         if (!depthOnly) _opaque.Sort(NearestFirst);
         foreach (var d in _opaque)
         {
             if (d.Batch is { } batch) DrawBatch(batch, light, depthOnly);
+            else if (d.Still is { } still) DrawStill(still, light, depthOnly);
             else DrawRenderer(d.Renderer!, d.SubMesh, d.Bounds, light, depthOnly);
         }
         _opaque.Clear();
@@ -82,6 +84,51 @@ public sealed partial class SceneDrawPass
             if (!_frustum.Intersects(bounds) || (depthOnly && !CastsIntoView(bounds))) { if (!depthOnly) RenderStats.BatchesCulled++; continue; }
             _opaque.Add(new OpaqueDraw { Batch = batch, Bounds = bounds, Distance = Vector3.DistanceSquared(bounds.Center, _cameraPos) });
         }
+    }
+
+    private void CollectStill(bool depthOnly)
+    {
+        var meshes = StillMeshes.All;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.IndexCount == 0 || (depthOnly && !m.CastShadows)) continue;
+            var bounds = m.Bounds;
+            if (!_frustum.Intersects(bounds) || (depthOnly && !CastsIntoView(bounds))) continue;
+            _opaque.Add(new OpaqueDraw { Still = m, Bounds = bounds, Distance = Vector3.DistanceSquared(bounds.Center, _cameraPos) });
+        }
+    }
+
+    /// <summary>A still mesh: world-space faces coloured per vertex, flat-shaded like the blocks it stands for.</summary>
+    private void DrawStill(StillMesh mesh, DirectionalLight? light, bool depthOnly)
+    {
+        var mat = mesh.Material;
+        var bounds = mesh.Bounds;
+        var f = Prune(GlPrograms.FeaturesOf(mat.Shader.Features), bounds, bounds.Min.Y);
+        f = depthOnly ? (f & ProgramFeatures.BelowGroundClip) | ProgramFeatures.DepthOnly : f | ProgramFeatures.FlatNormals;
+        var g = _stillGpu.Get(mesh);
+        var p = Program(f, light, receiveShadows: true);
+        ApplyMaterial(p, mat);
+        GlPrograms.SetMatrix(p.Model, Matrix4x4.Identity);
+        GlPrograms.SetNormalMatrix(p.NormalMat, Matrix4x4.Identity);
+        foreach (var part in g.Parts)
+        {
+            Rlgl.EnableVertexArray(part.Vao);
+            GpuResources.UseSingleInstance(EColor.White);
+            unsafe { Rlgl.DrawVertexArrayElements(0, part.IndexCount, null); }
+            RenderStats.DrawCalls++;
+            if (depthOnly)
+            {
+                RenderStats.ShadowTriangles += part.IndexCount / 3;
+                RenderStats.ShadowVertices += part.VertexCount;
+                continue;
+            }
+            RenderStats.Triangles += part.IndexCount / 3;
+            RenderStats.Vertices += part.VertexCount;
+        }
+        if (depthOnly) return;
+        RenderStats.StillMeshes++;
+        RenderStats.StillBlocks += mesh.BlockCount;
     }
 
     /// <summary>

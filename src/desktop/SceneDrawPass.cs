@@ -17,6 +17,7 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
 {
     private readonly GlPrograms _programs = new();
     private readonly GpuResources _gpu = new();
+    private readonly GpuStillMeshes _stillGpu = new();
     private readonly Vector4[] _holes = new Vector4[GroundHoles.MaxHoles];
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -37,6 +38,12 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
     private int _layerMask = -1;
 
     public SceneDrawPass() => OffscreenRenders.IsAvailable = true;
+
+    /// <summary>Still meshes with buffers on the GPU (any pass).</summary>
+    public static int StillMeshesOnGpu => GpuStillMeshes.LiveCount;
+
+    /// <summary>Main-thread time spent uploading still meshes since the last call.</summary>
+    public static double TakeStillUploadMilliseconds() => GpuStillMeshes.TakeUploadMilliseconds();
 
     /// <summary>Rim darkening width around each ground opening, in world units (hides the hard discard edge).</summary>
     public float RimWidth { get; set; } = 0.25f;
@@ -59,6 +66,7 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
         RenderStats.BeginFrame();
         RenderStats.FramesPerSecond = Raylib.GetFPS();
         _gpu.Collect();
+        _stillGpu.Collect();
         ApplyVsync();
         _white = Rlgl.GetTextureIdDefault();
         // pictures the game asked for, even on a frame with no scene camera (a screen of ui only)
@@ -209,6 +217,7 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
         OffscreenRenders.Clear();
         _programs.Dispose();
         _gpu.Dispose();
+        _stillGpu.Dispose();
         _shadow?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;

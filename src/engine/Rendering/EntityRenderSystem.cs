@@ -19,7 +19,7 @@ namespace Zembrook.Engine.Rendering;
 /// chunk of the gather the same frame.
 /// </remarks>
 [UpdateInGroup(typeof(PresentationSystemGroup))]
-public sealed class EntityRenderSystem : SystemBase
+public sealed partial class EntityRenderSystem : SystemBase
 {
     private readonly record struct SetKey(Mesh Mesh, Material Material, int SubMesh, bool CastShadows);
 
@@ -31,6 +31,10 @@ public sealed class EntityRenderSystem : SystemBase
         public int Seen;             // frame stamp of the last gather of the entity
         public Matrix4x4 World;
         public uint Color;
+        public int Group;            // 1 + index into _groups while drawn from a still mesh; 0 while an instance
+        public long Cell;            // the lattice cell in that group
+        public int Changed;          // frame stamp of the last change of what is drawn
+        public bool Queued;          // waits in the settle queue
     }
 
     /// <summary>The entities the gather last saw in one chunk, slot by slot.</summary>
@@ -102,6 +106,7 @@ public sealed class EntityRenderSystem : SystemBase
             if (s.Version == e.Version && s.Version != 0 && s.Seen != _frame) Release(ref s);
         }
         _left.Clear();
+        UpdateStill();
     }
 
     /// <summary>Notes the entities that left the chunk's slots since the last visit and remembers who is there now.</summary>
@@ -164,15 +169,20 @@ public sealed class EntityRenderSystem : SystemBase
                 if (s.Color == color && s.World.Equals(world)) return;
                 s.World = world;
                 s.Color = color;
-                _sets[set].Set(s.Handle, ToInstance(world, color));
+                s.Changed = _frame;
+                // a block leaving its still mesh is an instance from this frame on
+                if (s.Group != 0) { LeaveStill(ref s); s.Handle = _sets[set].Add(ToInstance(world, color)); }
+                else _sets[set].Set(s.Handle, ToInstance(world, color));
+                QueueSettle(e.Index, ref s);
                 return;
             }
-            _sets[s.Set].Remove(s.Handle);
+            RemoveDrawn(ref s);
         }
         else if (s.Version != 0)
         {
             // the slot still holds a destroyed entity of the same index
-            _sets[s.Set].Remove(s.Handle);
+            RemoveDrawn(ref s);
+            s.Queued = false;
         }
         else _count++;
         s.Version = e.Version;
@@ -180,7 +190,16 @@ public sealed class EntityRenderSystem : SystemBase
         s.Seen = _frame;
         s.World = world;
         s.Color = color;
+        s.Changed = _frame;
         s.Handle = _sets[set].Add(ToInstance(world, color));
+        QueueSettle(e.Index, ref s);
+    }
+
+    /// <summary>Takes the slot's block out of its still mesh or its instance batch.</summary>
+    private void RemoveDrawn(ref Slot s)
+    {
+        if (s.Group != 0) LeaveStill(ref s);
+        else _sets[s.Set].Remove(s.Handle);
     }
 
     /// <summary>The entity is no longer drawable where it stands: its instance goes.</summary>
@@ -193,7 +212,7 @@ public sealed class EntityRenderSystem : SystemBase
 
     private void Release(ref Slot s)
     {
-        _sets[s.Set].Remove(s.Handle);
+        RemoveDrawn(ref s);
         s = default;
         _count--;
     }
@@ -239,6 +258,7 @@ public sealed class EntityRenderSystem : SystemBase
         if (_setIndex.TryGetValue(key, out var i)) return i;
         var set = new InstanceTileSet(key.Mesh, key.Material, TileSize) { CastShadows = key.CastShadows };
         _sets.Add(set);
+        _setLattice.Add(StillCellHalfSize(key.Mesh, key.Material, key.SubMesh));
         i = _sets.Count - 1;
         _setIndex[key] = i;
         return i;
@@ -263,6 +283,7 @@ public sealed class EntityRenderSystem : SystemBase
 
     protected override void OnDestroy()
     {
+        DestroyStill();
         foreach (var s in _sets) s.Dispose();
         _sets.Clear();
         _setIndex.Clear();

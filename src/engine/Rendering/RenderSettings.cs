@@ -261,10 +261,16 @@ public static class RenderStats
     /// <summary>Instances drawn into the shadow map.</summary>
     public static int ShadowInstances { get; set; }
     public static float FramesPerSecond { get; set; }
+    /// <summary>Still meshes drawn in the view, and the blocks they hold.</summary>
+    public static int StillMeshes { get; set; }
+    public static int StillBlocks { get; set; }
+    /// <summary>Bytes of still meshes (vertices and indices) sent to the GPU.</summary>
+    public static long StillBytesUploaded { get; set; }
 
     public static void BeginFrame()
     {
         DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; ShadowTriangles = 0; ShadowVertices = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0; ImpostorInstances = 0; ShadowInstances = 0;
+        StillMeshes = 0; StillBlocks = 0; StillBytesUploaded = 0;
     }
 }
 

@@ -50,8 +50,9 @@ public sealed class HoleInViewWindowTests
                 var cam = Camera.Main!;
                 var eye = cam.Transform.Position;
                 // blocks that stand between the camera and the hole: without the cut they would cover it
-                if (InstanceBatches.All.Where(b => b.Material.Shader.Name == Shader.CustomBuildingStenciled)
-                    .Any(b => b.Instances.ToArray().Any(d => d.Position.Y > 1f && ViewCutAway.Hides(eye, d.Position)))) covered++;
+                var blocks = InstanceBatches.All.Where(b => b.Material.Shader.Name == Shader.CustomBuildingStenciled).SelectMany(b => b.Instances.ToArray().Select(d => d.Position))
+                    .Concat(world.GetExistingSystem<EntityRenderSystem>().StillBlocks().Where(b => b.Material.Shader.Name == Shader.CustomBuildingStenciled).Select(b => b.Position));
+                if (blocks.Any(p => p.Y > 1f && ViewCutAway.Hides(eye, p))) covered++;
 
                 var shot = WindowShots.Capture(host, $"level-{level}-start-{s}");
                 var pit = shot.At(cam.WorldToScreenPoint(parts.Hole.Transform.Position));

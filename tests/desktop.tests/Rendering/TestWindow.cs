@@ -99,6 +99,7 @@ public sealed class TestWindow : IDisposable
     {
         GroundHoles.Clear();
         InstanceBatches.Clear();
+        StillMeshes.Clear();
         ViewCutAway.Clear();
         RenderSettings.Reset();
         QualitySettings.Reset();

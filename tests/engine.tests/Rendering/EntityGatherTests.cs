@@ -9,8 +9,8 @@ namespace Zembrook.Engine.Tests;
 /// The render gather reads only what changed since its last frame. A small city over many frames in which blocks
 /// are moved in place, start falling (a structural move, as the game does it), fall, stop, are recoloured, change
 /// material, are disabled and come back, are destroyed and new ones stream in, in a random order within each
-/// frame: after every frame the instances gathered must be exactly what the entities say, and a frame in which
-/// nothing changed leaves every batch clean.
+/// frame: after every frame the blocks gathered (as instances or settled into still meshes) must be exactly what the
+/// entities say, and a frame in which nothing changed leaves every batch and mesh untouched.
 /// </summary>
 public sealed class EntityGatherTests : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class EntityGatherTests : IDisposable
     public EntityGatherTests()
     {
         InstanceBatches.Clear();
+        StillMeshes.Clear();
         _plain = new Material(Shader.Find(Shader.Standard)!) { Name = "plain" };
         _searched = new Material(_plain) { Name = "searched" };
         _world = new EntityWorld("gather test", typeof(EntityRenderSystem));
@@ -38,6 +39,7 @@ public sealed class EntityGatherTests : IDisposable
     {
         _world.Dispose();
         InstanceBatches.Clear();
+        StillMeshes.Clear();
         _host.Dispose();
     }
 
@@ -73,6 +75,7 @@ public sealed class EntityGatherTests : IDisposable
         foreach (var set in Gather.Sets)
             foreach (var tile in set.Tiles)
                 foreach (var d in tile.Instances) list.Add(Key(set.Material, d.Position, d.Scale.X, d.Color));
+        foreach (var (material, position, size, color) in Gather.StillBlocks()) list.Add(Key(material, position, size.X, color));
         list.Sort(StringComparer.Ordinal);
         return list;
     }
@@ -99,12 +102,23 @@ public sealed class EntityGatherTests : IDisposable
         return n;
     }
 
+    private Dictionary<StillMesh, int> StillVersions() => StillMeshes.All.ToDictionary(m => m, m => m.Version);
+
+    /// <summary>Meshes rebuilt or released since the versions were taken.</summary>
+    private int StillChanged(Dictionary<StillMesh, int> before) =>
+        before.Count(b => b.Key.IsReleased || b.Key.Version != b.Value) + StillMeshes.All.Count(m => !before.ContainsKey(m));
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Gathered_instances_match_the_blocks_over_frames_of_moving_falling_stopping_and_eating(int seed)
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(1, 3)]     // blocks still for three frames settle into meshes, a few meshes a frame
+    [InlineData(2, 3)]
+    [InlineData(3, 1)]
+    public void Gathered_instances_match_the_blocks_over_frames_of_moving_falling_stopping_and_eating(int seed, int settleFrames)
     {
+        Gather.SettleFrames = settleFrames;
+        Gather.SettleBudget = 40;
         var rng = new Random(seed);
         for (int i = 0; i < 700; i++) _blocks.Add(Block(i));   // a few chunks
         Frame();
@@ -147,17 +161,33 @@ public sealed class EntityGatherTests : IDisposable
             Frame();
         }
 
+        // the falling blocks come to rest and everything settles
+        foreach (var e in _blocks) if (_em.Exists(e) && _em.HasComponent<FallingTag>(e)) _em.RemoveComponent<FallingTag>(e);
+        for (int i = 0; i < 60; i++) Frame();
+        // every place holds one still block; a second block in an occupied place stays an instance
+        if (settleFrames > 0) Assert.Equal(Expected().Select(k => k[..k.LastIndexOf(' ')]).Distinct().Count(), Gather.StillBlockCount);
+
         // nothing changed: nothing to upload, nothing rewritten
         ClearDirty();
+        var versions = StillVersions();
         Frame();
         Assert.Equal(0, DirtyInstances());
+        Assert.Equal(0, StillChanged(versions));
+        Assert.Equal(0, Gather.StillRebuilds);
 
-        // one block moved among still ones rewrites its own instance alone
-        var still = _blocks.First(e => _em.Exists(e) && !_em.HasComponent<Disabled>(e) && !_em.HasComponent<FallingTag>(e));
+        // one block moved among still ones rewrites its own instance alone, or leaves its mesh in this very frame
+        var still = _blocks.First(e => _em.Exists(e) && !_em.HasComponent<Disabled>(e));
         var at = _em.GetComponentData<LocalTransform>(still);
+        int settled = Gather.StillBlockCount;
         _em.SetComponentData(still, at.WithPosition(at.Position + new Vector3(0, 0.1f, 0)));
         Frame();
         Assert.Equal(1, DirtyInstances());
+        if (settleFrames > 0)
+        {
+            Assert.Equal(settled - 1, Gather.StillBlockCount);
+            Assert.Equal(1, Gather.StillRebuilds);
+            Assert.Equal(1, StillChanged(versions));
+        }
     }
 
     [Fact]

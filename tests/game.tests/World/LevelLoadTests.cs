@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
+using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.World;
@@ -12,6 +13,27 @@ namespace Zembrook.Tests.World;
 /// <summary>Generated levels loaded through the map level manager into the game's entity world.</summary>
 public sealed class LevelLoadTests
 {
+    [Fact]
+    public void Still_meshes_of_a_level_are_given_back_when_the_next_loads_over_many_loads()
+    {
+        int atStart = StillMesh.LiveCount;
+        using (var scene = new LevelScene())
+        {
+            int Live() { Assert.Equal(StillMesh.LiveCount - atStart, StillMeshes.All.Count); return StillMeshes.All.Count; }
+            foreach (var map in new[] { "Desert_DM100", "Harbor_DM100", "Desert_DM100", "Harbor_DM100", "Desert_DM100" })
+            {
+                scene.Load(map);
+                // the last level's city is gone with all its meshes; this one's streams in and comes to rest
+                Assert.Equal(0, Live());
+                scene.Host.RunFrames(90);
+                Assert.True(Live() > 0, $"{map}: nothing settled");
+            }
+            Assert.DoesNotContain(scene.Log.Entries, e => e.Level == LogLevel.Error);
+        }
+        Assert.Empty(StillMeshes.All);
+        Assert.Equal(atStart, StillMesh.LiveCount);
+    }
+
     [Fact]
     public void The_largest_level_builds_its_world_places_the_hole_and_streams_blocks_in()
     {
