@@ -123,7 +123,9 @@ public sealed class PopUpTests : IDisposable
     {
         Screen.Set(540, 960); // half the reference size: a strip of 22 units is 11 pixels
         var canvas = UiKit.CreateCanvas("Screen", 10);
-        var button = UiKit.Node("Button", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 60));
+        var button = UiKit.Node("Button", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 10));
+        var high = UiKit.Node("High", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 600));
+        var liftHigh = AboveBanner.Attach(high);
         var area = UiKit.Node("Area", canvas.Transform);
         area.Stretch();
         var liftButton = AboveBanner.Attach(button);
@@ -133,14 +135,17 @@ public sealed class PopUpTests : IDisposable
         _manager.ToggleBannerOverlay(true);
         Host.Step();
         Assert.Equal(11f, BannerRoom.Pixels, 3);
-        Assert.Equal((60f + 22f, new Vector2(300, 100)), (button.AnchoredPosition.Y, button.Size)); // moves whole
+        // the button moves whole, just far enough for its bottom (10 units up) to clear the strip
+        Assert.Equal((22f, new Vector2(300, 100)), (button.AnchoredPosition.Y, button.Size));
+        Assert.Equal(11f, button.ScreenBounds.YMin, 3);
         Assert.Equal((22f, 1920f - 22f), (area.OffsetMin.Y, area.Size.Y)); // gives up its bottom
         Assert.Equal(22f, popupArea.OffsetMin.Y);
+        Assert.Equal((0f, 600f), (liftHigh.Lift, high.AnchoredPosition.Y)); // already clear: stays
 
         _manager.ToggleBannerOverlay(false);
         Host.Step();
         Assert.Equal((0f, 0f, 0f), (BannerRoom.Pixels, liftButton.Lift, liftArea.Lift));
-        Assert.Equal((60f, 0f, 0f), (button.AnchoredPosition.Y, area.OffsetMin.Y, popupArea.OffsetMin.Y));
+        Assert.Equal((10f, 0f, 0f), (button.AnchoredPosition.Y, area.OffsetMin.Y, popupArea.OffsetMin.Y));
     }
 
     [Theory]

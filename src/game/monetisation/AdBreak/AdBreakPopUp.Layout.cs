@@ -81,6 +81,7 @@ public sealed partial class AdBreakPopUp
         var quit = UiKit.TextButton("Quit", root, "No thanks", new Vector2(360, 100), new Color(0.35f, 0.32f, 0.45f), 44);
         quit.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 100), new Vector2(0, -440));
         foreach (var b in new[] { x2, claim, quit }) b.GameObject.AddComponent<ButtonSound>();
+        foreach (var b in new[] { x2, claim, quit }) AboveBanner.Attach(b.RectTransform);
 
         var badge = UiKit.Panel("NoAdBreak", root, new Vector2(560, 110), BannerRed);
         badge.RaycastTarget = false;

@@ -4,10 +4,11 @@ using Zembrook.Engine.Ui;
 namespace Zembrook.Screens;
 
 /// <summary>
-/// Keeps a rectangle clear of the banner advert: each frame it is raised by the room the banner and its strip take at
-/// the bottom of the window, converted into its own canvas's units, and lowered again when the banner hides. A
-/// rectangle with a fixed height (bottom-anchored strip, button) moves up whole; one that stretches vertically (a
-/// screen's area) gives up its bottom instead, so what is anchored to its bottom rides above the banner.
+/// Keeps a rectangle clear of the banner advert, following the room the banner and its strip take at the bottom of
+/// the window (converted into its own canvas's units) each frame, and letting it down again when the banner hides.
+/// A rectangle with a fixed height (a strip, a button) moves up just as far as its bottom needs to clear the banner;
+/// one that stretches vertically (a screen's area) gives up its bottom instead, so what is anchored to its bottom
+/// rides above the banner.
 /// </summary>
 public sealed class AboveBanner : Behaviour
 {
@@ -38,9 +39,12 @@ public sealed class AboveBanner : Behaviour
     /// <summary>Follows the banner now (the screens call it when they open, so the first frame is already clear).</summary>
     public void Apply()
     {
-        var canvas = _rect?.Canvas;
-        float scale = canvas?.ScaleFactor ?? 1f;
-        Put(UnitsFor(BannerRoom.Pixels, scale));
+        if (_rect is not { IsAlive: true } r) return;
+        float scale = r.Canvas?.RootCanvas.ScaleFactor ?? 1f;
+        float room = UnitsFor(BannerRoom.Pixels, scale);
+        if (_stretches || room <= 0f) { Put(room); return; }
+        float bottom = r.ScreenBounds.YMin / scale - Lift; // where its bottom sits when not lifted
+        Put(float.IsFinite(bottom) ? MathF.Max(0f, room - bottom) : 0f);
     }
 
     /// <summary>Window pixels in the units of a canvas drawn at <paramref name="scale"/> pixels per unit; 0 for nonsense.</summary>
