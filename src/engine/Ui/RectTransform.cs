@@ -16,6 +16,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
+    /// <summary>True when the two share some area (touching edges do not count).</summary>
+    public bool Overlaps(Rect o) => XMin < o.XMax && o.XMin < XMax && YMin < o.YMax && o.YMin < YMax;
+
     public Rect Intersect(Rect o)
     {
         float x0 = MathF.Max(XMin, o.XMin), y0 = MathF.Max(YMin, o.YMin);
@@ -224,6 +227,20 @@ public sealed class RectTransform : Component
         corners[1] = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
         corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
         corners[3] = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+    }
+
+    /// <summary>The box round the corners in window pixels (origin bottom-left, y up), through the root canvas's scale.</summary>
+    public Rect ScreenBounds
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetCanvasCorners(c);
+            float k = Canvas?.RootCanvas.ScaleFactor ?? 1f;
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3])) * k;
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3])) * k;
+            return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        }
     }
 
     /// <summary>A canvas-space point in this object's own space; false when the object is squashed flat.</summary>

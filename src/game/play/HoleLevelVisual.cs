@@ -38,6 +38,10 @@ public class HoleLevelVisual : Behaviour
 
     /// <summary>The badge's pictures on the badge canvas; placed over this object each frame.</summary>
     public RectTransform? art;
+    /// <summary>Fades the pictures out where they would lie over the HUD's widgets.</summary>
+    public CanvasGroup? artGroup;
+    /// <summary>Alpha per real second of the fade under the HUD.</summary>
+    public const float FadePerSecond = 8f;
 
     protected override void Start()
     {
@@ -174,6 +178,17 @@ public class HoleLevelVisual : Behaviour
         var point = new Vector2(centre.X / cam.PixelWidth * size.X, centre.Y * perPixel + rim + artHeight * 0.5f);
         node.AnchoredPosition = node.CanvasToAnchoredPosition(point);
         node.Transform.LocalScale = new Vector3(artHeight / ArtCanvasHeight);
+        FadeUnderHud(node);
+    }
+
+    // a badge near the top of the view would run through the timer and the progress label: it gives way to them
+    private void FadeUnderHud(RectTransform node)
+    {
+        if (artGroup is not { IsAlive: true } group) return;
+        bool covers = GameplayUI.Instance is { } hud && hud.Covers(node.ScreenBounds);
+        float target = covers ? 0f : 1f;
+        float step = FadePerSecond * MathF.Max(0f, Time.UnscaledDeltaTime);
+        group.Alpha = group.Alpha < target ? MathF.Min(target, group.Alpha + step) : MathF.Max(target, group.Alpha - step);
     }
 
     // a flat ring seen from above at the camera's pitch is squashed by the sine of that pitch
@@ -217,6 +232,8 @@ public class HoleLevelVisual : Behaviour
         var visual = go.AddComponent<HoleLevelVisual>();
         var root = UiKit.Node("Badge " + hole.GameObject.Name, BadgeCanvas().Transform, new Vector2(0.5f, 0.5f), new Vector2(320f, ArtCanvasHeight), Vector2.Zero);
         visual.art = root;
+        visual.artGroup = root.GameObject.AddComponent<CanvasGroup>();
+        visual.artGroup.BlocksRaycasts = false;
 
         var player = UiKit.Node("Player", root.Transform);
         player.Stretch();

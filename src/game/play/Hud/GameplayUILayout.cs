@@ -99,6 +99,7 @@ public sealed partial class GameplayUI
         pauseBack.RectTransform.Stretch();
         pauseBack.Transform.SetAsFirstSibling();
         pause.OnClick.AddListener(OnPauseButtonClicked);
+        _pauseButton = pause.GameObject;
 
         var timer = UiKit.Panel("Timer", root, new Vector2(320, 116), PanelDark);
         timer.RaycastTarget = false;
