@@ -278,7 +278,7 @@ public sealed partial class SceneDrawPass
         if (!GroundHoles.DrawInterior || GroundHoles.Count == 0) return;
         _wall ??= MeshFactory.Tube(1f, 1f, 48);
         _floor ??= MeshFactory.Disc(1f, 48);
-        var p = Program(ProgramFeatures.None, light, false);
+        var p = Program(GroundHoles.HasFootprint ? ProgramFeatures.GroundEdgeClip : ProgramFeatures.None, light, false);
         var ic = GroundHoles.InteriorColor;
         GlPrograms.BindTexture(p.MainTex, 0, _white);
         GlPrograms.SetVec2(p.TexOffset, Vector2.Zero);

@@ -49,6 +49,8 @@ public sealed partial class SceneDrawPass
         GlPrograms.SetInt(p.HoleCount, GroundHoles.Count);
         GlPrograms.SetVec4Array(p.Holes, _holes.AsSpan(0, GroundHoles.Count));
         GlPrograms.SetFloat(p.GroundY, GroundHoles.GroundLevel);
+        var (groundMin, groundMax) = GroundHoles.Footprint;
+        GlPrograms.SetVec4(p.GroundRect, new Vector4(groundMin.X, groundMin.Y, groundMax.X, groundMax.Y));
         if ((p.Features & ProgramFeatures.CutAway) != 0) GlPrograms.SetVec4(p.CutAway, new Vector4(ViewCutAway.Target, ViewCutAway.Radius));
         var ic = GroundHoles.InteriorColor;
         GlPrograms.SetVec4(p.RimColor, new Vector4(ic.R, ic.G, ic.B, 0.85f));

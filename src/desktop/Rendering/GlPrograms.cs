@@ -26,6 +26,8 @@ internal enum ProgramFeatures
     Impostor = 2048,
     /// <summary>Discards what stands between the camera and the kept-in-view point (<c>uCutAway</c>), dithered at the edge.</summary>
     CutAway = 4096,
+    /// <summary>Discards everything past the ground's edge (<c>uGroundRect</c>): an opening's own wall and floor.</summary>
+    GroundEdgeClip = 8192,
 }
 
 /// <summary>One compiled program and its uniform locations.</summary>
@@ -35,7 +37,7 @@ internal sealed class GlProgram
     public ProgramFeatures Features;
     public long FrameStamp = -1;
     public int Impostor, ViewOrigin, ViewProj, Model, NormalMat, Color, MainTex, TexOffset, LightDir, LightColor, Ambient, CameraPos,
-        Fog, FogColor, Holes, HoleCount, GroundY, RimColor, ColumnMask, MaskMinSize, MeshToGrid, LightViewProj, ShadowMap, ShadowParams, CutAway;
+        Fog, FogColor, Holes, HoleCount, GroundY, GroundRect, RimColor, ColumnMask, MaskMinSize, MeshToGrid, LightViewProj, ShadowMap, ShadowParams, CutAway;
 }
 
 /// <summary>
@@ -88,7 +90,7 @@ internal sealed class GlPrograms : IDisposable
             Impostor = L("uImpostor"), ViewOrigin = L("uViewOrigin"), ViewProj = L("uViewProj"), Model = L("uModel"), NormalMat = L("uNormalMat"), Color = L("uColor"),
             MainTex = L("uMainTex"), TexOffset = L("uTexOffset"), LightDir = L("uLightDir"), LightColor = L("uLightColor"),
             Ambient = L("uAmbient"), CameraPos = L("uCameraPos"), Fog = L("uFog"), FogColor = L("uFogColor"),
-            Holes = L("uHoles"), HoleCount = L("uHoleCount"), GroundY = L("uGroundY"), RimColor = L("uRimColor"),
+            Holes = L("uHoles"), HoleCount = L("uHoleCount"), GroundY = L("uGroundY"), GroundRect = L("uGroundRect"), RimColor = L("uRimColor"),
             ColumnMask = L("uColumnMask"), MaskMinSize = L("uMaskMinSize"), MeshToGrid = L("uMeshToGrid"),
             LightViewProj = L("uLightViewProj"), ShadowMap = L("uShadowMap"), ShadowParams = L("uShadowParams"),
             CutAway = L("uCutAway"),
@@ -228,6 +230,7 @@ internal sealed class GlPrograms : IDisposable
         uniform vec4 uHoles[MAX_HOLES]; // centre x, centre z, radius, rim width
         uniform int uHoleCount;
         uniform float uGroundY;
+        uniform vec4 uGroundRect;   // the ground's extent: min x, min z, max x, max z
         uniform vec4 uRimColor;
         uniform sampler2D uColumnMask;
         uniform vec4 uMaskMinSize;
@@ -283,6 +286,17 @@ internal sealed class GlPrograms : IDisposable
                     float bayer = BAYER[q.y * 4 + q.x] / 16.0;
                     if (d < 0.8 || (d < 1.0 && bayer >= (d - 0.8) * 5.0)) discard;
                 }
+            }
+        #endif
+        #if defined(BELOWGROUNDCLIP) || defined(GROUNDEDGECLIP)
+            {
+                // past the ground's edge there is nothing to look down into
+                bool pastEdge = any(lessThan(vWorld.xz, uGroundRect.xy)) || any(greaterThan(vWorld.xz, uGroundRect.zw));
+            #ifdef GROUNDEDGECLIP
+                if (pastEdge) discard;
+            #else
+                if (pastEdge && vWorld.y < uGroundY - 0.001) discard;
+            #endif
             }
         #endif
         #ifdef BELOWGROUNDCLIP

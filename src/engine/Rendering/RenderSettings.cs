@@ -188,6 +188,20 @@ public static class GroundHoles
 
     public static int Count { get; private set; }
 
+    private static readonly (Vector2, Vector2) Unbounded = (new Vector2(-1e30f), new Vector2(1e30f));
+
+    /// <summary>
+    /// The ground's extent on the ground plane (x, z): below the ground nothing is drawn outside it, so an opening
+    /// that reaches past the map's edge shows no pit hanging in the sky. Unbounded until the level says otherwise.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) Footprint { get; private set; } = Unbounded;
+
+    public static bool HasFootprint => Footprint != Unbounded;
+
+    /// <summary>Sets the ground's extent; an empty or non-finite box leaves it unbounded.</summary>
+    public static void SetFootprint(Vector2 min, Vector2 max)
+        => Footprint = float.IsFinite(min.X + min.Y + max.X + max.Y) && max.X > min.X && max.Y > min.Y ? (min, max) : Unbounded;
+
     public static ReadOnlySpan<GroundHole> Holes => s_holes.AsSpan(0, Count);
 
     /// <summary>Adds an opening; returns its slot, or -1 when all slots are taken.</summary>
@@ -212,7 +226,7 @@ public static class GroundHoles
         Count--;
     }
 
-    public static void Clear() { Count = 0; GroundLevel = 0f; DrawInterior = true; }
+    public static void Clear() { Count = 0; GroundLevel = 0f; DrawInterior = true; Footprint = Unbounded; }
 
     /// <summary>
     /// Whether any opening, widened by <paramref name="margin"/>, reaches the box's ground footprint (x, z): a ground

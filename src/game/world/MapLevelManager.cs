@@ -310,6 +310,7 @@ public sealed class MapLevelManager : Behaviour
             Log.Info($"[MapLevelManager] End object hybrid registered: {data.name} at {placement.position}, XP={xp}");
         }
 
+        var ground = new GroundExtent();
         foreach (var g in mapData.groundMeshes)
         {
             if (g.isCollectOnly && winCondition != LevelWinRequire.Collect) continue;
@@ -337,8 +338,10 @@ public sealed class MapLevelManager : Behaviour
                 r.CastShadows = false;
                 r.ReceiveShadows = true;
                 go.Transform.SetParent(root.Transform, worldPositionStays: true);
+                ground.Add(r.Bounds);
             }
         }
+        ground.Apply();
 
         foreach (var o in mapData.spawnObjects)
         {

@@ -79,6 +79,20 @@ public sealed class LevelLoadTests
         Assert.Equal(map.boundType, scene.Hole.BoundShape);
     }
 
+    [Theory]
+    [InlineData("City_DM100")]
+    [InlineData("Harbor_Survival")]
+    public void The_ground_pieces_bound_what_is_drawn_below_the_ground(string mapName)
+    {
+        using var scene = new LevelScene();
+        var map = scene.Load(mapName);
+        var (min, max) = GroundHoles.Footprint;
+        // the ground reaches past the hole's bound on every side, and no farther than its pieces
+        Assert.True(min.X < map.worldBoundsMin.X && min.Y < map.worldBoundsMin.Y && max.X > map.worldBoundsMax.X && max.Y > map.worldBoundsMax.Y,
+            $"ground {min}..{max} inside the bound {map.worldBoundsMin}..{map.worldBoundsMax}");
+        Assert.True(max.X - min.X < 1000f && max.Y - min.Y < 1000f, $"ground {min}..{max} is unbounded");
+    }
+
     [Fact]
     public void A_world_that_lost_its_global_configuration_is_mended_before_the_level_is_built()
     {
