@@ -324,6 +324,29 @@ public sealed class UiSystem : IFrameStage
         p.PointerPress = p.PointerDrag = null;
     }
 
+    /// <summary>
+    /// The control that took the press has just gone (an overlay dismissed by it): whatever now lies under the pointer
+    /// gets the press, with its pointer-down and the drag that follows, but no click on release.
+    /// </summary>
+    public void PassPressOn()
+    {
+        if (!_pressed) return;
+        var p = _pointer;
+        var hit = RaycastNow(p.Position);
+        var hitGo = hit?.GameObject;
+        p.Hit = hitGo;
+        p.PressPosition = p.Position;
+        p.Dragging = false;
+        p.ScaleFactor = hit?.RectTransform.Canvas?.RootCanvas.ScaleFactor ?? 1f;
+        _pressObject = Find<IPointerDownHandler>(hitGo);
+        _dragObject = Find<IDragHandler>(hitGo);
+        _clickObject = null;
+        _eligibleForClick = false;
+        p.PointerPress = _pressObject;
+        p.PointerDrag = _dragObject;
+        Send<IPointerDownHandler>(_pressObject, h => h.OnPointerDown(p));
+    }
+
     /// <summary>Sends a pointer-up to whatever is pressed, without a click (a pause, a screen change).</summary>
     public void CancelPointer()
     {

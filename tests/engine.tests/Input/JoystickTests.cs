@@ -117,4 +117,50 @@ public sealed class JoystickTests
         host.Step();
         Assert.False(stick.IsTouching);
     }
+
+    /// <summary>An overlay that goes away on the first press and hands that press on.</summary>
+    private sealed class DismissOnPress : Behaviour, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData e)
+        {
+            GameObject.SetActive(false);
+            UiSystem.Current.PassPressOn();
+        }
+    }
+
+    [Fact]
+    public void A_press_that_dismisses_an_overlay_goes_on_to_the_joystick_and_steers_but_clicks_nothing()
+    {
+        using var host = new HeadlessHost();
+        var (stick, pause) = Build();
+        int paused = 0;
+        pause.OnClick.AddListener(() => paused++);
+        var overlay = UiKit.Image("Overlay", stick.Transform.Parent!, new Color(0, 0, 0, 0.5f));
+        overlay.RectTransform.Stretch();
+        overlay.GameObject.AddComponent<DismissOnPress>();
+        host.Step();
+
+        var press = new Vector2(300, 700);
+        Input.PointerDownAt(press);
+        host.Step();
+        Assert.False(overlay.GameObject.ActiveSelf);
+        Assert.True(stick.IsTouching);
+        Input.PointerMoveTo(press + new Vector2(0, 100));
+        host.Step();
+        Assert.Equal(new Vector2(0, 1), stick.Direction);
+        Input.PointerUpAt(press);
+        host.Step();
+        Assert.False(stick.IsTouching);
+
+        // over a button the handed-on press presses it, and the release does not click it
+        overlay.GameObject.SetActive(true);
+        host.Step();
+        var onPause = new Vector2(1080 - 100, 1920 - 100);
+        Input.PointerDownAt(onPause);
+        host.Step();
+        Input.PointerUpAt(onPause);
+        host.Step();
+        Assert.Equal(0, paused);
+        Assert.False(stick.IsTouching);
+    }
 }

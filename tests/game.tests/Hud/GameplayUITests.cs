@@ -484,4 +484,31 @@ public sealed class GameplayUITests : IDisposable
     [InlineData(0, 0, false)]
     public void Tablets_are_screens_at_most_one_point_six_times_as_long_as_wide(int w, int h, bool tablet)
         => Assert.Equal(tablet, GameplayUI.IsTabletScreen(w, h));
+
+    // ---- world labels, back key, banner: missing parts and odd windows -------------------------------
+
+    [Fact]
+    public void The_started_hud_covers_its_widgets_only_and_a_hud_missing_them_covers_nothing_and_throws_nothing()
+    {
+        var gc = _w.Controller(HudWorld.DestroyMap());
+        HudWorld.Raise(GameplayUI.EventGameStarted, gc.CurrentLevelConfig);
+        _w.Host.Step();
+        var timer = Hud._timerHolder!.GetComponent<Zembrook.Engine.Ui.RectTransform>()!.ScreenBounds;
+        Assert.True(Hud.Covers(timer));
+        Assert.False(Hud.Covers(new Zembrook.Engine.Ui.Rect(timer.X, timer.Y - 400f, timer.Width, 50f))); // the open view below it
+        Assert.False(Hud.Covers(new Zembrook.Engine.Ui.Rect(timer.X, timer.Y, 0f, 0f)));
+
+        Hud._timerHolder = Hud._progressBarContainer = Hud._botsRemainingContainer = Hud._settingsButton = Hud._tutorial = null;
+        Hud._progressText = null;
+        Hud._eatTheTowerRequireUi = Hud._collectItemsContainer = null;
+        Hud._bottomElements = Hud._joystick = Hud._pauseOverlay = null;
+        Assert.False(Hud.Covers(timer));
+        Hud.UpdateBottomUIHeight();
+        Assert.False(Hud.OnBack()); // the level has not begun, and there is no overlay to resume from
+        Zembrook.Engine.Ui.Screen.Set(0, 0); // the window minimised to nothing
+        _w.Popups.ToggleBannerOverlay(true);
+        for (int i = 0; i < 3; i++) _w.Host.Step();
+        Assert.True(float.IsFinite(BannerRoom.Pixels));
+        Assert.True(float.IsFinite(_w.Popups.PopUpContainer!.GetComponent<AboveBanner>()!.Lift));
+    }
 }

@@ -583,6 +583,22 @@ public sealed partial class GameplayUI : Behaviour
         GameplayController.Instance?.ResumeGame();
     }
 
+    public bool IsPauseOverlayShowing => _pauseOverlay is { ActiveSelf: true };
+
+    /// <summary>The back key in a level: pauses play, or resumes from the pause overlay; false when it does neither.</summary>
+    public bool OnBack()
+    {
+        if (GameplayController.Instance is not { } gc) return false;
+        if (IsPauseOverlayShowing)
+        {
+            OnResumeButtonClicked();
+            return true;
+        }
+        if (gc.CurrentState != GameState.Playing || _pauseButton is not { ActiveInHierarchy: true }) return false;
+        OnPauseButtonClicked();
+        return true;
+    }
+
     /// <summary>A screen no more than 1.6 times as long as it is wide.</summary>
     public static bool IsTabletScreen() => IsTabletScreen(Screen.Width, Screen.Height);
 

@@ -109,10 +109,19 @@ public sealed class FigureEightPopup : PopUpBase
         popup.Content = root.Transform;
     }
 
-    /// <summary>The overlay's dismiss control: the first touch anywhere.</summary>
+    /// <summary>
+    /// The overlay's dismiss control: the first touch anywhere. The touch then goes on to what lies beneath (the
+    /// joystick), so a finger that keeps dragging steers from the level's first frame.
+    /// </summary>
     private sealed class PressToDismiss : Behaviour, IPointerDownHandler
     {
         public FigureEightPopup? popup;
-        public void OnPointerDown(PointerEventData e) => popup?.Hide();
+
+        public void OnPointerDown(PointerEventData e)
+        {
+            if (popup is null) return;
+            popup.Hide();
+            UiSystem.Current.PassPressOn();
+        }
     }
 }

@@ -33,6 +33,17 @@ public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
 
     public IReadOnlyList<PopUpBase> ActivePopUps => _activePopUps;
 
+    /// <summary>The open popup on top of the others (not one on its way out), or null.</summary>
+    public PopUpBase? TopPopUp
+    {
+        get
+        {
+            for (int i = _activePopUps.Count - 1; i >= 0; i--)
+                if (_activePopUps[i] is { IsAlive: true, IsHiding: false } p && p.GameObject.ActiveInHierarchy) return p;
+            return null;
+        }
+    }
+
     /// <summary>Builds the manager's object: a canvas above the scenes' own, the popup container and the banner strip.</summary>
     public static PopUpManager Create()
     {
@@ -53,6 +64,7 @@ public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
         manager.BannerGroup = bannerGroup.GameObject;
         // every popup lives above the banner while one shows
         AboveBanner.Attach(container);
+        canvas.GameObject.AddComponent<BackKey>();
         return manager;
     }
 

@@ -51,6 +51,7 @@ public static class PopupLayout
         img.Use("close");
         var button = close.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        close.GameObject.AddComponent<CloseControl>();
         return button;
     }
 }

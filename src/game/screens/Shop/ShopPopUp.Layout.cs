@@ -48,6 +48,7 @@ public sealed partial class ShopPopUp
         _skipitCounter = Counter(top.Transform, ItemId.Skipit, "play");
         var close = UiKit.IconButton("Close", content.Transform, "close", new Vector2(100, 100), new Color(0.95f, 0.35f, 0.35f));
         close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-24, -190));
+        close.GameObject.AddComponent<CloseControl>();
         _closeButton = close;
 
         var scroll = UiKit.ScrollView("List", content.Transform, new Vector2(1000, 1400), new Color(0f, 0f, 0f, 0.18f), spacing: 40f);
