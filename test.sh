@@ -1,27 +1,187 @@
 #!/usr/bin/env bash
-# Runs every test project (window tests under a virtual display) and prints "N passed, N failed".
+# Runs every test project and ends with "N passed, N failed, N skipped".
+# The headless projects and the window tests run side by side: the window tests class by class on several virtual
+# displays, as many as the free cores allow, each worker with its own temporary folder. Every test host has a hang
+# time-out: a test that hangs is dumped, named and counted as failed, and so is every test its host never ran.
+# Settings: ZEMBROOK_TEST_DISPLAYS (window workers), ZEMBROOK_HANG_TIMEOUT (per test, default 6m).
 set -uo pipefail
 cd "$(dirname "$0")"
+root=$PWD
+self=$root/$(basename "$0")
+out=$root/TestResults/run
+hang=${ZEMBROOK_HANG_TIMEOUT:-6m}
+# a job whose runner itself stops answering is ended after this (its tests count as failed)
+job_limit=45m
+# window tests run silently: a machine without a sound card can crash inside the audio back end
+export ZEMBROOK_AUDIO=off DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+# ---- one job: a test project, or a part of it by filter; writes LABEL.result (passed failed skipped missing) ----
+run_job() {
+  local file=$1 project filter expected label log start secs
+  { read -r project; read -r filter; read -r expected; } <"$file"
+  label=$(basename "$file"); label=${label#*-}
+  log=$out/$label.log
+  start=$(date +%s)
+  local args=(test "tests/$project" -c Release --no-build --nologo
+    --blame-hang --blame-hang-timeout "$hang" --blame-hang-dump-type full
+    --blame-crash --blame-crash-dump-type full --results-directory "$out/$label")
+  [ -n "$filter" ] && args+=(--filter "$filter")
+  timeout -k 30s "$job_limit" dotnet "${args[@]}" >"$log" 2>&1 &
+  wait $!
+  local status=$? passed failed skipped
+  passed=$(count Passed "$log"); failed=$(count Failed "$log"); skipped=$(count Skipped "$log")
+  local missing=$((expected - passed - failed - skipped))
+  [ "$missing" -lt 0 ] && missing=0
+  # a host that ended with nothing reported still failed
+  if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ] && [ "$missing" -eq 0 ]; then missing=1; fi
+  secs=$(($(date +%s) - start))
+  echo "$passed $failed $skipped $missing" >"$out/$label.result"
+  printf '%s\t%s\n' "$label" "$secs" >>"$out/timings"
+  local note=""
+  [ "$missing" -gt 0 ] && note=", $missing did not finish"
+  [ "$status" -eq 124 ] && note="$note, ended after $job_limit"
+  echo "  $label: $passed passed, $failed failed, $skipped skipped$note (${secs}s)"
+}
+
+count() { grep -oE "$1: +[0-9]+" "$2" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}'; }
+
+# ---- a worker runs queued jobs of one kind until none is left; window workers run under their own display ----
+worker() {
+  local kind=$1 id=$2
+  export TMPDIR=$out/tmp/$kind-$id
+  mkdir -p "$TMPDIR" "$out/claimed"
+  echo $$ >"$out/workers/$kind-$id"
+  trap 'kill $(jobs -p) 2>/dev/null; exit 143' TERM
+  local f
+  for f in $(ls "$out/queue/$kind" 2>/dev/null | sort); do
+    mv "$out/queue/$kind/$f" "$out/claimed/$f" 2>/dev/null || continue
+    run_job "$out/claimed/$f"
+  done
+}
+
+if [ "${1:-}" = --worker ]; then worker "$2" "$3"; exit 0; fi
+
 if ! command -v xvfb-run >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
   $SUDO apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq \
     xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig >/dev/null
 fi
-# window tests run silently: a machine without a sound card can crash inside the audio back end
-export ZEMBROOK_AUDIO=off
-log=$(mktemp)
-run=(dotnet test Zembrook.slnx -c Release --nologo)
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1080x1920x24" "${run[@]}")
+
+# the load before this run adds its own, for sizing the window workers
+load=$(cut -d' ' -f1 /proc/loadavg); load=${load%.*}
+rm -rf "$out"; mkdir -p "$out/queue/headless" "$out/queue/window" "$out/workers"
+stop() {
+  for w in "$out"/workers/*; do [ -e "$w" ] && kill "$(cat "$w")" 2>/dev/null; done
+  wait
+  echo "stopped"; exit 130
+}
+trap stop INT TERM
+echo "building..."
+if ! dotnet build Zembrook.slnx -c Release --nologo -v q >"$out/build.log" 2>&1; then
+  grep -E "error" "$out/build.log" | sort -u | head -30
+  echo "0 passed, 1 failed, 0 skipped"
+  exit 1
 fi
-"${run[@]}" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | grep -oE '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)
-passed=${passed:-0}; failed=${failed:-0}; skipped=${skipped:-0}
-# a build failure produces no totals: count it as a failure so it cannot look green
-if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
-rm -f "$log"
+
+projects=(engine game services tracking desktop)
+for p in "${projects[@]}"; do
+  dotnet test "tests/$p.tests" -c Release --no-build --nologo --list-tests >"$out/list.$p" 2>&1 &
+done
+wait
+list_failed=0
+for p in "${projects[@]}"; do
+  # test names, one a line, without theory arguments
+  sed -n '/The following Tests are available:/,$p' "$out/list.$p" | sed -n 's/^    //p' | sed 's/(.*//' >"$out/names.$p"
+  if [ ! -s "$out/names.$p" ]; then echo "  $p: no tests listed"; list_failed=$((list_failed + 1)); fi
+done
+
+# queue a job per part; window jobs longest first by the last run's times (then by size)
+seq=0
+queue() { # kind project label filter expected
+  seq=$((seq + 1))
+  printf '%s\n%s\n%s\n' "$2" "$4" "$5" >"$out/queue/$1/$(printf %03d "$seq")-$3"
+}
+classes_of() { sed 's/\.[^.]*$//' "$out/names.$1" | sort | uniq -c | awk '{print $2, $1}'; }
+timings=$root/TestResults/timings
+for p in engine game services tracking; do
+  total=$(wc -l <"$out/names.$p")
+  parts=$(( (total + 799) / 800 ))
+  if [ "$parts" -le 1 ]; then queue headless "$p.tests" "$p" "" "$total"; continue; fi
+  # large projects split by class into parts of about the same size
+  for ((i = 0; i < parts; i++)); do : >"$out/part.$p.$i"; done
+  i=0
+  while read -r cls n; do echo "$cls $n" >>"$out/part.$p.$((i % parts))"; i=$((i + 1)); done < <(classes_of "$p" | sort -k2 -nr)
+  for ((i = 0; i < parts; i++)); do
+    filter=$(awk '{printf "%sFullyQualifiedName~%s.", (NR > 1 ? "|" : ""), $1}' "$out/part.$p.$i")
+    queue headless "$p.tests" "$p-$((i + 1))" "$filter" "$(awk '{s+=$2} END {print s+0}' "$out/part.$p.$i")"
+  done
+done
+while read -r secs cls n; do
+  queue window desktop.tests "desktop-${cls#Zembrook.Desktop.Tests.}" "FullyQualifiedName~$cls." "$n"
+done < <(classes_of desktop | while read -r cls n; do
+  t=$(awk -v l="desktop-${cls#Zembrook.Desktop.Tests.}" '$1 == l {t=$2} END {print t+0}' "$timings" 2>/dev/null)
+  echo "${t:-0} $cls $n"
+done | sort -k1,1nr -k3,3nr)
+
+# a window test keeps about two cores busy (the game and the software renderer): one display per two free cores,
+# at least two, so that a busy machine still gets through
+cores=$(nproc)
+free=$((cores - load))
+displays=$((free / 2))
+[ "$displays" -gt 8 ] && displays=8
+[ "$displays" -lt 2 ] && displays=2
+displays=${ZEMBROOK_TEST_DISPLAYS:-$displays}
+headless=$(ls "$out/queue/headless" | wc -l)
+# the software renderer would start a thread per core in every window
+export LP_NUM_THREADS=${LP_NUM_THREADS:-$(( (cores + displays - 1) / displays ))}
+echo "running: $headless headless jobs, $(ls "$out/queue/window" | wc -l) window classes on $displays displays ($cores cores, load $load)"
+
+for ((i = 1; i <= headless; i++)); do bash "$self" --worker headless "$i" & done
+for ((i = 1; i <= displays; i++)); do
+  if [ -n "${DISPLAY:-}" ]; then bash "$self" --worker window "$i" &
+  else xvfb-run -a -s "-screen 0 1080x1920x24" bash "$self" --worker window "$i" & fi
+done
+wait
+trap - INT TERM
+
+passed=0; failed=$list_failed; skipped=0
+for r in "$out"/*.result; do
+  [ -e "$r" ] || continue
+  read -r p f s m <"$r"
+  passed=$((passed + p)); failed=$((failed + f + m)); skipped=$((skipped + s))
+done
+# a job no worker ran (a worker that could not start its display) counts with all its tests
+for q in "$out"/queue/*/*; do
+  [ -e "$q" ] || continue
+  n=$(sed -n 3p "$q"); failed=$((failed + n))
+  echo "  not run: ${q##*/[0-9][0-9][0-9]-} ($n tests)"
+done
+
+# what failed, hung or crashed, job by job
+for log in "$out"/*.log; do
+  [ "$(basename "$log")" = build.log ] && continue
+  r=${log%.log}.result
+  [ -e "$r" ] || continue
+  read -r p f s m <"$r"
+  [ "$f" -eq 0 ] && [ "$m" -eq 0 ] && continue
+  echo
+  echo "==== ${log##*/}"
+  # each failed test with its message, without the stack traces
+  awk '/^  Failed / {on = 1} /^  Stack Trace:/ {on = 0} on' "$log" | head -80
+  if grep -q "The test running when the crash occurred" "$log"; then
+    what=crashed
+    grep -q "inactivity time of" "$log" && what="hung (no result within $hang)"
+    echo "  $what: $(grep -A1 "The test running when the crash occurred" "$log" | tail -1 | sed 's/^ *//')"
+    grep -oE "/[^ ]+\.dmp" "$log" | sed 's/^/  dump: /'
+  fi
+  [ "$m" -gt 0 ] && echo "  $m test(s) of this job did not finish (counted as failed)"
+done
+
+# keep the times for the next run's order
+if [ -s "$out/timings" ]; then
+  { [ -f "$timings" ] && awk 'NR == FNR {seen[$1] = 1; print; next} !($1 in seen)' "$out/timings" "$timings" || cat "$out/timings"; } >"$timings.new"
+  mv "$timings.new" "$timings"
+fi
+rm -rf "$out/tmp"
 echo "$passed passed, $failed failed, $skipped skipped"
-[ "$status" -eq 0 ]
+[ "$failed" -eq 0 ]

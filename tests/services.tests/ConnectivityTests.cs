@@ -112,13 +112,16 @@ public sealed class ConnectivityTests : IDisposable
     public void Reachability_is_true_as_soon_as_one_endpoint_answers_and_false_when_all_fail()
     {
         using var other = new LoopbackServer();
-        _server.Enqueue(new LoopbackAnswer(500));
+        _server.Enqueue(new LoopbackAnswer(500, DelayMs: 1000));
         other.Enqueue(new LoopbackAnswer(204));
         _w.Settings.Internet.ReachabilityUrls = [_server.BaseUrl + "/a", "http://127.0.0.1:1/closed", other.BaseUrl + "/b"];
         var up = NetworkUtils.CheckInternetConnectionAvailable();
         _w.RunUntilReal(() => up.IsCompleted);
         Assert.True(ServicesWorld.Done(up));
         Assert.StartsWith("HEAD /b", other.Requests.Single());
+        // the slow loser ends by itself once the caller stops running frames; bound only for a broken run
+        Assert.True(SpinWait.SpinUntil(() => _w.Log.Contains($"Ping {_server.BaseUrl}/a successful with result ProtocolError"), TimeSpan.FromMinutes(2)),
+            "a ping left in flight waits for a frame");
 
         other.Enqueue(new LoopbackAnswer(404));
         var down = NetworkUtils.CheckInternetConnectionAvailable();

@@ -45,7 +45,6 @@ public sealed class HomeWindowTests
     [Fact]
     public void Home_shows_the_level_card_the_miniature_a_red_dot_the_profile_and_the_settings()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } shots
             ? Path.Combine(shots, "home")
             : Path.Combine(Path.GetTempPath(), "zembrook-home-" + Guid.NewGuid().ToString("N"));

@@ -20,7 +20,6 @@ public sealed class BoosterWindowTests
     [Fact]
     public void At_level_three_the_bar_expands_the_hole_freezes_the_timer_and_an_ad_break_spins_and_grants()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-booster-window-" + Guid.NewGuid().ToString("N"));
         using var window = new LevelWindow(data);

@@ -27,7 +27,6 @@ public sealed class FirstWinWindowTests
     [Fact]
     public void The_first_level_is_won_under_confetti_and_its_coins_reach_the_preference_file()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-first-win-" + Guid.NewGuid().ToString("N"));
         StartupHooks.ResetStatics();

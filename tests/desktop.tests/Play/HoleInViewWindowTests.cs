@@ -19,7 +19,6 @@ public sealed class HoleInViewWindowTests
     [InlineData(4)]   // the whole view a façade
     public void The_hole_shows_through_the_buildings_in_front_of_it_at_every_start(int level)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-hole-in-view-" + Guid.NewGuid().ToString("N"));
         using var window = new LevelWindow(data);

@@ -20,7 +20,6 @@ public sealed class LevelWindowTests
     [Fact]
     public void The_first_level_is_played_with_the_joystick_until_it_is_won()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-level-window-" + Guid.NewGuid().ToString("N"));
         // every frame is one 60th of a second of game time, however long the machine takes to draw it

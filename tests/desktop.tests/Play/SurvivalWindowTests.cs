@@ -22,7 +22,6 @@ public sealed class SurvivalWindowTests
     [Fact]
     public void A_last_survival_level_is_won_by_swallowing_every_bot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-survival-window-" + Guid.NewGuid().ToString("N"));
         using var window = new LevelWindow(data);

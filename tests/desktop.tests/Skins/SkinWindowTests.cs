@@ -78,7 +78,6 @@ public sealed class SkinWindowTests
     [Fact]
     public void In_a_level_the_players_hole_and_two_bots_wear_three_skins_with_their_add_ons()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-skin-level-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
@@ -173,7 +172,6 @@ public sealed class SkinWindowTests
     [Fact]
     public void Home_hosts_the_skin_screen_as_its_skins_tab_and_wearing_a_skin_there_is_saved()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var shots = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR");
         var dir = shots is { Length: > 0 } ? Path.Combine(shots, "skin-tab") : Path.Combine(Path.GetTempPath(), "zembrook-skin-tab-" + Guid.NewGuid().ToString("N"));
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);

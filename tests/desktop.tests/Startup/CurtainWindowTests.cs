@@ -44,7 +44,6 @@ public sealed class CurtainWindowTests
     [Fact]
     public void The_curtain_slides_shut_over_home_covers_the_switch_and_opens_on_the_level()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") is { Length: > 0 } shots
             ? Path.Combine(shots, "curtain")
             : Path.Combine(Path.GetTempPath(), "zembrook-curtain-" + Guid.NewGuid().ToString("N"));

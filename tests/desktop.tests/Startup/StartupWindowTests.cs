@@ -17,7 +17,6 @@ public sealed class StartupWindowTests
     [Fact]
     public void A_fresh_start_shows_the_loading_screen_with_its_bar_filling()
     {
-        if (!HasDisplay()) return;
         var img = Run(60, savedLevel: null);
         // canvas (540, 1800) is the backdrop above the title; the bar's left end has filled by now
         AssertNear(LoadingBackdrop, At(img, 540, 1800), 10);
@@ -29,7 +28,6 @@ public sealed class StartupWindowTests
     [Fact]
     public void A_returning_player_waits_out_the_loading_time_and_reaches_home()
     {
-        if (!HasDisplay()) return;
         var img = Run(560, savedLevel: 3);
         // the bottom bar below the tabs, and Play above it
         AssertNear(HomeBar, At(img, 216, 100), 10);
@@ -41,7 +39,6 @@ public sealed class StartupWindowTests
     [Fact]
     public void The_popups_developer_scene_shows_a_confirm_popup_and_a_toast()
     {
-        if (!HasDisplay()) return;
         var img = Run(50, savedLevel: null, "--dev", "popups");
         // the coloured scene is dimmed behind the popup, yet blue at the edge when not covered, and a popup panel
         // (light) sits in the middle
@@ -51,8 +48,6 @@ public sealed class StartupWindowTests
         Assert.True(CountIn(img, 300, 700, 780, 820, c => c.Item1 < 110 && c.Item2 < 110 && c.Item3 < 110) > 20, "no toast");
         Assert.True(Count(img, c => c.Item3 > c.Item1 + 40) > 100, "the blue scene is not visible");
     }
-
-    private static bool HasDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private static PixelImage Run(int frames, int? savedLevel, params string[] extra)
     {

@@ -20,7 +20,6 @@ public sealed class SampleScreenWindowTests
     [Fact]
     public void Sample_screen_draws_popup_over_list_with_controls_and_text()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "zembrook-ui-window-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "sample.png");
         Directory.CreateDirectory(dir);

@@ -13,7 +13,6 @@ public sealed class WidgetGalleryWindowTests
     [Fact]
     public void Fills_sprites_and_controls_draw_where_they_should()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // needs a display (xvfb-run)
         var dir = Environment.GetEnvironmentVariable("ZEMBROOK_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "zembrook-ui-gallery-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "gallery.png");
         Directory.CreateDirectory(dir);

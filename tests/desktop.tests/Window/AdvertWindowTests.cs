@@ -31,7 +31,6 @@ public sealed class AdvertWindowTests
     [Fact]
     public void A_level_start_shows_the_banner_and_a_rewarded_advert_counts_down_and_pays_once()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         // the local remote configuration: a banner from the first level, and a value event for the first rewarded advert
         using var game = new GameInWindow(remoteConfig: new Dictionary<string, object>
         {

@@ -11,7 +11,6 @@ public sealed class DebugPanelWindowTests
     [Fact]
     public void The_developer_key_opens_the_debug_panel_over_home_when_cheats_are_on()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var game = new GameInWindow(savedLevel: 3, remoteConfig: new Dictionary<string, object> { ["cheats_enabled"] = true });
         game.UntilScene(GameScenes.Home);
         Input.SetKey(CheatButton.DeveloperKey, true);

@@ -17,7 +17,6 @@ public sealed class MessageWindowTests
     [Fact]
     public void A_message_file_in_the_inbox_shows_its_popup_and_its_button_opens_the_link()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var game = new GameInWindow(savedLevel: 3); // a returning player, so the game goes home
         var host = game.Host;
         var opened = new List<string>();

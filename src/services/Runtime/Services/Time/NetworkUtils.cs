@@ -9,7 +9,11 @@ public static class NetworkUtils
 {
     public static IReadOnlyList<string> DnsUrls => ServicesSettings.Current.Internet.ReachabilityUrls;
 
-    /// <summary>True as soon as one endpoint answers; false when all fail. With none configured: reachable, nothing sent.</summary>
+    /// <summary>
+    /// True as soon as one endpoint answers; false when all fail. With none configured: reachable, nothing sent.
+    /// The pings need no frame: the losers of the race end on their own, bounded by their time-out, even when the
+    /// caller stops running frames once it has its answer.
+    /// </summary>
     public static async Task<bool> CheckInternetConnectionAvailable()
     {
         var urls = DnsUrls;
@@ -17,8 +21,8 @@ public static class NetworkUtils
         var pending = urls.Select(PingSingleUrlAsync).ToList();
         while (pending.Count > 0)
         {
-            var done = await Task.WhenAny(pending);
-            if (await done) return true;
+            var done = await Task.WhenAny(pending).ConfigureAwait(false);
+            if (await done.ConfigureAwait(false)) return true;
             pending.Remove(done);
         }
         return false;
@@ -28,7 +32,7 @@ public static class NetworkUtils
     public static async Task<bool> PingSingleUrlAsync(string url)
     {
         var request = HttpRequest.Head(url) with { Timeout = TimeSpan.FromSeconds(3), MaxResponseBytes = 64 * 1024 };
-        var response = await Http.Client.SendAsync(request);
+        var response = await Http.Client.SendAsync(request).ConfigureAwait(false);
         var result = response.Error is not null ? "ConnectionError" : response.StatusCode >= 400 ? "ProtocolError" : "Success";
         Log.Info($"[NetworkUtils] Ping {url} successful with result {result}");
         return result == "Success";
