@@ -90,11 +90,19 @@ public sealed partial class BoosterTutorialPopUp
         return card.GameObject;
     }
 
-    /// <summary>Both hint cards stand above the counters' row.</summary>
-    private void PlacePanels(float counterY)
+    /// <summary>Both hint cards stand above the counters' row, each pointing down at its own counter.</summary>
+    private void PlacePanels(Vector3 expandCounter)
     {
-        foreach (var panel in new[] { _expandTutorialPanel, _addTimeTutorialPanel })
-            if (panel is not null) panel.Transform.LocalPosition = new Vector3(0f, counterY + PanelLift, 0f);
+        Place(_expandTutorialPanel, -MathF.Abs(expandCounter.X));
+        Place(_addTimeTutorialPanel, MathF.Abs(expandCounter.X));
+
+        void Place(GameObject? panel, float x)
+        {
+            if (panel is null) return;
+            panel.Transform.LocalPosition = new Vector3(0f, expandCounter.Y + PanelLift, 0f);
+            if (panel.Transform.Find("Tail")?.GetComponent<RectTransform>() is { } tail)
+                tail.AnchoredPosition = tail.AnchoredPosition with { X = x };
+        }
     }
 
     // ---- art: drawn at 256 px and shown smaller ---------------------------------------------------

@@ -66,7 +66,7 @@ public sealed partial class BoosterTutorialPopUp : PopUpBase
             var local = Transform.InverseTransformPoint(counter.Transform.Position);
             highlight.LocalPosition = new Vector3(-MathF.Abs(local.X), local.Y, 0f);
         }
-        PlacePanels(highlight.LocalPosition.Y);
+        PlacePanels(highlight.LocalPosition);
         highlight.LocalScale = new Vector3(OpenHighlightScale);
         highlight.ScaleTo(1f, _scaleDuration).SetEase(Ease.OutQuad).SetUpdate(true).SetLink(highlight.GameObject)
             .OnComplete(() => GrowPanel(_expandTutorialPanel, () => ShowTutorialHand(_expandBooster)));
