@@ -41,7 +41,8 @@ public sealed partial class WinPopUp
         popup.BuildStreakPanel(t);
 
         var rewards = UiKit.Node("Rewards", t);
-        rewards.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, RewardItemUI.Size.Y), new Vector2(0, -50));
+        // just above the next map, so the row stays clear of the streak panel when the banner lifts the card
+        rewards.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, RewardItemUI.Size.Y), new Vector2(0, -88));
         var row = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24;
         row.ChildAlignment = TextAnchor.MiddleCenter;
