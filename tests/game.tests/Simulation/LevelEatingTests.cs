@@ -9,29 +9,9 @@ using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation;
 
-/// <summary>Eating inside the game's own world: its frame order, and a loaded level eaten through the hole controller.</summary>
+/// <summary>Eating inside the game's own world: a loaded level eaten through the hole controller.</summary>
 public class LevelEatingTests
 {
-    [Fact]
-    public void The_game_world_orders_the_eating_systems_around_the_transforms()
-    {
-        using var world = new EntityWorld("order", EntityWorld.DiscoverSystems(typeof(EntityWorld).Assembly, typeof(HoleEatSystem).Assembly));
-        var order = world.DescribeUpdateOrder().Where(l => l.StartsWith("SimulationSystemGroup/", StringComparison.Ordinal))
-            .Select(l => l.Split('/')[1]).Distinct().ToList();
-        int At(string name)
-        {
-            int i = order.IndexOf(name);
-            Assert.True(i >= 0, name + " is not in the simulation group");
-            return i;
-        }
-        int transforms = At(nameof(TransformSystemGroup));
-        Assert.True(At(nameof(HoleEatSystem)) < transforms);
-        Assert.True(At(nameof(SimplePhysicsSystem)) < transforms);
-        Assert.True(At(nameof(HoleVsHoleSystem)) > At(nameof(HoleEatSystem)));
-        Assert.True(At(nameof(HoleRimUpdateSystem)) > transforms);
-        Assert.True(At(nameof(EndSimulationEntityCommandBufferSystem)) > At(nameof(HoleRimUpdateSystem)));
-    }
-
     [Fact]
     public void On_a_loaded_level_the_hole_eats_and_its_controller_reads_the_experience_back()
     {

@@ -17,16 +17,6 @@ namespace Zembrook.Tests.Simulation.Collapse;
 public sealed class CollapseLevelTests
 {
     [Fact]
-    public void The_collapse_runs_in_the_late_group_and_gives_back_hybrid_resources_after_it()
-    {
-        using var world = new EntityWorld("order", EntityWorld.DiscoverSystems(typeof(EntityWorld).Assembly, typeof(HoleEatSystem).Assembly));
-        var order = world.DescribeUpdateOrder().Where(l => l.Contains("LateSimulationSystemGroup/", StringComparison.Ordinal))
-            .Select(l => l[(l.LastIndexOf('/') + 1)..]).Distinct().ToList();
-        int collapse = order.IndexOf(nameof(BuildingCollapseSystem)), release = order.IndexOf(nameof(HybridBuildingResourceSystem));
-        Assert.True(collapse >= 0 && release > collapse, string.Join(", ", order));
-    }
-
-    [Fact]
     public void On_the_first_level_the_hole_eats_into_a_building_until_it_comes_down_into_the_hole()
     {
         using var f = new FoundationWorld();

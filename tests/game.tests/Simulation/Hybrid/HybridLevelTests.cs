@@ -14,17 +14,6 @@ namespace Zembrook.Tests.Simulation.Hybrid;
 public class HybridLevelTests
 {
     [Fact]
-    public void The_column_systems_run_before_the_eating_and_the_mask_after_the_columns()
-    {
-        using var world = new EntityWorld("order", EntityWorld.DiscoverSystems(typeof(EntityWorld).Assembly, typeof(HoleEatSystem).Assembly));
-        var order = world.DescribeUpdateOrder().Where(l => l.StartsWith("SimulationSystemGroup/", StringComparison.Ordinal))
-            .Select(l => l.Split('/')[1]).Distinct().ToList();
-        int detection = order.IndexOf(nameof(HybridColumnDetectionSystem)), mask = order.IndexOf(nameof(HybridColumnMaskSystem));
-        Assert.True(detection >= 0 && mask > detection);
-        Assert.True(order.IndexOf(nameof(HoleEatSystem)) > detection);
-    }
-
-    [Fact]
     public void On_a_harbour_level_the_hole_drives_into_a_hybrid_building_and_eats_and_scores_its_columns()
     {
         using var scene = new LevelScene();

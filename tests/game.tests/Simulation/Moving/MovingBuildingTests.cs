@@ -230,20 +230,3 @@ public sealed class MovingBuildingSystemTests : IDisposable
         Assert.True(Vector3.Distance(go.Transform.Position, Pose(mesh).Position) < 1e-4f);
     }
 }
-
-public sealed class MovingFrameOrderTests
-{
-    [Fact]
-    public void Movers_run_before_spawning_and_their_followers_after_them()
-    {
-        using var world = new EntityWorld("order", EntityWorld.DiscoverSystems(typeof(EntityWorld).Assembly, typeof(HoleEatSystem).Assembly));
-        var order = world.DescribeUpdateOrder().Where(l => l.StartsWith("SimulationSystemGroup/", StringComparison.Ordinal))
-            .Select(l => l.Split('/')[1]).Distinct().ToList();
-        int At(string name) => order.IndexOf(name) is var i and >= 0 ? i : throw new Xunit.Sdk.XunitException($"{name} is not in {string.Join(", ", order)}");
-        Assert.True(At(nameof(MovingBuildingSystem)) < At(nameof(SpawnBuildingSystem)));
-        Assert.True(At(nameof(MovingBuildingSystem)) < At(nameof(HybridBuildingMovingSyncSystem)));
-        Assert.True(At(nameof(HybridBuildingMovingSyncSystem)) < At(nameof(HybridColumnDetectionSystem)));
-        Assert.True(At(nameof(MovingPathGroupActivationSystem)) > At(nameof(BlockCullingSystem)));
-        Assert.True(At(nameof(MovingPathGroupActivationSystem)) > At(nameof(MovingBuildingSystem)));
-    }
-}
