@@ -502,6 +502,7 @@ public sealed class GameplayUITests : IDisposable
         Hud._progressText = null;
         Hud._eatTheTowerRequireUi = Hud._collectItemsContainer = null;
         Hud._bottomElements = Hud._joystick = Hud._pauseOverlay = null;
+        _w.Host.Step();
         Assert.False(Hud.Covers(timer));
         Hud.UpdateBottomUIHeight();
         Assert.False(Hud.OnBack()); // the level has not begun, and there is no overlay to resume from

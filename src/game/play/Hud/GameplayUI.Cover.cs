@@ -6,29 +6,52 @@ namespace Zembrook.Play;
 public sealed partial class GameplayUI
 {
     private GameObject? _pauseButton;
+    // the widgets' window rectangles, gathered once a frame however many labels ask
+    private readonly List<Rect> _widgetRects = new();
+    private long _widgetRectsFrame = -1;
 
     /// <summary>
     /// Whether a rectangle of the window (pixels, origin bottom-left) lies over one of the HUD's widgets as they show
-    /// now: the buttons, the timer, the mode panel with its label, the hint and the booster bar. The world's labels
-    /// fade where this says so, so the HUD always reads.
+    /// this frame: the buttons, the timer, the mode panel with its label, the hint and the booster bar. The world's
+    /// labels fade where this says so, so the HUD always reads.
     /// </summary>
     public bool Covers(Rect screen)
     {
-        if (screen.Width <= 0f || screen.Height <= 0f || _root is not { ActiveInHierarchy: true } root || root.Transform.LocalScale.X <= 0f) return false;
-        return Over(_timerHolder, screen) || Over(_progressBarContainer, screen) || Over(_progressText?.GameObject, screen)
-            || Over(_botsRemainingContainer, screen) || Over(_eatTheTowerRequireUi?.GameObject, screen)
-            || Over(_settingsButton, screen) || Over(_pauseButton, screen) || Over(_tutorial, screen)
-            || Children(_collectItemsContainer, screen) || Children(BoosterManager.Instance?._boosterContainer?.Transform, screen);
+        if (screen.Width <= 0f || screen.Height <= 0f) return false;
+        if (_widgetRectsFrame != Time.FrameCount)
+        {
+            _widgetRectsFrame = Time.FrameCount;
+            GatherWidgetRects();
+        }
+        foreach (var r in _widgetRects)
+            if (r.Overlaps(screen)) return true;
+        return false;
     }
 
-    private static bool Over(GameObject? widget, Rect screen)
-        => widget is { IsAlive: true, ActiveInHierarchy: true } && widget.GetComponent<RectTransform>() is { } r && r.ScreenBounds.Overlaps(screen);
-
-    private static bool Children(Transform? parent, Rect screen)
+    private void GatherWidgetRects()
     {
-        if (parent is not { IsAlive: true } p || !p.GameObject.ActiveInHierarchy) return false;
-        foreach (var child in p.Children)
-            if (Over(child.GameObject, screen)) return true;
-        return false;
+        _widgetRects.Clear();
+        if (_root is not { ActiveInHierarchy: true } root || root.Transform.LocalScale.X <= 0f) return;
+        Add(_timerHolder);
+        Add(_progressBarContainer);
+        Add(_progressText?.GameObject);
+        Add(_botsRemainingContainer);
+        Add(_eatTheTowerRequireUi?.GameObject);
+        Add(_settingsButton);
+        Add(_pauseButton);
+        Add(_tutorial);
+        AddChildren(_collectItemsContainer);
+        AddChildren(BoosterManager.Instance?._boosterContainer?.Transform);
+    }
+
+    private void Add(GameObject? widget)
+    {
+        if (widget is { IsAlive: true, ActiveInHierarchy: true } && widget.GetComponent<RectTransform>() is { } r) _widgetRects.Add(r.ScreenBounds);
+    }
+
+    private void AddChildren(Transform? parent)
+    {
+        if (parent is not { IsAlive: true } p || !p.GameObject.ActiveInHierarchy) return;
+        foreach (var child in p.Children) Add(child.GameObject);
     }
 }
