@@ -168,7 +168,7 @@ public static class WholeFrameBenchmark
     private sealed class StillFigures(EntityRenderSystem? gather)
     {
         private double _cpu, _worstFrame, _worstRebuild, _upload, _worstUpload;
-        private long _bytes, _rebuilds, _meshes, _blocks;
+        private long _bytes, _rebuilds, _meshes, _blocks, _shadowTexels;
 
         public void Add()
         {
@@ -183,6 +183,7 @@ public static class WholeFrameBenchmark
             _bytes += RenderStats.StillBytesUploaded;
             _meshes += RenderStats.StillMeshes;
             _blocks += RenderStats.StillBlocks;
+            _shadowTexels += RenderStats.StillShadowTexels;
         }
 
         public void Print(int frames)
@@ -190,7 +191,7 @@ public static class WholeFrameBenchmark
             if (gather is null) return;
             Console.WriteLine($"still meshes: {_meshes / frames} drawn holding {_blocks / frames} blocks; {_rebuilds / (double)frames:0.00} rebuilds a frame, " +
                 $"main thread {_cpu / frames:0.000} ms rebuilding + {_upload / frames:0.000} ms uploading a frame ({_bytes / frames} bytes), worst frame {_worstFrame:0.000} ms, " +
-                $"longest rebuild {_worstRebuild:0.000} ms, longest upload {_worstUpload:0.000} ms");
+                $"longest rebuild {_worstRebuild:0.000} ms, longest upload {_worstUpload:0.000} ms; still shadow depth redrawn {_shadowTexels / frames} texels a frame");
         }
     }
 

@@ -30,11 +30,15 @@ public sealed partial class SceneDrawPass
     /// Everything opaque the view takes, nearest first when colouring so the depth test spares the pixels hidden
     /// behind; transparent sub-meshes wait for <see cref="DrawTransparent"/>.
     /// </summary>
-    private void DrawOpaque(DirectionalLight? light, bool depthOnly, bool withBatches = true)
+    private void DrawOpaque(DirectionalLight? light, bool depthOnly, bool withBatches = true, Casters casters = Casters.All)
     {
         _opaque.Clear();
-        CollectRenderers(depthOnly);
-        if (withBatches) { CollectBatches(depthOnly); CollectStill(depthOnly); }
+        if (casters != Casters.KeptStill) CollectRenderers(depthOnly);
+        if (withBatches)
+        {
+            if (casters != Casters.KeptStill) CollectBatches(depthOnly);
+            CollectStill(depthOnly, casters);
+        }
         if (!depthOnly) _opaque.Sort(NearestFirst);
         foreach (var d in _opaque)
         {
@@ -86,15 +90,20 @@ public sealed partial class SceneDrawPass
         }
     }
 
-    private void CollectStill(bool depthOnly)
+    /// <summary>Which casters a shadow pass draws: all of them, the still ones kept in the still layer, or the rest.</summary>
+    private enum Casters { All, KeptStill, NotKept }
+
+    private void CollectStill(bool depthOnly, Casters casters)
     {
         var meshes = StillMeshes.All;
         for (int i = 0; i < meshes.Count; i++)
         {
             var m = meshes[i];
             if (m.IndexCount == 0 || (depthOnly && !m.CastShadows)) continue;
+            if (casters != Casters.All && KeptInStillLayer(m) != (casters == Casters.KeptStill)) continue;
             var bounds = m.Bounds;
-            if (!_frustum.Intersects(bounds) || (depthOnly && !CastsIntoView(bounds))) continue;
+            // the still layer serves every view inside its box, not just this one
+            if (!_frustum.Intersects(bounds) || (depthOnly && casters != Casters.KeptStill && !CastsIntoView(bounds))) continue;
             _opaque.Add(new OpaqueDraw { Still = m, Bounds = bounds, Distance = Vector3.DistanceSquared(bounds.Center, _cameraPos) });
         }
     }

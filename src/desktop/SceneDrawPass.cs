@@ -219,6 +219,7 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
         _gpu.Dispose();
         _stillGpu.Dispose();
         _shadow?.Dispose();
+        _stillLayer?.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
     }

@@ -280,11 +280,13 @@ public static class RenderStats
     public static int StillBlocks { get; set; }
     /// <summary>Bytes of still meshes (vertices and indices) sent to the GPU.</summary>
     public static long StillBytesUploaded { get; set; }
+    /// <summary>Texels of the kept still shadow layer drawn again.</summary>
+    public static long StillShadowTexels { get; set; }
 
     public static void BeginFrame()
     {
         DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; ShadowTriangles = 0; ShadowVertices = 0; InstanceBytesUploaded = 0; TextureUploads = 0; BatchesCulled = 0; ImpostorInstances = 0; ShadowInstances = 0;
-        StillMeshes = 0; StillBlocks = 0; StillBytesUploaded = 0;
+        StillMeshes = 0; StillBlocks = 0; StillBytesUploaded = 0; StillShadowTexels = 0;
     }
 }
 

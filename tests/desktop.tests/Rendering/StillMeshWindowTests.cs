@@ -18,10 +18,10 @@ public sealed class StillMeshWindowTests
     private static readonly EColor Red = new(0.95f, 0.15f, 0.15f);
     private static readonly EColor Blue = new(0.2f, 0.35f, 0.95f);
 
-    private static Entity Block(EntityManager em, Vector3 p, EColor c, Material material)
+    private static Entity Block(EntityManager em, Vector3 p, EColor c, Material material, float size = 1f)
     {
         var e = em.CreateEntity();
-        em.AddComponentData(e, LocalTransform.FromPosition(p));
+        em.AddComponentData(e, LocalTransform.FromPositionRotationScale(p, Quaternion.Identity, size));
         em.AddComponentData(e, new LocalToWorld());
         em.AddComponentData(e, new MaterialBaseColor(c));
         RenderMeshUtility.AddComponents(em, e, Meshes.Get(Meshes.Cube)!, material);
@@ -118,6 +118,72 @@ public sealed class StillMeshWindowTests
             w.Step();
             Assert.Empty(StillMeshes.All);
             Assert.Equal(atStart, SceneDrawPass.StillMeshesOnGpu);
+        }
+    }
+
+    /// <summary>
+    /// The same scene drawn with the still casters' shadow depth kept between frames and drawn afresh each frame: a
+    /// moving cube among still towers, the camera sliding within the kept box and then far past it, blocks eaten.
+    /// </summary>
+    private static List<Screenshot> ShadowedRun(bool keep, List<long>? redrawn = null)
+    {
+        var shots = new List<Screenshot>();
+        using var w = new TestWindow(fixedFrames: true);
+        w.Scene.KeepStillShadows = keep;
+        var cam = TestWindow.AddCamera(new Vector3(0, 14, -14), new Vector3(0, 0, 2), Sky);
+        TestWindow.AddSun(new Vector3(45, -35, 0));
+        TestWindow.AddMesh("Ground", Meshes.Get(Meshes.Plane)!, TestWindow.Lit(Grass, Shader.GroundStenciledLit), Vector3.Zero, new Vector3(400, 1, 400));
+        var mover = TestWindow.AddMesh("Mover", Meshes.Get(Meshes.Cube)!, TestWindow.Lit(Blue), new Vector3(-4, 1, 0), new Vector3(1, 2, 1));
+        using var world = new EntityWorld("still shadows", typeof(EntityRenderSystem));
+        world.AttachTo(w.Host.Runtime);
+        world.GetExistingSystem<EntityRenderSystem>().SettleFrames = 2;
+        var em = world.EntityManager;
+        var material = TestWindow.Lit(EColor.White, Shader.CustomBuildingStenciled);
+        var towers = new List<Entity>();
+        foreach (var (tx, tz) in new[] { (-6, 2), (0, 4), (5, -1), (60, 4) })
+            for (int x = 0; x < 3; x++)
+                for (int y = 0; y < 6; y++)
+                    for (int z = 0; z < 3; z++)
+                        towers.Add(Block(em, new Vector3(tx + x * 0.5f + 0.25f, y * 0.5f + 0.25f, tz + z * 0.5f + 0.25f), y % 2 == 0 ? Red : EColor.White, material, 0.5f));
+        w.Step(4);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            mover.Transform.Position = new Vector3(-4 + frame * 0.2f, 1, 0);
+            // slides a few texels a frame, and at frame 30 jumps to the far tower
+            cam.Transform.Position = frame < 30 ? new Vector3(frame * 0.05f, 14, -14) : new Vector3(60, 14, -12);
+            cam.Transform.LookAt(cam.Transform.Position + new Vector3(0, -14, 16));
+            if (frame == 10) for (int i = 0; i < 12; i++) em.DestroyEntity(towers[54 + i]);   // the middle tower loses its side
+            if (frame is 9 or 10 or 20 or 30 or 39) shots.Add(w.Capture($"still-shadows-{(keep ? "kept" : "fresh")}-{frame}"));
+            else w.Step();
+            redrawn?.Add(RenderStats.StillShadowTexels);
+        }
+        return shots;
+    }
+
+    [Fact]
+    public void Kept_still_shadows_look_as_shadows_drawn_afresh_each_frame()
+    {
+        var fresh = ShadowedRun(keep: false);
+        var redrawn = new List<long>();
+        var kept = ShadowedRun(keep: true, redrawn);
+        Assert.Equal(fresh.Count, kept.Count);
+        // kept while the camera slides and the cube moves; the eaten tower's patch alone redrawn; all of it after the jump
+        long whole = redrawn.Max();
+        Assert.All(redrawn.Take(10).Concat(redrawn.Skip(11).Take(19)), t => Assert.Equal(0, t));
+        Assert.InRange(redrawn[10], 1, whole / 10);
+        Assert.Equal(whole, redrawn[30]);
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            int differ = 0, shaded = 0;
+            for (int y = 0; y < fresh[i].Height; y++)
+                for (int x = 0; x < fresh[i].Width; x++)
+                {
+                    var a = fresh[i][x, y]; var b = kept[i][x, y];
+                    if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 3f / 255f) differ++;
+                    if (a.G < Grass.G * 0.8f && a.R < 0.5f && a.B < 0.5f) shaded++;
+                }
+            Assert.True(differ <= 20, $"shot {i}: {differ} pixels differ ({kept[i].Path} against {fresh[i].Path})");
+            Assert.True(shaded > 500, $"shot {i}: no shadow on the grass to compare");
         }
     }
 }
