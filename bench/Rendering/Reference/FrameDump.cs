@@ -224,7 +224,10 @@ public sealed class FrameRecorder
         _dump = dump;
         _em = world.EntityManager;
         _query = _em.CreateEntityQuery(new EntityQueryBuilder().WithAll<MaterialMeshInfo, LocalToWorld>());
+        _gather = world.TryGetSystem<EntityRenderSystem>();
     }
+
+    private readonly EntityRenderSystem? _gather;
 
     /// <summary>Takes the frame just drawn.</summary>
     public void Record(Camera cam, DirectionalLight? light)
@@ -234,6 +237,7 @@ public sealed class FrameRecorder
         _gone.Clear();
         RecordEntities();
         RecordRenderers(cam);
+        RecordOtherBatches();
         for (int i = 0; i < _present.Count; i++)
             if (_present[i] && _seen[i] != _frame) { _present[i] = false; _gone.Add(i); }
         var holes = GroundHoles.Holes;
@@ -315,6 +319,42 @@ public sealed class FrameRecorder
                 Seen(id, mr.Transform.LocalToWorld, new Vector4(c.R, c.G, c.B, c.A));
             }
         }
+    }
+
+    private readonly Dictionary<(InstanceBatch, int), int> _batchItems = new(new BatchKeyComparer());
+    private readonly HashSet<InstanceBatch> _entityBatches = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Instance batches the game fills itself (particles): every slot a thing of its own.</summary>
+    private void RecordOtherBatches()
+    {
+        _entityBatches.Clear();
+        if (_gather is not null) foreach (var set in _gather.Sets) foreach (var tile in set.Tiles) _entityBatches.Add(tile);
+        foreach (var batch in InstanceBatches.All)
+        {
+            if (!batch.Enabled || batch.Count == 0 || batch.Mesh.IsDestroyed || _entityBatches.Contains(batch)) continue;
+            var mat = batch.Material;
+            if (mat.IsTransparent) continue;
+            var mc = mat.Color;
+            var instances = batch.Instances;
+            for (int i = 0; i < instances.Length; i++)
+            {
+                if (!_batchItems.TryGetValue((batch, i), out var id))
+                {
+                    id = NewItem(Geometry(batch.Mesh, batch.SubMesh), Flags(mat.Shader.Features, batch.CastShadows, true), new Vector4(mc.R, mc.G, mc.B, mc.A));
+                    _batchItems[(batch, i)] = id;
+                }
+                var d = instances[i];
+                var world = Matrix4x4.CreateScale(d.Scale) * Matrix4x4.CreateFromQuaternion(d.Rotation) * Matrix4x4.CreateTranslation(d.Position);
+                var c = InstanceData.Unpack(d.Color);
+                Seen(id, world, _materialColor[id] * new Vector4(c.R, c.G, c.B, c.A));
+            }
+        }
+    }
+
+    private sealed class BatchKeyComparer : IEqualityComparer<(InstanceBatch, int)>
+    {
+        public bool Equals((InstanceBatch, int) a, (InstanceBatch, int) b) => ReferenceEquals(a.Item1, b.Item1) && a.Item2 == b.Item2;
+        public int GetHashCode((InstanceBatch, int) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1), k.Item2);
     }
 
     private int NewItem(int geometry, ItemFlags flags, Vector4 materialColor)
