@@ -123,6 +123,7 @@ done < <(classes_of desktop | while read -r cls n; do
   echo "${t:-0} $cls $n"
 done | sort -k1,1nr -k3,3nr)
 
+# (the displays keep their state between windows rather than reset whenever their last window closes)
 # a window test keeps about two cores busy (the game and the software renderer): one display per two free cores,
 # at least two, so that a busy machine still gets through
 cores=$(nproc)
@@ -139,7 +140,7 @@ echo "running: $headless headless jobs, $(ls "$out/queue/window" | wc -l) window
 for ((i = 1; i <= headless; i++)); do bash "$self" --worker headless "$i" & done
 for ((i = 1; i <= displays; i++)); do
   if [ -n "${DISPLAY:-}" ]; then bash "$self" --worker window "$i" &
-  else xvfb-run -a -s "-screen 0 1080x1920x24" bash "$self" --worker window "$i" & fi
+  else xvfb-run -a -s "-screen 0 1080x1920x24 -noreset" bash "$self" --worker window "$i" & fi
 done
 wait
 trap - INT TERM
