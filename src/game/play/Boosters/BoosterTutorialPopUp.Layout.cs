@@ -157,6 +157,8 @@ public sealed partial class BoosterTutorialPopUp
     /// </summary>
     public static async Task<BoosterTutorialPopUp?> ShowWithPickerAsync(PopUpManager popups)
     {
+        // one tutorial at a time: asked again while it runs, it goes on as it is
+        if (popups.IsActive<BoosterTutorialPopUp>()) return popups.GetPopUp<BoosterTutorialPopUp>();
         var canvas = UiKit.CreateCanvas("BoosterPicker", PickerSortOrder);
         var card = UiKit.Panel("Card", canvas.Transform, new Vector2(900, 420), PopupLayout.Card);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, -520));

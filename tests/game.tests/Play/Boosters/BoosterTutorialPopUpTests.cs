@@ -167,5 +167,15 @@ public sealed class BoosterTutorialPopUpTests : IDisposable
         Assert.True(popup.ExpandBooster!.IsFree);
         Assert.True(popup.AddTimeBooster!.IsFree);
         Assert.True(_w.Log.Contains("[Cheat] Booster tutorial shown."));
+
+        // asked again while it runs, it keeps its row and its step
+        var expand = popup.ExpandBooster;
+        _w.Host.RunSeconds(1.0);
+        expand.Btn!.Click();
+        new DebugOptions().ShowBoosterTutorial();
+        _w.Host.RunFrames(3);
+        Assert.Same(expand, popup.ExpandBooster);
+        Assert.Equal(1, popup.Step);
+        Assert.Single(EngineObject.FindObjectsOfType<Canvas>(), c => c.Name == "BoosterPicker");
     }
 }
