@@ -3,13 +3,11 @@ using Zembrook.Foundation;
 
 namespace Zembrook.Bench.Foundation;
 
-/// <summary>The bus carries per-frame events (time updates, experience); a dispatch must not allocate.</summary>
+/// <summary>The bus carries per-frame events (time updates, experience); a dispatch must not allocate, nor box its payload.</summary>
 [MemoryDiagnoser]
 public class EventDispatchBenchmark
 {
-    private const string Name = "EventBenchTimeUpdated";
     private readonly object _owner = new();
-    private static readonly object Payload = 12.5f;
     private float _sink;
 
     [Params(1, 8)]
@@ -18,7 +16,7 @@ public class EventDispatchBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        for (int i = 0; i < Listeners; i++) EventDispatch.AddListener(_owner, p => _sink += (float)p!, Name);
+        for (int i = 0; i < Listeners; i++) EventDispatch.AddListener(_owner, seconds => _sink += seconds, GameEvents.TimeUpdated);
     }
 
     [GlobalCleanup]
@@ -27,7 +25,7 @@ public class EventDispatchBenchmark
     [Benchmark]
     public float Dispatch()
     {
-        EventDispatch.Dispatch(Name, Payload);
+        EventDispatch.Dispatch(GameEvents.TimeUpdated, 12.5f);
         return _sink;
     }
 }

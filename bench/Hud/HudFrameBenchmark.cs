@@ -43,8 +43,8 @@ public class HudFrameBenchmark
         GameplayUI.Create();
         _host.Step();
         gc.StartGame(map);
-        EventDispatch.Dispatch(EndObjectArrowGuide.EventEndObjectActivated, new Vector3(30, 0, 40));
-        EventDispatch.Dispatch(EndObjectArrowGuide.EventEndObjectPopupDismissed);
+        EventDispatch.Dispatch(GameEvents.EndObjectActivated, new Vector3(30, 0, 40));
+        EventDispatch.Dispatch(GameEvents.EndObjectPopupDismissed);
         _host.RunFrames(10);
     }
 

@@ -128,7 +128,7 @@ public sealed class SimulationFrameScene : IDisposable
         manager.mainHoleController = holeController;
         MapDataSO? loaded = null;
         var owner = new object();
-        EventDispatch.AddListener(owner, m => loaded = (MapDataSO?)m, MapLevelManager.EventLevelLoaded);
+        EventDispatch.AddListener(owner, m => loaded = m, GameEvents.LevelLoaded);
         _host.Step();
         int level = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == "Metro_DM100").i + 1;
         manager.LoadLevel(level);

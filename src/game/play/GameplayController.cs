@@ -21,31 +21,8 @@ public enum GameState { Waiting = 0, Playing = 1, Paused = 2, Won = 3, Lost = 4 
 /// </summary>
 public sealed partial class GameplayController : Behaviour
 {
-    public const string EventGameStarted = "EventGameStarted";
-    public const string EventGamePaused = "EventGamePaused";
-    public const string EventGameResumed = "EventGameResumed";
-    public const string EventGameWon = "EventGameWon";
-    public const string EventGameLost = "EventGameLost";
-    public const string EventTimeUpdated = "EventTimeUpdated";
-    public const string EventTimeWarning = "EventTimeWarning";
-    public const string EventTimeCritical = "EventTimeCritical";
-    public const string EventTimeWarningCleared = "EventTimeWarningCleared";
-    public const string EventTimeCriticalCleared = "EventTimeCriticalCleared";
-    public const string EventProgressUpdated = "EventProgressUpdated";
-    public const string EventEndObjectActivated = "EventEndObjectActivated";
-    public const string EventBotEliminated = "EventBotEliminated";
-    public const string EventBotRemoved = "EventBotRemoved";
-    public const string EventPlayerEliminated = "EventPlayerEliminated";
-    public const string EventBossKilled = "EventBossKilled";
-    public const string EventLevelLoaded = SceneController.EventLevelLoaded;
-    public const string EventExpCollected = "EventExpCollected";
-    public const string EventCollectObjectCollected = "EventCollectObjectCollected";
-    public const string EventExpandBoosterActivated = "EventExpandBoosterActivated";
-    public const string EventFreezeTimeBoosterActivated = "EventFreezeTimeBoosterActivated";
-    public const string EventSearchBoosterActivated = "EventSearchBoosterActivated";
 
     public const string WinCountKey = "win_count";
-    public const float DefaultFreezeSeconds = 10f;
     public const float ReviveSafeDistance = 15f;
     public const int ReviveMaxRedraws = 20;
 
@@ -185,16 +162,16 @@ public sealed partial class GameplayController : Behaviour
         _initialized = true;
         EngineRuntime.Current.Time.MaximumDeltaTime = 1f;
         var owner = GameObject;
-        EventDispatch.AddListener(owner, OnBotEliminated, EventBotEliminated);
-        EventDispatch.AddListener(owner, OnBotRemoved, EventBotRemoved);
-        EventDispatch.AddListener(owner, OnPlayerEliminated, EventPlayerEliminated);
-        EventDispatch.AddListener(owner, OnBossKilled, EventBossKilled);
-        EventDispatch.AddListener(owner, OnLevelLoaded, EventLevelLoaded);
-        EventDispatch.AddListener(owner, OnBlockCollected, EventExpCollected);
-        EventDispatch.AddListener(owner, OnCollectObjectCollected, EventCollectObjectCollected);
-        EventDispatch.AddListener(owner, OnExpandBoosterActivated, EventExpandBoosterActivated);
-        EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, EventFreezeTimeBoosterActivated);
-        EventDispatch.AddListener(owner, OnSearchBoosterActivated, EventSearchBoosterActivated);
+        EventDispatch.AddListener(owner, OnBotEliminated, GameEvents.BotEliminated);
+        EventDispatch.AddListener(owner, OnBotRemoved, GameEvents.BotRemoved);
+        EventDispatch.AddListener(owner, OnPlayerEliminated, GameEvents.PlayerEliminated);
+        EventDispatch.AddListener(owner, OnBossKilled, GameEvents.BossKilled);
+        EventDispatch.AddListener(owner, OnLevelLoaded, GameEvents.LevelLoaded);
+        EventDispatch.AddListener(owner, OnBlockCollected, GameEvents.ExpCollected);
+        EventDispatch.AddListener(owner, OnCollectObjectCollected, GameEvents.CollectObjectCollected);
+        EventDispatch.AddListener(owner, OnExpandBoosterActivated, GameEvents.ExpandBoosterActivated);
+        EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, GameEvents.FreezeTimeBoosterActivated);
+        EventDispatch.AddListener(owner, OnSearchBoosterActivated, GameEvents.SearchBoosterActivated);
         PlayerHole?.Initialize();
         Bots?.Initialize();
         if (mapLevelManager is { IsAlive: true } levels) levels.Initialize();
@@ -214,10 +191,10 @@ public sealed partial class GameplayController : Behaviour
 
     // ---- level start ---------------------------------------------------------------------------
 
-    private void OnLevelLoaded(object? payload)
+    private void OnLevelLoaded(MapDataSO map)
     {
         // only the live level's controller answers (a controller left behind by an ended run must not open popups)
-        if (payload is not MapDataSO map || !ReferenceEquals(Instance, this)) return;
+        if (map is null || !ReferenceEquals(Instance, this)) return;
         CurrentLevelConfig = map;
         int level = UserData.Instance.CurrentLevel;
         PrepareLevelConfigForPlay(map, level);
@@ -328,7 +305,7 @@ public sealed partial class GameplayController : Behaviour
 
         LogStartLevelRemoteConfigInfo(levelConfig, level, assist);
         AdBreak?.ClearSessionRewards();
-        EventDispatch.Dispatch(EventGameStarted, levelConfig);
+        EventDispatch.Dispatch(GameEvents.GameStarted, levelConfig);
         BoosterManager.Instance?.Initialize();
         if (AdBreaksApply(levelConfig)) StartInterstitialAdTimer();
         SyncInitialResources();
@@ -352,21 +329,21 @@ public sealed partial class GameplayController : Behaviour
         if (_timerFreezeRemaining > 0f)
         {
             _timerFreezeRemaining = MathF.Max(0f, _timerFreezeRemaining - dt);
-            EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+            EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
             return;
         }
         if (!(RemainingTime > 0f)) return;
         RemainingTime = MathF.Max(0f, RemainingTime - dt);
-        EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+        EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
         if (!_timeWarningTriggered && RemainingTime <= timeWarningThreshold)
         {
             _timeWarningTriggered = true;
-            EventDispatch.Dispatch(EventTimeWarning, RemainingTime);
+            EventDispatch.Dispatch(GameEvents.TimeWarning, RemainingTime);
         }
         if (!_timeCriticalTriggered && RemainingTime <= timeCriticalThreshold)
         {
             _timeCriticalTriggered = true;
-            EventDispatch.Dispatch(EventTimeCritical, RemainingTime);
+            EventDispatch.Dispatch(GameEvents.TimeCritical, RemainingTime);
         }
         if (RemainingTime <= 0f) LoseGame();
     }
@@ -422,9 +399,8 @@ public sealed partial class GameplayController : Behaviour
 
     // ---- collectables, experience, bots, boosters ----------------------------------------------
 
-    private void OnCollectObjectCollected(object? payload)
+    private void OnCollectObjectCollected(CollectType type)
     {
-        if (payload is not CollectType type) return;
         _collectCounts ??= new Dictionary<CollectType, int>();
         _collectCounts[type] = _collectCounts.GetValueOrDefault(type) + 1;
         if (Requirements is { } reqs && reqs.Any(r => r?.CollectDefinition is { } d && d.CollectType == type))
@@ -458,30 +434,29 @@ public sealed partial class GameplayController : Behaviour
         return null;
     }
 
-    private void OnBlockCollected(object? payload)
+    private void OnBlockCollected(float exp)
     {
-        if (payload is not float exp) return;
         CollectedExp = exp;
         if (_tutorialFirstEatTracked) return;
         _tutorialFirstEatTracked = true;
         EventTrackingManager.Instance?.TrackTutorialFirstEat();
     }
 
-    private void OnBotEliminated(object? payload)
+    private void OnBotEliminated(BotController bot)
     {
         BotsEliminated++;
         SoundManager.Instance?.PlayKillSound();
         Log.Info($"[GameplayController] Bot eliminated! Total: {BotsEliminated}");
     }
 
-    private void OnBotRemoved(object? payload) => UpdateProgress();
+    private void OnBotRemoved(BotController bot) => UpdateProgress();
 
     private void UpdateProgress() =>
-        EventDispatch.Dispatch(EventProgressUpdated, new ProgressData(InitialBotCount - ActiveBotCount, InitialBotCount));
+        EventDispatch.Dispatch(GameEvents.ProgressUpdated, new ProgressData(InitialBotCount - ActiveBotCount, InitialBotCount));
 
-    private void OnBossKilled(object? payload) => Log.Info("[GameplayController] Boss killed!");
+    private void OnBossKilled() => Log.Info("[GameplayController] Boss killed!");
 
-    private void OnPlayerEliminated(object? payload)
+    private void OnPlayerEliminated()
     {
         if (CurrentState is GameState.Won or GameState.Lost) return;
         Log.Info("[GameplayController] Player eliminated!");
@@ -489,13 +464,12 @@ public sealed partial class GameplayController : Behaviour
         LoseGame();
     }
 
-    private void OnExpandBoosterActivated(object? payload) => ExpandBoosterUsedCount++;
+    private void OnExpandBoosterActivated() => ExpandBoosterUsedCount++;
 
-    private void OnSearchBoosterActivated(object? payload) => SearchBoosterUsedCount++;
+    private void OnSearchBoosterActivated(float seconds) => SearchBoosterUsedCount++;
 
-    private void OnFreezeTimeBoosterActivated(object? payload)
+    private void OnFreezeTimeBoosterActivated(float seconds)
     {
-        float seconds = payload is float f ? f : DefaultFreezeSeconds;
         FreezeTimeBoosterUsedCount++;
         _timerFreezeRemaining = MathF.Max(_timerFreezeRemaining, seconds);
         Log.Info($"[GameplayController] Timer frozen for {seconds.ToString(CultureInfo.InvariantCulture)}s.");
@@ -523,7 +497,7 @@ public sealed partial class GameplayController : Behaviour
             var em = world.EntityManager;
             if (em.Exists(_endObjectEntity) && em.HasComponent<Disabled>(_endObjectEntity)) em.RemoveComponent<Disabled>(_endObjectEntity);
         }
-        EventDispatch.Dispatch(EventEndObjectActivated, _endObjectPosition);
+        EventDispatch.Dispatch(GameEvents.EndObjectActivated, _endObjectPosition);
         if (PopUpManager.Instance is { } popups && PopupCatalogue.Contains(nameof(DestroyEndObjectPopup))) popups.Show<DestroyEndObjectPopup>();
         Log.Info($"[GameplayController] End object activated! BaseExp={_endObjectBaseExp}, TotalEndObjXP={_endObjectTotalXP}");
     }
@@ -554,7 +528,7 @@ public sealed partial class GameplayController : Behaviour
             if (AdBreak is { IsShowing: true } adBreak) adBreak.HideWithScaleDown(0.2f, invokeCompletion: true);
             data = CreateGameOverData(true);
             TrackLevelEndOnce(true, null);
-            EventDispatch.Dispatch(EventGameWon, data);
+            EventDispatch.Dispatch(GameEvents.GameWon, data);
             var boosters = GetActiveBoostersString();
             if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
                 foreach (var r in rewards)
@@ -593,7 +567,7 @@ public sealed partial class GameplayController : Behaviour
         RecordReplayAssistLose(CurrentSessionLevel);
         var data = CreateGameOverData(false);
         EventTrackingManager.Instance?.TrackLevelFail(this, _playerWasEaten ? "eaten" : "time_up");
-        EventDispatch.Dispatch(EventGameLost, data);
+        EventDispatch.Dispatch(GameEvents.GameLost, data);
         // the hud plays its lose banner first and then asks for the lose screen
         if (GameplayUI.Instance is { } hud) hud.OnLose(data);
         else ShowLoseScreen(data);
@@ -677,8 +651,8 @@ public sealed partial class GameplayController : Behaviour
         SetState(GameState.Playing);
         Time.TimeScale = 1f;
         SetEcsSimulationRunning(true);
-        EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
-        EventDispatch.Dispatch(EventGameResumed, null);
+        EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
+        EventDispatch.Dispatch(GameEvents.GameResumed);
         Log.Info($"[GameplayController] Added {F(seconds)}s. New time: {F(RemainingTime)}s");
     }
 
@@ -704,7 +678,7 @@ public sealed partial class GameplayController : Behaviour
         SetState(GameState.Playing);
         Time.TimeScale = 1f;
         SetEcsSimulationRunning(true);
-        EventDispatch.Dispatch(EventGameResumed, null);
+        EventDispatch.Dispatch(GameEvents.GameResumed);
         Log.Info("[GameplayController] Player revived!");
     }
 
@@ -752,7 +726,7 @@ public sealed partial class GameplayController : Behaviour
         if (CurrentState != GameState.Playing) return;
         SetState(GameState.Paused);
         Time.TimeScale = 0f;
-        EventDispatch.Dispatch(EventGamePaused, null);
+        EventDispatch.Dispatch(GameEvents.GamePaused);
     }
 
     public void ResumeGame()
@@ -761,7 +735,7 @@ public sealed partial class GameplayController : Behaviour
         SetState(GameState.Playing);
         Time.TimeScale = 1f;
         SetEcsSimulationRunning(true);
-        EventDispatch.Dispatch(EventGameResumed, null);
+        EventDispatch.Dispatch(GameEvents.GameResumed);
     }
 
     /// <summary>Adds time in any state; the warnings arm again.</summary>
@@ -769,15 +743,15 @@ public sealed partial class GameplayController : Behaviour
     {
         RemainingTime += seconds;
         ClearTimeWarnings();
-        EventDispatch.Dispatch(EventTimeUpdated, RemainingTime);
+        EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
         Log.Info($"[GameplayController] Booster added {F(seconds)}s. New time: {F(RemainingTime)}s");
     }
 
     private void ClearTimeWarnings()
     {
         _timeWarningTriggered = _timeCriticalTriggered = false;
-        EventDispatch.Dispatch(EventTimeWarningCleared, null);
-        EventDispatch.Dispatch(EventTimeCriticalCleared, null);
+        EventDispatch.Dispatch(GameEvents.TimeWarningCleared);
+        EventDispatch.Dispatch(GameEvents.TimeCriticalCleared);
     }
 
     /// <summary>Leaves the running level (back to the menu): a failure without result data.</summary>

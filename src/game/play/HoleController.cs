@@ -16,7 +16,6 @@ namespace Zembrook.Play;
 /// </summary>
 public class HoleController : Behaviour
 {
-    public const string EventGameStarted = GameplayController.EventGameStarted;
 
     /// <summary>Level the hole starts a level at (editor value).</summary>
     public int startLevel;
@@ -68,7 +67,7 @@ public class HoleController : Behaviour
     {
         if (isGameplayInitialized) return;
         isGameplayInitialized = true;
-        EventDispatch.AddListener(GameObject, _ => InitializeHoleState(), EventGameStarted);
+        EventDispatch.AddListener(GameObject, _ => InitializeHoleState(), GameEvents.GameStarted);
         if (EntityWorld.Default is { } world) entityManager = world.EntityManager;
     }
 
@@ -341,8 +340,6 @@ public class HoleController : Behaviour
 /// </summary>
 public class MainHoleController : HoleController
 {
-    public const string EventScoreGainUpdated = "EventScoreGainUpdated";
-    public const string EventBotExpCollected = "EventBotExpCollected";
     public const float ExpandBoostDuration = 10f;
     /// <summary>Radius of a revived hole that never had an entity of its own.</summary>
     public const float RecreatedRadius = 0.5f;
@@ -400,8 +397,8 @@ public class MainHoleController : HoleController
         if (levelVisual is { IsAlive: true } visual) visual.isPlayerVisual = true;
         if (!wasInitialized)
         {
-            EventDispatch.AddListener(GameObject, _ => Play(eatHoleParticle), GameplayController.EventBotEliminated);
-            EventDispatch.AddListener(GameObject, _ => OnExpandBooster(), GameplayController.EventExpandBoosterActivated);
+            EventDispatch.AddListener(GameObject, _ => Play(eatHoleParticle), GameEvents.BotEliminated);
+            EventDispatch.AddListener(GameObject, OnExpandBooster, GameEvents.ExpandBoosterActivated);
         }
         _lastSyncedBotXP = 0f;
         _lastSyncedXP = currentXP;
@@ -505,7 +502,7 @@ public class MainHoleController : HoleController
     protected override void OnEntityDestroyed()
     {
         if (GameplayController.Instance is { CurrentState: GameState.Playing }) SoundManager.Instance?.PlayKillSound();
-        EventDispatch.Dispatch(GameplayController.EventPlayerEliminated, null);
+        EventDispatch.Dispatch(GameEvents.PlayerEliminated);
         GameObject.SetActive(false);
     }
 
@@ -554,19 +551,19 @@ public class MainHoleController : HoleController
         if (delta > 0f)
         {
             _uiScoreAccumulator += delta;
-            EventDispatch.Dispatch(EventScoreGainUpdated, _uiScoreAccumulator);
+            EventDispatch.Dispatch(GameEvents.ScoreGainUpdated, _uiScoreAccumulator);
             float botDelta = MathF.Max(0f, b - _lastSyncedBotXP);
             float blockDelta = MathF.Max(0f, delta - botDelta);
             if (botDelta > 0f)
             {
                 _botCollectedExp += botDelta;
-                EventDispatch.Dispatch(EventBotExpCollected, _botCollectedExp);
+                EventDispatch.Dispatch(GameEvents.BotExpCollected, _botCollectedExp);
             }
             blockDelta /= m > 0.001f ? m : 1f;
             if (blockDelta > 0f)
             {
                 CollectedExp += blockDelta;
-                EventDispatch.Dispatch(GameplayController.EventExpCollected, CollectedExp);
+                EventDispatch.Dispatch(GameEvents.ExpCollected, CollectedExp);
             }
             HapticConfig.PlayEatBlock();
             SoundManager.Instance?.PlayEatSound();

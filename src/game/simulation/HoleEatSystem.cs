@@ -18,8 +18,6 @@ namespace Zembrook.Simulation;
 [UpdateBefore(typeof(TransformSystemGroup))]
 public sealed partial class HoleEatSystem : SystemBase
 {
-    public const string EventCollectObjectCollected = "EventCollectObjectCollected";
-
     /// <summary>How much further than its radius a hole takes a block of a collapsing building (and pulls).</summary>
     public const float ReachMargin = 2.5f;
     /// <summary>Share of the level bounds kept free at the border for mesh pieces.</summary>
@@ -462,7 +460,7 @@ public sealed partial class HoleEatSystem : SystemBase
             _lookupHole.GetRefRW(ev.Eater).CurrentXP += ev.Points;
             if (ev.CollectType != CollectType.Default)
             {
-                try { EventDispatch.Dispatch(EventCollectObjectCollected, ev.CollectType); }
+                try { EventDispatch.Dispatch(GameEvents.CollectObjectCollected, ev.CollectType); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
         }

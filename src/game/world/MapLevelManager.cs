@@ -15,11 +15,10 @@ namespace Zembrook.World;
 /// <summary>
 /// Turns the player's current level into a running world: resolves the map, clears the previous level, builds
 /// buildings, ground, props and the level entity in one frame, places the player's hole and camera at the spawn
-/// point, spawns the bots and raises "EventLevelLoaded" with the map.
+/// point, spawns the bots and raises <see cref="GameEvents.LevelLoaded"/> with the map.
 /// </summary>
 public sealed class MapLevelManager : Behaviour
 {
-    public const string EventLevelLoaded = "EventLevelLoaded";
     public const int GlobalConfigWaitFrames = 60;
     public const float BoundaryMargin = 30f;
 
@@ -43,7 +42,7 @@ public sealed class MapLevelManager : Behaviour
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        EventDispatch.AddListener(GameObject, OnLevelCompleted, GameplayController.EventGameWon);
+        EventDispatch.AddListener(GameObject, OnLevelCompleted, GameEvents.GameWon);
         if (LevelController.Instance is { } levels) LoadLevel(levels.CurrentLevel);
     }
 
@@ -71,7 +70,7 @@ public sealed class MapLevelManager : Behaviour
         _boundaryOverlay = null;
     }
 
-    public void OnLevelCompleted(object? _)
+    public void OnLevelCompleted(GameOverData result)
     {
         if (hasIncrementedLevel) return;
         hasIncrementedLevel = true;
@@ -148,7 +147,7 @@ public sealed class MapLevelManager : Behaviour
         }
 
         _routine = null;
-        EventDispatch.Dispatch(EventLevelLoaded, mapData);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, mapData);
     }
 
     // a damaged asset surfaces as an exception somewhere in the build: its message names the asset

@@ -69,7 +69,9 @@ public sealed class HudWindowTests
         }
     }
 
-    private static void Raise(string name, object? payload = null) => EventDispatch.Dispatch(name, payload);
+    private static void Raise(GameEvent key) => EventDispatch.Dispatch(key);
+
+    private static void Raise<T>(GameEvent<T> key, T payload) => EventDispatch.Dispatch(key, payload);
 
     private static int Count(Screenshot shot, int x0, int y0, int x1, int y1, Func<EColor, bool> match)
     {
@@ -98,9 +100,9 @@ public sealed class HudWindowTests
         for (int f = 0; f < 70; f++)
         {
             exp += 7f;
-            Raise(GameplayUI.EventExpCollected, exp);
-            if (f % 7 == 0) Raise(MainHoleController.EventScoreGainUpdated, exp);
-            if (f == 40 || f == 52) Raise(KillBannerController.EventBotEliminated);
+            Raise(GameEvents.ExpCollected, exp);
+            if (f % 7 == 0) Raise(GameEvents.ScoreGainUpdated, exp);
+            if (f == 40 || f == 52) Raise(GameEvents.BotEliminated, null!);
             w.Step();
         }
         var shot = w.Capture("hud-destroy-level");
@@ -132,8 +134,8 @@ public sealed class HudWindowTests
         var w = level.Window;
         for (int f = 0; f < 60; f++)
         {
-            if (f is 5 or 20 or 50) Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
-            if (f is 30 or 52) Raise(GameplayUI.EventCollectObjectCollected, CollectType.Banana);
+            if (f is 5 or 20 or 50) Raise(GameEvents.CollectObjectCollected, CollectType.Apple);
+            if (f is 30 or 52) Raise(GameEvents.CollectObjectCollected, CollectType.Banana);
             w.Step();
         }
         var shot = w.Capture("hud-collect-level");
@@ -158,9 +160,9 @@ public sealed class HudWindowTests
         using var level = new Level(map);
         var w = level.Window;
         var target = new Vector3(-14, 0, 16);
-        Raise(EndObjectArrowGuide.EventEndObjectActivated, target);
+        Raise(GameEvents.EndObjectActivated, target);
         level.Hud.OnPopupEatEndObjectHide();
-        Raise(EndObjectArrowGuide.EventEndObjectPopupDismissed);
+        Raise(GameEvents.EndObjectPopupDismissed);
         w.Step(60);
         var shot = w.Capture("hud-end-object-guide");
 

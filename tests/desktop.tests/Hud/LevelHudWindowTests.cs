@@ -52,7 +52,7 @@ public sealed class LevelHudWindowTests
             Controller.botManager = new GameObject("BotManager").AddComponent<BotManager>();
             var manager = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
             manager.mainHoleController = Hole;
-            EventDispatch.AddListener(_owner, m => Loaded = m as MapDataSO, MapLevelManager.EventLevelLoaded);
+            EventDispatch.AddListener(_owner, map => Loaded = map, GameEvents.LevelLoaded);
             Window.Step();
             manager.LoadLevel(level);
             for (int i = 0; i < 40 && Loaded is null; i++) Window.Step();

@@ -34,7 +34,7 @@ public sealed class FirstWinWindowTests
         Transition.ResetStatic();
         var owner = new object();
         GameOverData? won = null;
-        EventDispatch.AddListener(owner, p => won = p as GameOverData, GameplayController.EventGameWon);
+        EventDispatch.AddListener(owner, result => won = result, GameEvents.GameWon);
         // every frame is one 60th of a second of game and real time, however long the machine takes to draw it
         var host = new WindowHost(new HostOptions { Width = TestWindow.Width, Height = TestWindow.Height, Hidden = true, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 });
         try

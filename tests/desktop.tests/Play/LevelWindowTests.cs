@@ -31,7 +31,7 @@ public sealed class LevelWindowTests
         var gc = parts.Controller;
         var owner = new object();
         GameOverData? won = null;
-        EventDispatch.AddListener(owner, p => won = p as GameOverData, GameplayController.EventGameWon);
+        EventDispatch.AddListener(owner, result => won = result, GameEvents.GameWon);
         try
         {
             for (int i = 0; i < 300 && gc.CurrentState != GameState.Playing; i++) host.Step();

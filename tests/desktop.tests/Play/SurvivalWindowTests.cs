@@ -38,8 +38,8 @@ public sealed class SurvivalWindowTests
         var owner = new object();
         int eliminated = 0;
         GameOverData? won = null;
-        EventDispatch.AddListener(owner, _ => eliminated++, GameplayController.EventBotEliminated);
-        EventDispatch.AddListener(owner, p => won = p as GameOverData, GameplayController.EventGameWon);
+        EventDispatch.AddListener(owner, _ => eliminated++, GameEvents.BotEliminated);
+        EventDispatch.AddListener(owner, result => won = result, GameEvents.GameWon);
         var states = new HashSet<BotState>();
         var botQuery = world.EntityManager.CreateEntityQuery(new EntityQueryBuilder().WithAll<BotHoleComponent>());
         try

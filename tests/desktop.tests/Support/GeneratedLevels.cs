@@ -76,7 +76,7 @@ internal sealed class LoadedLevelWindow : IDisposable
         var manager = new GameObject("MapLevelManager").AddComponent<Zembrook.World.MapLevelManager>();
         manager.mainHoleController = Hole;
         Zembrook.Foundation.MapDataSO? loaded = null;
-        Zembrook.Foundation.EventDispatch.AddListener(_owner, m => loaded = (Zembrook.Foundation.MapDataSO?)m, Zembrook.World.MapLevelManager.EventLevelLoaded);
+        Zembrook.Foundation.EventDispatch.AddListener(_owner, m => loaded = m, Zembrook.Foundation.GameEvents.LevelLoaded);
         manager.LoadLevel(GeneratedLevels.LevelNumber(levels, mapName));
         for (int i = 0; i < 30 && loaded is null; i++) Window.Step();
         Map = loaded ?? throw new InvalidOperationException($"{mapName} did not report loaded");

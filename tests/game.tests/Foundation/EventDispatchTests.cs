@@ -5,9 +5,9 @@ namespace Zembrook.Tests.Foundation;
 public sealed class EventDispatchTests : IDisposable
 {
     // names unique to each test: the bus lives for the whole process
-    private readonly string A = "EventA_" + Guid.NewGuid().ToString("N");
-    private readonly string B = "EventB_" + Guid.NewGuid().ToString("N");
-    private readonly string C = "EventC_" + Guid.NewGuid().ToString("N");
+    private readonly GameEvent<object?> A = new("EventA_" + Guid.NewGuid().ToString("N"));
+    private readonly GameEvent<object?> B = new("EventB_" + Guid.NewGuid().ToString("N"));
+    private readonly GameEvent<object?> C = new("EventC_" + Guid.NewGuid().ToString("N"));
     private readonly object _owner1 = new(), _owner2 = new();
     private readonly List<string> _calls = new();
 
@@ -56,7 +56,7 @@ public sealed class EventDispatchTests : IDisposable
     {
         var cb = Recorder("x");
         EventDispatch.RemoveListener(cb, A);
-        Assert.DoesNotContain(A, EventDispatch.EventNames);
+        Assert.DoesNotContain(A.Name, EventDispatch.EventNames);
 
         EventDispatch.AddListener(_owner1, cb, A);
         EventDispatch.RemoveListener(Recorder("never added"), A);
@@ -64,7 +64,7 @@ public sealed class EventDispatchTests : IDisposable
         Assert.Equal(1, EventDispatch.ListenerCount(A));
 
         EventDispatch.RemoveListener(cb, A);
-        Assert.DoesNotContain(A, EventDispatch.EventNames);
+        Assert.DoesNotContain(A.Name, EventDispatch.EventNames);
 
         EventDispatch.AddListener(_owner1, cb, A);
         EventDispatch.Dispatch(A, 1);
@@ -87,7 +87,7 @@ public sealed class EventDispatchTests : IDisposable
         EventDispatch.Dispatch(B, null);
         EventDispatch.Dispatch(C, null);
         Assert.Equal(["2a:null", "2a':null", "2c:null"], _calls);
-        Assert.DoesNotContain(B, EventDispatch.EventNames);
+        Assert.DoesNotContain(B.Name, EventDispatch.EventNames);
         Assert.Equal(2, EventDispatch.ListenerCount(A));
     }
 
@@ -142,5 +142,43 @@ public sealed class EventDispatchTests : IDisposable
         var ex = Assert.Throws<InvalidOperationException>(() => EventDispatch.Dispatch(A, null));
         Assert.Equal("boom", ex.Message);
         Assert.Equal(["before:null"], _calls);
+    }
+
+    private int _bareCalls;
+    private void OnBare() => _bareCalls++;
+    private void OnNumber(float value) => _calls.Add("n:" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    [Fact]
+    public void A_method_is_removed_by_naming_it_again_with_or_without_a_payload()
+    {
+        var bare = new GameEvent("EventBare_" + Guid.NewGuid().ToString("N"));
+        var number = new GameEvent<float>("EventNumber_" + Guid.NewGuid().ToString("N"));
+        EventDispatch.AddListener(_owner1, OnBare, bare);
+        EventDispatch.AddListener(_owner1, OnNumber, number);
+        EventDispatch.Dispatch(bare);
+        EventDispatch.Dispatch(number, 2.5f);
+        Assert.Equal(1, _bareCalls);
+        Assert.Equal(["n:2.5"], _calls);
+
+        // each naming of a method makes a new delegate: removal goes by target and method
+        EventDispatch.RemoveListener(OnBare, bare);
+        EventDispatch.RemoveListener(OnNumber, number);
+        EventDispatch.Dispatch(bare);
+        EventDispatch.Dispatch(number, 3f);
+        Assert.Equal(1, _bareCalls);
+        Assert.Equal(["n:2.5"], _calls);
+        Assert.DoesNotContain(bare.Name, EventDispatch.EventNames);
+        Assert.DoesNotContain(number.Name, EventDispatch.EventNames);
+    }
+
+    [Fact]
+    public void Every_event_of_the_game_has_a_name_of_its_own()
+    {
+        // two keys sharing a name would put listeners of different payloads on one list
+        var keys = typeof(GameEvents).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Select(f => (GameEventKey)f.GetValue(null)!).ToList();
+        Assert.True(keys.Count > 0);
+        Assert.All(keys, k => Assert.StartsWith("Event", k.Name));
+        Assert.Equal(keys.Count, keys.Select(k => k.Name).Distinct(StringComparer.Ordinal).Count());
     }
 }

@@ -172,11 +172,10 @@ public sealed class ResourceTests : IDisposable
         manager.ToggleBooster("booster_search");
         manager.ToggleBooster("booster_unknown");
         var picked = new HashSet<string> { "already" };
-        EventDispatch.Dispatch(ResourceManager.EventGetActiveBoosters, picked);
-        EventDispatch.Dispatch(ResourceManager.EventGetActiveBoosters, new List<string>());
+        EventDispatch.Dispatch(GameEvents.GetActiveBoosters, picked);
         Assert.Equal(["already", "booster_expand", "booster_search", "booster_unknown"], picked.Order());
 
-        EventDispatch.Dispatch(ResourceManager.EventConsumeActiveBoosters, null);
+        EventDispatch.Dispatch(GameEvents.ConsumeActiveBoosters);
         Assert.Equal((1, 1), (manager.GetResourceAmount("booster_expand"), manager.GetResourceAmount("booster_search")));
         Assert.Equal(2, _w.Recorder.Events("resource_sink").Count());
         Assert.All(_w.Recorder.Events("resource_sink"), e => Assert.Contains("item:start_game,item_type:use", Params(e)));
@@ -184,15 +183,15 @@ public sealed class ResourceTests : IDisposable
 
         _data.CurrentLevel = 2;
         manager.ToggleBooster("booster_expand");
-        EventDispatch.Dispatch(ResourceManager.EventConsumeActiveBoosters, null);
+        EventDispatch.Dispatch(GameEvents.ConsumeActiveBoosters);
         Assert.Equal(1, manager.GetResourceAmount("booster_expand"));
         Assert.Empty(manager.ActiveBoosters);
 
         manager.ToggleBooster("booster_expand");
         manager.Enabled = false;
-        EventDispatch.Dispatch(ResourceManager.EventConsumeActiveBoosters, null);
+        EventDispatch.Dispatch(GameEvents.ConsumeActiveBoosters);
         Assert.Single(manager.ActiveBoosters);
-        Assert.Equal(0, EventDispatch.ListenerCount(ResourceManager.EventGetActiveBoosters));
+        Assert.Equal(0, EventDispatch.ListenerCount(GameEvents.GetActiveBoosters));
     }
 
     [Fact]

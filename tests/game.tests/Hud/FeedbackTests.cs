@@ -24,12 +24,12 @@ public sealed class FeedbackTests : IDisposable
     public void Quick_eats_show_one_number_and_the_next_carries_every_gain_since()
     {
         _w.Controller(HudWorld.DestroyMap());
-        for (int i = 1; i <= 8; i++) HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, i * 10f);
+        for (int i = 1; i <= 8; i++) HudWorld.Raise(GameEvents.ScoreGainUpdated, i * 10f);
         Assert.Equal(["+10"], LiveNumbers());
         Assert.Equal(1, _w.Numbers.starEffect!.LiveCount);
 
         _w.Host.RunSeconds(0.12);
-        HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, 85f);
+        HudWorld.Raise(GameEvents.ScoreGainUpdated, 85f);
         Assert.Equal(["+10", "+75"], LiveNumbers());
         _w.Host.RunSeconds(1.0);
         Assert.Empty(LiveNumbers());
@@ -42,7 +42,7 @@ public sealed class FeedbackTests : IDisposable
     [InlineData(-5f, "+1")]
     public void A_number_shows_the_gain_rounded_to_even_and_never_below_one(float gain, string text)
     {
-        HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, gain);
+        HudWorld.Raise(GameEvents.ScoreGainUpdated, gain);
         Assert.Equal([text], LiveNumbers());
     }
 
@@ -52,11 +52,9 @@ public sealed class FeedbackTests : IDisposable
         _w.Controller(HudWorld.CollectMap((CollectType.Apple, 1)));
         var numbers = _w.Numbers;
         numbers.xpPopupCooldown = 0f;
-        for (int i = 1; i <= 9; i++) HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, i * 1f);
+        for (int i = 1; i <= 9; i++) HudWorld.Raise(GameEvents.ScoreGainUpdated, i * 1f);
         Assert.Equal(6, FloatingTexts.CountLive(DamageNumberManager.XpPopupGroup));
         Assert.Equal(0, numbers.starEffect!.LiveCount);
-        HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, "12");
-        Assert.Equal(6, LiveNumbers().Count);
     }
 
     [Fact]
@@ -68,7 +66,7 @@ public sealed class FeedbackTests : IDisposable
         numbers.xpPopupCap = 0;
         for (int i = 1; i <= 20; i++)
         {
-            HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, i * 1f);
+            HudWorld.Raise(GameEvents.ScoreGainUpdated, i * 1f);
             _w.Host.RunSeconds(0.11);
         }
         Assert.InRange(numbers.starEffect!.LiveCount, 1, numbers.particleCap);
@@ -100,16 +98,16 @@ public sealed class FeedbackTests : IDisposable
     public void A_new_kill_cuts_the_running_banner_and_the_eighth_replays_the_last_word()
     {
         var banners = _w.Banners;
-        HudWorld.Raise(KillBannerController.EventBotEliminated);
+        HudWorld.Raise(GameEvents.BotEliminated, null!);
         Assert.True(banners.killBanner1!.ActiveSelf);
         _w.Host.RunSeconds(0.1);
-        HudWorld.Raise(KillBannerController.EventBotEliminated);
-        HudWorld.Raise(KillBannerController.EventBotEliminated);
+        HudWorld.Raise(GameEvents.BotEliminated, null!);
+        HudWorld.Raise(GameEvents.BotEliminated, null!);
         Assert.False(banners.killBanner1.ActiveSelf);
         Assert.True(banners.killBanner2!.ActiveSelf);
         Assert.Equal("DELICIOUS!", banners.killBanner2.GetComponentInChildren<Text>()!.Value);
 
-        for (int i = 0; i < 5; i++) HudWorld.Raise(KillBannerController.EventBotEliminated);
+        for (int i = 0; i < 5; i++) HudWorld.Raise(GameEvents.BotEliminated, null!);
         Assert.Equal(8, banners.KillStreak);
         var word = banners.killBanner4!.GetComponentInChildren<Text>()!;
         Assert.Equal("BOTTOMLESS!", word.Value);
@@ -203,11 +201,11 @@ public sealed class FeedbackTests : IDisposable
         var guide = Guide;
         var line = guide.lineRenderer!;
         Assert.False(line.Visible);
-        HudWorld.Raise(EndObjectArrowGuide.EventEndObjectActivated, new Vector3(0, 3, 20));
+        HudWorld.Raise(GameEvents.EndObjectActivated, new Vector3(0, 3, 20));
         _w.Host.Step();
         Assert.False(guide.IsActive);
 
-        HudWorld.Raise(EndObjectArrowGuide.EventEndObjectPopupDismissed);
+        HudWorld.Raise(GameEvents.EndObjectPopupDismissed);
         _w.Host.Step();
         Assert.True(line.Visible);
         Assert.Equal(new Vector3(0, guide.lineY, 20), line.StartPosition);
@@ -222,7 +220,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(17.5f / 0.6f, line.TextureScale.X, 2);
         Assert.True(line.TextureOffset.X > scroll);
 
-        HudWorld.Raise(GameplayUI.EventGameWon, new GameOverData());
+        HudWorld.Raise(GameEvents.GameWon, new GameOverData());
         Assert.False(guide.IsActive);
         Assert.False(line.Visible);
     }
@@ -230,9 +228,9 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_end_object_popup_hides_itself_after_its_time_unless_paused_and_then_starts_the_guide()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap(mode: LevelWinRequire.DestroyMapWithEndObject));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap(mode: LevelWinRequire.DestroyMapWithEndObject));
         var dismissed = 0;
-        EventDispatch.AddListener(this, _ => dismissed++, EndObjectArrowGuide.EventEndObjectPopupDismissed);
+        EventDispatch.AddListener(this, () => dismissed++, GameEvents.EndObjectPopupDismissed);
         try
         {
             _w.Popups.Show<DestroyEndObjectPopup>(2f);

@@ -38,7 +38,7 @@ public sealed class GameplayUITests : IDisposable
             LevelWinRequire.Collect => HudWorld.CollectMap((CollectType.Apple, 3)),
             _ => HudWorld.DestroyMap(mode: mode, seconds: 125.4f),
         };
-        HudWorld.Raise(GameplayUI.EventGameStarted, map);
+        HudWorld.Raise(GameEvents.GameStarted, map);
         Assert.Equal(Vector3.One, Hud._root.Transform.LocalScale);
         Assert.Equal(bar, Hud._progressBarContainer!.ActiveSelf);
         Assert.Equal(bots, Hud._botsRemainingContainer!.ActiveSelf);
@@ -58,8 +58,8 @@ public sealed class GameplayUITests : IDisposable
         _w.Host.Step();
         Assert.Null(GameplayUI.Instance);
         // nothing of the gone hud still listens
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, 10f);
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
+        HudWorld.Raise(GameEvents.TimeUpdated, 10f);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Apple);
     }
 
     // ---- timer ---------------------------------------------------------------------------------------
@@ -75,20 +75,20 @@ public sealed class GameplayUITests : IDisposable
     [InlineData(3599.5f, "60:00")]
     public void The_countdown_shows_whole_seconds_rounded_up(float remaining, string expected)
     {
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, remaining);
+        HudWorld.Raise(GameEvents.TimeUpdated, remaining);
         Assert.Equal(expected, Hud._timerText!.Value);
     }
 
     [Fact]
     public void During_the_warning_each_new_second_pulses_the_timer_once_and_a_toast_tells_the_seconds()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap());
         var timer = Hud._timerText!;
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, 31f);
+        HudWorld.Raise(GameEvents.TimeUpdated, 31f);
         _w.Host.RunSeconds(0.3);
         Assert.Equal(Vector3.One, timer.Transform.LocalScale); // no pulse before the warning
 
-        HudWorld.Raise(GameplayUI.EventTimeWarning, 29.5f);
+        HudWorld.Raise(GameEvents.TimeWarning, 29.5f);
         Assert.Equal(Hud.warningTimeColor, timer.Color);
         Assert.Equal("30 seconds left!", ToastText());
 
@@ -98,17 +98,17 @@ public sealed class GameplayUITests : IDisposable
             for (int i = 0; i < (int)Math.Ceiling(seconds * 60); i++) { _w.Host.Step(); peak = MathF.Max(peak, timer.Transform.LocalScale.X); }
             return peak;
         }
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, 29.4f);
+        HudWorld.Raise(GameEvents.TimeUpdated, 29.4f);
         Assert.InRange(Peak(0.6), 1.18f, 1.2001f);
         Assert.Equal(1f, timer.Transform.LocalScale.X, 3);
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, 29.1f); // same whole second: no second pulse
+        HudWorld.Raise(GameEvents.TimeUpdated, 29.1f); // same whole second: no second pulse
         Assert.Equal(1f, Peak(0.4), 3);
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, 28.9f);
+        HudWorld.Raise(GameEvents.TimeUpdated, 28.9f);
         Assert.True(Peak(0.6) > 1.15f);
 
-        HudWorld.Raise(GameplayUI.EventTimeWarningCleared);
+        HudWorld.Raise(GameEvents.TimeWarningCleared);
         Assert.Equal(Hud.normalTimeColor, timer.Color);
-        HudWorld.Raise(GameplayUI.EventTimeUpdated, 27.5f);
+        HudWorld.Raise(GameEvents.TimeUpdated, 27.5f);
         Assert.Equal(1f, Peak(0.4), 3);
     }
 
@@ -116,13 +116,6 @@ public sealed class GameplayUITests : IDisposable
     {
         _w.Host.RunUntil(() => _w.Popups.GetPopUp<ToastPopUp>() is { IsAnimating: true }, 30, "the toast");
         return _w.Popups.GetPopUp<ToastPopUp>()!.MessageText!.Value;
-    }
-
-    [Fact]
-    public void A_warning_without_seconds_toasts_thirty()
-    {
-        HudWorld.Raise(GameplayUI.EventTimeWarning, "soon");
-        Assert.Equal("30 seconds left!", ToastText());
     }
 
     [Fact]
@@ -146,11 +139,11 @@ public sealed class GameplayUITests : IDisposable
     {
         var map = HudWorld.DestroyMap(percent: 0.8f, totalExp: 1000);
         _w.Controller(map);
-        HudWorld.Raise(GameplayUI.EventGameStarted, map);
+        HudWorld.Raise(GameEvents.GameStarted, map);
         var slider = Hud._progressSlider!;
 
-        HudWorld.Raise(GameplayUI.EventExpCollected, 400f);
-        HudWorld.Raise(DamageNumberManager.EventScoreGainUpdated, 400f);
+        HudWorld.Raise(GameEvents.ExpCollected, 400f);
+        HudWorld.Raise(GameEvents.ScoreGainUpdated, 400f);
         Assert.Equal(0f, slider.Value);
         Assert.Equal(0.4f, Hud.TargetDestroyedPercent, 4);
 
@@ -161,7 +154,7 @@ public sealed class GameplayUITests : IDisposable
         Assert.Equal(0, _w.Numbers.starEffect!.LiveCount);
 
         // past the required share the bar stays full and the label stops at 100 %
-        HudWorld.Raise(GameplayUI.EventExpCollected, 950f);
+        HudWorld.Raise(GameEvents.ExpCollected, 950f);
         Hud.OnParticleArrived();
         Assert.Equal(1f, slider.Value);
         Assert.Equal("100.000%", Hud._progressText.Value);
@@ -170,10 +163,10 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void The_bar_pulses_when_a_star_lands_and_the_label_rides_along_it()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap(percent: 0.5f, totalExp: 100));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap(percent: 0.5f, totalExp: 100));
         var label = Hud._progressText!.RectTransform;
         float w = Hud._progressSlider!.RectTransform.Width;
-        HudWorld.Raise(GameplayUI.EventExpCollected, 10f);
+        HudWorld.Raise(GameEvents.ExpCollected, 10f);
         Hud.OnParticleArrived();
         Assert.Equal(Hud._textOffset + 0.2f * w - w / 2f, label.AnchoredPosition.X, 2);
         float peak = 0f;
@@ -181,7 +174,7 @@ public sealed class GameplayUITests : IDisposable
         Assert.InRange(peak, 1.08f, 1.1001f);
         Assert.Equal(1f, Hud._progressBarContainer!.Transform.LocalScale.X, 3);
         // near the end the label stops short of the bar's right edge
-        HudWorld.Raise(GameplayUI.EventExpCollected, 48f);
+        HudWorld.Raise(GameEvents.ExpCollected, 48f);
         Hud.OnParticleArrived();
         Assert.Equal(0.4f * w, label.AnchoredPosition.X, 2);
     }
@@ -189,9 +182,9 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void Experience_from_eaten_bots_moves_the_bar_at_once_against_a_total_grown_by_it()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap(percent: 0.8f, totalExp: 1000));
-        HudWorld.Raise(GameplayUI.EventExpCollected, 400f);
-        HudWorld.Raise(GameplayUI.EventBotExpCollected, 200f);
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap(percent: 0.8f, totalExp: 1000));
+        HudWorld.Raise(GameEvents.ExpCollected, 400f);
+        HudWorld.Raise(GameEvents.BotExpCollected, 200f);
         // (400 + 200) / (1000 + 200 / 0.8) = 0.48 of the map, 0.6 of the required share
         Assert.Equal(0.48f, Hud.CurrentDestroyedPercent, 4);
         Assert.Equal(0.6f, Hud._progressSlider!.Value, 4);
@@ -200,14 +193,13 @@ public sealed class GameplayUITests : IDisposable
     [Theory]
     [InlineData(LevelWinRequire.Collect, 1000, 400f)]
     [InlineData(LevelWinRequire.DestroyMap, 0, 400f)]
-    [InlineData(LevelWinRequire.DestroyMap, 1000, 400)]
-    public void The_bar_ignores_experience_outside_destroy_levels_without_a_total_or_of_the_wrong_kind(LevelWinRequire mode, int totalExp, object payload)
+    public void The_bar_ignores_experience_outside_destroy_levels_or_without_a_total(LevelWinRequire mode, int totalExp, float payload)
     {
         var map = HudWorld.DestroyMap(totalExp: totalExp);
         map.WinCondition = mode;
-        HudWorld.Raise(GameplayUI.EventGameStarted, map);
-        HudWorld.Raise(GameplayUI.EventExpCollected, payload);
-        HudWorld.Raise(GameplayUI.EventBotExpCollected, payload);
+        HudWorld.Raise(GameEvents.GameStarted, map);
+        HudWorld.Raise(GameEvents.ExpCollected, payload);
+        HudWorld.Raise(GameEvents.BotExpCollected, payload);
         Hud.OnParticleArrived();
         Assert.Equal(0f, Hud.CurrentDestroyedPercent);
         Assert.Equal(0f, Hud._progressSlider!.Value);
@@ -218,13 +210,11 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void The_survival_counter_reads_the_bots_gone_out_of_all()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.SurvivalMap(6));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.SurvivalMap(6));
         Assert.Equal("0/6", Hud._botsRemainingText!.Value);
-        HudWorld.Raise(GameplayUI.EventProgressUpdated, new ProgressData(2, 6));
+        HudWorld.Raise(GameEvents.ProgressUpdated, new ProgressData(2, 6));
         Assert.Equal("2/6", Hud._botsRemainingText.Value);
-        HudWorld.Raise(GameplayUI.EventProgressUpdated, new ProgressData(9, 6)); // never more gone than there were
-        Assert.Equal("6/6", Hud._botsRemainingText.Value);
-        HudWorld.Raise(GameplayUI.EventProgressUpdated, "2 of 6");
+        HudWorld.Raise(GameEvents.ProgressUpdated, new ProgressData(9, 6)); // never more gone than there were
         Assert.Equal("6/6", Hud._botsRemainingText.Value);
     }
 
@@ -233,14 +223,14 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void A_tile_counts_down_at_once_and_spins_away_only_when_its_last_particle_lands()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.CollectMap((CollectType.Apple, 3), (CollectType.Banana, 1)));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.CollectMap((CollectType.Apple, 3), (CollectType.Banana, 1)));
         var apple = Hud.GetObjectiveFrame(CollectType.Apple)!;
         var banana = Hud.GetObjectiveFrame(CollectType.Banana)!;
         Assert.Equal("3", apple._amountText!.Value);
         Assert.Equal("1", banana._amountText!.Value);
         Assert.Equal(new[] { apple.Transform, banana.Transform }, Hud._collectItemsContainer!.Children);
 
-        for (int i = 0; i < 3; i++) HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
+        for (int i = 0; i < 3; i++) HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Apple);
         Assert.Equal("0", apple._amountText.Value);
         Assert.True(apple.IsDone);
         Assert.Equal(3, apple.VisualAmount);
@@ -263,19 +253,19 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void Collecting_past_the_need_an_unrequired_type_or_a_gone_tile_neither_throws_nor_reads_below_zero()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.CollectMap((CollectType.Apple, 1)));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.CollectMap((CollectType.Apple, 1)));
         var apple = Hud.GetObjectiveFrame(CollectType.Apple)!;
-        for (int i = 0; i < 4; i++) HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
+        for (int i = 0; i < 4; i++) HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Apple);
         Assert.Equal("0", apple._amountText!.Value);
 
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Pineapple);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Pineapple);
         Hud.OnCollectParticleArrived(CollectType.Pineapple);
         Assert.Null(Hud.GetObjectiveFrameTransform(CollectType.Pineapple));
 
         Hud.OnCollectParticleArrived(CollectType.Apple);
         _w.Host.RunSeconds(1.0);
         Assert.False(apple.IsAlive);
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Apple);
         Hud.OnCollectParticleArrived(CollectType.Apple);
         Assert.Null(Hud.GetObjectiveFrame(CollectType.Apple));
     }
@@ -285,9 +275,9 @@ public sealed class GameplayUITests : IDisposable
     {
         var map = HudWorld.CollectMap((CollectType.Banana, 2));
         _w.Controller(map);
-        HudWorld.Raise(GameplayUI.EventGameStarted, map);
+        HudWorld.Raise(GameEvents.GameStarted, map);
         var banana = Hud.GetObjectiveFrame(CollectType.Banana)!;
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Banana);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Banana);
         Assert.Equal("1", banana._amountText!.Value);
         Assert.Single(_w.Numbers.collectParticleQueue);
         _w.Host.RunUntil(() => banana.VisualAmount == 1, 120, "the particle reaching the tile");
@@ -300,14 +290,14 @@ public sealed class GameplayUITests : IDisposable
     {
         var map = HudWorld.CollectMap((CollectType.Apple, 2), (CollectType.Banana, 2));
         _w.Controller(map);
-        HudWorld.Raise(GameplayUI.EventGameStarted, map);
+        HudWorld.Raise(GameEvents.GameStarted, map);
         var apple = Hud.GetObjectiveFrame(CollectType.Apple)!;
         var banana = Hud.GetObjectiveFrame(CollectType.Banana)!;
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Apple);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Apple);
         _w.Host.Step();
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Banana);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Banana);
         _w.Host.Step();
-        HudWorld.Raise(GameplayUI.EventCollectObjectCollected, CollectType.Banana);
+        HudWorld.Raise(GameEvents.CollectObjectCollected, CollectType.Banana);
         _w.Host.RunUntil(() => _w.Numbers.collectParticleQueue.Count == 0, 180, "every particle landing");
         Assert.Equal(1, apple.VisualAmount);
         Assert.Null(Hud.GetObjectiveFrame(CollectType.Banana)); // both banana particles landed on the banana tile
@@ -322,7 +312,7 @@ public sealed class GameplayUITests : IDisposable
     public void The_hint_shows_on_the_first_level_of_each_mode_for_its_time(int level, string words, int seconds)
     {
         Renew(level, ["City_DM100", "City_collect_1", "City_DM30", "Park_Survival", "Collect_Fruit", "City_Survival_2"]);
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap());
         var hint = Hud._tutorial!;
         Assert.True(hint.ActiveSelf);
         Assert.Contains(words, Hud._tutorialText!.Value);
@@ -339,7 +329,7 @@ public sealed class GameplayUITests : IDisposable
     public void Other_levels_show_no_hint(int level)
     {
         Renew(level, ["City_DM100", "City_collect_1", "City_DM30", "Park_Survival", "Collect_Fruit", "City_Survival_2"]);
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap());
         Assert.False(Hud._tutorial!.ActiveSelf);
     }
 
@@ -412,11 +402,11 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void The_joystick_hides_when_the_level_ends_and_returns_released_on_resume()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap());
         var stick = Hud._joystick!;
-        HudWorld.Raise(GameplayUI.EventGameLost, new GameOverData());
+        HudWorld.Raise(GameEvents.GameLost, new GameOverData());
         Assert.False(stick.ActiveSelf);
-        HudWorld.Raise(GameplayUI.EventGameResumed);
+        HudWorld.Raise(GameEvents.GameResumed);
         Assert.True(stick.ActiveSelf);
         Assert.False(stick.GetComponent<Zembrook.Engine.Ui.Joystick>()!.IsTouching);
     }
@@ -430,16 +420,16 @@ public sealed class GameplayUITests : IDisposable
         var hud = GameplayUI.Create(joystick: _ => stick);
         _w.Host.Step();
         Assert.Same(stick.GameObject, hud._joystick);
-        HudWorld.Raise(GameplayUI.EventGameWon, new GameOverData { isWin = true });
+        HudWorld.Raise(GameEvents.GameWon, new GameOverData { isWin = true });
         Assert.False(stick.GameObject.ActiveSelf);
-        HudWorld.Raise(GameplayUI.EventGameResumed);
+        HudWorld.Raise(GameEvents.GameResumed);
         Assert.True(stick.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void A_win_clears_the_panels_and_a_survival_counter_shrinks_away()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.SurvivalMap(2));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.SurvivalMap(2));
         Hud.OnWin();
         Assert.False(Hud._timerHolder!.ActiveSelf);
         Assert.False(Hud._bottomElements!.ActiveSelf);
@@ -453,7 +443,7 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void After_the_end_object_popup_the_bar_gives_way_to_the_eat_the_tower_badge()
     {
-        HudWorld.Raise(GameplayUI.EventGameStarted, HudWorld.DestroyMap(mode: LevelWinRequire.DestroyMapWithEndObject));
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap(mode: LevelWinRequire.DestroyMapWithEndObject));
         Hud.OnPopupEatEndObjectHide();
         _w.Host.RunSeconds(0.7);
         Assert.False(Hud._progressBarContainer!.ActiveSelf);

@@ -36,7 +36,9 @@ internal sealed class HudWorld : IDisposable
         World.Dispose();
     }
 
-    public static void Raise(string eventName, object? payload = null) => EventDispatch.Dispatch(eventName, payload);
+    public static void Raise(GameEvent key) => EventDispatch.Dispatch(key);
+
+    public static void Raise<T>(GameEvent<T> key, T payload) => EventDispatch.Dispatch(key, payload);
 
     /// <summary>The controller of the level, not started, with the map it would play.</summary>
     public GameplayController Controller(MapDataSO? map = null)

@@ -27,8 +27,8 @@ public class BotManagerTests
             var map = PlayWorld.Map(mode);
             map.isBotUnderMainLevel = underMain;
             Play.Start(map);
-            foreach (var name in new[] { BotManager.EventBotRemoved, BotManager.EventBotEliminated })
-                EventDispatch.AddListener(this, p => Events.Add((name, p)), name);
+            foreach (var key in new GameEventKey[] { GameEvents.BotRemoved, GameEvents.BotEliminated })
+                key.Observe(this, p => Events.Add((key.Name, p)));
         }
 
         public BotController Spawn(Vector3 at, BotType type = BotType.Dumb)
@@ -79,8 +79,8 @@ public class BotManagerTests
     }
 
     [Theory]
-    [InlineData(GameState.Playing, 0.1f, new[] { BotManager.EventBotRemoved, BotManager.EventBotEliminated })]
-    [InlineData(GameState.Playing, 30f, new[] { BotManager.EventBotRemoved })]   // swallowed by another bot, far from the player
+    [InlineData(GameState.Playing, 0.1f, new[] { "EventBotRemoved", "EventBotEliminated" })]
+    [InlineData(GameState.Playing, 30f, new[] { "EventBotRemoved" })]   // swallowed by another bot, far from the player
     [InlineData(GameState.Paused, 0.1f, new string[0])]
     [InlineData(GameState.Won, 0.1f, new string[0])]
     [InlineData(GameState.Lost, 0.1f, new string[0])]
@@ -117,7 +117,7 @@ public class BotManagerTests
         s.Play.Host.Step();
         s.Play.Host.Step();
         Assert.Equal(players, bot.killedByPlayer);
-        Assert.Equal(players, s.Events.Any(e => e.Name == BotManager.EventBotEliminated));
+        Assert.Equal(players, s.Events.Any(e => e.Name == GameEvents.BotEliminated.Name));
     }
 
     [Fact]

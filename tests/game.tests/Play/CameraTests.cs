@@ -99,7 +99,7 @@ public sealed class CameraTests
         using var w = new PlayWorld(withCamera: true);
         var map = PlayWorld.Map();
         map.multiHoleScaleValue = 1.5f;
-        EventDispatch.Dispatch(GameplayController.EventLevelLoaded, map);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, map);
         var follow = w.Follow!;
         // start level 0: camera height 15 per scale 1, times the map's scale 1.5
         Assert.Equal(22.5f, follow.TargetHeight, 3);

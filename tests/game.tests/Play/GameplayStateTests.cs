@@ -67,7 +67,7 @@ public sealed class GameplayStateTests
         Assert.Equal(to, w.Controller.CurrentState);
         Assert.Equal(timeScale, Time.TimeScale);
         string[] expected = events.Length == 0 ? [] : events.Split(',');
-        Assert.Equal(expected, w.EventNames.Where(n => n is not GameplayController.EventTimeUpdated).ToArray());
+        Assert.Equal(expected, w.EventNames.Where(n => n != GameEvents.TimeUpdated.Name).ToArray());
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class GameplayStateTests
         w.Controller.StartGame(second);
         Assert.Same(first, w.Controller.CurrentLevelConfig);
         Assert.True(w.Controller.RemainingTime < 51f, "a second start must not refill the timer");
-        Assert.Equal(0, w.Count(GameplayController.EventGameStarted));
+        Assert.Equal(0, w.Count(GameEvents.GameStarted));
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class GameplayStateTests
         Assert.True(w.Controller.WasForceEnded);
         Assert.True(w.Controller.IsLevelEndTracked);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.DoesNotContain(GameplayController.EventGameLost, w.EventNames);
+        Assert.DoesNotContain(GameEvents.GameLost.Name, w.EventNames);
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public sealed class GameplayStateTests
     {
         using var w = new PlayWorld();
         Reach(w, from);
-        EventDispatch.Dispatch(GameplayController.EventPlayerEliminated, null);
+        EventDispatch.Dispatch(GameEvents.PlayerEliminated);
         Assert.Equal(to, w.Controller.CurrentState);
         Assert.Equal(markedEaten, w.Controller.WasPlayerEaten);
     }
@@ -165,7 +165,7 @@ public sealed class GameplayStateTests
         Assert.Equal(GameState.Lost, w.Controller.CurrentState);
         Assert.True(w.Controller.WasPlayerEaten);
         Assert.False(w.Hole.GameObject.ActiveSelf);
-        var lost = (GameOverData)w.Events.Single(e => e.Name == GameplayController.EventGameLost).Payload!;
+        var lost = (GameOverData)w.Events.Single(e => e.Name == GameEvents.GameLost.Name).Payload!;
         Assert.True(lost.isEaten);
 
         w.Controller.RevivePlayer();

@@ -30,19 +30,19 @@ public sealed class HoleTests
     public void A_destroyed_hole_leaves_no_listener_and_takes_its_badge(bool player)
     {
         using var w = new PlayWorld();
-        var before = EventDispatch.ListenerCount(HoleController.EventGameStarted);
-        var expandBefore = EventDispatch.ListenerCount(GameplayController.EventExpandBoosterActivated);
+        var before = EventDispatch.ListenerCount(GameEvents.GameStarted);
+        var expandBefore = EventDispatch.ListenerCount(GameEvents.ExpandBoosterActivated);
         var go = new GameObject("Hole");
         HoleController hole = player ? go.AddComponent<MainHoleController>() : go.AddComponent<HoleController>();
         hole.levelVisual = new GameObject("Badge").AddComponent<HoleLevelVisual>();
         hole.Initialize();
         Assert.Equal(player, hole.levelVisual.isPlayerVisual);
-        Assert.Equal(before + 1, EventDispatch.ListenerCount(HoleController.EventGameStarted));
+        Assert.Equal(before + 1, EventDispatch.ListenerCount(GameEvents.GameStarted));
 
         EngineObject.Destroy(go);
         w.Host.Step();
-        Assert.Equal(before, EventDispatch.ListenerCount(HoleController.EventGameStarted));
-        Assert.Equal(expandBefore, EventDispatch.ListenerCount(GameplayController.EventExpandBoosterActivated));
+        Assert.Equal(before, EventDispatch.ListenerCount(GameEvents.GameStarted));
+        Assert.Equal(expandBefore, EventDispatch.ListenerCount(GameEvents.ExpandBoosterActivated));
         Assert.False(hole.levelVisual.IsAlive);
     }
 
@@ -125,15 +125,15 @@ public sealed class HoleTests
 
         w.SetEntityXP(1f + 20f);
         w.Host.Step();
-        Assert.Equal(20f, w.Events.Last(e => e.Name == MainHoleController.EventScoreGainUpdated).Payload);
-        Assert.Equal(10f, w.Events.Last(e => e.Name == GameplayController.EventExpCollected).Payload);
+        Assert.Equal(20f, w.Events.Last(e => e.Name == GameEvents.ScoreGainUpdated.Name).Payload);
+        Assert.Equal(10f, w.Events.Last(e => e.Name == GameEvents.ExpCollected.Name).Payload);
         Assert.Equal(10f, w.Controller.CollectedExp);
 
         w.SetEntityXP(21f + 100f, botXP: 100f);
         w.Host.Step();
-        Assert.Equal(100f, w.Events.Last(e => e.Name == MainHoleController.EventBotExpCollected).Payload);
+        Assert.Equal(100f, w.Events.Last(e => e.Name == GameEvents.BotExpCollected.Name).Payload);
         Assert.Equal(10f, w.Hole.CollectedExp);
-        Assert.Equal(1, w.Count(GameplayController.EventExpCollected));
+        Assert.Equal(1, w.Count(GameEvents.ExpCollected));
     }
 
     private static Joystick Stick(PlayWorld w)
@@ -237,7 +237,7 @@ public sealed class HoleTests
     {
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(totalExp: 100));
-        EventDispatch.Dispatch(GameplayController.EventExpandBoosterActivated, null);
+        EventDispatch.Dispatch(GameEvents.ExpandBoosterActivated);
         Assert.True(w.Hole.IsExpandBoostActive);
         Assert.Equal(RemoteConfigManager.ExpandLevelsAmount, w.Hole.ExpandBoostTargetLevel);
         Assert.Equal(PlayWorld.Table().GetLevelData(RemoteConfigManager.ExpandLevelsAmount).moveSpeed, w.Hole.currentMoveSpeed);
@@ -260,7 +260,7 @@ public sealed class HoleTests
         hole.Initialize();
         Assert.True(eat.IsPlaying);
         eat.Stop(clear: true);
-        EventDispatch.Dispatch(GameplayController.EventBotEliminated, null);
+        EventDispatch.Dispatch(GameEvents.BotEliminated, null!);
         Assert.True(eat.IsPlaying);
 
         w.Start(PlayWorld.Map(totalExp: 100));
@@ -270,7 +270,7 @@ public sealed class HoleTests
         Assert.Equal(1, hole.currentLevel);
         Assert.True(levelUp.IsPlaying);
 
-        EventDispatch.Dispatch(GameplayController.EventExpandBoosterActivated, null);
+        EventDispatch.Dispatch(GameEvents.ExpandBoosterActivated);
         Assert.True(burst.IsPlaying);
         Assert.True(loop.IsEmitting && loop.Looping);
         w.Host.RunSeconds(5);

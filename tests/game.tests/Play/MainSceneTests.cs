@@ -76,11 +76,11 @@ public sealed class MainSceneTests
         var parts = MainSceneBuilder.Create();
         var gc = parts.Controller;
         var events = new List<string>();
-        foreach (var name in new[] { GameplayController.EventGameStarted, GameplayController.EventGameWon, GameplayController.EventGameLost })
-            EventDispatch.AddListener(events, _ => events.Add(name), name);
+        foreach (var key in new GameEventKey[] { GameEvents.GameStarted, GameEvents.GameWon, GameEvents.GameLost })
+            key.Observe(events, _ => events.Add(key.Name));
         float lastExp = 0f;
         int expEvents = 0;
-        EventDispatch.AddListener(events, p => { lastExp = (float)p!; expEvents++; }, GameplayController.EventExpCollected);
+        EventDispatch.AddListener(events, exp => { lastExp = exp; expEvents++; }, GameEvents.ExpCollected);
         try
         {
             f.Host.RunUntil(() => gc.CurrentState == GameState.Playing, 300, "play started");
@@ -88,7 +88,7 @@ public sealed class MainSceneTests
             Assert.Equal(0.9f, gc.DestroyMapPercent);
             Assert.True(parts.Hole.IsBound);
             Assert.True(parts.Follow.IsIntroPlaying);
-            Assert.Equal([GameplayController.EventGameStarted], events);
+            Assert.Equal([GameEvents.GameStarted.Name], events);
 
             var pilot = new Autopilot(Autopilot.Spiral(Vector3.Zero, 22f, 3f));
             f.Host.RunUntil(() =>
@@ -99,7 +99,7 @@ public sealed class MainSceneTests
             pilot.Release();
 
             Assert.Equal(GameState.Won, gc.CurrentState);
-            Assert.Equal([GameplayController.EventGameStarted, GameplayController.EventGameWon], events);
+            Assert.Equal([GameEvents.GameStarted.Name, GameEvents.GameWon.Name], events);
             Assert.True(expEvents > 10);
             Assert.True(lastExp >= 0.9f * gc.TotalMapExp);
             Assert.True(parts.Hole.currentLevel >= 3, "the hole grew with what it ate");

@@ -16,13 +16,13 @@ namespace Zembrook.Tests.Play;
 /// </summary>
 public sealed class PlayWorld : IDisposable
 {
-    public static readonly string[] LevelEvents =
+    public static readonly GameEventKey[] LevelEvents =
     [
-        GameplayController.EventGameStarted, GameplayController.EventGamePaused, GameplayController.EventGameResumed,
-        GameplayController.EventGameWon, GameplayController.EventGameLost, GameplayController.EventTimeWarning,
-        GameplayController.EventTimeCritical, GameplayController.EventTimeUpdated, GameplayController.EventTimeWarningCleared, GameplayController.EventTimeCriticalCleared,
-        GameplayController.EventEndObjectActivated, GameplayController.EventExpCollected, MainHoleController.EventScoreGainUpdated,
-        MainHoleController.EventBotExpCollected, GameplayController.EventProgressUpdated,
+        GameEvents.GameStarted, GameEvents.GamePaused, GameEvents.GameResumed,
+        GameEvents.GameWon, GameEvents.GameLost, GameEvents.TimeWarning,
+        GameEvents.TimeCritical, GameEvents.TimeUpdated, GameEvents.TimeWarningCleared, GameEvents.TimeCriticalCleared,
+        GameEvents.EndObjectActivated, GameEvents.ExpCollected, GameEvents.ScoreGainUpdated,
+        GameEvents.BotExpCollected, GameEvents.ProgressUpdated,
     ];
 
     public PlayWorld(bool withCamera = false, bool withEntityWorld = true)
@@ -40,8 +40,8 @@ public sealed class PlayWorld : IDisposable
         if (Follow is not null) Follow.targetHole = Hole.Transform;
         Controller = new GameObject("GameplayController").AddComponent<GameplayController>();
         Controller.playerHole = Hole;
-        foreach (var name in LevelEvents)
-            EventDispatch.AddListener(this, payload => Events.Add((name, payload)), name);
+        foreach (var key in LevelEvents)
+            key.Observe(this, payload => Events.Add((key.Name, payload)));
         if (Entities is not null)
         {
             HoleEntity = Em.CreateEntity();
@@ -64,7 +64,7 @@ public sealed class PlayWorld : IDisposable
     public List<(string Name, object? Payload)> Events { get; } = new();
 
     public string[] EventNames => Events.Select(e => e.Name).ToArray();
-    public int Count(string name) => Events.Count(e => e.Name == name);
+    public int Count(GameEventKey key) => Events.Count(e => e.Name == key.Name);
 
     /// <summary>A small map: one mode, a time limit and a total experience, with the gentle five-level table.</summary>
     public static MapDataSO Map(LevelWinRequire mode = LevelWinRequire.DestroyMap, float timeLimit = 60f, int totalExp = 100,
@@ -99,7 +99,7 @@ public sealed class PlayWorld : IDisposable
     /// <summary>Starts the map (no popup manager: the level loaded starts play at once).</summary>
     public MapDataSO Start(MapDataSO map)
     {
-        EventDispatch.Dispatch(GameplayController.EventLevelLoaded, map);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, map);
         Events.Clear();
         return map;
     }

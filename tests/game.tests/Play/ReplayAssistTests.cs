@@ -105,7 +105,7 @@ public sealed class ReplayAssistTests
         next.playerHole = w.Hole;
         w.Host.Step();
         int before = w.Log.Entries.Count;
-        EventDispatch.Dispatch(GameplayController.EventLevelLoaded, map);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, map);
         Assert.Equal(0, next.PreparedReplayAssist.replayIndex);
         Assert.Equal(1.05f, map.EffectiveMultiHoleScaleValue, 4);
         var lines = w.Log.Entries.Skip(before).Where(e => e.Message.StartsWith("[StartLevelRemoteConfig]")).ToList();

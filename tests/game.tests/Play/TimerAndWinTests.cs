@@ -9,8 +9,8 @@ namespace Zembrook.Tests.Play;
 public sealed class TimerAndWinTests
 {
     private static string[] Warnings(PlayWorld w) => w.EventNames
-        .Where(n => n is GameplayController.EventTimeWarning or GameplayController.EventTimeCritical
-            or GameplayController.EventTimeWarningCleared or GameplayController.EventTimeCriticalCleared or GameplayController.EventGameLost)
+        .Where(n => new[] { GameEvents.TimeWarning.Name, GameEvents.TimeCritical.Name, GameEvents.TimeWarningCleared.Name,
+            GameEvents.TimeCriticalCleared.Name, GameEvents.GameLost.Name }.Contains(n))
         .ToArray();
 
     [Fact]
@@ -19,21 +19,21 @@ public sealed class TimerAndWinTests
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(timeLimit: 35f));
         w.Host.RunSeconds(6);
-        Assert.Equal(["EventTimeWarning"], Warnings(w));
-        Assert.True((float)w.Events.First(e => e.Name == GameplayController.EventTimeWarning).Payload! <= 30f);
+        Assert.Equal([GameEvents.TimeWarning.Name], Warnings(w));
+        Assert.True((float)w.Events.First(e => e.Name == GameEvents.TimeWarning.Name).Payload! <= 30f);
 
         w.Host.RunSeconds(20);
-        Assert.Equal(["EventTimeWarning", "EventTimeCritical"], Warnings(w));
+        Assert.Equal([GameEvents.TimeWarning.Name, GameEvents.TimeCritical.Name], Warnings(w));
 
         w.Events.Clear();
         w.Controller.AddTimeFromBooster(30f);
-        Assert.Equal(["EventTimeWarningCleared", "EventTimeCriticalCleared"], Warnings(w));
+        Assert.Equal([GameEvents.TimeWarningCleared.Name, GameEvents.TimeCriticalCleared.Name], Warnings(w));
         w.Host.RunSeconds(11);
-        Assert.Equal(["EventTimeWarningCleared", "EventTimeCriticalCleared", "EventTimeWarning"], Warnings(w));
+        Assert.Equal([GameEvents.TimeWarningCleared.Name, GameEvents.TimeCriticalCleared.Name, GameEvents.TimeWarning.Name], Warnings(w));
 
         w.Events.Clear();
         w.Host.RunSeconds(40);
-        Assert.Equal(["EventTimeCritical", "EventGameLost"], Warnings(w));
+        Assert.Equal([GameEvents.TimeCritical.Name, GameEvents.GameLost.Name], Warnings(w));
         Assert.Equal(GameState.Lost, w.Controller.CurrentState);
         Assert.Equal(0f, w.Controller.RemainingTime);
         var data = (GameOverData)w.Events.Last().Payload!;
@@ -47,7 +47,7 @@ public sealed class TimerAndWinTests
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(timeLimit: 8f));
         w.Host.Step();
-        Assert.Equal(["EventTimeWarning", "EventTimeCritical"], Warnings(w));
+        Assert.Equal([GameEvents.TimeWarning.Name, GameEvents.TimeCritical.Name], Warnings(w));
     }
 
     [Fact]
@@ -55,16 +55,16 @@ public sealed class TimerAndWinTests
     {
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(timeLimit: 60f));
-        EventDispatch.Dispatch(GameplayController.EventFreezeTimeBoosterActivated, 4f);
-        EventDispatch.Dispatch(GameplayController.EventFreezeTimeBoosterActivated, 2f);
-        EventDispatch.Dispatch(GameplayController.EventFreezeTimeBoosterActivated, "not seconds");
+        EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, 4f);
+        EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, 10f);
+        EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, 2f);
         Assert.Equal(10f, w.Controller.TimerFreezeRemaining);
         Assert.Equal(3, w.Controller.FreezeTimeBoosterUsedCount);
 
         w.Host.RunFrames(300);
         Assert.Equal(60f, w.Controller.RemainingTime);
         Assert.Equal(0f, w.Controller.TimePlayed);
-        Assert.Equal(300, w.Count(GameplayController.EventTimeUpdated));
+        Assert.Equal(300, w.Count(GameEvents.TimeUpdated));
 
         w.Host.RunSeconds(6);
         Assert.InRange(w.Controller.RemainingTime, 58.9f, 59.1f);
@@ -78,7 +78,7 @@ public sealed class TimerAndWinTests
     {
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(totalExp: totalExp, destroyPercent: percent));
-        EventDispatch.Dispatch(GameplayController.EventExpCollected, eaten);
+        EventDispatch.Dispatch(GameEvents.ExpCollected, eaten);
         w.Host.Step();
         Assert.Equal(won ? GameState.Won : GameState.Playing, w.Controller.CurrentState);
     }
@@ -88,7 +88,7 @@ public sealed class TimerAndWinTests
     {
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(totalExp: 0, destroyPercent: 0.5f));
-        EventDispatch.Dispatch(GameplayController.EventExpCollected, 1f);
+        EventDispatch.Dispatch(GameEvents.ExpCollected, 1f);
         w.Host.RunFrames(10);
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
         Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("total experience of 0"));
@@ -101,10 +101,10 @@ public sealed class TimerAndWinTests
         var resources = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         int coins = resources.GetResourceAmount(ItemId.Coin);
         w.Start(PlayWorld.Map(totalExp: 100, destroyPercent: 0.5f));
-        EventDispatch.Dispatch(GameplayController.EventExpCollected, 60f);
+        EventDispatch.Dispatch(GameEvents.ExpCollected, 60f);
         w.Host.RunFrames(3);
 
-        var data = (GameOverData)w.Events.Single(e => e.Name == GameplayController.EventGameWon).Payload!;
+        var data = (GameOverData)w.Events.Single(e => e.Name == GameEvents.GameWon.Name).Payload!;
         Assert.True(data.isWin);
         Assert.Equal(1, data.rank);
         Assert.Equal([new LevelReward(ItemId.Coin, 20)], data.rewards);
@@ -154,8 +154,7 @@ public sealed class TimerAndWinTests
         }).ToList();
         w.Start(map);
         foreach (var (type, n) in collected)
-            for (int i = 0; i < n; i++) EventDispatch.Dispatch(GameplayController.EventCollectObjectCollected, type);
-        EventDispatch.Dispatch(GameplayController.EventCollectObjectCollected, "not a type");
+            for (int i = 0; i < n; i++) EventDispatch.Dispatch(GameEvents.CollectObjectCollected, type);
         w.Host.Step();
         Assert.Equal(won ? GameState.Won : GameState.Playing, w.Controller.CurrentState);
         Assert.Null(w.Controller.GetCollectDefinition(CollectType.Default));
@@ -206,17 +205,17 @@ public sealed class TimerAndWinTests
         w.Controller.RegisterEndObject(endObject, new Vector3(3f, 0f, 4f), 40f, false);
         w.Start(map);
 
-        EventDispatch.Dispatch(GameplayController.EventExpCollected, 50f);
+        EventDispatch.Dispatch(GameEvents.ExpCollected, 50f);
         w.Host.Step();
         Assert.True(w.Controller.EndObjectActivated);
         Assert.False(w.Em.HasComponent<Disabled>(endObject));
-        Assert.Equal(new Vector3(3f, 0f, 4f), w.Events.Single(e => e.Name == GameplayController.EventEndObjectActivated).Payload);
+        Assert.Equal(new Vector3(3f, 0f, 4f), w.Events.Single(e => e.Name == GameEvents.EndObjectActivated.Name).Payload);
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
 
-        EventDispatch.Dispatch(GameplayController.EventExpCollected, 69f);
+        EventDispatch.Dispatch(GameEvents.ExpCollected, 69f);
         w.Host.Step();
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
-        EventDispatch.Dispatch(GameplayController.EventExpCollected, 70f);
+        EventDispatch.Dispatch(GameEvents.ExpCollected, 70f);
         w.Host.Step();
         Assert.Equal(GameState.Won, w.Controller.CurrentState);
     }
@@ -235,6 +234,6 @@ public sealed class TimerAndWinTests
         Assert.False(w.Controller.IsTimeWarningTriggered);
         w.Events.Clear();
         w.Host.Step();
-        Assert.Equal(["EventTimeWarning"], Warnings(w));
+        Assert.Equal([GameEvents.TimeWarning.Name], Warnings(w));
     }
 }

@@ -153,17 +153,22 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameplayController.EventTimeCriticalCleared)]
-    [InlineData(GameplayController.EventGameWon)]
-    [InlineData(GameplayController.EventGameLost)]
-    public void The_clock_ticks_from_time_critical_until_time_is_added_or_the_level_ends(string stopEvent)
+    [InlineData("time added")]
+    [InlineData("won")]
+    [InlineData("lost")]
+    public void The_clock_ticks_from_time_critical_until_time_is_added_or_the_level_ends(string stop)
     {
-        EventDispatch.Dispatch(GameplayController.EventTimeCritical, 9.5f);
+        EventDispatch.Dispatch(GameEvents.TimeCritical, 9.5f);
         Assert.Equal(("ClockTicking", true, true), (M.LoopSource!.Clip!.Name, M.LoopSource.Loop, M.LoopSource.IsPlaying));
         for (int i = 0; i < 90; i++) _s.Advance(1f / 60f);
         Assert.True(M.LoopSource.IsPlaying);
 
-        EventDispatch.Dispatch(stopEvent, null);
+        switch (stop)
+        {
+            case "time added": EventDispatch.Dispatch(GameEvents.TimeCriticalCleared); break;
+            case "won": EventDispatch.Dispatch(GameEvents.GameWon, new GameOverData()); break;
+            default: EventDispatch.Dispatch(GameEvents.GameLost, new GameOverData()); break;
+        }
         Assert.False(M.LoopSource.IsPlaying);
     }
 
@@ -171,7 +176,7 @@ public sealed class SoundManagerTests : IDisposable
     public void A_disabled_manager_no_longer_hears_the_bus()
     {
         M.Enabled = false;
-        EventDispatch.Dispatch(GameplayController.EventTimeCritical, 9.5f);
+        EventDispatch.Dispatch(GameEvents.TimeCritical, 9.5f);
         Assert.Null(M.LoopSource);
     }
 

@@ -44,9 +44,9 @@ public class FallingTests
     {
         using var w = new SimWorld();
         var hole = w.AddHole(0, 0);
-        var seen = new List<(object? payload, float xp)>();
+        var seen = new List<(CollectType type, float xp)>();
         var owner = new object();
-        EventDispatch.AddListener(owner, p => seen.Add((p, w.HoleOf(hole).CurrentXP)), HoleEatSystem.EventCollectObjectCollected);
+        EventDispatch.AddListener(owner, p => seen.Add((p, w.HoleOf(hole).CurrentXP)), GameEvents.CollectObjectCollected);
         try
         {
             w.AddFalling(hole, new Vector3(0.5f, -11f, 0), body: true, points: 4f, type: CollectType.Banana);
@@ -55,7 +55,7 @@ public class FallingTests
         }
         finally { EventDispatch.RemoveAllListener(owner); }
         var only = Assert.Single(seen);
-        Assert.Equal(CollectType.Banana, only.payload);
+        Assert.Equal(CollectType.Banana, only.type);
         Assert.Equal(5f, only.xp);
     }
 

@@ -133,7 +133,7 @@ public sealed class HoleSkinTests : IDisposable
         Assert.Equal(2, particles.Count);
 
         hole.Transform.Parent!.Position = new Vector3(5f, 0f, 7f);
-        EventDispatch.Dispatch(SkinExtra.EventBotEliminated, "bot");
+        EventDispatch.Dispatch(GameEvents.BotEliminated, null!);
         _w.Host.Step();
         Assert.All(particles, p => Assert.True(p.ParticleCount > 0, p.GameObject.Name + " did not burst"));
         var plume = particles.Single(p => p.GameObject.Name == "LavaPlume");
@@ -161,7 +161,7 @@ public sealed class HoleSkinTests : IDisposable
         _w.Host.Step();
         Assert.All(gems, g => Assert.Equal(Vector3.Zero, g.LocalScale));
 
-        for (int i = 0; i < 6; i++) EventDispatch.Dispatch(SkinExtra.EventBotEliminated, null);
+        for (int i = 0; i < 6; i++) EventDispatch.Dispatch(GameEvents.BotEliminated, null!);
         _w.Host.RunSeconds(0.6);
         Assert.Equal([red, blue, red, blue, red], gems.Select(g => g.GameObject.GetComponent<MeshRenderer>()!.Color));
         Assert.All(gems, g => Assert.Equal(1f, g.LocalScale.X, 3));

@@ -63,8 +63,8 @@ public sealed class SkinManagerTests : IDisposable
     [Fact]
     public void Equipping_saves_and_announces_even_an_already_equipped_skin_and_the_save_takes_only_an_unlocked_one()
     {
-        var announced = new List<object?>();
-        EventDispatch.AddListener(announced, announced.Add, SkinManager.EventSkinSelected);
+        var announced = new List<HoleSkinSO>();
+        EventDispatch.AddListener(announced, announced.Add, GameEvents.SkinSelected);
         try
         {
             var zebra = _skins.AdSkins[2];

@@ -49,7 +49,7 @@ public sealed class GameStartupTests : IDisposable
     public void A_first_level_won_through_startup_puts_its_reward_in_the_saved_balance()
     {
         GameOverData? won = null;
-        EventDispatch.AddListener(this, p => won = (GameOverData?)p, GameplayController.EventGameWon);
+        EventDispatch.AddListener(this, result => won = result, GameEvents.GameWon);
         try
         {
             _w.Launch();

@@ -93,12 +93,12 @@ public sealed class LoadingRoutineTests : IDisposable
         // the screen outlives the scene load as a kept object
         Assert.Equal("DontDestroyOnLoad", loading.GameObject.Scene!.Name);
 
-        var listeners = EventDispatch.ListenerCount("EventLevelLoaded");
-        EventDispatch.Dispatch("EventLevelLoaded", null);
+        var listeners = EventDispatch.ListenerCount(GameEvents.LevelLoaded);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, new MapDataSO());
         _w.Host.RunFrames(3);
         Assert.Null(_w.Loading);
         Assert.False(loading.IsAlive);
-        Assert.Equal(listeners - 1, EventDispatch.ListenerCount("EventLevelLoaded"));
+        Assert.Equal(listeners - 1, EventDispatch.ListenerCount(GameEvents.LevelLoaded));
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public sealed class SceneControllerTests : IDisposable
         public SceneControllerTests? Owner;
         protected override void Start()
         {
-            if (Owner!._levelReportsLoaded) EventDispatch.Dispatch("EventLevelLoaded", null);
+            if (Owner!._levelReportsLoaded) EventDispatch.Dispatch(GameEvents.LevelLoaded, new MapDataSO());
         }
     }
 
@@ -121,7 +121,7 @@ public sealed class SceneControllerTests : IDisposable
         Assert.NotNull(Curtain!.HoldOverlay);
         Assert.True(Transition.HoldForReady);
 
-        EventDispatch.Dispatch("EventLevelLoaded", null);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, new MapDataSO());
         Host.RunUntil(() => Curtain!.hasTransitionTriggeredOnce, 10, "opening");
         Host.RunUntil(() => !_controller.IsWaitingForTransitionRelease, 400, "released");
 
@@ -180,7 +180,7 @@ public sealed class SceneControllerTests : IDisposable
     public void A_level_loaded_report_with_no_switch_pending_only_signals_ready()
     {
         Transition.HoldForReady = true;
-        EventDispatch.Dispatch("EventLevelLoaded", null);
+        EventDispatch.Dispatch(GameEvents.LevelLoaded, new MapDataSO());
         Assert.False(Transition.HoldForReady);
         Assert.False(_controller.IsWaitingForTransitionRelease);
         Host.RunFrames(10);

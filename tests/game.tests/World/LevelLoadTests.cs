@@ -140,8 +140,8 @@ public sealed class LevelLoadTests
         scene.Manager.Initialize();
         scene.Host.RunUntil(() => scene.LoadedMap is not null, 120);
         Assert.Equal(1, scene.Manager.SessionLevel);
-        EventDispatch.Dispatch(GameplayController.EventGameWon, null);
-        EventDispatch.Dispatch(GameplayController.EventGameWon, null);
+        EventDispatch.Dispatch(GameEvents.GameWon, new GameOverData());
+        EventDispatch.Dispatch(GameEvents.GameWon, new GameOverData());
         Assert.Equal(2, UserData.Instance.CurrentLevel);
     }
 

@@ -32,7 +32,7 @@ public sealed class LevelScene : IDisposable
         }
         Manager = new GameObject("MapLevelManager").AddComponent<MapLevelManager>();
         Manager.mainHoleController = Hole;
-        EventDispatch.AddListener(this, map => LoadedMap = (MapDataSO?)map, MapLevelManager.EventLevelLoaded);
+        EventDispatch.AddListener(this, map => LoadedMap = map, GameEvents.LevelLoaded);
         Log = Zembrook.Engine.Log.Capture();
         Host.Step();
     }
@@ -55,7 +55,7 @@ public sealed class LevelScene : IDisposable
     {
         LoadedMap = null;
         Manager.LoadLevel(LevelOf(mapName));
-        Host.RunUntil(() => LoadedMap is not null, 120, "EventLevelLoaded");
+        Host.RunUntil(() => LoadedMap is not null, 120, GameEvents.LevelLoaded.Name);
         return LoadedMap!;
     }
 

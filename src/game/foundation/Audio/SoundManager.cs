@@ -104,16 +104,17 @@ public sealed class SoundManager : SingletonPersistent<SoundManager>
     protected override void OnEnable()
     {
         if (!IsRegisteredInstance) return;
-        EventDispatch.AddListener(this, OnTimeCritical, GameplayController.EventTimeCritical);
-        EventDispatch.AddListener(this, StopLoop, GameplayController.EventTimeCriticalCleared);
-        EventDispatch.AddListener(this, StopLoop, GameplayController.EventGameWon);
-        EventDispatch.AddListener(this, StopLoop, GameplayController.EventGameLost);
+        EventDispatch.AddListener(this, OnTimeCritical, GameEvents.TimeCritical);
+        EventDispatch.AddListener(this, StopLoop, GameEvents.TimeCriticalCleared);
+        EventDispatch.AddListener(this, StopLoop, GameEvents.GameWon);
+        EventDispatch.AddListener(this, StopLoop, GameEvents.GameLost);
     }
 
     protected override void OnDisable() => EventDispatch.RemoveAllListener(this);
 
-    private void OnTimeCritical(object? _) => PlayLoopSFX(SoundType.ClockTicking, 1f);
-    private void StopLoop(object? _) => StopLoopSFX();
+    private void OnTimeCritical(float remaining) => PlayLoopSFX(SoundType.ClockTicking, 1f);
+    private void StopLoop() => StopLoopSFX();
+    private void StopLoop(GameOverData result) => StopLoopSFX();
 
     protected override void Update()
     {

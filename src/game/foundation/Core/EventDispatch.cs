@@ -2,18 +2,20 @@ namespace Zembrook.Foundation;
 
 /// <summary>
 /// The game's event bus: event names to listeners in registration order, each with an owner for bulk removal
-/// and a callback taking one payload. Main thread only; dispatch is synchronous.
+/// and a callback. Events are named by the keys of <see cref="GameEvents"/>, which fix what each one carries.
+/// Main thread only; dispatch is synchronous.
 /// </summary>
 public static class EventDispatch
 {
     public sealed class EventListenerData
     {
         public readonly object? owner;
-        public readonly Action<object?>? callback;
+        /// <summary>An <see cref="Action"/> for an event that carries nothing, an <see cref="Action{T}"/> otherwise.</summary>
+        public readonly Delegate? callback;
         // set once the entry is removed, so a dispatch already under way skips it
         internal bool removed;
 
-        public EventListenerData(object? owner, Action<object?>? callback)
+        public EventListenerData(object? owner, Delegate? callback)
         {
             this.owner = owner;
             this.callback = callback;
@@ -37,34 +39,19 @@ public static class EventDispatch
     public static IReadOnlyCollection<string> EventNames => eventAction.Keys;
 
     /// <summary>How many registrations an event has (duplicates counted).</summary>
-    public static int ListenerCount(string eventName) => eventAction.TryGetValue(eventName, out var l) ? l.Items.Count : 0;
+    public static int ListenerCount(GameEventKey key) => eventAction.TryGetValue(key.Name, out var l) ? l.Items.Count : 0;
 
     /// <summary>Registers a listener; the same callback added twice runs twice.</summary>
-    public static void AddListener(object? owner, Action<object?>? callback, string eventName)
-    {
-        if (!eventAction.TryGetValue(eventName, out var list))
-        {
-            list = new ListenerList();
-            eventAction[eventName] = list;
-        }
-        list.Items.Add(new EventListenerData(owner, callback));
-        list.Changed();
-    }
+    public static void AddListener(object? owner, Action? callback, GameEvent key) => Add(owner, callback, key.Name);
+
+    /// <inheritdoc cref="AddListener(object?, Action?, GameEvent)"/>
+    public static void AddListener<T>(object? owner, Action<T>? callback, GameEvent<T> key) => Add(owner, callback, key.Name);
 
     /// <summary>Removes every registration of the callback under the event, whatever its owner.</summary>
-    public static void RemoveListener(Action<object?>? callback, string eventName)
-    {
-        if (!eventAction.TryGetValue(eventName, out var list)) return;
-        var n = list.Items.RemoveAll(e =>
-        {
-            if (!Equals(e.callback, callback)) return false;
-            e.removed = true;
-            return true;
-        });
-        if (n == 0) return;
-        list.Changed();
-        if (list.Items.Count == 0) eventAction.Remove(eventName);
-    }
+    public static void RemoveListener(Action? callback, GameEvent key) => Remove(callback, key.Name);
+
+    /// <inheritdoc cref="RemoveListener(Action?, GameEvent)"/>
+    public static void RemoveListener<T>(Action<T>? callback, GameEvent<T> key) => Remove(callback, key.Name);
 
     /// <summary>Removes every registration of the owner under every event.</summary>
     public static void RemoveAllListener(object? owner)
@@ -89,15 +76,54 @@ public static class EventDispatch
     /// by the next one; a listener removed during it is not called any more. A failing callback ends the dispatch
     /// and reaches the raiser.
     /// </summary>
-    public static void Dispatch(string eventName, object? payload = null)
+    public static void Dispatch(GameEvent key)
     {
-        if (!eventAction.TryGetValue(eventName, out var list)) return;
+        if (!eventAction.TryGetValue(key.Name, out var list)) return;
         var snapshot = list.Snapshot;
         for (int i = 0; i < snapshot.Length; i++)
         {
             var e = snapshot[i];
             if (e.removed) continue;
-            e.callback?.Invoke(payload);
+            // only the key's own overloads register under its name, so the cast holds
+            ((Action?)e.callback)?.Invoke();
         }
+    }
+
+    /// <inheritdoc cref="Dispatch(GameEvent)"/>
+    public static void Dispatch<T>(GameEvent<T> key, T payload)
+    {
+        if (!eventAction.TryGetValue(key.Name, out var list)) return;
+        var snapshot = list.Snapshot;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            var e = snapshot[i];
+            if (e.removed) continue;
+            ((Action<T>?)e.callback)?.Invoke(payload);
+        }
+    }
+
+    private static void Add(object? owner, Delegate? callback, string eventName)
+    {
+        if (!eventAction.TryGetValue(eventName, out var list))
+        {
+            list = new ListenerList();
+            eventAction[eventName] = list;
+        }
+        list.Items.Add(new EventListenerData(owner, callback));
+        list.Changed();
+    }
+
+    private static void Remove(Delegate? callback, string eventName)
+    {
+        if (!eventAction.TryGetValue(eventName, out var list)) return;
+        var n = list.Items.RemoveAll(e =>
+        {
+            if (!Equals(e.callback, callback)) return false;
+            e.removed = true;
+            return true;
+        });
+        if (n == 0) return;
+        list.Changed();
+        if (list.Items.Count == 0) eventAction.Remove(eventName);
     }
 }

@@ -5,8 +5,6 @@ namespace Zembrook.Foundation;
 /// <summary>One place to read and change resource amounts, and the boosters picked for the next level.</summary>
 public sealed class ResourceManager : SingletonPersistent<ResourceManager>
 {
-    public const string EventGetActiveBoosters = "EventGetActiveBoosters";
-    public const string EventConsumeActiveBoosters = "EventConsumeActiveBoosters";
 
     private readonly HashSet<string> _activeBoosters = new(StringComparer.Ordinal);
 
@@ -15,8 +13,8 @@ public sealed class ResourceManager : SingletonPersistent<ResourceManager>
 
     protected override void OnEnable()
     {
-        EventDispatch.AddListener(GameObject, OnGetActiveBoosters, EventGetActiveBoosters);
-        EventDispatch.AddListener(GameObject, OnConsumeActiveBoosters, EventConsumeActiveBoosters);
+        EventDispatch.AddListener(GameObject, OnGetActiveBoosters, GameEvents.GetActiveBoosters);
+        EventDispatch.AddListener(GameObject, OnConsumeActiveBoosters, GameEvents.ConsumeActiveBoosters);
     }
 
     protected override void OnDisable() => EventDispatch.RemoveAllListener(GameObject);
@@ -43,12 +41,9 @@ public sealed class ResourceManager : SingletonPersistent<ResourceManager>
 
     public void ClearActiveBoosters() => _activeBoosters.Clear();
 
-    private void OnGetActiveBoosters(object? payload)
-    {
-        if (payload is ISet<string> into) into.UnionWith(_activeBoosters);
-    }
+    private void OnGetActiveBoosters(ISet<string> into) => into.UnionWith(_activeBoosters);
 
-    private void OnConsumeActiveBoosters(object? payload)
+    private void OnConsumeActiveBoosters()
     {
         var user = UserData.Instance;
         using var action = Prefs.BeginAction();

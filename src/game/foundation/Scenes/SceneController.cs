@@ -15,7 +15,6 @@ public sealed class SceneController : SingletonPersistent<SceneController>
 {
     public const string HomeScene = "Home";
     public const string GameplayScene = "MainScene";
-    public const string EventLevelLoaded = "EventLevelLoaded";
 
     public TransitionManager? _transitionManager;
     public TransitionSettings? _transitionSettings;
@@ -37,8 +36,8 @@ public sealed class SceneController : SingletonPersistent<SceneController>
     {
         base.Awake();
         if (!IsRegisteredInstance) return;
-        EventDispatch.AddListener(GameObject, OnLevelLoaded, EventLevelLoaded);
-        EventDispatch.AddListener(GameObject, OnLevelLoadFailed, LevelLoadFailure.EventLevelLoadFailed);
+        EventDispatch.AddListener(GameObject, OnLevelLoaded, GameEvents.LevelLoaded);
+        EventDispatch.AddListener(GameObject, OnLevelLoadFailed, GameEvents.LevelLoadFailed);
         _listening = true;
     }
 
@@ -46,8 +45,8 @@ public sealed class SceneController : SingletonPersistent<SceneController>
     {
         if (_listening)
         {
-            EventDispatch.RemoveListener(OnLevelLoaded, EventLevelLoaded);
-            EventDispatch.RemoveListener(OnLevelLoadFailed, LevelLoadFailure.EventLevelLoadFailed);
+            EventDispatch.RemoveListener<MapDataSO>(OnLevelLoaded, GameEvents.LevelLoaded);
+            EventDispatch.RemoveListener<string>(OnLevelLoadFailed, GameEvents.LevelLoadFailed);
         }
         _listening = false;
     }
@@ -130,15 +129,15 @@ public sealed class SceneController : SingletonPersistent<SceneController>
         if (scene != GameplayScene) StartReleaseHeldTransition();
     }
 
-    /// <summary>"EventLevelLoaded": the level's world is built.</summary>
-    public void OnLevelLoaded(object? payload)
+    /// <summary>The level's world is built.</summary>
+    public void OnLevelLoaded(MapDataSO map)
     {
         if (_isWaitingForTransitionRelease) StartReleaseHeldTransition();
         else Transition.SignalReady();
     }
 
-    /// <summary>"EventLevelLoadFailed": the level will never report loaded, so the player goes back to Home.</summary>
-    public void OnLevelLoadFailed(object? payload)
+    /// <summary>The level will never report loaded, so the player goes back to Home.</summary>
+    public void OnLevelLoadFailed(string reason)
     {
         GameNotice.Show(LevelLoadFailure.Message);
         if (!_isWaitingForTransitionRelease)

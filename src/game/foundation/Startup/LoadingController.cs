@@ -14,14 +14,13 @@ namespace Zembrook.Foundation;
 /// </summary>
 public sealed class LoadingController : BaseLoadingController
 {
-    public const string EventLevelLoaded = "EventLevelLoaded";
 
     public float _newPlayerMinLoadingTime = 2f;
     private float _loadStartRealtime;
     private bool _activationTriggered;
     private bool _isLevelLoaded;
-    private Action<object?>? _levelLoadedListener;
-    private Action<object?>? _levelFailedListener;
+    private Action<MapDataSO>? _levelLoadedListener;
+    private Action<string>? _levelFailedListener;
 
     /// <summary>The scene being loaded behind this screen, once chosen.</summary>
     public string? TargetScene { get; private set; }
@@ -88,10 +87,10 @@ public sealed class LoadingController : BaseLoadingController
         if (isNewPlayer)
         {
             _levelLoadedListener = OnLevelLoaded;
-            EventDispatch.AddListener(GameObject, _levelLoadedListener, EventLevelLoaded);
+            EventDispatch.AddListener(GameObject, _levelLoadedListener, GameEvents.LevelLoaded);
             // a level that cannot load ends this screen too; the scene switcher takes the player home
-            _levelFailedListener = OnLevelLoaded;
-            EventDispatch.AddListener(GameObject, _levelFailedListener, LevelLoadFailure.EventLevelLoadFailed);
+            _levelFailedListener = OnLevelLoadFailed;
+            EventDispatch.AddListener(GameObject, _levelFailedListener, GameEvents.LevelLoadFailed);
         }
 
         var step = 0;
@@ -102,8 +101,8 @@ public sealed class LoadingController : BaseLoadingController
             {
                 if (isNewPlayer)
                 {
-                    EventDispatch.RemoveListener(_levelLoadedListener, EventLevelLoaded);
-                    EventDispatch.RemoveListener(_levelFailedListener, LevelLoadFailure.EventLevelLoadFailed);
+                    EventDispatch.RemoveListener(_levelLoadedListener, GameEvents.LevelLoaded);
+                    EventDispatch.RemoveListener(_levelFailedListener, GameEvents.LevelLoadFailed);
                 }
                 Phase("done");
                 EngineObject.Destroy(Transform.Root.GameObject);
@@ -196,8 +195,10 @@ public sealed class LoadingController : BaseLoadingController
         else RemoteConfigManager.ApplyDefaultConfig();
     }
 
-    /// <summary>"EventLevelLoaded" (new players only).</summary>
-    public void OnLevelLoaded(object? payload) => _isLevelLoaded = true;
+    /// <summary>The level is built (new players only).</summary>
+    public void OnLevelLoaded(MapDataSO map) => _isLevelLoaded = true;
+
+    private void OnLevelLoadFailed(string reason) => _isLevelLoaded = true;
 
     /// <summary>Resumes each frame until the condition holds or the shared loading time runs out.</summary>
     public IEnumerator WaitUntilReady(Func<bool> condition)

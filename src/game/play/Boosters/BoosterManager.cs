@@ -233,7 +233,7 @@ public sealed partial class BoosterManager : Behaviour
         {
             case ItemId.BoosterExpand:
                 if (frame is null) return false;
-                EventDispatch.Dispatch(GameplayController.EventExpandBoosterActivated, null);
+                EventDispatch.Dispatch(GameEvents.ExpandBoosterActivated);
                 frame.StartTimer(ExpandBoostDuration);
                 ShowFor(_expandGun, 2f);
                 Tweening.DelayedCall(0.3f, () => SoundManager.Instance?.PlaySFX(SoundType.Electric), unscaledTime: true).SetLink(GameObject);
@@ -243,7 +243,7 @@ public sealed partial class BoosterManager : Behaviour
             case ItemId.BoosterFreezeTime:
             {
                 float seconds = FreezeTimeDuration;
-                EventDispatch.Dispatch(GameplayController.EventFreezeTimeBoosterActivated, seconds);
+                EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, seconds);
                 frame?.StartTimer(seconds);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[BoosterManager] Freeze Time booster used ({0}s).", seconds));
                 break;
@@ -251,7 +251,7 @@ public sealed partial class BoosterManager : Behaviour
             default:
             {
                 float seconds = SearchBoostDuration;
-                EventDispatch.Dispatch(GameplayController.EventSearchBoosterActivated, seconds);
+                EventDispatch.Dispatch(GameEvents.SearchBoosterActivated, seconds);
                 ShowFor(_searchBoosterEffect, seconds);
                 frame?.StartTimer(seconds);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[BoosterManager] Search booster used ({0}s).", seconds));

@@ -17,7 +17,6 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed partial class SearchBoosterManager : Behaviour
 {
-    public const float DefaultSeconds = 10f;
     public const int MaxPool = 10;
 
     public record struct SearchTarget(Entity Entity, Vector3 Position, Vector3 BoundsOffset, string? Icon, Vector3 Extents);
@@ -63,7 +62,7 @@ public sealed partial class SearchBoosterManager : Behaviour
     private float _nextRefreshTime;
     private bool _warnedMissingSearchedShader;
     private int _created;
-    private Action<object?>? _onActivated;
+    private Action<float>? _onActivated;
 
     public IReadOnlyList<SearchTarget> ActiveTargets => _activeTargets;
     public int PoolLimit => maxSprites is >= 1 and <= 9 ? maxSprites : MaxPool;
@@ -98,11 +97,11 @@ public sealed partial class SearchBoosterManager : Behaviour
     }
 
     protected override void OnEnable() =>
-        EventDispatch.AddListener(GameObject, _onActivated ??= OnSearchBoosterActivated, GameplayController.EventSearchBoosterActivated);
+        EventDispatch.AddListener(GameObject, _onActivated ??= OnSearchBoosterActivated, GameEvents.SearchBoosterActivated);
 
     protected override void OnDisable()
     {
-        EventDispatch.RemoveListener(_onActivated, GameplayController.EventSearchBoosterActivated);
+        EventDispatch.RemoveListener(_onActivated, GameEvents.SearchBoosterActivated);
         ReturnAll();
     }
 
@@ -114,9 +113,8 @@ public sealed partial class SearchBoosterManager : Behaviour
 
     // ---- running -------------------------------------------------------------------------------
 
-    public void OnSearchBoosterActivated(object? payload)
+    public void OnSearchBoosterActivated(float seconds)
     {
-        float seconds = payload is float f ? f : DefaultSeconds;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[SearchBoosterManager] Search booster activated for {0} seconds.", seconds));
         Activate(seconds);
     }

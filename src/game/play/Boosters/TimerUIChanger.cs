@@ -20,16 +20,15 @@ public sealed class TimerUIChanger : Behaviour
     public bool IsFrozenLook => _frost is { GameObject.ActiveSelf: true };
     public bool IsBombShown => _freezeBomb is { ActiveSelf: true };
 
-    private Action<object?>? _onFreeze;
+    private Action<float>? _onFreeze;
 
     protected override void OnEnable() =>
-        EventDispatch.AddListener(GameObject, _onFreeze ??= OnFreeze, GameplayController.EventFreezeTimeBoosterActivated);
+        EventDispatch.AddListener(GameObject, _onFreeze ??= OnFreeze, GameEvents.FreezeTimeBoosterActivated);
 
-    protected override void OnDisable() => EventDispatch.RemoveListener(_onFreeze, GameplayController.EventFreezeTimeBoosterActivated);
+    protected override void OnDisable() => EventDispatch.RemoveListener(_onFreeze, GameEvents.FreezeTimeBoosterActivated);
 
-    private void OnFreeze(object? payload)
+    private void OnFreeze(float seconds)
     {
-        float seconds = payload is float f ? f : GameplayController.DefaultFreezeSeconds;
         if (_freezeRoutine is not null) StopCoroutine(_freezeRoutine);
         _freezeRoutine = StartCoroutine(Freeze(seconds));
     }

@@ -15,8 +15,6 @@ namespace Zembrook.Play;
 /// </summary>
 public class BotManager : Behaviour
 {
-    public const string EventBotRemoved = GameplayController.EventBotRemoved;
-    public const string EventBotEliminated = GameplayController.EventBotEliminated;
 
     private static readonly string[] Prefixes =
     [
@@ -135,8 +133,8 @@ public class BotManager : Behaviour
     {
         if (!ActiveBots.Remove(bot)) return;
         if (_isDespawning || GameplayController.Instance is not { CurrentState: GameState.Playing }) return;
-        EventDispatch.Dispatch(EventBotRemoved, bot);
-        if (bot.killedByPlayer) EventDispatch.Dispatch(EventBotEliminated, bot);
+        EventDispatch.Dispatch(GameEvents.BotRemoved, bot);
+        if (bot.killedByPlayer) EventDispatch.Dispatch(GameEvents.BotEliminated, bot);
     }
 
     // ---- spawning ------------------------------------------------------------------------------

@@ -14,7 +14,6 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class DamageNumberManager : Behaviour
 {
-    public const string EventScoreGainUpdated = "EventScoreGainUpdated";
     public const string XpPopupGroup = "xp_popup";
 
     public UiParticleBurst? starEffect;
@@ -58,8 +57,8 @@ public sealed class DamageNumberManager : Behaviour
     {
         if (floatingNumberTemplate is not null && popupCanvas is not null && forceEnablePooling)
             FloatingTexts.EnablePooling(popupCanvas, Math.Max(1, xpPopupPoolSize));
-        EventDispatch.AddListener(GameObject, OnScoreGainUpdated, EventScoreGainUpdated);
-        EventDispatch.AddListener(GameObject, OnCollectObjectCollected, GameplayUI.EventCollectObjectCollected);
+        EventDispatch.AddListener(GameObject, OnScoreGainUpdated, GameEvents.ScoreGainUpdated);
+        EventDispatch.AddListener(GameObject, OnCollectObjectCollected, GameEvents.CollectObjectCollected);
     }
 
     protected override void OnDestroy()
@@ -83,9 +82,9 @@ public sealed class DamageNumberManager : Behaviour
 
     private Vector2 Origin => popupCanvas?.CanvasPosition ?? Vector2.Zero;
 
-    private void OnScoreGainUpdated(object? payload)
+    private void OnScoreGainUpdated(float total)
     {
-        if (payload is not float total || floatingNumberTemplate is null) return;
+        if (floatingNumberTemplate is null) return;
         bool starsEligible = GameplayController.Instance?.CurrentLevelConfig?.WinCondition
             is LevelWinRequire.DestroyMap or LevelWinRequire.DestroyMapWithEndObject;
         if (xpPopupCap > 0 && FloatingTexts.CountLive(XpPopupGroup) >= xpPopupCap) return;
@@ -104,9 +103,9 @@ public sealed class DamageNumberManager : Behaviour
         lastSpawnTime = now;
     }
 
-    private void OnCollectObjectCollected(object? payload)
+    private void OnCollectObjectCollected(CollectType type)
     {
-        if (payload is not CollectType type || type == CollectType.Default) return;
+        if (type == CollectType.Default) return;
         if (collectParticleEffect is null) return;
         if (GameplayController.Instance?.GetCollectDefinition(type) is not { } definition || string.IsNullOrEmpty(definition.Icon)) return;
         if (GameplayUI.Instance?.GetObjectiveFrameTransform(type) is not { } frame) return;

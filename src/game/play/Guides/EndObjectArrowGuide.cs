@@ -11,8 +11,6 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class EndObjectArrowGuide : Behaviour
 {
-    public const string EventEndObjectActivated = "EventEndObjectActivated";
-    public const string EventEndObjectPopupDismissed = "EventEndObjectPopupDismissed";
 
     public GuideLine? lineRenderer;
     public float lineY = 0.06f;
@@ -36,20 +34,17 @@ public sealed class EndObjectArrowGuide : Behaviour
 
     protected override void OnEnable()
     {
-        EventDispatch.AddListener(GameObject, OnEndObjectActivated, EventEndObjectActivated);
-        EventDispatch.AddListener(GameObject, OnPopupDismissed, EventEndObjectPopupDismissed);
-        EventDispatch.AddListener(GameObject, OnLevelEnded, GameplayUI.EventGameWon);
-        EventDispatch.AddListener(GameObject, OnLevelEnded, GameplayUI.EventGameLost);
+        EventDispatch.AddListener(GameObject, OnEndObjectActivated, GameEvents.EndObjectActivated);
+        EventDispatch.AddListener(GameObject, OnPopupDismissed, GameEvents.EndObjectPopupDismissed);
+        EventDispatch.AddListener(GameObject, OnLevelEnded, GameEvents.GameWon);
+        EventDispatch.AddListener(GameObject, OnLevelEnded, GameEvents.GameLost);
     }
 
     protected override void OnDisable() => EventDispatch.RemoveAllListener(GameObject);
 
-    private void OnEndObjectActivated(object? payload)
-    {
-        if (payload is Vector3 position) targetPosition = position;
-    }
+    private void OnEndObjectActivated(Vector3 position) => targetPosition = position;
 
-    private void OnPopupDismissed(object? payload)
+    private void OnPopupDismissed()
     {
         if (lineRenderer is null) return;
         isActive = true;
@@ -59,7 +54,7 @@ public sealed class EndObjectArrowGuide : Behaviour
         textureAspect = tex is { Width: > 0, Height: > 0 } ? tex.Width / (float)tex.Height : 1f;
     }
 
-    private void OnLevelEnded(object? payload)
+    private void OnLevelEnded(GameOverData result)
     {
         isActive = false;
         if (lineRenderer is not null) lineRenderer.Visible = false;

@@ -20,7 +20,6 @@ public sealed class BannerIcon
 /// </summary>
 public sealed class KillBannerController : Behaviour
 {
-    public const string EventBotEliminated = "EventBotEliminated";
 
     public sealed class BannerEntry
     {
@@ -54,12 +53,12 @@ public sealed class KillBannerController : Behaviour
                 word = banner.GetComponentInChildren<Text>(includeInactive: true),
             };
         }
-        EventDispatch.AddListener(GameObject, OnBotEliminated, EventBotEliminated);
+        EventDispatch.AddListener(GameObject, OnBotEliminated, GameEvents.BotEliminated);
     }
 
     protected override void OnDestroy() => EventDispatch.RemoveAllListener(GameObject);
 
-    private void OnBotEliminated(object? payload)
+    private void OnBotEliminated(BotController bot)
     {
         killStreak++;
         var (banner, tier, icon) = Choose(killStreak);

@@ -16,17 +16,6 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed partial class GameplayUI : Behaviour
 {
-    public const string EventTimeWarning = "EventTimeWarning";
-    public const string EventTimeWarningCleared = "EventTimeWarningCleared";
-    public const string EventGameStarted = "EventGameStarted";
-    public const string EventGameWon = "EventGameWon";
-    public const string EventGameLost = "EventGameLost";
-    public const string EventGameResumed = "EventGameResumed";
-    public const string EventExpCollected = "EventExpCollected";
-    public const string EventTimeUpdated = "EventTimeUpdated";
-    public const string EventProgressUpdated = "EventProgressUpdated";
-    public const string EventCollectObjectCollected = "EventCollectObjectCollected";
-    public const string EventBotExpCollected = "EventBotExpCollected";
 
     /// <summary>How long the loss waits at most for its banner before the lose screen opens anyway (real seconds).</summary>
     public const float MaxBannerWaitSeconds = 4f;
@@ -111,17 +100,17 @@ public sealed partial class GameplayUI : Behaviour
     protected override void OnEnable()
     {
         if (_root is not null) _root.Transform.LocalScale = Vector3.Zero;
-        EventDispatch.AddListener(GameObject, OnTimeWarning, EventTimeWarning);
-        EventDispatch.AddListener(GameObject, OnTimeWarningCleared, EventTimeWarningCleared);
-        EventDispatch.AddListener(GameObject, OnGameStarted, EventGameStarted);
-        EventDispatch.AddListener(GameObject, OnGameEnded, EventGameWon);
-        EventDispatch.AddListener(GameObject, OnGameEnded, EventGameLost);
-        EventDispatch.AddListener(GameObject, OnGameResumed, EventGameResumed);
-        EventDispatch.AddListener(GameObject, OnBlockCollected, EventExpCollected);
-        EventDispatch.AddListener(GameObject, OnTimerUpdatedEvent, EventTimeUpdated);
-        EventDispatch.AddListener(GameObject, OnProgressUpdatedEvent, EventProgressUpdated);
-        EventDispatch.AddListener(GameObject, OnCollectObjectCollected, EventCollectObjectCollected);
-        EventDispatch.AddListener(GameObject, OnBotExpCollected, EventBotExpCollected);
+        EventDispatch.AddListener(GameObject, OnTimeWarning, GameEvents.TimeWarning);
+        EventDispatch.AddListener(GameObject, OnTimeWarningCleared, GameEvents.TimeWarningCleared);
+        EventDispatch.AddListener(GameObject, OnGameStarted, GameEvents.GameStarted);
+        EventDispatch.AddListener(GameObject, OnGameEnded, GameEvents.GameWon);
+        EventDispatch.AddListener(GameObject, OnGameEnded, GameEvents.GameLost);
+        EventDispatch.AddListener(GameObject, OnGameResumed, GameEvents.GameResumed);
+        EventDispatch.AddListener(GameObject, OnBlockCollected, GameEvents.ExpCollected);
+        EventDispatch.AddListener(GameObject, OnTimerUpdatedEvent, GameEvents.TimeUpdated);
+        EventDispatch.AddListener(GameObject, OnProgressUpdatedEvent, GameEvents.ProgressUpdated);
+        EventDispatch.AddListener(GameObject, OnCollectObjectCollected, GameEvents.CollectObjectCollected);
+        EventDispatch.AddListener(GameObject, OnBotExpCollected, GameEvents.BotExpCollected);
     }
 
     protected override void OnDisable() => EventDispatch.RemoveAllListener(GameObject);
@@ -161,7 +150,7 @@ public sealed partial class GameplayUI : Behaviour
 
     // ---- start --------------------------------------------------------------------------------------
 
-    private void OnGameStarted(object? payload)
+    private void OnGameStarted(MapDataSO started)
     {
         if (_root is not null) _root.Transform.LocalScale = Vector3.One;
         _joystick?.SetActive(true);
@@ -177,7 +166,7 @@ public sealed partial class GameplayUI : Behaviour
 
         ShowHint();
 
-        if (payload is MapDataSO map)
+        if (started is { } map)
         {
             _currentConfig = map;
             SetupUIForMode(map.WinCondition, map);
@@ -267,10 +256,7 @@ public sealed partial class GameplayUI : Behaviour
 
     // ---- timer --------------------------------------------------------------------------------------
 
-    private void OnTimerUpdatedEvent(object? payload)
-    {
-        if (payload is float remaining) UpdateTimer(remaining);
-    }
+    private void OnTimerUpdatedEvent(float remaining) => UpdateTimer(remaining);
 
     public static string FormatTime(float remainingSeconds)
     {
@@ -315,16 +301,16 @@ public sealed partial class GameplayUI : Behaviour
             .SetLink(_timerText.GameObject);
     }
 
-    private void OnTimeWarning(object? payload)
+    private void OnTimeWarning(float remaining)
     {
         _isWarningTime = true;
         _lastWarningSecond = -1;
         if (_timerText is not null) _timerText.Color = warningTimeColor;
-        int seconds = payload is float f ? WholeSecondsUp(f) : 30;
+        int seconds = WholeSecondsUp(remaining);
         PopUpManager.Instance?.Show<ToastPopUp>(string.Format(CultureInfo.InvariantCulture, "{0} seconds left!", seconds));
     }
 
-    private void OnTimeWarningCleared(object? payload)
+    private void OnTimeWarningCleared()
     {
         _isWarningTime = false;
         _lastWarningSecond = -1;
@@ -338,16 +324,16 @@ public sealed partial class GameplayUI : Behaviour
 
     private bool TracksProgress => IsDestroyMode(_currentMode) && _currentConfig is { totalExp: > 0 };
 
-    private void OnBlockCollected(object? payload)
+    private void OnBlockCollected(float exp)
     {
-        if (!TracksProgress || payload is not float exp) return;
+        if (!TracksProgress) return;
         _mapCollectedExp = exp;
         RecomputeTarget();
     }
 
-    private void OnBotExpCollected(object? payload)
+    private void OnBotExpCollected(float exp)
     {
-        if (!TracksProgress || payload is not float exp) return;
+        if (!TracksProgress) return;
         _botCollectedExp = exp;
         RecomputeTarget();
         _currentDestroyedPercent = _targetDestroyedPercent;
@@ -419,9 +405,9 @@ public sealed partial class GameplayUI : Behaviour
 
     // ---- bots ---------------------------------------------------------------------------------------
 
-    private void OnProgressUpdatedEvent(object? payload)
+    private void OnProgressUpdatedEvent(ProgressData progress)
     {
-        if (_currentMode != LevelWinRequire.LastSurvival || payload is not ProgressData progress) return;
+        if (_currentMode != LevelWinRequire.LastSurvival || progress is null) return;
         UpdateBotsRemainingText(Math.Max(0, progress.total - progress.current));
     }
 
@@ -457,9 +443,9 @@ public sealed partial class GameplayUI : Behaviour
     // ---- objectives ---------------------------------------------------------------------------------
 
     // a type without a live tile (never required, or its tile already gone) is simply not counted here
-    private void OnCollectObjectCollected(object? payload)
+    private void OnCollectObjectCollected(CollectType type)
     {
-        if (_currentMode != LevelWinRequire.Collect || payload is not CollectType type) return;
+        if (_currentMode != LevelWinRequire.Collect) return;
         if (LiveFrame(type) is { } frame) frame.CheckIfDone();
     }
 
@@ -510,9 +496,9 @@ public sealed partial class GameplayUI : Behaviour
             if (go?.GetComponent<RectTransform>() is { } r) AboveBanner.Attach(r).Apply();
     }
 
-    private void OnGameEnded(object? payload) => _joystick?.SetActive(false);
+    private void OnGameEnded(GameOverData result) => _joystick?.SetActive(false);
 
-    private void OnGameResumed(object? payload)
+    private void OnGameResumed()
     {
         _pauseOverlay?.SetActive(false);
         if (_joystick is null) return;

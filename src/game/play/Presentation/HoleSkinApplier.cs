@@ -25,7 +25,7 @@ public sealed class HoleSkinApplier : Behaviour
 
     public GameObject? spawnedExtra;
 
-    private readonly Action<object?> _onSkinSelected;
+    private readonly Action<HoleSkinSO> _onSkinSelected;
     // what the current add-on changed on the hole, undone (last first) before the next skin goes on
     private readonly List<Action> _restore = new();
 
@@ -39,14 +39,14 @@ public sealed class HoleSkinApplier : Behaviour
         if (AutoApplyPlayerSkin) ApplyEquippedSkin();
     }
 
-    protected override void OnEnable() => EventDispatch.AddListener(GameObject, _onSkinSelected, SkinManager.EventSkinSelected);
+    protected override void OnEnable() => EventDispatch.AddListener(GameObject, _onSkinSelected, GameEvents.SkinSelected);
 
-    protected override void OnDisable() => EventDispatch.RemoveListener(_onSkinSelected, SkinManager.EventSkinSelected);
+    protected override void OnDisable() => EventDispatch.RemoveListener(_onSkinSelected, GameEvents.SkinSelected);
 
-    private void OnSkinSelected(object? payload)
+    private void OnSkinSelected(HoleSkinSO skin)
     {
         // only the player's hole follows the player's choice; a bot keeps the skin it was given
-        if (AutoApplyPlayerSkin && payload is HoleSkinSO skin) ApplySkin(skin);
+        if (AutoApplyPlayerSkin && skin is not null) ApplySkin(skin);
     }
 
     public void ApplyEquippedSkin()

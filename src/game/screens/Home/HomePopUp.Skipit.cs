@@ -45,7 +45,7 @@ public sealed partial class HomePopUp
         _skipItResourceBar?.SetActive(unlocked);
     }
 
-    public void OnSkipItUnlocked(object? payload)
+    public void OnSkipItUnlocked()
     {
         RefreshSkipitUI();
         PlaySkipitParticle();

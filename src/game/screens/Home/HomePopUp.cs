@@ -59,8 +59,8 @@ public sealed partial class HomePopUp : PopUpBase
             _shine.LocalRotation = Quaternion.Identity;
             _shine.LocalRotateBy(new Vector3(0f, 0f, -360f), ShineTurnSeconds).SetEase(Ease.Linear).SetLoops(-1).SetUpdate(true);
         }
-        EventDispatch.RemoveListener(OnSkipItUnlocked, SkipitPopUp.EventSkipitUnlocked);
-        EventDispatch.AddListener(GameObject, OnSkipItUnlocked, SkipitPopUp.EventSkipitUnlocked);
+        EventDispatch.RemoveListener(OnSkipItUnlocked, GameEvents.SkipitUnlocked);
+        EventDispatch.AddListener(GameObject, OnSkipItUnlocked, GameEvents.SkipitUnlocked);
         Monetisation.AdManager.Instance?.HideBannerAd();
         PopUpManager.Instance?.TryAutoShowOnHome();
     }
@@ -174,7 +174,7 @@ public sealed partial class HomePopUp : PopUpBase
     {
         RemoveButtonListeners();
         _shine?.KillTweens();
-        EventDispatch.RemoveListener(OnSkipItUnlocked, SkipitPopUp.EventSkipitUnlocked);
+        EventDispatch.RemoveListener(OnSkipItUnlocked, GameEvents.SkipitUnlocked);
         if (_mapHandle is { IsValid: true }) _mapHandle.Release();
     }
 }

@@ -24,7 +24,6 @@ public sealed class DailyLoginPopupData
 public sealed class SkipitPopUp : PopUpBase
 {
     public const string UnlockedKey = "is_skipits_unlocked";
-    public const string EventSkipitUnlocked = "EventSkipitUnlocked";
 
     private Action? _onClosed;
 
@@ -61,7 +60,7 @@ public sealed class SkipitPopUp : PopUpBase
         {
             Prefs.SetInt(UnlockedKey, 1);
             Prefs.Save();
-            EventDispatch.Dispatch(EventSkipitUnlocked, null);
+            EventDispatch.Dispatch(GameEvents.SkipitUnlocked);
         }
         RunClosedOnce();
     }

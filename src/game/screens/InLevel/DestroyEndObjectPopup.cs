@@ -42,7 +42,7 @@ public sealed class DestroyEndObjectPopup : PopUpBase
     public override void OnHidden()
     {
         if (_autoHide is not null) { StopCoroutine(_autoHide); _autoHide = null; }
-        EventDispatch.Dispatch(EndObjectArrowGuide.EventEndObjectPopupDismissed, null);
+        EventDispatch.Dispatch(GameEvents.EndObjectPopupDismissed);
     }
 
     internal static void Build(GameObject root)

@@ -12,8 +12,6 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class Navigator : Singleton<Navigator>
 {
-    public const string EventSkinSelected = "EventSkinSelected";
-    public const string EventProfileUpdated = "EventProfileUpdated";
     public const string ComingSoon = "Coming Soon";
 
     public NavigationBar? Bar;
@@ -62,8 +60,8 @@ public sealed class Navigator : Singleton<Navigator>
             }
             if (screen.ActiveByDefault) CurrentState = screen.NavigateState;
         }
-        EventDispatch.AddListener(GameObject, OnSkinSelected, EventSkinSelected);
-        EventDispatch.Dispatch(EventProfileUpdated, null);
+        EventDispatch.AddListener(GameObject, OnSkinSelected, GameEvents.SkinSelected);
+        EventDispatch.Dispatch(GameEvents.ProfileUpdated);
         UpdateSkinButtonIcon();
     }
 
@@ -104,7 +102,7 @@ public sealed class Navigator : Singleton<Navigator>
         _miniatureModel?.SetActive(_currentState == NavigationState.Home);
     }
 
-    public void OnSkinSelected(object? payload) => UpdateSkinButtonIcon();
+    public void OnSkinSelected(HoleSkinSO skin) => UpdateSkinButtonIcon();
 
     public void UpdateSkinButtonIcon()
     {

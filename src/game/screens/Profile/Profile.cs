@@ -4,7 +4,7 @@ using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 
-/// <summary>The home header's avatar: the player's colour, emote and name, refreshed on "EventProfileUpdated".</summary>
+/// <summary>The home header's avatar: the player's colour, emote and name, refreshed on <see cref="GameEvents.ProfileUpdated"/>.</summary>
 public sealed class Profile : Behaviour
 {
     public Image? _avatarColor;
@@ -17,10 +17,10 @@ public sealed class Profile : Behaviour
     {
         if (_listening) return;
         _listening = true;
-        EventDispatch.AddListener(GameObject, UpdateAvatarDisplay, Navigator.EventProfileUpdated);
+        EventDispatch.AddListener(GameObject, UpdateAvatarDisplay, GameEvents.ProfileUpdated);
     }
 
-    public void UpdateAvatarDisplay(object? payload)
+    public void UpdateAvatarDisplay()
     {
         Log.Info("Updating Avatar Display");
         var avatar = UserData.Instance.AvatarData;
@@ -41,7 +41,7 @@ public sealed class Profile : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_listening) EventDispatch.RemoveListener(UpdateAvatarDisplay, Navigator.EventProfileUpdated);
+        if (_listening) EventDispatch.RemoveListener(UpdateAvatarDisplay, GameEvents.ProfileUpdated);
     }
 }
 

@@ -46,7 +46,7 @@ public sealed partial class ProfilePopUp
         CloseRenamePanel();
         avatar.Name = name;
         UserData.Instance.Save();
-        EventDispatch.Dispatch(Navigator.EventProfileUpdated, null);
+        EventDispatch.Dispatch(GameEvents.ProfileUpdated);
         if (_playerNameText is not null) _playerNameText.Value = name;
     }
 

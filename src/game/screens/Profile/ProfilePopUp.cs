@@ -135,5 +135,5 @@ public sealed partial class ProfilePopUp : PopUpBase
         Haptics.GenerateWithCooldown(HapticImpact.Selection, SelectionHapticCooldown);
     }
 
-    public override void OnHidden() => EventDispatch.Dispatch(Navigator.EventProfileUpdated, null);
+    public override void OnHidden() => EventDispatch.Dispatch(GameEvents.ProfileUpdated);
 }

@@ -9,7 +9,6 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class SkinManager : SingletonPersistent<SkinManager>
 {
-    public const string EventSkinSelected = "EventSkinSelected";
 
     /// <summary>The "Classic" tab: unlocked for coins or adverts; the first is the default skin.</summary>
     public HoleSkinSO[] AdSkins = [];
@@ -32,13 +31,13 @@ public sealed class SkinManager : SingletonPersistent<SkinManager>
         _ => 2000,
     };
 
-    protected override void OnEnable() => EventDispatch.AddListener(GameObject, OnSkinSelected, EventSkinSelected);
+    protected override void OnEnable() => EventDispatch.AddListener(GameObject, OnSkinSelected, GameEvents.SkinSelected);
 
     protected override void OnDisable() => EventDispatch.RemoveAllListener(GameObject);
 
-    private void OnSkinSelected(object? payload)
+    private void OnSkinSelected(HoleSkinSO skin)
     {
-        if (payload is HoleSkinSO skin) _cachedEquippedSkin = skin;
+        if (skin is not null) _cachedEquippedSkin = skin;
     }
 
     /// <summary>Called once at launch by the game manager: resolves the equipped skin.</summary>
@@ -117,7 +116,7 @@ public sealed class SkinManager : SingletonPersistent<SkinManager>
         var data = UserData.Instance;
         (data.SkinData ??= new SkinData()).EquipSkin(skin.name);
         data.Save();
-        EventDispatch.Dispatch(EventSkinSelected, skin);
+        EventDispatch.Dispatch(GameEvents.SkinSelected, skin);
     }
 
     /// <summary>Every skin: the Classic ones, then the Special ones.</summary>

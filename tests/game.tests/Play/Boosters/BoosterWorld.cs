@@ -71,7 +71,7 @@ internal sealed class BoosterWorld : IDisposable
         Host.RunFrames(3);
     }
 
-    public int Raised(string name) => Play.Count(name);
+    public int Raised(GameEventKey key) => Play.Count(key);
 
     public void Dispose()
     {

@@ -43,9 +43,9 @@ public sealed class SearchBoosterTests : IDisposable
         var falling = Collectable(CollectType.Banana, 0.5f, -6f);
         var candies = new[] { Collectable(CollectType.Banana, 30f), Collectable(CollectType.Banana, 31f), Collectable(CollectType.Banana, 32f) };
         var toy = Collectable(CollectType.Orange, 2.5f);
-        EventDispatch.Dispatch(GameplayController.EventCollectObjectCollected, CollectType.Orange);
+        EventDispatch.Dispatch(GameEvents.CollectObjectCollected, CollectType.Orange);
 
-        EventDispatch.Dispatch(GameplayController.EventSearchBoosterActivated, 5f);
+        EventDispatch.Dispatch(GameEvents.SearchBoosterActivated, 5f);
         var marked = _search.ActiveTargets.Select(t => t.Entity).ToHashSet();
         Assert.Equal(fruits.Take(3).Concat(candies.Take(2)).ToHashSet(), marked);
         Assert.DoesNotContain(falling, marked);
@@ -58,7 +58,7 @@ public sealed class SearchBoosterTests : IDisposable
 
         // eaten: the next refresh moves the marker to the next nearest
         _w.Em.DestroyEntity(fruits[0]);
-        EventDispatch.Dispatch(GameplayController.EventCollectObjectCollected, CollectType.Apple);
+        EventDispatch.Dispatch(GameEvents.CollectObjectCollected, CollectType.Apple);
         Run();
         Assert.Equal(fruits.Skip(1).Take(2).Concat(candies.Take(2)).ToHashSet(), _search.ActiveTargets.Select(t => t.Entity).ToHashSet());
     }
@@ -96,7 +96,7 @@ public sealed class SearchBoosterTests : IDisposable
     {
         _w.Start(PlayWorld.Map());
         Collectable(CollectType.Apple, 1f);
-        EventDispatch.Dispatch(GameplayController.EventSearchBoosterActivated, "not seconds");
+        EventDispatch.Dispatch(GameEvents.SearchBoosterActivated, 10f);
         Assert.Equal(10f, _search.RemainingSeconds);
         Assert.Empty(_search.ActiveTargets);
         _search.Activate(3f);

@@ -129,7 +129,7 @@ public sealed class HomeTabTests
         home.Initialize();
         Assert.Equal(1, home._playButton!.OnClick.ListenerCount);
         Assert.Equal(1, home._settingsButton!.OnClick.ListenerCount);
-        Assert.Equal(1, EventDispatch.ListenerCount(SkipitPopUp.EventSkipitUnlocked));
+        Assert.Equal(1, EventDispatch.ListenerCount(GameEvents.SkipitUnlocked));
 
         home._playButton.Click();
         home._playButton.Click();

@@ -14,16 +14,16 @@ public sealed class InfiniRing : Behaviour
     public Color[] _gemColors = [];
     public int _currentGemIndex;
 
-    private Action<object?>? _onBotEaten;
+    private Action<BotController>? _onBotEaten;
 
     protected override void Start()
     {
         foreach (var gem in _gemsImage) if (gem is not null) gem.LocalScale = Vector3.Zero;
         _onBotEaten = OnBotEaten;
-        EventDispatch.AddListener(GameObject, _onBotEaten, SkinExtra.EventBotEliminated);
+        EventDispatch.AddListener(GameObject, _onBotEaten, GameEvents.BotEliminated);
     }
 
-    public void OnBotEaten(object? payload)
+    public void OnBotEaten(BotController bot)
     {
         if (_currentGemIndex >= _gemsImage.Length) return;
         if (_gemsImage[_currentGemIndex] is { IsAlive: true } gem)
@@ -37,6 +37,6 @@ public sealed class InfiniRing : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_onBotEaten is not null) EventDispatch.RemoveListener(_onBotEaten, SkinExtra.EventBotEliminated);
+        if (_onBotEaten is not null) EventDispatch.RemoveListener(_onBotEaten, GameEvents.BotEliminated);
     }
 }

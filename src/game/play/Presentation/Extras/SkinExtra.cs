@@ -14,24 +14,23 @@ namespace Zembrook.Play;
 /// </summary>
 public abstract class SkinExtra : Behaviour
 {
-    public const string EventBotEliminated = "EventBotEliminated";
 
     protected HoleSkinApplier? _applier;
     protected ParticleSystem?[]? _botEatenParticles;
     protected bool _isBotEatenListenerRegistered;
-    private Action<object?>? _onBotEaten;
+    private Action<BotController>? _onBotEaten;
 
     public HoleSkinApplier? Applier => _applier;
     public bool IsBotEatenListenerRegistered => _isBotEatenListenerRegistered;
 
     public abstract void Initialize(HoleSkinApplier applier);
 
-    public virtual void OnBotEaten(object? payload) => PlayBotEatenParticle();
+    public virtual void OnBotEaten(BotController bot) => PlayBotEatenParticle();
 
     protected override void OnDestroy()
     {
         if (!_isBotEatenListenerRegistered) return;
-        EventDispatch.RemoveListener(_onBotEaten, EventBotEliminated);
+        EventDispatch.RemoveListener(_onBotEaten, GameEvents.BotEliminated);
         _isBotEatenListenerRegistered = false;
     }
 
@@ -40,7 +39,7 @@ public abstract class SkinExtra : Behaviour
         _botEatenParticles = particles;
         if (!HasBotEatenParticle() || _isBotEatenListenerRegistered) return;
         _onBotEaten ??= OnBotEaten;
-        EventDispatch.AddListener(GameObject, _onBotEaten, EventBotEliminated);
+        EventDispatch.AddListener(GameObject, _onBotEaten, GameEvents.BotEliminated);
         _isBotEatenListenerRegistered = true;
     }
 

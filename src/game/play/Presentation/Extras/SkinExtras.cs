@@ -112,7 +112,7 @@ public sealed class LavaExtra : SkinExtra
     }
 
     /// <summary>The detached burst goes off above the hole in world space, at the hole's current size.</summary>
-    public override void OnBotEaten(object? payload)
+    public override void OnBotEaten(BotController bot)
     {
         if (_secondBotEatenParticle is { IsAlive: true } second && _applier is { IsAlive: true } applier)
         {
