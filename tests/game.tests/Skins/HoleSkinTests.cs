@@ -99,6 +99,24 @@ public sealed class HoleSkinTests : IDisposable
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.GameObject.Transform.Parent is null);
     }
 
+    [Theory]
+    [InlineData("Devil", "add-on", 0f, 0f, -0.05f)]
+    [InlineData("Lantern", "add-on", 0f, 0f, -0.05f)]
+    [InlineData("Waterfall", "add-on", -0.013f, -0.106f, 0f)]
+    [InlineData("Bat", "add-on", 0f, 0f, 0f)]
+    [InlineData("Electric", "mask-free rim", 0f, 0f, -0.05f)]
+    [InlineData("Slime", "mask-free rim", 0.02f, -0.09f, -0.05f)]
+    [InlineData("Skull", "mask-free rim", 0f, 0f, 0f)]
+    public void Each_add_on_places_what_it_moves_where_its_kind_says(string skin, string what, float x, float y, float z)
+    {
+        var hole = Hole();
+        _w.Host.Step();
+        hole.ApplySkin(Skin(skin));
+        _w.Host.Step();
+        var moved = what == "add-on" ? hole.spawnedExtra!.Transform : hole.RingRendererIgnoreMask!.Transform;
+        Assert.Equal(new Vector3(x, y, z), moved.LocalPosition);
+    }
+
     [Fact]
     public void The_players_hole_follows_the_selected_skin_and_a_bot_keeps_its_own()
     {
@@ -127,7 +145,8 @@ public sealed class HoleSkinTests : IDisposable
         hole.ApplySkin(Skin("Lava"));
         other.ApplySkin(Skin("Default"));
         _w.Host.Step();
-        var lava = hole.spawnedExtra!.GetComponent<LavaExtra>()!;
+        var lava = hole.spawnedExtra!.GetComponent<SkinExtra>()!;
+        Assert.Same(SkinExtraRecipes.LavaExtra, lava.Recipe);
         Assert.True(lava.IsBotEatenListenerRegistered);
         var particles = EngineObject.FindObjectsOfType<ParticleSystem>();
         Assert.Equal(2, particles.Count);
@@ -139,7 +158,8 @@ public sealed class HoleSkinTests : IDisposable
         var plume = particles.Single(p => p.GameObject.Name == "LavaPlume");
         Assert.Equal(new Vector3(5f, 1.2f, 7f), plume.Transform.Position);
 
-        var bare = new GameObject("Bare").AddComponent<WaterfallExtra>();
+        var bare = new GameObject("Bare").AddComponent<SkinExtra>();
+        bare.Recipe = SkinExtraRecipes.WaterfallExtra;
         bare.Initialize(other);
         Assert.False(bare.IsBotEatenListenerRegistered);
     }

@@ -27,7 +27,7 @@ public sealed class SkinLevelTests
 
             var applier = parts.Hole.GetComponentInChildren<HoleSkinApplier>()!;
             Assert.Equal("Bat", applier.AppliedSkin!.name);
-            Assert.NotNull(applier.spawnedExtra!.GetComponent<BatExtra>());
+            Assert.Same(SkinExtraRecipes.BatExtra, applier.spawnedExtra!.GetComponent<SkinExtra>()!.Recipe);
             Assert.False(GroundHoles.DrawInterior, "the hole draws its own interior");
             // the visuals are fitted to the hole's reach
             Assert.Equal(parts.Hole.Radius / HoleVisual.OpeningRadius, applier.Transform.Find("Visuals")!.LocalScale.X, 3);

@@ -100,6 +100,13 @@ public static class ExtraModels
 
     private static Material Glow(Color c) => HoleVisual.Unlit(c);
 
+    private static SkinExtra Extra(GameObject root, SkinExtraRecipe recipe)
+    {
+        var extra = root.AddComponent<SkinExtra>();
+        extra.Recipe = recipe;
+        return extra;
+    }
+
     /// <summary>A rotator kept on an inactive holder until the add-on moves it onto the hole.</summary>
     private static RotateSelf Rotator(GameObject root, float speed)
     {
@@ -114,7 +121,7 @@ public static class ExtraModels
 
     private static void Bat(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<BatExtra>();
+        var extra = Extra(root, SkinExtraRecipes.BatExtra);
         var bat = Group("Bat", root.Transform, new Vector3(0f, 0.62f, -0.32f));
         // the bat moves onto the hole, so its animation poses only parts inside it
         bat = Group("Flyer", bat);
@@ -144,7 +151,7 @@ public static class ExtraModels
 
     private static void Blackhole(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<BlackholeExtra>();
+        var extra = Extra(root, SkinExtraRecipes.BlackholeExtra);
         extra._ringMaterial = Glow(look.Rim);
         extra._ringMaterial.MainTexture = SkinArt.Interior("BlackholeRing", look with { Pattern = SkinPattern.Swirl, Base = look.Rim, Accent = look.Accent });
         extra._holeMaterial = HoleVisual.Unlit(Color.White);
@@ -162,7 +169,7 @@ public static class ExtraModels
 
     private static void Devil(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<DevilExtra>();
+        var extra = Extra(root, SkinExtraRecipes.DevilExtra);
         var horns = Group("Horns", root.Transform);
         var red = look.Accent;
         Part("HornL", horns, Meshes.Cone, red, OnRim(150f, 0.62f, 0.2f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(-90f, 0f, -25f));
@@ -185,7 +192,7 @@ public static class ExtraModels
 
     private static void Electric(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<ElectricExtra>();
+        var extra = Extra(root, SkinExtraRecipes.ElectricExtra);
         extra._ringMaterial = Glow(look.Rim);
         extra._ringMaterial.MainTexture = SkinArt.Interior("ElectricRing", look with { Pattern = SkinPattern.Zigzag, Base = look.Rim, Accent = Color.White });
         var bolts = Group("Bolts", root.Transform);
@@ -206,7 +213,7 @@ public static class ExtraModels
 
     private static void Lantern(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<LanternExtra>();
+        var extra = Extra(root, SkinExtraRecipes.LanternExtra);
         var post = Group("LanternPost", root.Transform, OnRim(120f, 0.64f, 0f));
         post.LocalScale = new Vector3(1.8f);
         var wood = new Color(0.35f, 0.22f, 0.12f);
@@ -227,7 +234,7 @@ public static class ExtraModels
 
     private static void Lava(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<LavaExtra>();
+        var extra = Extra(root, SkinExtraRecipes.LavaExtra);
         extra._rotateScriptForInterior = Rotator(root, 25f);
         var rocks = Group("Rocks", root.Transform);
         for (int i = 0; i < 8; i++)
@@ -246,7 +253,7 @@ public static class ExtraModels
 
     private static void Shark(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<SharkExtra>();
+        var extra = Extra(root, SkinExtraRecipes.SharkExtra);
         var orbit = Group("FinOrbit", root.Transform);
         var fin = Group("Fin", orbit, new Vector3(0.68f, 0f, 0f));
         fin.LocalScale = new Vector3(1.7f);
@@ -270,7 +277,7 @@ public static class ExtraModels
 
     private static void Skull(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<SkullExtra>();
+        var extra = Extra(root, SkinExtraRecipes.SkullExtra);
         extra._ringMaterial = HoleVisual.Unlit(look.Rim);
         extra._ringMaterial.MainTexture = SkinArt.Interior("BoneRing", look with { Pattern = SkinPattern.Dots, Base = look.Rim, Accent = new Color(0.55f, 0.5f, 0.45f) });
         var skull = Group("Skull", root.Transform, new Vector3(0f, 0.64f, -0.26f));
@@ -292,7 +299,7 @@ public static class ExtraModels
 
     private static void Slime(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<SlimeExtra>();
+        var extra = Extra(root, SkinExtraRecipes.SlimeExtra);
         extra._ringMaterial = Glow(look.Rim);
         extra._ringMaterial.MainTexture = SkinArt.Interior("SlimeRing", look with { Pattern = SkinPattern.Waves, Base = look.Rim, Accent = look.Accent });
         var blobs = Group("Blobs", root.Transform);
@@ -314,7 +321,7 @@ public static class ExtraModels
 
     private static void Waterfall(GameObject root, SkinLook look)
     {
-        var extra = root.AddComponent<WaterfallExtra>();
+        var extra = Extra(root, SkinExtraRecipes.WaterfallExtra);
         var fall = Group("Cascade", root.Transform, new Vector3(0f, 0.46f, 0f));
         var sheet = HoleVisual.Renderer("Sheet", fall, Meshes.Get(Meshes.Plane)!, HoleVisual.Transparent(new Color(0.6f, 0.85f, 1f, 0.85f)));
         sheet.SharedMaterial!.MainTexture = SkinArt.Interior("Cascade", look with { Pattern = SkinPattern.Stripes, Base = new Color(0.55f, 0.8f, 1f), Accent = Color.White });

@@ -4,28 +4,90 @@ using Zembrook.Engine;
 using Zembrook.Engine.Animation;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Screens;
 
 namespace Zembrook.Play;
 
 /// <summary>
-/// Base of a skin's add-on model: re-dresses the hole it sits on and bursts its particles whenever the player eats a
-/// bot. Every change it makes to the hole is recorded with the applier and undone when the next skin goes on, so
-/// changing skins twice leaves the hole as the new skin alone would.
+/// A skin's add-on model: re-dresses the hole it sits on by the steps of its <see cref="Recipe"/> and bursts its
+/// particles whenever the player eats a bot. Every change it makes to the hole is recorded with the applier and undone
+/// when the next skin goes on, so changing skins twice leaves the hole as the new skin alone would.
 /// </summary>
-public abstract class SkinExtra : Behaviour
+public sealed class SkinExtra : Behaviour
 {
+    /// <summary>Which add-on this is; one of <see cref="SkinExtraRecipes"/>.</summary>
+    public SkinExtraRecipe? Recipe;
 
-    protected HoleSkinApplier? _applier;
-    protected ParticleSystem?[]? _botEatenParticles;
-    protected bool _isBotEatenListenerRegistered;
+    // what the steps use; each recipe sets only the ones it needs
+    public Animator? _animator;
+    public Material? _ringMaterial;
+    public Material? _holeMaterial;
+    public RotateSelf? _rotateScriptForInterior;
+    public RotateSelf? _rotateScriptForExterior;
+    public ParticleSystem? _botEatenParticle;
+    public ParticleSystem? _secondBotEatenParticle;
+    public GameObject? _objectToMoveToApplier;
+    public Transform? _tail;
+    public GameObject? _water;
+
+    private HoleSkinApplier? _applier;
+    private ParticleSystem?[]? _botEatenParticles;
+    private bool _isBotEatenListenerRegistered;
     private Action<BotController>? _onBotEaten;
 
     public HoleSkinApplier? Applier => _applier;
     public bool IsBotEatenListenerRegistered => _isBotEatenListenerRegistered;
 
-    public abstract void Initialize(HoleSkinApplier applier);
+    public void Initialize(HoleSkinApplier applier)
+    {
+        _applier = applier;
+        if (Recipe is null) return;
+        foreach (var action in Recipe.Steps) Apply(action, applier);
+    }
 
-    public virtual void OnBotEaten(BotController bot) => PlayBotEatenParticle();
+    private void Apply(SkinExtraAction action, HoleSkinApplier applier)
+    {
+        switch (action.Step)
+        {
+            case SkinExtraStep.MoveAnimator: MoveAnimatorToApplier(_animator); break;
+            case SkinExtraStep.RingMaterial: ReplaceRingMaterial(_ringMaterial); break;
+            case SkinExtraStep.InteriorMaterial: ReplaceInteriorMaterial(_holeMaterial); break;
+            case SkinExtraStep.MoveExteriorRotator: MoveComponentToObject(_rotateScriptForExterior, applier.RingRendererIgnoreMask?.GameObject); break;
+            case SkinExtraStep.MoveInteriorRotator: MoveComponentToObject(_rotateScriptForInterior, applier.InteriorRenderer?.GameObject); break;
+            case SkinExtraStep.DetachSecondParticle:
+                if (_secondBotEatenParticle is { } second)
+                {
+                    second.Transform.SetParent(null, worldPositionStays: true);
+                    OwnAfterMove(second.GameObject);
+                }
+                break;
+            case SkinExtraStep.WaterToGrandparent:
+                if (_water is not null && Transform.Parent?.Parent is { } grandparent)
+                {
+                    _water.Transform.SetParent(grandparent, worldPositionStays: true);
+                    _water.Transform.LocalPosition = action.Position;
+                    OwnAfterMove(_water);
+                }
+                break;
+            case SkinExtraStep.RegisterParticles: RegisterBotEatenParticle(_botEatenParticle, _secondBotEatenParticle); break;
+            case SkinExtraStep.MoveObject: MoveObjectToObject(_objectToMoveToApplier, applier.GameObject); break;
+            case SkinExtraStep.ResetOwnRotation: Transform.LocalRotation = Quaternion.Identity; break;
+            case SkinExtraStep.TailPosition: if (_tail is not null) _tail.LocalPosition = action.Position; break;
+            case SkinExtraStep.OwnPosition: Transform.LocalPosition = action.Position; break;
+            case SkinExtraStep.MaskFreeRimPosition: SetHoleLocalPosition(applier.RingRendererIgnoreMask?.Transform, action.Position); break;
+        }
+    }
+
+    /// <summary>Bursts the particles; a detached second burst first goes above the hole in world space, at the hole's current size.</summary>
+    public void OnBotEaten(BotController bot)
+    {
+        if (Recipe is { SecondBurstAboveHole: true } && _secondBotEatenParticle is { IsAlive: true } second && _applier is { IsAlive: true } applier)
+        {
+            second.Transform.Position = applier.Transform.Position + new Vector3(0f, 1.2f, 0f);
+            second.Transform.LocalScale = applier.Transform.LossyScale;
+        }
+        PlayBotEatenParticle();
+    }
 
     protected override void OnDestroy()
     {
@@ -34,7 +96,7 @@ public abstract class SkinExtra : Behaviour
         _isBotEatenListenerRegistered = false;
     }
 
-    protected void RegisterBotEatenParticle(params ParticleSystem?[]? particles)
+    private void RegisterBotEatenParticle(params ParticleSystem?[]? particles)
     {
         _botEatenParticles = particles;
         if (!HasBotEatenParticle() || _isBotEatenListenerRegistered) return;
@@ -43,21 +105,21 @@ public abstract class SkinExtra : Behaviour
         _isBotEatenListenerRegistered = true;
     }
 
-    protected bool HasBotEatenParticle()
+    private bool HasBotEatenParticle()
     {
         if (_botEatenParticles is null) return false;
         foreach (var p in _botEatenParticles) if (p is { IsAlive: true }) return true;
         return false;
     }
 
-    protected void PlayBotEatenParticle()
+    private void PlayBotEatenParticle()
     {
         if (_botEatenParticles is null) return;
         foreach (var p in _botEatenParticles) if (p is { IsAlive: true }) p.Play();
     }
 
     /// <summary>Hands the add-on's animation to the hole's own animator (added when it has none); undone later.</summary>
-    protected void MoveAnimatorToApplier(Animator? animator)
+    private void MoveAnimatorToApplier(Animator? animator)
     {
         if (animator is null || _applier is null) return;
         var go = _applier.GameObject;
@@ -84,7 +146,7 @@ public abstract class SkinExtra : Behaviour
     }
 
     /// <summary>Re-parents a part of the add-on onto the hole, keeping its world pose; it goes with the add-on.</summary>
-    protected void MoveObjectToObject(GameObject? objectToMove, GameObject? target)
+    private void MoveObjectToObject(GameObject? objectToMove, GameObject? target)
     {
         if (objectToMove is null || target is null) return;
         objectToMove.Transform.SetParent(target.Transform, worldPositionStays: true);
@@ -92,11 +154,11 @@ public abstract class SkinExtra : Behaviour
     }
 
     /// <summary>An object of the add-on that now lives elsewhere on the hole: destroyed when the add-on goes.</summary>
-    protected void OwnAfterMove(GameObject moved)
+    private void OwnAfterMove(GameObject moved)
         => _applier?.RecordRestore(() => { if (moved.IsAlive) { moved.SetActive(false); Destroy(moved); } });
 
     /// <summary>Dresses the mask-free rim in the material and hides the normal rim; undone later.</summary>
-    protected void ReplaceRingMaterial(Material? material)
+    private void ReplaceRingMaterial(Material? material)
     {
         if (_applier?.RingRendererIgnoreMask is not { } free || material is null) return;
         var before = free.SharedMaterials;
@@ -111,7 +173,7 @@ public abstract class SkinExtra : Behaviour
         });
     }
 
-    protected void ReplaceInteriorMaterial(Material? material)
+    private void ReplaceInteriorMaterial(Material? material)
     {
         if (_applier?.InteriorRenderer is not { } interior || material is null) return;
         var before = interior.SharedMaterials;
@@ -123,7 +185,7 @@ public abstract class SkinExtra : Behaviour
     /// Puts a copy of the component on the target (reusing one of the same type there), copying its public settings,
     /// and destroys the original; undone later.
     /// </summary>
-    protected void MoveComponentToObject(Behaviour? component, GameObject? target)
+    private void MoveComponentToObject(Behaviour? component, GameObject? target)
     {
         if (component is null || target is null) return;
         var type = component.GetType();
@@ -151,7 +213,7 @@ public abstract class SkinExtra : Behaviour
     }
 
     /// <summary>Sets a local position on an object of the hole; undone later.</summary>
-    protected void SetHoleLocalPosition(Transform? t, Vector3 position)
+    private void SetHoleLocalPosition(Transform? t, Vector3 position)
     {
         if (t is null) return;
         var before = t.LocalPosition;
