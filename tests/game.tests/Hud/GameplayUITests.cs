@@ -481,7 +481,7 @@ public sealed class GameplayUITests : IDisposable
     public void The_started_hud_covers_its_widgets_only_and_a_hud_missing_them_covers_nothing_and_throws_nothing()
     {
         var gc = _w.Controller(HudWorld.DestroyMap());
-        HudWorld.Raise(GameplayUI.EventGameStarted, gc.CurrentLevelConfig);
+        HudWorld.Raise(GameEvents.GameStarted, gc.CurrentLevelConfig!);
         _w.Host.Step();
         var timer = Hud._timerHolder!.GetComponent<Zembrook.Engine.Ui.RectTransform>()!.ScreenBounds;
         Assert.True(Hud.Covers(timer));
