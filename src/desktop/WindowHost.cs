@@ -26,15 +26,34 @@ public sealed class WindowHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException(NoDisplay);
-        // and likewise with a display named that nothing answers on
-        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !X11Display.Reachable(display))
-            throw new WindowUnavailableException($"No window could be opened: the display {display} cannot be reached (is its X server running?).");
+        // and likewise with a display named that nothing answers on; our own connection, held until the window is
+        // open, keeps a server that resets when its last client leaves from doing so under the opening
+        X11Display? held = null;
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display)
+        {
+            held = X11Display.Connect(display, out var reachable);
+            if (!reachable) throw new WindowUnavailableException($"No window could be opened: the display {display} cannot be reached (is its X server running?).");
+        }
+        bool wanted = QualitySettings.AntiAliasing > 0;
+        bool? forced = WindowQualityProfile.Forced(Environment.GetEnvironmentVariable(WindowQualityProfile.MsaaVariable));
+        try { OpenWindow(options, title, flags, wanted, forced); }
+        finally { held?.Dispose(); }
+        int samples = WindowQualityProfile.FramebufferSamples();
+        Multisampled = samples < 0 ? WindowQualityProfile.Multisample(wanted, s_software ?? false, forced) : samples > 1;
+        Raylib.SetTargetFPS(60);
+        IClock clock = options.FixedFrameSeconds is > 0 ? _fixedClock = new ManualClock() : new StopwatchClock();
+        Runtime = new EngineRuntime(clock, options.DataDirectory);
+        Runtime.Application.GraphicsDeviceName = "OpenGL";
+        Runtime.Render = Draw;
+        AddPass(Stats);
+    }
+
+    private static void OpenWindow(HostOptions options, string title, ConfigFlags flags, bool wanted, bool? forced)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling is chosen when the window opens, the renderer is known only once one is open, and a flag
         // given to raylib stays for every later window: the run's first window opens hidden and single-sampled,
         // and opens once more with multisampling only when a GPU is found and the game wants it
-        bool wanted = QualitySettings.AntiAliasing > 0;
-        bool? forced = WindowQualityProfile.Forced(Environment.GetEnvironmentVariable(WindowQualityProfile.MsaaVariable));
         if (s_software is { } known) Open(flags, WindowQualityProfile.Multisample(wanted, known, forced), options, title);
         else
         {
@@ -51,14 +70,6 @@ public sealed class WindowHost : IDisposable
             if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Log.Info(WindowQualityProfile.Describe(RendererName, software, WindowQualityProfile.FramebufferSamples(), forced));
         }
-        int samples = WindowQualityProfile.FramebufferSamples();
-        Multisampled = samples < 0 ? WindowQualityProfile.Multisample(wanted, s_software ?? false, forced) : samples > 1;
-        Raylib.SetTargetFPS(60);
-        IClock clock = options.FixedFrameSeconds is > 0 ? _fixedClock = new ManualClock() : new StopwatchClock();
-        Runtime = new EngineRuntime(clock, options.DataDirectory);
-        Runtime.Application.GraphicsDeviceName = "OpenGL";
-        Runtime.Render = Draw;
-        AddPass(Stats);
     }
 
     private static bool? s_software;

@@ -1,52 +1,54 @@
-using System.Globalization;
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Zembrook.Desktop;
 
 /// <summary>
-/// Whether anything answers on the X display a DISPLAY value names, found by opening its socket as the X library
-/// would (the local socket for ":n", TCP port 6000 + n for "host:n"). Nothing is said to the server and no X library
-/// call is made, so the window library's own start-up is left as it expects.
+/// A connection of our own to the X display, held while the window opens. An X server without other clients
+/// resets itself when its last one leaves (a virtual display between two windows, say) and refuses connections
+/// while it does; the window library crashes the process when it cannot connect. Holding a connection keeps the
+/// server from resetting under the window's opening, and the first connection waits out a reset under way.
 /// </summary>
-internal static class X11Display
+internal sealed class X11Display : IDisposable
 {
-    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
+    private delegate IntPtr OpenDisplay(string? name);
+    private delegate int CloseDisplay(IntPtr display);
 
-    /// <summary>False only when the value names a display and nothing answers there; a form not known here is left to the window library.</summary>
-    public static bool Reachable(string display)
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);
+    private readonly IntPtr _lib, _display;
+    private readonly CloseDisplay _close;
+
+    private X11Display(IntPtr lib, IntPtr display, CloseDisplay close) { _lib = lib; _display = display; _close = close; }
+
+    /// <summary>
+    /// The held connection; null with Reachable true when the X library is not there to ask (the window library
+    /// then finds out alone), null with Reachable false when the display could not be opened in time.
+    /// </summary>
+    public static X11Display? Connect(string display, out bool reachable)
     {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return true;
-        var host = display[..colon];
-        var number = display[(colon + 1)..];
-        int dot = number.IndexOf('.');
-        if (dot >= 0) number = number[..dot];
-        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 59535) return true;
-        if (host is "" or "unix")
+        reachable = true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
-            var path = "/tmp/.X11-unix/X" + n.ToString(CultureInfo.InvariantCulture);
-            // the server listens on the socket file, on the abstract name of the same path, or on both
-            return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
-                || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
+            NativeLibrary.Free(lib);
+            return null;
         }
-        if (host.Contains('/')) return true;
-        return TryConnect(new System.Net.DnsEndPoint(host, 6000 + n), ProtocolType.Tcp);
+        var openDisplay = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open);
+        var deadline = DateTime.UtcNow + Patience;
+        for (var wait = 20; ; wait = Math.Min(wait * 2, 500))
+        {
+            var handle = openDisplay(display);
+            if (handle != IntPtr.Zero) return new X11Display(lib, handle, Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close));
+            if (DateTime.UtcNow >= deadline) break;
+            Thread.Sleep(wait);
+        }
+        NativeLibrary.Free(lib);
+        reachable = false;
+        return null;
     }
 
-    private static bool TryConnect(System.Net.EndPoint endPoint, ProtocolType protocol)
+    public void Dispose()
     {
-        try
-        {
-            using var socket = endPoint is UnixDomainSocketEndPoint
-                ? new Socket(AddressFamily.Unix, SocketType.Stream, protocol)
-                : new Socket(SocketType.Stream, protocol);
-            using var timeout = new CancellationTokenSource(ConnectTimeout);
-            socket.ConnectAsync(endPoint, timeout.Token).AsTask().GetAwaiter().GetResult();
-            return true;
-        }
-        catch (Exception ex) when (ex is SocketException or OperationCanceledException or ArgumentException or PlatformNotSupportedException)
-        {
-            return false;
-        }
+        _close(_display);
+        NativeLibrary.Free(_lib);
     }
 }
