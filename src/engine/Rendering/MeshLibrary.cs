@@ -46,39 +46,9 @@ public static class Meshes
 /// </summary>
 public static class MeshFactory
 {
-    private sealed class Builder(string name)
-    {
-        public readonly List<Vector3> V = new();
-        public readonly List<Vector3> N = new();
-        public readonly List<Vector2> UV = new();
-        public readonly List<int> I = new();
-
-        public int Add(Vector3 v, Vector3 n, Vector2 uv) { V.Add(v); N.Add(n); UV.Add(uv); return V.Count - 1; }
-
-        /// <summary>Adds a triangle wound clockwise as seen from the side its vertex normals face.</summary>
-        public void Tri(int a, int b, int c)
-        {
-            var face = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
-            if (Vector3.Dot(face, N[a] + N[b] + N[c]) < 0f) (b, c) = (c, b);
-            I.Add(a); I.Add(b); I.Add(c);
-        }
-
-        public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
-
-        public Mesh Build()
-        {
-            var m = new Mesh(name);
-            m.SetVertices(V.ToArray());
-            m.SetNormals(N.ToArray());
-            m.SetUVs(UV.ToArray());
-            m.SetTriangles(I.ToArray());
-            return m;
-        }
-    }
-
     public static Mesh Box(Vector3 size)
     {
-        var b = new Builder("cube");
+        var b = new MeshBuilder("cube");
         var h = size * 0.5f;
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
@@ -99,7 +69,7 @@ public static class MeshFactory
 
     public static Mesh Plane(float width, float depth)
     {
-        var b = new Builder("plane");
+        var b = new MeshBuilder("plane");
         float hx = width * 0.5f, hz = depth * 0.5f;
         var up = Vector3.UnitY;
         int a = b.Add(new(-hx, 0, -hz), up, new(0, 0));
@@ -112,7 +82,7 @@ public static class MeshFactory
 
     public static Mesh Disc(float radius, int segments)
     {
-        var b = new Builder("disc");
+        var b = new MeshBuilder("disc");
         AddCap(b, 0f, radius, segments, Vector3.UnitY);
         return b.Build();
     }
@@ -120,7 +90,7 @@ public static class MeshFactory
     public static Mesh Ring(float innerRadius, float outerRadius, int segments)
     {
         if (innerRadius < 0f || outerRadius <= innerRadius) throw new ArgumentException("Ring needs 0 <= inner < outer");
-        var b = new Builder("ring");
+        var b = new MeshBuilder("ring");
         var up = Vector3.UnitY;
         for (int i = 0; i <= segments; i++)
         {
@@ -139,7 +109,7 @@ public static class MeshFactory
 
     public static Mesh Cylinder(float radius, float height, int segments)
     {
-        var b = new Builder("cylinder");
+        var b = new MeshBuilder("cylinder");
         float h = height * 0.5f;
         AddSide(b, radius, radius, -h, h, segments);
         AddCap(b, h, radius, segments, Vector3.UnitY);
@@ -150,7 +120,7 @@ public static class MeshFactory
     /// <summary>The side of a cylinder without its end caps (normals face outwards).</summary>
     public static Mesh Tube(float radius, float height, int segments)
     {
-        var b = new Builder("tube");
+        var b = new MeshBuilder("tube");
         float h = height * 0.5f;
         AddSide(b, radius, radius, -h, h, segments);
         return b.Build();
@@ -159,7 +129,7 @@ public static class MeshFactory
     /// <summary>A cone with its base at -height/2 and its tip at +height/2.</summary>
     public static Mesh Cone(float radius, float height, int segments)
     {
-        var b = new Builder("cone");
+        var b = new MeshBuilder("cone");
         float h = height * 0.5f;
         AddSide(b, radius, 0f, -h, h, segments);
         AddCap(b, -h, radius, segments, -Vector3.UnitY);
@@ -168,7 +138,7 @@ public static class MeshFactory
 
     public static Mesh Sphere(float radius, int segments, int rings)
     {
-        var b = new Builder("sphere");
+        var b = new MeshBuilder("sphere");
         AddSphereBand(b, radius, 0f, rings, segments, 0, rings);
         return b.Build();
     }
@@ -176,7 +146,7 @@ public static class MeshFactory
     /// <summary>A capsule along y: total height includes both half-sphere ends.</summary>
     public static Mesh Capsule(float radius, float height, int segments, int capRings)
     {
-        var b = new Builder("capsule");
+        var b = new MeshBuilder("capsule");
         float half = MathF.Max(0f, height * 0.5f - radius);
         // top half-sphere, side, bottom half-sphere
         AddSphereBand(b, radius, half, capRings * 2, segments, 0, capRings);
@@ -185,10 +155,10 @@ public static class MeshFactory
         return b.Build();
     }
 
-    private static void AddCap(Builder b, float y, float radius, int segments, Vector3 n)
+    private static void AddCap(MeshBuilder b, float y, float radius, int segments, Vector3 n)
     {
         int centre = b.Add(new(0, y, 0), n, new(0.5f, 0.5f));
-        int first = b.V.Count;
+        int first = b.VertexCount;
         for (int i = 0; i <= segments; i++)
         {
             float a = i / (float)segments * MathF.Tau;
@@ -198,9 +168,9 @@ public static class MeshFactory
         for (int i = 0; i < segments; i++) b.Tri(centre, first + i, first + i + 1);
     }
 
-    private static void AddSide(Builder b, float bottomRadius, float topRadius, float y0, float y1, int segments)
+    private static void AddSide(MeshBuilder b, float bottomRadius, float topRadius, float y0, float y1, int segments)
     {
-        int first = b.V.Count;
+        int first = b.VertexCount;
         float slope = (bottomRadius - topRadius) / MathF.Max(1e-6f, y1 - y0);
         for (int i = 0; i <= segments; i++)
         {
@@ -219,9 +189,9 @@ public static class MeshFactory
     }
 
     /// <summary>Rings ringFrom..ringTo of a sphere of <paramref name="rings"/> rings, centred at (0, centreY, 0).</summary>
-    private static void AddSphereBand(Builder b, float radius, float centreY, int rings, int segments, int ringFrom, int ringTo)
+    private static void AddSphereBand(MeshBuilder b, float radius, float centreY, int rings, int segments, int ringFrom, int ringTo)
     {
-        int first = b.V.Count;
+        int first = b.VertexCount;
         for (int r = ringFrom; r <= ringTo; r++)
         {
             float phi = r / (float)rings * MathF.PI; // 0 at the top

@@ -42,7 +42,7 @@ public sealed class HoleRimMeshGenerator : Behaviour
         lock (Cache)
         {
             if (Cache.TryGetValue((inner, outer, segments), out var cached)) return cached;
-            var b = new HoleMeshBuilder("HoleRim");
+            var b = new MeshBuilder("HoleRim");
             var up = -Vector3.UnitZ;
             for (int row = 0; row <= Rows; row++)
             {
@@ -51,7 +51,7 @@ public sealed class HoleRimMeshGenerator : Behaviour
                 for (int i = 0; i <= segments; i++)
                 {
                     float t = i / (float)segments, a = t * MathF.Tau;
-                    b.Add(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), up, new Vector2(t, v));
+                    b.Add(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), up, new Vector2(t, v), Color.White);
                 }
             }
             int stride = segments + 1;
@@ -60,55 +60,19 @@ public sealed class HoleRimMeshGenerator : Behaviour
             for (int row = 0; row < Rows; row++)
             {
                 // a row belongs to the drawn part while its inner edge lies within the reach
-                b.I.Clear();
+                b.Indices.Clear();
                 for (int i = 0; i < segments; i++)
                 {
                     int k = row * stride + i;
                     b.Quad(k, k + 1, k + stride + 1, k + stride);
                 }
-                (RadiusAtV(row / (float)Rows, inner, outer) < VisibleReach ? drawn : outside).AddRange(b.I);
+                (RadiusAtV(row / (float)Rows, inner, outer) < VisibleReach ? drawn : outside).AddRange(b.Indices);
             }
-            b.I.Clear();
+            b.Indices.Clear();
             var mesh = b.Build();
             mesh.SetTriangles(drawn.ToArray(), outside.ToArray());
             Cache[(inner, outer, segments)] = mesh;
             return mesh;
         }
-    }
-}
-
-/// <summary>Collects vertices and triangles; triangles are wound to face the way their vertex normals point.</summary>
-internal sealed class HoleMeshBuilder(string name)
-{
-    public readonly List<Vector3> V = new();
-    public readonly List<Vector3> N = new();
-    public readonly List<Vector2> UV = new();
-    public readonly List<Color> C = new();
-    public readonly List<int> I = new();
-
-    public int Add(Vector3 v, Vector3 n, Vector2 uv, Color? c = null)
-    {
-        V.Add(v); N.Add(n); UV.Add(uv); C.Add(c ?? Color.White);
-        return V.Count - 1;
-    }
-
-    public void Tri(int a, int b, int c)
-    {
-        var face = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
-        if (Vector3.Dot(face, N[a] + N[b] + N[c]) < 0f) (b, c) = (c, b);
-        I.Add(a); I.Add(b); I.Add(c);
-    }
-
-    public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
-
-    public Mesh Build()
-    {
-        var m = new Mesh(name);
-        m.SetVertices(V.ToArray());
-        m.SetNormals(N.ToArray());
-        m.SetUVs(UV.ToArray());
-        m.SetColors(C.ToArray());
-        m.SetTriangles(I.ToArray());
-        return m;
     }
 }

@@ -88,7 +88,7 @@ public static class HoleVisual
     {
         if (s_interior is not null) return s_interior;
         const int segments = 48, rows = 6;
-        var b = new HoleMeshBuilder("HoleInterior");
+        var b = new MeshBuilder("HoleInterior");
         for (int row = 0; row <= rows; row++)
         {
             float v = row / (float)rows;
@@ -111,7 +111,7 @@ public static class HoleVisual
         float floorR = OpeningRadius * 0.75f;
         var dark = new Color(0.2f, 0.2f, 0.2f);
         int centre = b.Add(new Vector3(0f, 0f, InteriorDepth), -Vector3.UnitZ, new Vector2(0.5f, 1f), new Color(0.05f, 0.05f, 0.05f));
-        int first = b.V.Count;
+        int first = b.VertexCount;
         for (int i = 0; i <= segments; i++)
         {
             float a = i / (float)segments * MathF.Tau;
@@ -125,13 +125,13 @@ public static class HoleVisual
     public static Mesh LipMesh(float z0, float z1, float v0, float v1)
     {
         const int segments = 64;
-        var b = new HoleMeshBuilder("HoleLip");
+        var b = new MeshBuilder("HoleLip");
         for (int i = 0; i <= segments; i++)
         {
             float t = i / (float)segments, a = t * MathF.Tau;
             var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-            b.Add(dir * (OpeningRadius * 0.999f) + new Vector3(0f, 0f, z0), -dir, new Vector2(t, v0));
-            b.Add(dir * (OpeningRadius * 0.995f) + new Vector3(0f, 0f, z1), -dir, new Vector2(t, v1));
+            b.Add(dir * (OpeningRadius * 0.999f) + new Vector3(0f, 0f, z0), -dir, new Vector2(t, v0), Color.White);
+            b.Add(dir * (OpeningRadius * 0.995f) + new Vector3(0f, 0f, z1), -dir, new Vector2(t, v1), Color.White);
         }
         for (int i = 0; i < segments; i++)
         {
