@@ -107,7 +107,8 @@ public sealed class ReferenceFrame : IDisposable
     /// <summary>Plays the dump's frames in a window of its size and returns the figures; optional last-frame picture.</summary>
     public static ReferenceResult Run(FrameDump d, string? shot)
     {
-        var flags = ConfigFlags.HiddenWindow;
+        // a shown window like the game's: presenting a hidden one skips the copy to the screen
+        var flags = ConfigFlags.ResizableWindow;
         if (d.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
