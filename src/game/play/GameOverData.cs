@@ -19,6 +19,14 @@ public sealed class GameOverData
     /// <summary>Rewards already granted by ad breaks during the level.</summary>
     public List<LevelReward> adBreakRewards = new();
     public LevelTrackingData? trackingData;
+    /// <summary>The player's 1-based level the result is of.</summary>
+    public int sessionLevel;
+    /// <summary>What the player held when the level started; the win screen's counters count up from these.</summary>
+    public int startCoin, startGems, startExpand, startFreezeTime;
+    /// <summary>The eaten share of the map's experience, and the share its win asks for.</summary>
+    public float eatenShare, targetShare;
+    /// <summary>The boosters used in the level, as resource analytics lists them; null for none.</summary>
+    public string? activeBoosters;
 }
 
 /// <summary>Current and total counts for the HUD.</summary>

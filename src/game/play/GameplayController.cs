@@ -22,7 +22,7 @@ public enum GameState { Waiting = 0, Playing = 1, Paused = 2, Won = 3, Lost = 4 
 public sealed partial class GameplayController : Behaviour
 {
 
-    public const string WinCountKey = "win_count";
+    public const string WinCountKey = LevelResult.WinCountKey;
     public const float ReviveSafeDistance = 15f;
     public const int ReviveMaxRedraws = 20;
 
@@ -60,14 +60,20 @@ public sealed partial class GameplayController : Behaviour
     public int InitialBotCount { get; internal set; }
     public int BotsEliminated { get; internal set; }
     public float CollectedExp { get; internal set; }
-    public int TotalCoinEarn { get; internal set; }
-    public int TotalGemEarn { get; internal set; }
+    public int TotalCoinEarn { get => Result.TotalCoinEarn; internal set => Result.TotalCoinEarn = value; }
+    public int TotalGemEarn { get => Result.TotalGemEarn; internal set => Result.TotalGemEarn = value; }
     public int ExpandBoosterUsedCount { get; internal set; }
     public int FreezeTimeBoosterUsedCount { get; internal set; }
     public int SearchBoosterUsedCount { get; internal set; }
     public bool SkipAdsForCurrentLevel { get; set; }
 
-    public int InitialCoin, InitialGem, InitialExpand, InitialFreezeTime;
+    public int InitialCoin => Result.InitialCoin;
+    public int InitialGem => Result.InitialGem;
+    public int InitialExpand => Result.InitialExpand;
+    public int InitialFreezeTime => Result.InitialFreezeTime;
+
+    /// <summary>The level's result: its start amounts, its earnings, the result screens' data and the win's grant.</summary>
+    public LevelResult Result { get; }
 
     /// <summary>The player's 1-based level when the level started.</summary>
     public int CurrentSessionLevel;
@@ -124,6 +130,8 @@ public sealed partial class GameplayController : Behaviour
     private List<CollectRequirement>? Requirements => CurrentLevelConfig?.CollectRequirements;
     private BotManager? Bots => botManager is { IsAlive: true } ? botManager : null;
     private int ActiveBotCount => Bots?.ActiveBots.Count ?? 0;
+
+    public GameplayController() => Result = new LevelResult(this);
 
     // ---- life cycle ----------------------------------------------------------------------------
 
@@ -308,8 +316,7 @@ public sealed partial class GameplayController : Behaviour
         EventDispatch.Dispatch(GameEvents.GameStarted, levelConfig);
         BoosterManager.Instance?.Initialize();
         if (AdBreaksApply(levelConfig)) StartInterstitialAdTimer();
-        SyncInitialResources();
-        TotalCoinEarn = TotalGemEarn = 0;
+        Result.Begin();
         GameplayUI.Instance?.UpdateBottomUIHeight();
     }
 
@@ -519,7 +526,7 @@ public sealed partial class GameplayController : Behaviour
         if (CurrentState is not (GameState.Playing or GameState.Paused)) return;
         GameOverData data;
         // the whole win (the next level, the rewards, the win count and the streak it starts) is one save before the
-        // confetti, so quitting while it plays keeps the win
+        // confetti, so quitting while it plays keeps the win; the listeners of the win see the level not yet advanced
         using (Prefs.BeginAction())
         {
             SetState(GameState.Won);
@@ -529,13 +536,7 @@ public sealed partial class GameplayController : Behaviour
             data = CreateGameOverData(true);
             TrackLevelEndOnce(true, null);
             EventDispatch.Dispatch(GameEvents.GameWon, data);
-            var boosters = GetActiveBoostersString();
-            if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
-                foreach (var r in rewards)
-                    resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, boosters);
-            Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
-            WinPopUp.GetOrPickStreakTargetSkin();
-            Prefs.Save();
+            Result.GrantWin(data);
         }
         _winRoutine = StartCoroutine(PlayConfettiThenShowWin(data));
     }
@@ -606,39 +607,7 @@ public sealed partial class GameplayController : Behaviour
         else scenes.LoadToMainMenu(true);
     }
 
-    public GameOverData CreateGameOverData(bool isWin)
-    {
-        var data = new GameOverData
-        {
-            isWin = isWin,
-            isEaten = _playerWasEaten,
-            score = PlayerHole?.currentXP ?? 0f,
-            rewards = LevelRewards(),
-            botsEliminated = BotsEliminated,
-            timeRemaining = RemainingTime,
-            rank = isWin || Bots is null ? 1 : ActiveBotCount + 1,
-            adBreakRewards = AdBreak?.GetSessionRewards() ?? new(),
-        };
-        CalculateTotalEarns(data);
-        if (EventTrackingManager.Instance is { } tracker) data.trackingData = tracker.GetTrackingData(this);
-        return data;
-    }
-
-    private List<LevelReward>? LevelRewards() => CurrentLevelConfig is { } map ? LevelRewardRules.Of(map, _rewardSettings) : null;
-
-    private void CalculateTotalEarns(GameOverData data)
-    {
-        TotalCoinEarn = TotalGemEarn = 0;
-        if (data.isWin && data.rewards is { } rewards)
-            foreach (var r in rewards) AddEarn(r);
-        foreach (var r in data.adBreakRewards) AddEarn(r);
-
-        void AddEarn(LevelReward r)
-        {
-            if (r.resourceId == ItemId.Coin) TotalCoinEarn = Amounts.Add(TotalCoinEarn, r.amount);
-            else if (r.resourceId == ItemId.Gems) TotalGemEarn = Amounts.Add(TotalGemEarn, r.amount);
-        }
-    }
+    public GameOverData CreateGameOverData(bool isWin) => Result.Create(isWin);
 
     /// <summary>Continues after a loss (or from a pause) with extra time.</summary>
     public void AddMoreTime(float seconds)
@@ -826,14 +795,7 @@ public sealed partial class GameplayController : Behaviour
             }
     }
 
-    public void SyncInitialResources()
-    {
-        if (ResourceManager.Instance is not { } r) return;
-        InitialCoin = r.GetResourceAmount(ItemId.Coin);
-        InitialGem = r.GetResourceAmount(ItemId.Gems);
-        InitialExpand = r.GetResourceAmount(ItemId.BoosterExpand);
-        InitialFreezeTime = r.GetResourceAmount(ItemId.BoosterFreezeTime);
-    }
+    public void SyncInitialResources() => Result.SyncInitialResources();
 
     /// <summary>The boosters used this level for resource analytics; the search booster is not listed.</summary>
     public string? GetActiveBoostersString() => (ExpandBoosterUsedCount > 0, FreezeTimeBoosterUsedCount > 0) switch
@@ -844,11 +806,7 @@ public sealed partial class GameplayController : Behaviour
         _ => null,
     };
 
-    public void AddExtraEarn(int coinExtra, int gemExtra)
-    {
-        TotalCoinEarn = Amounts.Add(TotalCoinEarn, coinExtra);
-        TotalGemEarn = Amounts.Add(TotalGemEarn, gemExtra);
-    }
+    public void AddExtraEarn(int coinExtra, int gemExtra) => Result.AddExtraEarn(coinExtra, gemExtra);
 
     public int GetBotsRemaining() => ActiveBotCount;
 

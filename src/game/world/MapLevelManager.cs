@@ -26,7 +26,6 @@ public sealed class MapLevelManager : Behaviour
     public Slider? loadingBar;
     public DirectionalLight? directionalLight;
     public GameObject? currentLevelInstance;
-    public bool hasIncrementedLevel;
 
     private int _sessionLevel;
     private bool _isInitialized;
@@ -37,12 +36,11 @@ public sealed class MapLevelManager : Behaviour
     public bool IsInitialized => _isInitialized;
     public BoundaryOverlay? Overlay => _boundaryOverlay;
 
-    /// <summary>Once until <see cref="Cleanup"/>: listens for the win and loads the player's current level.</summary>
+    /// <summary>Once until <see cref="Cleanup"/>: loads the player's current level.</summary>
     public void Initialize()
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        EventDispatch.AddListener(GameObject, OnLevelCompleted, GameEvents.GameWon);
         if (LevelController.Instance is { } levels) LoadLevel(levels.CurrentLevel);
     }
 
@@ -57,7 +55,6 @@ public sealed class MapLevelManager : Behaviour
             return;
         }
         _sessionLevel = userLevel;
-        hasIncrementedLevel = false;
         if (_routine is not null) StopCoroutine(_routine);
         _routine = StartCoroutine(LoadLevelRoutine(userLevel));
     }
@@ -65,16 +62,8 @@ public sealed class MapLevelManager : Behaviour
     public void Cleanup()
     {
         _isInitialized = false;
-        EventDispatch.RemoveAllListener(GameObject);
         if (_boundaryOverlay is { IsAlive: true }) EngineObject.Destroy(_boundaryOverlay.GameObject);
         _boundaryOverlay = null;
-    }
-
-    public void OnLevelCompleted(GameOverData result)
-    {
-        if (hasIncrementedLevel) return;
-        hasIncrementedLevel = true;
-        UserData.Instance.CompleteLevel(_sessionLevel);
     }
 
     private IEnumerator LoadLevelRoutine(int userLevel)

@@ -83,6 +83,11 @@ public sealed class FirstWinWindowTests
             Assert.True(reward > 0, "the first level rewards coins");
             Assert.Equal(coinsAtStart + reward, SavedCoins(data));
             Assert.Equal(2, SavedLevel(data));
+
+            // the win screen after its reveal, its counters starting from what the player held at the level's start
+            Step(host, () => PopUpManager.Instance is { } shown && shown.IsActive<WinPopUp>() && shown.GetPopUp<WinPopUp>() is { Data: not null, Reveal: null }, 60 * 20, "the win screen's reveal");
+            for (int i = 0; i < 40; i++) host.Step();
+            WindowShots.Capture(host, "first-win-screen");
         }
         finally
         {

@@ -114,6 +114,25 @@ public sealed class TimerAndWinTests
         Assert.True(w.Log.Contains("No WinPopUp to show"));
     }
 
+    [Theory]
+    [InlineData(3, 3, 4)]
+    [InlineData(3, 5, 5)]
+    public void A_win_advances_the_player_only_from_the_level_played_and_only_once(int played, int currentAtWin, int after)
+    {
+        using var w = new PlayWorld();
+        UserData.Instance.CurrentLevel = played;
+        w.Start(PlayWorld.Map(totalExp: 100, destroyPercent: 0.5f));
+        UserData.Instance.CurrentLevel = currentAtWin;
+        EventDispatch.Dispatch(GameEvents.ExpCollected, 60f);
+        w.Host.RunFrames(3);
+
+        var data = (GameOverData)w.Events.Single(e => e.Name == GameEvents.GameWon.Name).Payload!;
+        Assert.Equal(played, data.sessionLevel);
+        Assert.Equal(after, UserData.Instance.CurrentLevel);
+        w.Controller.Result.GrantWin(data);
+        Assert.Equal(after, UserData.Instance.CurrentLevel);
+    }
+
     [Fact]
     public void Global_rewards_take_the_remote_amounts_and_without_settings_there_are_none()
     {

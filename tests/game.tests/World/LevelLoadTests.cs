@@ -134,18 +134,6 @@ public sealed class LevelLoadTests
     }
 
     [Fact]
-    public void Winning_twice_in_one_load_completes_the_level_once()
-    {
-        using var scene = new LevelScene();
-        scene.Manager.Initialize();
-        scene.Host.RunUntil(() => scene.LoadedMap is not null, 120);
-        Assert.Equal(1, scene.Manager.SessionLevel);
-        EventDispatch.Dispatch(GameEvents.GameWon, new GameOverData());
-        EventDispatch.Dispatch(GameEvents.GameWon, new GameOverData());
-        Assert.Equal(2, UserData.Instance.CurrentLevel);
-    }
-
-    [Fact]
     public void Reloading_a_level_into_the_scene_replaces_the_previous_one_and_keeps_the_hole()
     {
         using var scene = new LevelScene();

@@ -58,7 +58,7 @@ public sealed class LosePopUp : PopUpBase
         {
             _revive?.GameObject.SetActive(result.isEaten);
             _addMoreTime?.GameObject.SetActive(!result.isEaten);
-            if (_clearText is not null) _clearText.Value = ProgressMessage(GameplayController.Instance) ?? "";
+            if (_clearText is not null) _clearText.Value = ProgressMessage(result.eatenShare, result.targetShare) ?? "";
             if (AdManager.Instance is { } ads && ads.ShouldShowInterstitial() && Prefs.GetInt(AdManager.HasShownFirstInterAdKey, 0) != 0)
                 ads.ShowInterstitialAd(null, null,
                     () => ads.UpdateInterstitialAdPlacement(AdLocation.LosePopUp, "", GeneralPlacement.main_gameplay, Reason.iv_fail_level));
@@ -69,17 +69,9 @@ public sealed class LosePopUp : PopUpBase
     }
 
     /// <summary>
-    /// "Nearly there ..." with the share of the map's experience towards its target, rounded down, when that share is
-    /// above one half; null (the message cleared) otherwise, or without a level.
+    /// "Nearly there ..." with the eaten share of the map's experience towards its target, rounded down, when that
+    /// share is above one half; null (the message cleared) otherwise.
     /// </summary>
-    public static string? ProgressMessage(GameplayController? play)
-    {
-        if (play is null) return null;
-        float total = play.TotalMapExp;
-        float share = total > 0f ? play.CollectedExp / total : 0f;
-        return ProgressMessage(share, play.DestroyMapPercent);
-    }
-
     public static string? ProgressMessage(float share, float destroyMapPercent)
     {
         if (destroyMapPercent > 0f) share /= destroyMapPercent;

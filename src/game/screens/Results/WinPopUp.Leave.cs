@@ -16,13 +16,10 @@ public sealed partial class WinPopUp
     public const float ParticleSeconds = 2f;
     public const int ParticlesPerBurst = 10;
 
-    /// <summary>Arms the store rating request for the next home visit when the player has not rated and is due.</summary>
-    public void TryRequestReview()
-    {
-        if (GameplayController.Instance is { } play) TryRequestReview(play.CurrentSessionLevel);
-    }
-
-    /// <summary>True when the request was armed at this session level.</summary>
+    /// <summary>
+    /// Arms the store rating request for the next home visit when the player has not rated and is due; true when
+    /// the request was armed at this session level.
+    /// </summary>
     public static bool TryRequestReview(int level)
     {
         int last = Prefs.GetInt(RatingRequestedKey, -1);
@@ -156,7 +153,7 @@ public sealed partial class WinPopUp
         if (_currentGameOverData is { } data)
         {
             var item = "win_popup_" + AnalyticsItemId.rewarded_ad;
-            var boosters = GameplayController.Instance?.GetActiveBoostersString();
+            var boosters = data.activeBoosters;
             foreach (var reward in (data.rewards ?? []).Concat(GroupAdBreakRewards(data.rewards, data.adBreakRewards)))
             {
                 ResourceManager.Instance?.AddResource(reward.resourceId, reward.amount, item, AnalyticsItemType.reward, boosters);

@@ -109,9 +109,9 @@ public sealed partial class WinPopUp
     /// <summary>The saved win count; a negative one (an edited save) counts as none and is reported once.</summary>
     private static int SavedWins()
     {
-        int wins = Prefs.GetInt(GameplayController.WinCountKey, 0);
+        int wins = Prefs.GetInt(LevelResult.WinCountKey, 0);
         if (wins >= 0) return wins;
-        ClaimClock.ReportOnce(nameof(WinPopUp), GameplayController.WinCountKey, wins.ToString(CultureInfo.InvariantCulture), "is not a win count; the streak counts from none");
+        ClaimClock.ReportOnce(nameof(WinPopUp), LevelResult.WinCountKey, wins.ToString(CultureInfo.InvariantCulture), "is not a win count; the streak counts from none");
         return 0;
     }
 

@@ -90,7 +90,7 @@ public sealed partial class WinPopUp : PopUpBase
         if (ads is null || !ads.ShouldShowInterstitial() || Prefs.GetInt(AdManager.HasShownFirstInterAdKey, 0) == 0)
         {
             UpdateUI(result);
-            TryRequestReview();
+            TryRequestReview(result.sessionLevel);
             return;
         }
         int showing = _showing;
@@ -277,16 +277,15 @@ public sealed partial class WinPopUp : PopUpBase
     private void RevealCountersAndButtons(Sequence sequence, GameOverData data)
     {
         if (_profilePanel?.GetComponent<RectTransform>() is null) return;
-        var play = GameplayController.Instance;
         foreach (var entry in _rewardParticles)
         {
             if (entry.counter is not { } counter) continue;
             int? shown = entry.resourceId switch
             {
-                ItemId.Coin => play?.InitialCoin ?? 0,
-                ItemId.Gems => play?.InitialGem ?? 0,
-                ItemId.BoosterExpand when HasAdBreak(data, ItemId.BoosterExpand) => play?.InitialExpand ?? 0,
-                ItemId.BoosterFreezeTime when HasAdBreak(data, ItemId.BoosterFreezeTime) => play?.InitialFreezeTime ?? 0,
+                ItemId.Coin => data.startCoin,
+                ItemId.Gems => data.startGems,
+                ItemId.BoosterExpand when HasAdBreak(data, ItemId.BoosterExpand) => data.startExpand,
+                ItemId.BoosterFreezeTime when HasAdBreak(data, ItemId.BoosterFreezeTime) => data.startFreezeTime,
                 ItemId.BoosterExpand or ItemId.BoosterFreezeTime => null,
                 _ => counter.CurrentAmount,
             };

@@ -75,6 +75,23 @@ public sealed class WinPopUpTests : IDisposable
     }
 
     [Fact]
+    public void The_counters_start_from_the_amounts_the_result_carries_without_a_level_around()
+    {
+        var popup = _w.Show<WinPopUp>(new GameOverData
+        {
+            isWin = true,
+            rewards = Rewards("coin:50"),
+            adBreakRewards = Rewards("booster_expand:1"),
+            startCoin = 321, startGems = 7, startExpand = 4, startFreezeTime = 9,
+        });
+        _w.Host.RunUntil(() => popup.Reveal is null, 600, "the reveal");
+        UIResourceCounter Counter(string id) => popup._rewardParticles.Single(p => p.resourceId == id).counter!;
+        Assert.Equal((321, 7, 4), (Counter(ItemId.Coin).CurrentAmount, Counter(ItemId.Gems).CurrentAmount, Counter(ItemId.BoosterExpand).CurrentAmount));
+        // the freeze booster came from no ad break: its counter stays hidden
+        Assert.False(Counter(ItemId.BoosterFreezeTime).GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Every_showing_starts_from_an_empty_reward_row()
     {
         var popup = Open("coin:50,gems:2");
