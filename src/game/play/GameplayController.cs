@@ -15,9 +15,9 @@ public enum GameState { Waiting = 0, Playing = 1, Paused = 2, Won = 3, Lost = 4 
 
 /// <summary>
 /// The level scene's controller: one per "MainScene", reached through <see cref="Instance"/> while it lives.
-/// Runs one level from the loaded map to a win or a loss: the countdown and its warnings, the win rule of the map's
-/// mode, the end object, pause by time scale, the continue paths after a loss, and the counters that analytics and
-/// the result screens read.
+/// Runs one level from the loaded map to a win or a loss: its states, pause by time scale, the continue paths after a
+/// loss and the counters analytics reads. The countdown (<see cref="LevelCountdown"/>), the win rules
+/// (<see cref="LevelWinRules"/>) and the result with its grant (<see cref="LevelResult"/>) are its parts.
 /// </summary>
 public sealed partial class GameplayController : Behaviour
 {
@@ -51,12 +51,9 @@ public sealed partial class GameplayController : Behaviour
     /// <summary>Rewards of levels that use the global rewards; may be absent.</summary>
     public RewardSettingsSO? _rewardSettings;
 
-    public float timeWarningThreshold = 30f;
-    public float timeCriticalThreshold = 10f;
-
     public GameState CurrentState { get; internal set; } = GameState.Waiting;
-    public float RemainingTime { get; internal set; }
-    public float TotalTime { get; internal set; }
+    public float RemainingTime { get => Countdown.Remaining; internal set => Countdown.Remaining = value; }
+    public float TotalTime => Countdown.Total;
     public int InitialBotCount { get; internal set; }
     public int BotsEliminated { get; internal set; }
     public float CollectedExp { get; internal set; }
@@ -72,6 +69,10 @@ public sealed partial class GameplayController : Behaviour
     public int InitialExpand => Result.InitialExpand;
     public int InitialFreezeTime => Result.InitialFreezeTime;
 
+    /// <summary>The level's countdown, its freeze and its alarms.</summary>
+    public LevelCountdown Countdown { get; } = new();
+    /// <summary>The win rule of the map's mode, with the collected objects and the end object it counts.</summary>
+    public LevelWinRules WinRules { get; }
     /// <summary>The level's result: its start amounts, its earnings, the result screens' data and the win's grant.</summary>
     public LevelResult Result { get; }
 
@@ -84,22 +85,13 @@ public sealed partial class GameplayController : Behaviour
     /// <summary>Random source of the revive position; tests may replace it.</summary>
     public Random Random { get; set; } = new();
 
-    internal Dictionary<CollectType, int>? _collectCounts;
     internal float _timePlayed;
     internal bool _forceEnded;
     internal float _interstitialAdDuration;
     internal bool _playerWasEaten;
-    private bool _timeWarningTriggered, _timeCriticalTriggered, _botsInitialized, _initialized;
-    private float _timerFreezeRemaining;
+    private bool _initialized;
     private bool _levelEndTracked;
     private bool _tutorialFirstEatTracked;
-    private bool _zeroExpReported;
-    private Entity _endObjectEntity;
-    private Vector3 _endObjectPosition;
-    private float _endObjectTotalXP;
-    private bool _endObjectIsHybrid;
-    private bool _endObjectActivated;
-    private float _endObjectBaseExp;
     private Coroutine? _winRoutine;
 
     /// <summary>The map's total experience; 1 without a map.</summary>
@@ -108,30 +100,23 @@ public sealed partial class GameplayController : Behaviour
     public HoleLevelConfigSO? CurrentHoleConfig => CurrentLevelConfig?.HoleLevelConfig;
     public BuildingCollapseConfigSO? CurrentCollapseConfig => CurrentLevelConfig?.BuildingCollapseConfig;
     public MainHoleController? PlayerHole => playerHole is { IsAlive: true } ? playerHole : null;
-    public IReadOnlyDictionary<CollectType, int>? CollectCounts => _collectCounts;
+    public IReadOnlyDictionary<CollectType, int>? CollectCounts => WinRules.CollectCounts;
     public float TimePlayed => _timePlayed;
     public bool WasForceEnded => _forceEnded;
     public bool WasPlayerEaten => _playerWasEaten;
-    public float TimerFreezeRemaining => _timerFreezeRemaining;
-    public bool IsTimeWarningTriggered => _timeWarningTriggered;
-    public bool IsTimeCriticalTriggered => _timeCriticalTriggered;
-    public bool BotsInitialized => _botsInitialized;
     public bool IsLevelEndTracked => _levelEndTracked;
-
-    public Entity EndObjectEntity => _endObjectEntity;
-    public Vector3 EndObjectPosition => _endObjectPosition;
-    public float EndObjectTotalXP => _endObjectTotalXP;
-    public bool EndObjectIsHybrid => _endObjectIsHybrid;
-    public bool EndObjectActivated => _endObjectActivated;
 
     /// <summary>Time played plus the time spent in interstitial adverts during the level.</summary>
     public float AdDuration => _timePlayed + _interstitialAdDuration;
 
-    private List<CollectRequirement>? Requirements => CurrentLevelConfig?.CollectRequirements;
     private BotManager? Bots => botManager is { IsAlive: true } ? botManager : null;
     private int ActiveBotCount => Bots?.ActiveBots.Count ?? 0;
 
-    public GameplayController() => Result = new LevelResult(this);
+    public GameplayController()
+    {
+        WinRules = new LevelWinRules(this);
+        Result = new LevelResult(this);
+    }
 
     // ---- life cycle ----------------------------------------------------------------------------
 
@@ -176,7 +161,7 @@ public sealed partial class GameplayController : Behaviour
         EventDispatch.AddListener(owner, OnBossKilled, GameEvents.BossKilled);
         EventDispatch.AddListener(owner, OnLevelLoaded, GameEvents.LevelLoaded);
         EventDispatch.AddListener(owner, OnBlockCollected, GameEvents.ExpCollected);
-        EventDispatch.AddListener(owner, OnCollectObjectCollected, GameEvents.CollectObjectCollected);
+        EventDispatch.AddListener(owner, WinRules.OnCollected, GameEvents.CollectObjectCollected);
         EventDispatch.AddListener(owner, OnExpandBoosterActivated, GameEvents.ExpandBoosterActivated);
         EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, GameEvents.FreezeTimeBoosterActivated);
         EventDispatch.AddListener(owner, OnSearchBoosterActivated, GameEvents.SearchBoosterActivated);
@@ -277,19 +262,15 @@ public sealed partial class GameplayController : Behaviour
 
         CurrentLevelConfig = levelConfig;
         CurrentSessionLevel = level;
-        _timeWarningTriggered = _timeCriticalTriggered = false;
-        RemainingTime = TotalTime = levelConfig.TimeLimitSeconds;
+        Countdown.Start(levelConfig.TimeLimitSeconds);
         SkipAdsForCurrentLevel = false;
         InitialBotCount = levelConfig.BotConfigs?.Count ?? 0;
         BotsEliminated = 0;
         CollectedExp = 0f;
-        _botsInitialized = false;
-        _collectCounts = new Dictionary<CollectType, int>();
+        WinRules.Begin();
         _timePlayed = 0f;
         _forceEnded = false;
         _interstitialAdDuration = 0f;
-        _endObjectActivated = false;
-        _timerFreezeRemaining = 0f;
         ExpandBoosterUsedCount = FreezeTimeBoosterUsedCount = SearchBoosterUsedCount = 0;
 
         SetState(GameState.Playing);
@@ -326,120 +307,14 @@ public sealed partial class GameplayController : Behaviour
     {
         if (CurrentState != GameState.Playing) return;
         float dt = Time.DeltaTime;
-        if (!(_timerFreezeRemaining > 0f)) _timePlayed += dt;
-        UpdateTimer(dt);
-        if (CurrentState == GameState.Playing) CheckWinCondition();
-    }
-
-    private void UpdateTimer(float dt)
-    {
-        if (_timerFreezeRemaining > 0f)
-        {
-            _timerFreezeRemaining = MathF.Max(0f, _timerFreezeRemaining - dt);
-            EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
-            return;
-        }
-        if (!(RemainingTime > 0f)) return;
-        RemainingTime = MathF.Max(0f, RemainingTime - dt);
-        EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
-        if (!_timeWarningTriggered && RemainingTime <= timeWarningThreshold)
-        {
-            _timeWarningTriggered = true;
-            EventDispatch.Dispatch(GameEvents.TimeWarning, RemainingTime);
-        }
-        if (!_timeCriticalTriggered && RemainingTime <= timeCriticalThreshold)
-        {
-            _timeCriticalTriggered = true;
-            EventDispatch.Dispatch(GameEvents.TimeCritical, RemainingTime);
-        }
-        if (RemainingTime <= 0f) LoseGame();
-    }
-
-    private void CheckWinCondition()
-    {
-        if (CurrentLevelConfig is not { } map) return;
-        switch (map.WinCondition)
-        {
-            case LevelWinRequire.DestroyMap:
-                if (map.destroyMapPercent > 0f && DestroyedShare(map) is { } share && share >= map.destroyMapPercent) WinGame();
-                break;
-            case LevelWinRequire.LastSurvival:
-                if (!_botsInitialized)
-                {
-                    if (Bots is not null && InitialBotCount > 0 && ActiveBotCount >= InitialBotCount)
-                    {
-                        _botsInitialized = true;
-                        Log.Info($"[GameplayController] All {InitialBotCount} bots initialized!");
-                    }
-                    break;
-                }
-                if (Bots is not null && ActiveBotCount == 0 && InitialBotCount > 0) WinGame();
-                break;
-            case LevelWinRequire.Collect:
-                if (HasMetCollectRequirements()) WinGame();
-                break;
-            case LevelWinRequire.DestroyMapWithEndObject:
-                if (!_endObjectActivated)
-                {
-                    if (map.destroyMapPercent > 0f && DestroyedShare(map) is { } s && s >= map.destroyMapPercent) ActivateEndObject();
-                    break;
-                }
-                if (GetEndObjectEatPercent() >= map.endObjectEatPercent) WinGame();
-                break;
-        }
-    }
-
-    /// <summary>
-    /// The eaten share of the map, or null for a map without total experience: such a map cannot be measured and
-    /// would otherwise count as destroyed by its first block.
-    /// </summary>
-    private float? DestroyedShare(MapDataSO map)
-    {
-        if (map.totalExp > 0) return CollectedExp / map.totalExp;
-        if (!_zeroExpReported)
-        {
-            _zeroExpReported = true;
-            Log.Error($"[GameplayController] Map '{map.mapName}' has a total experience of {map.totalExp}; its destroyed share cannot be measured.");
-        }
-        return null;
+        if (!Countdown.IsFrozen) _timePlayed += dt;
+        if (Countdown.Tick(dt)) LoseGame();
+        if (CurrentState == GameState.Playing && WinRules.IsWon()) WinGame();
     }
 
     // ---- collectables, experience, bots, boosters ----------------------------------------------
 
-    private void OnCollectObjectCollected(CollectType type)
-    {
-        _collectCounts ??= new Dictionary<CollectType, int>();
-        _collectCounts[type] = _collectCounts.GetValueOrDefault(type) + 1;
-        if (Requirements is { } reqs && reqs.Any(r => r?.CollectDefinition is { } d && d.CollectType == type))
-        {
-            SoundManager.Instance?.PlayCollectSound();
-            HapticConfig.PlayCollectItem();
-        }
-        else SoundManager.Instance?.PlayEatSound();
-    }
-
-    /// <summary>Every requirement with a positive count is reached; an empty list is met at once.</summary>
-    public bool HasMetCollectRequirements()
-    {
-        if (CurrentLevelConfig is null || _collectCounts is null) return false;
-        var reqs = Requirements;
-        if (reqs is null) return true;
-        foreach (var r in reqs)
-        {
-            if (r is null || r.Count <= 0) continue;
-            var type = r.CollectDefinition?.CollectType ?? CollectType.Default;
-            if (!_collectCounts.TryGetValue(type, out var got) || got < r.Count) return false;
-        }
-        return true;
-    }
-
-    public CollectDefinitionSO? GetCollectDefinition(CollectType type)
-    {
-        if (type == CollectType.Default || Requirements is not { } reqs) return null;
-        foreach (var r in reqs)
-            if (r?.CollectDefinition is { } d && d.CollectType == type) return d;
-        return null;
-    }
+    public CollectDefinitionSO? GetCollectDefinition(CollectType type) => WinRules.GetCollectDefinition(type);
 
     private void OnBlockCollected(float exp)
     {
@@ -478,46 +353,12 @@ public sealed partial class GameplayController : Behaviour
     private void OnFreezeTimeBoosterActivated(float seconds)
     {
         FreezeTimeBoosterUsedCount++;
-        _timerFreezeRemaining = MathF.Max(_timerFreezeRemaining, seconds);
-        Log.Info($"[GameplayController] Timer frozen for {seconds.ToString(CultureInfo.InvariantCulture)}s.");
+        Countdown.Freeze(seconds);
     }
 
-    // ---- end object ----------------------------------------------------------------------------
-
-    /// <summary>Stores the level's end object (a later call replaces it); it starts not activated.</summary>
+    /// <summary>Stores the level's end object (the world builder registers it while building the map).</summary>
     public void RegisterEndObject(Entity entity, Vector3 position, float totalXP, bool isHybrid)
-    {
-        _endObjectEntity = entity;
-        _endObjectPosition = position;
-        _endObjectTotalXP = totalXP;
-        _endObjectIsHybrid = isHybrid;
-        _endObjectActivated = false;
-        Log.Info($"[GameplayController] End object registered at {position}, totalXP={totalXP}, isHybrid={isHybrid}");
-    }
-
-    private void ActivateEndObject()
-    {
-        _endObjectActivated = true;
-        _endObjectBaseExp = CollectedExp;
-        if (EntityWorld.Default is { IsCreated: true } world)
-        {
-            var em = world.EntityManager;
-            if (em.Exists(_endObjectEntity) && em.HasComponent<Disabled>(_endObjectEntity)) em.RemoveComponent<Disabled>(_endObjectEntity);
-        }
-        EventDispatch.Dispatch(GameEvents.EndObjectActivated, _endObjectPosition);
-        if (PopUpManager.Instance is { } popups && PopupCatalogue.Contains(nameof(DestroyEndObjectPopup))) popups.Show<DestroyEndObjectPopup>();
-        Log.Info($"[GameplayController] End object activated! BaseExp={_endObjectBaseExp}, TotalEndObjXP={_endObjectTotalXP}");
-    }
-
-    /// <summary>How much of the end object has been eaten, 0..1.</summary>
-    public float GetEndObjectEatPercent()
-    {
-        if (EntityWorld.Default is not { IsCreated: true } world) return 0f;
-        var em = world.EntityManager;
-        if (!em.Exists(_endObjectEntity)) return 0f;
-        if (EndObjectProgress.Measure(em, _endObjectEntity, _endObjectIsHybrid) is { } share) return share;
-        return _endObjectTotalXP > 0f ? (CollectedExp - _endObjectBaseExp) / _endObjectTotalXP : 0f;
-    }
+        => WinRules.RegisterEndObject(entity, position, totalXP, isHybrid);
 
     // ---- ends and continues ------------------------------------------------------------------
 
@@ -614,8 +455,7 @@ public sealed partial class GameplayController : Behaviour
     {
         if (CurrentState is not (GameState.Lost or GameState.Paused)) return;
         if (CurrentState == GameState.Lost) RestartAdBreakWaitAfterContinue();
-        RemainingTime += seconds;
-        ClearTimeWarnings();
+        Countdown.Extend(seconds);
         if (PlayerHole is { } hole && !hole.GameObject.ActiveSelf) hole.GameObject.SetActive(true);
         SetState(GameState.Playing);
         Time.TimeScale = 1f;
@@ -710,17 +550,9 @@ public sealed partial class GameplayController : Behaviour
     /// <summary>Adds time in any state; the warnings arm again.</summary>
     public void AddTimeFromBooster(float seconds)
     {
-        RemainingTime += seconds;
-        ClearTimeWarnings();
+        Countdown.Extend(seconds);
         EventDispatch.Dispatch(GameEvents.TimeUpdated, RemainingTime);
         Log.Info($"[GameplayController] Booster added {F(seconds)}s. New time: {F(RemainingTime)}s");
-    }
-
-    private void ClearTimeWarnings()
-    {
-        _timeWarningTriggered = _timeCriticalTriggered = false;
-        EventDispatch.Dispatch(GameEvents.TimeWarningCleared);
-        EventDispatch.Dispatch(GameEvents.TimeCriticalCleared);
     }
 
     /// <summary>Leaves the running level (back to the menu): a failure without result data.</summary>
@@ -810,12 +642,7 @@ public sealed partial class GameplayController : Behaviour
 
     public int GetBotsRemaining() => ActiveBotCount;
 
-    public string GetFormattedTime()
-    {
-        int minutes = (int)(RemainingTime / 60f);
-        int seconds = (int)(RemainingTime % 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
-    }
+    public string GetFormattedTime() => Countdown.Formatted();
 
     public float GetProgressPercentage() => InitialBotCount > 0 ? BotsEliminated / (float)InitialBotCount : 0f;
 

@@ -61,7 +61,7 @@ public sealed class BoosterWindowTests
             for (int i = 0; i < 120; i++) host.Step();
             Capture(host, "boosters-frozen-timer");
             Assert.Equal(frozenAt, gc.RemainingTime);
-            Assert.True(parts.Controller.TimerFreezeRemaining > 0f);
+            Assert.True(parts.Controller.Countdown.FreezeRemaining > 0f);
 
             var adBreak = gc.adBreakPopUp!;
             for (int i = 0; i < 60 * 30 && !adBreak.IsShowing; i++) host.Step();

@@ -58,7 +58,7 @@ public sealed class TimerAndWinTests
         EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, 4f);
         EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, 10f);
         EventDispatch.Dispatch(GameEvents.FreezeTimeBoosterActivated, 2f);
-        Assert.Equal(10f, w.Controller.TimerFreezeRemaining);
+        Assert.Equal(10f, w.Controller.Countdown.FreezeRemaining);
         Assert.Equal(3, w.Controller.FreezeTimeBoosterUsedCount);
 
         w.Host.RunFrames(300);
@@ -195,7 +195,7 @@ public sealed class TimerAndWinTests
         w.Start(map);
         for (int i = 0; i < spawned; i++) bots.ActiveBots.Add(new GameObject("Bot").AddComponent<BotController>());
         w.Host.Step();
-        Assert.Equal(configured > 0 && spawned >= configured, w.Controller.BotsInitialized);
+        Assert.Equal(configured > 0 && spawned >= configured, w.Controller.WinRules.BotsInitialized);
         while (bots.ActiveBots.Count > leftAfter) bots.ActiveBots.RemoveAt(0);
         w.Host.Step();
         Assert.Equal(won ? GameState.Won : GameState.Playing, w.Controller.CurrentState);
@@ -226,7 +226,7 @@ public sealed class TimerAndWinTests
 
         EventDispatch.Dispatch(GameEvents.ExpCollected, 50f);
         w.Host.Step();
-        Assert.True(w.Controller.EndObjectActivated);
+        Assert.True(w.Controller.WinRules.EndObjectActivated);
         Assert.False(w.Em.HasComponent<Disabled>(endObject));
         Assert.Equal(new Vector3(3f, 0f, 4f), w.Events.Single(e => e.Name == GameEvents.EndObjectActivated.Name).Payload);
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
@@ -250,7 +250,7 @@ public sealed class TimerAndWinTests
 
         w.Controller.AddMoreTime(20f);
         Assert.Equal(20f, w.Controller.RemainingTime);
-        Assert.False(w.Controller.IsTimeWarningTriggered);
+        Assert.False(w.Controller.Countdown.IsWarningTriggered);
         w.Events.Clear();
         w.Host.Step();
         Assert.Equal([GameEvents.TimeWarning.Name], Warnings(w));

@@ -19,7 +19,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
         var map = ReportingWorld.Map("City_Collect_07", LevelWinRequire.Collect, LevelDifficulty.Hard, timeLimit: 90.5f, totalExp: 400,
             (CollectType.Apple, 5), (CollectType.Banana, 3));
         var gc = w.Level(map, sessionLevel: 4, holeLevel: 2);
-        gc._collectCounts = new() { [CollectType.Apple] = 2, [CollectType.Banana] = 4, [CollectType.Cup] = 9 };
+        gc.WinRules._collectCounts = new() { [CollectType.Apple] = 2, [CollectType.Banana] = 4, [CollectType.Cup] = 9 };
         gc._timePlayed = 12.5f;
         gc.RemainingTime = -1.2f;
         gc.CollectedExp = 100f;
@@ -271,7 +271,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
     public void The_collect_text_counts_the_required_types(string _, LevelWinRequire mode, (CollectType, int)[] requirements, Dictionary<CollectType, int>? counts, string expected)
     {
         var gc = _w.Level(ReportingWorld.Map(mode: mode, requirements: requirements));
-        gc._collectCounts = counts;
+        gc.WinRules._collectCounts = counts;
         Assert.Equal(expected, _w.Facade.GetTrackingData(gc)!.collect_percentage);
     }
 

@@ -261,10 +261,10 @@ public sealed class LevelLoadTests
         Assert.Equal(0, w.Count<EndObjectTag>());   // created disabled
         if (endObject)
         {
-            Assert.Equal(12.5f, gameplay.EndObjectTotalXP);
-            Assert.False(gameplay.EndObjectIsHybrid);
-            Assert.Equal(new Vector3(4, 0, 4), gameplay.EndObjectPosition);
-            Assert.True(w.Em.HasComponent<EndObjectTag>(gameplay.EndObjectEntity));
+            Assert.Equal(12.5f, gameplay.WinRules.EndObjectTotalXP);
+            Assert.False(gameplay.WinRules.EndObjectIsHybrid);
+            Assert.Equal(new Vector3(4, 0, 4), gameplay.WinRules.EndObjectPosition);
+            Assert.True(w.Em.HasComponent<EndObjectTag>(gameplay.WinRules.EndObjectEntity));
         }
         var tile = manager.currentLevelInstance!.Transform.Find("tile");
         Assert.NotNull(tile);

@@ -172,7 +172,7 @@ public sealed class BoosterBarTests
         w.Host.RunSeconds(3);
         Assert.Equal(atFreeze, w.Controller.RemainingTime);
         w.Host.RunSeconds(2);
-        Assert.False(look.IsFrozenLook || w.Controller.TimerFreezeRemaining > 0f);
+        Assert.False(look.IsFrozenLook || w.Controller.Countdown.FreezeRemaining > 0f);
         Assert.InRange(w.Controller.RemainingTime, atFreeze - 2f, atFreeze - 0.5f);
     }
 
