@@ -18,12 +18,12 @@ public class ContentBenchmarks
         var wall = new Color32(200, 190, 180);
         var window = new Color32(90, 140, 200);
         for (var x = 0; x < 16; x++)
-        for (var z = 0; z < 16; z++)
-        for (var y = 0; y < 60; y++)
-        {
-            var facade = x == 0 || z == 0 || x == 15 || z == 15;
-            _voxels.Add(new VoxelData(x, y, z, facade && y % 3 != 0 && (x + z) % 3 != 0 ? window : wall));
-        }
+            for (var z = 0; z < 16; z++)
+                for (var y = 0; y < 60; y++)
+                {
+                    var facade = x == 0 || z == 0 || x == 15 || z == 15;
+                    _voxels.Add(new VoxelData(x, y, z, facade && y % 3 != 0 && (x + z) % 3 != 0 ? window : wall));
+                }
         _packed = VoxelPacker.PackVoxelList(_voxels);
     }
 

@@ -70,7 +70,8 @@ public static class AllocationProbe
                     world.EntityManager.SetComponentData(hole, Zembrook.Engine.Entities.LocalTransform.FromPosition(30f * MathF.Cos(angle), 0f, 30f * MathF.Sin(angle)));
                     world.SetTime(new TimeData(world.Time.ElapsedTime + 1f / 60f, 1f / 60f));
                     RunGroup(world.InitializationGroup); RunGroup(world.SimulationGroup); RunGroup(world.PresentationGroup);
-                } : b.Frame;
+                }
+                : b.Frame;
                 break;
             }
             case "sim":
@@ -86,7 +87,8 @@ public static class AllocationProbe
                     world.SetTime(new TimeData(world.Time.ElapsedTime + 1f / 60f, 1f / 60f));
                     RunGroup(world.InitializationGroup); RunGroup(world.SimulationGroup);
                     if (withPresentation) RunGroup(world.PresentationGroup);
-                } : s.Frame;
+                }
+                : s.Frame;
                 break;
             }
             default:

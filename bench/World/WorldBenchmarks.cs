@@ -125,7 +125,7 @@ public class WorldFrameBenchmark
         var camera = em.CreateEntity();
         // a spawn radius over the whole map first, so that every building spawns
         em.AddComponentData(camera, new CameraData { ViewDistance = 21f, Height = 15f, CullDistance = 300f, ActivateDistance = 270f, SpawnRadius = 400f });
-        
+
         var waiting = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<BuildingConfig>().WithNone<SpawnedTag>());
         for (int i = 0; i < 2000 && !waiting.IsEmpty; i++) _world.Update(1f / 120f);
         if (!waiting.IsEmpty) throw new InvalidOperationException("spawning did not finish");

@@ -3,8 +3,8 @@ using Vexlar.KesmoLib.Runtime.Common;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
-using Zembrook.Play;
 using Zembrook.Platform;
+using Zembrook.Play;
 using Zembrook.Screens;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 

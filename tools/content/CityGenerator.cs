@@ -119,7 +119,7 @@ public sealed class CityGenerator
         var centre = (s.BlocksX / 2, s.BlocksZ / 2);
         var order = new List<(int i, int j)>();
         for (var i = 0; i < s.BlocksX; i++)
-        for (var j = 0; j < s.BlocksZ; j++) order.Add((i, j));
+            for (var j = 0; j < s.BlocksZ; j++) order.Add((i, j));
         // the budget runs out somewhere random, not always in the same corner
         _rng.Shuffle(order);
         foreach (var (i, j) in order)
@@ -225,45 +225,45 @@ public sealed class CityGenerator
         var (nx, nz) = lots switch { 1 => (1, 1), 2 => _rng.Chance(0.5f) ? (2, 1) : (1, 2), _ => (2, 2) };
         float lx = LotSize / nx, lz = LotSize / nz;
         for (var a = 0; a < nx; a++)
-        for (var b = 0; b < nz; b++)
-        {
-            var centre = new Vector3(bx + lx * (a + 0.5f), 0f, bz + lz * (b + 0.5f));
-            var turn = _rng.Chance(0.3f) ? 2 : _rng.Chance(0.3f) ? 4 : 0;
-            var room = new Vector2(lx - 1f, lz - 1f);
-            if (turn == 2) room = new Vector2(room.Y, room.X);
-
-            var left = _spec.BlockBudget - _blocks;
-            if (!_spec.VoxelOnly && _rng.Chance(_spec.HybridShare))
+            for (var b = 0; b < nz; b++)
             {
-                var fitting = _ta.Hybrids.Where(hy => hy.Footprint.X <= room.X && hy.Footprint.Y <= room.Y && hy.Asset.voxels.Length <= left).ToList();
-                if (fitting.Count > 0)
+                var centre = new Vector3(bx + lx * (a + 0.5f), 0f, bz + lz * (b + 0.5f));
+                var turn = _rng.Chance(0.3f) ? 2 : _rng.Chance(0.3f) ? 4 : 0;
+                var room = new Vector2(lx - 1f, lz - 1f);
+                if (turn == 2) room = new Vector2(room.Y, room.X);
+
+                var left = _spec.BlockBudget - _blocks;
+                if (!_spec.VoxelOnly && _rng.Chance(_spec.HybridShare))
                 {
-                    var hy = _rng.Pick(fitting);
-                    if (!Inside(centre, Radius(hy.Footprint))) continue;
-                    _blocks += hy.Asset.voxels.Length;
-                    _map.hybridBuildings.Add(new HybridPlacement
+                    var fitting = _ta.Hybrids.Where(hy => hy.Footprint.X <= room.X && hy.Footprint.Y <= room.Y && hy.Asset.voxels.Length <= left).ToList();
+                    if (fitting.Count > 0)
                     {
-                        data = hy.Asset, position = centre, rotation = YawSteps(turn), scale = Vector3.One,
-                        overrideCollapsePercent = _rng.Chance(0.3f) ? 0.4f : -1f, overrideWaveDelay = _rng.Chance(0.3f) ? 0.03f : -1f,
-                        multiExp = _rng.Chance(0.25f) ? 0.5f : 1f,
-                    });
+                        var hy = _rng.Pick(fitting);
+                        if (!Inside(centre, Radius(hy.Footprint))) continue;
+                        _blocks += hy.Asset.voxels.Length;
+                        _map.hybridBuildings.Add(new HybridPlacement
+                        {
+                            data = hy.Asset, position = centre, rotation = YawSteps(turn), scale = Vector3.One,
+                            overrideCollapsePercent = _rng.Chance(0.3f) ? 0.4f : -1f, overrideWaveDelay = _rng.Chance(0.3f) ? 0.03f : -1f,
+                            multiExp = _rng.Chance(0.25f) ? 0.5f : 1f,
+                        });
+                        continue;
+                    }
+                }
+
+                var candidates = _ta.Buildings.Where(st => st.Footprint.X <= room.X && st.Footprint.Y <= room.Y && Surface(st) <= left).ToList();
+                if (candidates.Count == 0)
+                {
+                    Prop("planter", centre, turn);
+                    Prop("bench", centre + new Vector3(0f, 0f, 1.5f), 0);
                     continue;
                 }
+                var tall = candidates.OrderByDescending(st => st.H).Take(Math.Max(1, candidates.Count / 2)).ToList();
+                var pick = _rng.Chance(_spec.TallShare) ? _rng.Pick(tall) : _rng.Pick(candidates);
+                if (!Inside(centre, Radius(pick.Footprint))) continue;
+                _blocks += Surface(pick);
+                Group(pick).placements.Add(new StructurePlacement { position = centre, rotation = YawSteps(turn) });
             }
-
-            var candidates = _ta.Buildings.Where(st => st.Footprint.X <= room.X && st.Footprint.Y <= room.Y && Surface(st) <= left).ToList();
-            if (candidates.Count == 0)
-            {
-                Prop("planter", centre, turn);
-                Prop("bench", centre + new Vector3(0f, 0f, 1.5f), 0);
-                continue;
-            }
-            var tall = candidates.OrderByDescending(st => st.H).Take(Math.Max(1, candidates.Count / 2)).ToList();
-            var pick = _rng.Chance(_spec.TallShare) ? _rng.Pick(tall) : _rng.Pick(candidates);
-            if (!Inside(centre, Radius(pick.Footprint))) continue;
-            _blocks += Surface(pick);
-            Group(pick).placements.Add(new StructurePlacement { position = centre, rotation = YawSteps(turn) });
-        }
     }
 
     private int Surface(StructureInfo s)
@@ -441,15 +441,15 @@ public sealed class CityGenerator
     {
         var spots = new List<Vector3>();
         for (var i = 0; i < _spec.BlocksX; i++)
-        for (var j = 0; j < _spec.BlocksZ; j++)
-        {
-            var (bx, bz) = BlockMin(i, j);
-            for (var k = 0; k < 6; k++)
+            for (var j = 0; j < _spec.BlocksZ; j++)
             {
-                var p = new Vector3(Q(bx + _rng.Range(-1.5f, LotSize + 1.5f)), 0f, Q(bz - 2f + (k % 2) * (LotSize + 4f)));
-                if (Inside(p, 1.5f)) spots.Add(p);
+                var (bx, bz) = BlockMin(i, j);
+                for (var k = 0; k < 6; k++)
+                {
+                    var p = new Vector3(Q(bx + _rng.Range(-1.5f, LotSize + 1.5f)), 0f, Q(bz - 2f + (k % 2) * (LotSize + 4f)));
+                    if (Inside(p, 1.5f)) spots.Add(p);
+                }
             }
-        }
         _rng.Shuffle(spots);
         var at = 0;
         if (_spec.Win == LevelWinRequire.Collect)
@@ -478,11 +478,11 @@ public sealed class CityGenerator
     private void Decor()
     {
         for (var i = 0; i <= _spec.BlocksX; i++)
-        for (var j = 0; j <= _spec.BlocksZ; j++)
-        {
-            var p = new Vector3(_x0 + Street + i * BlockSpan - 0.8f, 0f, _z0 + Street + j * BlockSpan - 0.8f);
-            if (Inside(p, 0.5f)) _map.spawnObjects.Add(new SpawnObjectData { objectTemplate = _lib.LampModel, position = p, rotation = Quaternion.Identity, scale = Vector3.One });
-        }
+            for (var j = 0; j <= _spec.BlocksZ; j++)
+            {
+                var p = new Vector3(_x0 + Street + i * BlockSpan - 0.8f, 0f, _z0 + Street + j * BlockSpan - 0.8f);
+                if (Inside(p, 0.5f)) _map.spawnObjects.Add(new SpawnObjectData { objectTemplate = _lib.LampModel, position = p, rotation = Quaternion.Identity, scale = Vector3.One });
+            }
         for (var k = 0; k < 3; k++)
             _map.spawnObjects.Add(new SpawnObjectData
             {
@@ -497,14 +497,14 @@ public sealed class CityGenerator
     {
         var crossings = new List<Vector3>();
         for (var i = 0; i <= _spec.BlocksX; i++)
-        for (var j = 0; j <= _spec.BlocksZ; j++)
-        {
-            var p = new Vector3(_x0 + Street / 2f + i * BlockSpan, 0f, _z0 + Street / 2f + j * BlockSpan);
-            if (Inside(p, 3f)) crossings.Add(p);
-            // half-way along the street to the next crossing
-            var along = p + new Vector3(0f, 0f, BlockSpan / 2f);
-            if (j < _spec.BlocksZ && Inside(along, 3f)) crossings.Add(along);
-        }
+            for (var j = 0; j <= _spec.BlocksZ; j++)
+            {
+                var p = new Vector3(_x0 + Street / 2f + i * BlockSpan, 0f, _z0 + Street / 2f + j * BlockSpan);
+                if (Inside(p, 3f)) crossings.Add(p);
+                // half-way along the street to the next crossing
+                var along = p + new Vector3(0f, 0f, BlockSpan / 2f);
+                if (j < _spec.BlocksZ && Inside(along, 3f)) crossings.Add(along);
+            }
         // a level never starts with the hole under a building, a bus or a lamp
         var obstacles = SpawnClearance.Obstacles(_map, _groups.Values);
         var reach = SpawnClearance.StartReach(_map);

@@ -41,42 +41,42 @@ public static class VoxelMesher
         var cell = new int[3];
         var next = new int[3];
         for (var axis = 0; axis < 3; axis++)
-        for (var sign = -1; sign <= 1; sign += 2)
-        {
-            int u = (axis + 1) % 3, w = (axis + 2) % 3;
-            var mask = new uint[size[u] * size[w]];
-            for (var slice = 0; slice < size[axis]; slice++)
+            for (var sign = -1; sign <= 1; sign += 2)
             {
-                for (var b = 0; b < size[w]; b++)
-                for (var a = 0; a < size[u]; a++)
+                int u = (axis + 1) % 3, w = (axis + 2) % 3;
+                var mask = new uint[size[u] * size[w]];
+                for (var slice = 0; slice < size[axis]; slice++)
                 {
-                    cell[axis] = slice; cell[u] = a; cell[w] = b;
-                    next[axis] = slice + sign; next[u] = a; next[w] = b;
-                    var c = At(cell);
-                    mask[b * size[u] + a] = c != 0 && At(next) == 0 ? c : 0;
-                }
-                for (var b = 0; b < size[w]; b++)
-                for (var a = 0; a < size[u];)
-                {
-                    var c = mask[b * size[u] + a];
-                    if (c == 0) { a++; continue; }
-                    var len = 1;
-                    while (a + len < size[u] && mask[b * size[u] + a + len] == c) len++;
-                    var rows = 1;
-                    while (b + rows < size[w])
-                    {
-                        var ok = true;
-                        for (var k = 0; k < len && ok; k++) ok = mask[(b + rows) * size[u] + a + k] == c;
-                        if (!ok) break;
-                        rows++;
-                    }
-                    for (var r = 0; r < rows; r++)
-                    for (var k = 0; k < len; k++) mask[(b + r) * size[u] + a + k] = 0;
-                    EmitQuad(axis, u, w, sign, slice, a, b, len, rows, c);
-                    a += len;
+                    for (var b = 0; b < size[w]; b++)
+                        for (var a = 0; a < size[u]; a++)
+                        {
+                            cell[axis] = slice; cell[u] = a; cell[w] = b;
+                            next[axis] = slice + sign; next[u] = a; next[w] = b;
+                            var c = At(cell);
+                            mask[b * size[u] + a] = c != 0 && At(next) == 0 ? c : 0;
+                        }
+                    for (var b = 0; b < size[w]; b++)
+                        for (var a = 0; a < size[u];)
+                        {
+                            var c = mask[b * size[u] + a];
+                            if (c == 0) { a++; continue; }
+                            var len = 1;
+                            while (a + len < size[u] && mask[b * size[u] + a + len] == c) len++;
+                            var rows = 1;
+                            while (b + rows < size[w])
+                            {
+                                var ok = true;
+                                for (var k = 0; k < len && ok; k++) ok = mask[(b + rows) * size[u] + a + k] == c;
+                                if (!ok) break;
+                                rows++;
+                            }
+                            for (var r = 0; r < rows; r++)
+                                for (var k = 0; k < len; k++) mask[(b + r) * size[u] + a + k] = 0;
+                            EmitQuad(axis, u, w, sign, slice, a, b, len, rows, c);
+                            a += len;
+                        }
                 }
             }
-        }
 
         return new MeshData { vertices = vertices.ToArray(), normals = normals.ToArray(), uvs = uvs.ToArray(), colors = colors.ToArray(), subMeshes = [tris.ToArray()] };
 

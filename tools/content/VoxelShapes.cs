@@ -31,9 +31,9 @@ public sealed class VoxelGrid
     public void Box(int x0, int y0, int z0, int x1, int y1, int z1, bool solid = true)
     {
         for (var y = Math.Max(0, y0); y < Math.Min(H, y1); y++)
-        for (var z = Math.Max(0, z0); z < Math.Min(D, z1); z++)
-        for (var x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
-            _solid[I(x, y, z)] = solid;
+            for (var z = Math.Max(0, z0); z < Math.Min(D, z1); z++)
+                for (var x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
+                    _solid[I(x, y, z)] = solid;
     }
 
     public void SetColor(int x, int y, int z, Color32 c) => _color[I(x, y, z)] = c;
@@ -47,35 +47,35 @@ public sealed class VoxelGrid
     public void Paint(BuildingPalette p, int floorHeight, int windowEvery, Rng rng, float litWindows = 0f)
     {
         for (var y = 0; y < H; y++)
-        for (var z = 0; z < D; z++)
-        for (var x = 0; x < W; x++)
-        {
-            if (!_solid[I(x, y, z)]) continue;
-            Color32 c;
-            if (!Solid(x, y + 1, z)) c = p.Roof;
-            else if (y == 0) c = p.Trim;
-            else if (ExposedSide(x, z, y) && floorHeight > 1 && y % floorHeight != 0 && (x + z) % windowEvery != 0)
-                c = litWindows > 0f && rng.Chance(litWindows) ? Lighten(p.Window, 60) : p.Window;
-            else c = p.Wall;
-            _color[I(x, y, z)] = c;
-        }
+            for (var z = 0; z < D; z++)
+                for (var x = 0; x < W; x++)
+                {
+                    if (!_solid[I(x, y, z)]) continue;
+                    Color32 c;
+                    if (!Solid(x, y + 1, z)) c = p.Roof;
+                    else if (y == 0) c = p.Trim;
+                    else if (ExposedSide(x, z, y) && floorHeight > 1 && y % floorHeight != 0 && (x + z) % windowEvery != 0)
+                        c = litWindows > 0f && rng.Chance(litWindows) ? Lighten(p.Window, 60) : p.Window;
+                    else c = p.Wall;
+                    _color[I(x, y, z)] = c;
+                }
     }
 
     /// <summary>Full-height window strips on the facades between a base course and the roof.</summary>
     public void PaintStrips(BuildingPalette p)
     {
         for (var y = 0; y < H; y++)
-        for (var z = 0; z < D; z++)
-        for (var x = 0; x < W; x++)
-        {
-            if (!_solid[I(x, y, z)]) continue;
-            Color32 c;
-            if (!Solid(x, y + 1, z)) c = p.Roof;
-            else if (y == 0) c = p.Trim;
-            else if (ExposedSide(x, z, y) && y > 1 && Solid(x, y + 2, z) && (x + z) % 4 == 1) c = p.Window;
-            else c = p.Wall;
-            _color[I(x, y, z)] = c;
-        }
+            for (var z = 0; z < D; z++)
+                for (var x = 0; x < W; x++)
+                {
+                    if (!_solid[I(x, y, z)]) continue;
+                    Color32 c;
+                    if (!Solid(x, y + 1, z)) c = p.Roof;
+                    else if (y == 0) c = p.Trim;
+                    else if (ExposedSide(x, z, y) && y > 1 && Solid(x, y + 2, z) && (x + z) % 4 == 1) c = p.Window;
+                    else c = p.Wall;
+                    _color[I(x, y, z)] = c;
+                }
     }
 
     public static Color32 Lighten(Color32 c, int by)
@@ -88,9 +88,9 @@ public sealed class VoxelGrid
     {
         var list = new List<VoxelData>();
         for (var x = 0; x < W; x++)
-        for (var z = 0; z < D; z++)
-        for (var y = 0; y < H; y++)
-            if (_solid[I(x, y, z)]) list.Add(new VoxelData(x, y, z, _color[I(x, y, z)]));
+            for (var z = 0; z < D; z++)
+                for (var y = 0; y < H; y++)
+                    if (_solid[I(x, y, z)]) list.Add(new VoxelData(x, y, z, _color[I(x, y, z)]));
         return list;
     }
 
@@ -103,9 +103,9 @@ public sealed class VoxelGrid
         {
             var n = 0;
             for (var y = 0; y < H; y++)
-            for (var z = 0; z < D; z++)
-            for (var x = 0; x < W; x++)
-                if (_solid[I(x, y, z)] && Exposed(x, y, z)) n++;
+                for (var z = 0; z < D; z++)
+                    for (var x = 0; x < W; x++)
+                        if (_solid[I(x, y, z)] && Exposed(x, y, z)) n++;
             return n;
         }
     }
@@ -151,9 +151,9 @@ public static class VoxelShapes
                 g = new VoxelGrid(w, h, d);
                 float cx = (w - 1) / 2f, cz = (d - 1) / 2f, r = Math.Min(w, d) / 2f;
                 for (var z = 0; z < d; z++)
-                for (var x = 0; x < w; x++)
-                    if ((x - cx) * (x - cx) + (z - cz) * (z - cz) <= r * r)
-                        g.Box(x, 0, z, x + 1, strips || ((x + z) & 1) == 0 ? h : h - 1, z + 1);
+                    for (var x = 0; x < w; x++)
+                        if ((x - cx) * (x - cx) + (z - cz) * (z - cz) <= r * r)
+                            g.Box(x, 0, z, x + 1, strips || ((x + z) & 1) == 0 ? h : h - 1, z + 1);
                 break;
             case ShapeKind.House:
                 g = new VoxelGrid(w, h, d);
@@ -188,12 +188,12 @@ public static class VoxelShapes
                 g.Box(0, 0, 0, w, wall, d);
                 float dx0 = (w - 1) / 2f, dz0 = (d - 1) / 2f, rr = Math.Min(w, d) / 2f;
                 for (var y = wall; y < h; y++)
-                for (var z = 0; z < d; z++)
-                for (var x = 0; x < w; x++)
-                {
-                    var ry = (y - wall) * rr / Math.Max(1, h - wall);
-                    if ((x - dx0) * (x - dx0) + (z - dz0) * (z - dz0) + ry * ry <= rr * rr) g.Set(x, y, z);
-                }
+                    for (var z = 0; z < d; z++)
+                        for (var x = 0; x < w; x++)
+                        {
+                            var ry = (y - wall) * rr / Math.Max(1, h - wall);
+                            if ((x - dx0) * (x - dx0) + (z - dz0) * (z - dz0) + ry * ry <= rr * rr) g.Set(x, y, z);
+                        }
                 break;
             case ShapeKind.Vehicle:
                 g = new VoxelGrid(w, h, d);
@@ -208,9 +208,9 @@ public static class VoxelShapes
                 g.Box(w / 2 - 2, 2, d / 2 - 2, w / 2 + 2, h - w / 2, d / 2 + 2);
                 float mx = (w - 1) / 2f, mz = (d - 1) / 2f, my = h - w / 2f, mr = w / 2f - 0.5f;
                 for (var y = (int)(my - mr); y < h; y++)
-                for (var z = 0; z < d; z++)
-                for (var x = 0; x < w; x++)
-                    if ((x - mx) * (x - mx) + (y - my) * (y - my) + (z - mz) * (z - mz) <= mr * mr) g.Set(x, y, z);
+                    for (var z = 0; z < d; z++)
+                        for (var x = 0; x < w; x++)
+                            if ((x - mx) * (x - mx) + (y - my) * (y - my) + (z - mz) * (z - mz) <= mr * mr) g.Set(x, y, z);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
@@ -226,12 +226,12 @@ public static class VoxelShapes
     private static void PaintVehicle(VoxelGrid g, BuildingPalette p)
     {
         for (var y = 0; y < g.H; y++)
-        for (var z = 0; z < g.D; z++)
-        for (var x = 0; x < g.W; x++)
-        {
-            if (!g.Solid(x, y, z)) continue;
-            var c = y == 0 ? new Color32(30, 30, 34) : y == g.H - 2 && (z == 1 || z == g.D - 2 || x == 0 || x == g.W - 1) ? p.Window : y == g.H - 1 ? p.Roof : p.Wall;
-            g.SetColor(x, y, z, c);
-        }
+            for (var z = 0; z < g.D; z++)
+                for (var x = 0; x < g.W; x++)
+                {
+                    if (!g.Solid(x, y, z)) continue;
+                    var c = y == 0 ? new Color32(30, 30, 34) : y == g.H - 2 && (z == 1 || z == g.D - 2 || x == 0 || x == g.W - 1) ? p.Window : y == g.H - 1 ? p.Roof : p.Wall;
+                    g.SetColor(x, y, z, c);
+                }
     }
 }

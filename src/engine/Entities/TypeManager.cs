@@ -105,7 +105,7 @@ public static class TypeManager
         {
             case ComponentKind.Buffer:
                 info.CreateColumn = cap => new BufferColumn<T>(cap, info);
-                        break;
+                break;
             case ComponentKind.Tag:
                 break;
             default:

@@ -90,25 +90,25 @@ public sealed partial class Collider
         if (n < 4) return false;
         var planes = new List<Vector4>();
         for (int i = 0; i < n; i++)
-        for (int j = i + 1; j < n; j++)
-        for (int k = j + 1; k < n; k++)
-        {
-            var nrm = Vector3.Cross(pts[j] - pts[i], pts[k] - pts[i]);
-            var len = nrm.Length();
-            if (len < eps * eps) continue;
-            nrm /= len;
-            var d = Vector3.Dot(nrm, pts[i]);
-            float hi = float.MinValue, lo = float.MaxValue;
-            foreach (var p in pts) { var s = Vector3.Dot(nrm, p) - d; hi = MathF.Max(hi, s); lo = MathF.Min(lo, s); }
-            if (hi <= eps) { }
-            else if (lo >= -eps) { nrm = -nrm; d = -d; }
-            else continue;
-            var plane = new Vector4(nrm, d);
-            bool dup = false;
-            foreach (var q in planes)
-                if (Vector3.Dot(new Vector3(q.X, q.Y, q.Z), nrm) > 1f - 1e-4f && MathF.Abs(q.W - d) <= eps * 4f) { dup = true; break; }
-            if (!dup) planes.Add(plane);
-        }
+            for (int j = i + 1; j < n; j++)
+                for (int k = j + 1; k < n; k++)
+                {
+                    var nrm = Vector3.Cross(pts[j] - pts[i], pts[k] - pts[i]);
+                    var len = nrm.Length();
+                    if (len < eps * eps) continue;
+                    nrm /= len;
+                    var d = Vector3.Dot(nrm, pts[i]);
+                    float hi = float.MinValue, lo = float.MaxValue;
+                    foreach (var p in pts) { var s = Vector3.Dot(nrm, p) - d; hi = MathF.Max(hi, s); lo = MathF.Min(lo, s); }
+                    if (hi <= eps) { }
+                    else if (lo >= -eps) { nrm = -nrm; d = -d; }
+                    else continue;
+                    var plane = new Vector4(nrm, d);
+                    bool dup = false;
+                    foreach (var q in planes)
+                        if (Vector3.Dot(new Vector3(q.X, q.Y, q.Z), nrm) > 1f - 1e-4f && MathF.Abs(q.W - d) <= eps * 4f) { dup = true; break; }
+                    if (!dup) planes.Add(plane);
+                }
         if (planes.Count < 4) return false;
 
         // a face's loop: its points sorted by angle around the face centre
@@ -203,29 +203,29 @@ public sealed partial class Collider
             var off = MathF.Abs(a[0, 1]) + MathF.Abs(a[0, 2]) + MathF.Abs(a[1, 2]);
             if (off < 1e-9f) break;
             for (int p = 0; p < 2; p++)
-            for (int q = p + 1; q < 3; q++)
-            {
-                if (MathF.Abs(a[p, q]) < 1e-12f) continue;
-                var theta = (a[q, q] - a[p, p]) / (2f * a[p, q]);
-                var t = MathF.Sign(theta) / (MathF.Abs(theta) + MathF.Sqrt(theta * theta + 1f));
-                if (theta == 0f) t = 1f;
-                var c = 1f / MathF.Sqrt(t * t + 1f); var s = t * c;
-                for (int k = 0; k < 3; k++)
+                for (int q = p + 1; q < 3; q++)
                 {
-                    var akp = a[k, p]; var akq = a[k, q];
-                    a[k, p] = c * akp - s * akq; a[k, q] = s * akp + c * akq;
+                    if (MathF.Abs(a[p, q]) < 1e-12f) continue;
+                    var theta = (a[q, q] - a[p, p]) / (2f * a[p, q]);
+                    var t = MathF.Sign(theta) / (MathF.Abs(theta) + MathF.Sqrt(theta * theta + 1f));
+                    if (theta == 0f) t = 1f;
+                    var c = 1f / MathF.Sqrt(t * t + 1f); var s = t * c;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var akp = a[k, p]; var akq = a[k, q];
+                        a[k, p] = c * akp - s * akq; a[k, q] = s * akp + c * akq;
+                    }
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var apk = a[p, k]; var aqk = a[q, k];
+                        a[p, k] = c * apk - s * aqk; a[q, k] = s * apk + c * aqk;
+                    }
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var vkp = v[k, p]; var vkq = v[k, q];
+                        v[k, p] = c * vkp - s * vkq; v[k, q] = s * vkp + c * vkq;
+                    }
                 }
-                for (int k = 0; k < 3; k++)
-                {
-                    var apk = a[p, k]; var aqk = a[q, k];
-                    a[p, k] = c * apk - s * aqk; a[q, k] = s * apk + c * aqk;
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    var vkp = v[k, p]; var vkq = v[k, q];
-                    v[k, p] = c * vkp - s * vkq; v[k, q] = s * vkp + c * vkq;
-                }
-            }
         }
         eigen = new Vector3(MathF.Max(a[0, 0], 0f), MathF.Max(a[1, 1], 0f), MathF.Max(a[2, 2], 0f));
         var c0 = new Vector3(v[0, 0], v[1, 0], v[2, 0]);

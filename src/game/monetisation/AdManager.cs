@@ -4,9 +4,9 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Calendar = Zembrook.Engine.Calendar;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 using LibraryAdManager = Vexlar.KesmoLib.Runtime.Services.AdManager;
-using Calendar = Zembrook.Engine.Calendar;
 
 namespace Zembrook.Monetisation;
 

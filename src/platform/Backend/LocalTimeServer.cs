@@ -1,8 +1,8 @@
-using Calendar = Zembrook.Engine.Calendar;
 using System.Globalization;
 using System.Text;
 using Zembrook.Engine;
 using Zembrook.Engine.Net;
+using Calendar = Zembrook.Engine.Calendar;
 
 namespace Zembrook.Platform;
 

@@ -1,8 +1,8 @@
-using Calendar = Zembrook.Engine.Calendar;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zembrook.Engine;
+using Calendar = Zembrook.Engine.Calendar;
 
 namespace Zembrook.Platform;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Zembrook.Engine;
-using Calendar = Zembrook.Engine.Calendar;
 using Zembrook.Engine.Net;
+using Calendar = Zembrook.Engine.Calendar;
 
 namespace Drovik.UA;
 

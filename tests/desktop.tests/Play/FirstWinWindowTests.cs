@@ -5,13 +5,13 @@ using Raylib_cs;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
-using ScreenCapture = Zembrook.Engine.Rendering.ScreenCapture;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.World;
 using Camera = Zembrook.Engine.Rendering.Camera;
 using Color = Zembrook.Engine.Color;
+using ScreenCapture = Zembrook.Engine.Rendering.ScreenCapture;
 
 namespace Zembrook.Desktop.Tests.Play;
 

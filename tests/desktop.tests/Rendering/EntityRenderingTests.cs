@@ -3,9 +3,9 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using EColor = Zembrook.Engine.Color;
+using EntityWorld = Zembrook.Engine.Entities.World;
 using Mesh = Zembrook.Engine.Rendering.Mesh;
 using Shader = Zembrook.Engine.Rendering.Shader;
-using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Desktop.Tests.Rendering;
 

@@ -5,8 +5,8 @@ using Zembrook.Engine.Rendering;
 using Camera = Zembrook.Engine.Rendering.Camera;
 using EColor = Zembrook.Engine.Color;
 using Material = Zembrook.Engine.Rendering.Material;
-using Shader = Zembrook.Engine.Rendering.Shader;
 using Mesh = Zembrook.Engine.Rendering.Mesh;
+using Shader = Zembrook.Engine.Rendering.Shader;
 
 namespace Zembrook.Desktop.Tests.Rendering;
 

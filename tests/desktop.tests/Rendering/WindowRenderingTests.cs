@@ -1,11 +1,11 @@
 using System.Numerics;
 using Zembrook.Engine;
+using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using EColor = Zembrook.Engine.Color;
+using EntityWorld = Zembrook.Engine.Entities.World;
 using Mesh = Zembrook.Engine.Rendering.Mesh;
 using Shader = Zembrook.Engine.Rendering.Shader;
-using EntityWorld = Zembrook.Engine.Entities.World;
-using Zembrook.Engine.Entities;
 
 namespace Zembrook.Desktop.Tests.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
-using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Play;
 using Camera = Zembrook.Engine.Rendering.Camera;
 

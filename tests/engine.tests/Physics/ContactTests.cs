@@ -85,8 +85,8 @@ public class ContactTests
         var box = f.Box(Vector3.One, Piece);
         var boxes = new List<int>();
         for (int x = 0; x < side; x++)
-        for (int z = 0; z < side; z++)
-            boxes.Add(f.Dynamic(box, new Vector3(x * 2.5f - (side - 1) * 1.25f, 1.02f, z * 2.5f - (side - 1) * 1.25f)));
+            for (int z = 0; z < side; z++)
+                boxes.Add(f.Dynamic(box, new Vector3(x * 2.5f - (side - 1) * 1.25f, 1.02f, z * 2.5f - (side - 1) * 1.25f)));
         f.Run(120);
         Assert.InRange(f.Position(slab).Y, 0.2f, 0.27f);
         foreach (var b in boxes) Assert.InRange(f.Position(b).Y, 0.95f, 1.02f);

@@ -260,9 +260,9 @@ public class VoxelPackerTests
         var height = seed == 2 ? 700 : 20;
         var offset = seed == 4 ? -50 : 0;
         for (var x = 0; x < 8; x++)
-        for (var z = 0; z < 8; z++)
-        for (var y = 0; y < height; y++)
-            if (rng.NextDouble() < 0.6) voxels.Add(V(x + offset, y + offset, z + offset, palette[rng.Next(colours)]));
+            for (var z = 0; z < 8; z++)
+                for (var y = 0; y < height; y++)
+                    if (rng.NextDouble() < 0.6) voxels.Add(V(x + offset, y + offset, z + offset, palette[rng.Next(colours)]));
         VoxelPacker.Group(voxels, out var columns, out var ordered);
         ColumnLookup.SortColumns(ref columns, ref ordered);
 
@@ -297,7 +297,7 @@ public class VoxelPackerTests
         Assert.Equal(-1, ColumnLookup.FindColumnIndex(null, new Int2(0, 0)));
         var keys = new List<Int2>();
         for (var x = -3; x <= 3; x++)
-        for (var z = -2; z <= 4; z += 2) keys.Add(new Int2(x, z));
+            for (var z = -2; z <= 4; z += 2) keys.Add(new Int2(x, z));
         var cols = keys.Select((k, i) => new ColumnData(k, i, 1)).ToArray();
         Assert.True(ColumnLookup.IsSorted(cols));
         for (var i = 0; i < keys.Count; i++) Assert.Equal(i, ColumnLookup.FindColumnIndex(cols, keys[i]));

@@ -1,5 +1,4 @@
 
-using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 using Vexlar.KesmoLib.Runtime.Services.Internal;
 using Zembrook.Engine;
 using Zembrook.Engine.Net;
@@ -7,6 +6,7 @@ using Zembrook.Foundation;
 using Zembrook.Platform;
 using Zembrook.Screens;
 using Calendar = Zembrook.Engine.Calendar;
+using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 
 namespace Zembrook.Tests.Foundation;
 

@@ -51,13 +51,13 @@ internal sealed class HudWorld : IDisposable
 
     public static MapDataSO DestroyMap(float percent = 0.8f, int totalExp = 1000, float seconds = 120f,
         LevelWinRequire mode = LevelWinRequire.DestroyMap) => new()
-    {
-        mapName = "City_DM",
-        WinCondition = mode,
-        destroyMapPercent = percent,
-        totalExp = totalExp,
-        TimeLimitSeconds = seconds,
-    };
+        {
+            mapName = "City_DM",
+            WinCondition = mode,
+            destroyMapPercent = percent,
+            totalExp = totalExp,
+            TimeLimitSeconds = seconds,
+        };
 
     public static MapDataSO SurvivalMap(int bots) => new()
     {

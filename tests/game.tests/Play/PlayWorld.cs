@@ -69,18 +69,18 @@ public sealed class PlayWorld : IDisposable
     /// <summary>A small map: one mode, a time limit and a total experience, with the gentle five-level table.</summary>
     public static MapDataSO Map(LevelWinRequire mode = LevelWinRequire.DestroyMap, float timeLimit = 60f, int totalExp = 100,
         float destroyPercent = 0.5f, HoleLevelConfigSO? table = null) => new()
-    {
-        mapName = "Test_" + mode,
-        WinCondition = mode,
-        TimeLimitSeconds = timeLimit,
-        totalExp = totalExp,
-        destroyMapPercent = destroyPercent,
-        HoleLevelConfig = table ?? Table(),
-        UseGlobalRewards = false,
-        CustomRewards = [new LevelReward(ItemId.Coin, 20)],
-        worldBoundsMin = new Vector2(-50f, -50f),
-        worldBoundsMax = new Vector2(50f, 50f),
-    };
+        {
+            mapName = "Test_" + mode,
+            WinCondition = mode,
+            TimeLimitSeconds = timeLimit,
+            totalExp = totalExp,
+            destroyMapPercent = destroyPercent,
+            HoleLevelConfig = table ?? Table(),
+            UseGlobalRewards = false,
+            CustomRewards = [new LevelReward(ItemId.Coin, 20)],
+            worldBoundsMin = new Vector2(-50f, -50f),
+            worldBoundsMax = new Vector2(50f, 50f),
+        };
 
     /// <summary>Five levels: scale 1..5, requirements 0, 10 %, 20 %, 40 %, 80 % of the map, speed 5 + level.</summary>
     public static HoleLevelConfigSO Table(bool absolute = false) => new()

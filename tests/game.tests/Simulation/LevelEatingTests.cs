@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zembrook.Engine.Entities;
 using Zembrook.Engine;
+using Zembrook.Engine.Entities;
 using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.World;

@@ -1,10 +1,10 @@
 using Vexlar.KesmoLib.Runtime.Services.Internal;
-using AdManager = Zembrook.Monetisation.AdManager;
-using RemoteConfigManager = Zembrook.Foundation.RemoteConfigManager;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Platform;
+using AdManager = Zembrook.Monetisation.AdManager;
+using RemoteConfigManager = Zembrook.Foundation.RemoteConfigManager;
 
 namespace Zembrook.Tests.Startup;
 

@@ -123,8 +123,11 @@ public sealed class CompanionMotionTests
     {
         using var w = new WorldFixture();
         var body = new MeshData { name = "body", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] };
-        var model = new ModelSO { name = "Walker", mesh = body, materials = [new MaterialData { shader = Shader.Standard }], scale = Vector3.One,
-            animator = new AnimatorSO { DefaultAnimation = own } };
+        var model = new ModelSO
+        {
+            name = "Walker", mesh = body, materials = [new MaterialData { shader = Shader.Standard }], scale = Vector3.One,
+            animator = new AnimatorSO { DefaultAnimation = own }
+        };
         var map = new MapDataSO
         {
             mapName = "Companions",

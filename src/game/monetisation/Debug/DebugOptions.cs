@@ -2,8 +2,8 @@ using System.ComponentModel;
 using System.Globalization;
 using Zembrook.Engine;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.Platform;
+using Zembrook.Play;
 using Zembrook.Screens;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 

@@ -4,8 +4,8 @@ using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
-using Zembrook.Play;
 using Zembrook.Platform;
+using Zembrook.Play;
 
 namespace Zembrook.Screens;
 

@@ -1,8 +1,8 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.Platform;
+using Zembrook.Play;
 
 namespace Zembrook.Screens;
 

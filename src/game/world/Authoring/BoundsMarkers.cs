@@ -47,12 +47,12 @@ public readonly record struct BoundShape(WorldBoundHelper.BoundType Type, Vector
         min = new Vector2(float.MaxValue);
         max = new Vector2(float.MinValue);
         for (var sx = -1; sx <= 1; sx += 2)
-        for (var sz = -1; sz <= 1; sz += 2)
-        {
-            var w = ToWorld(new Vector3(sx * Width / 2f, 0f, sz * Height / 2f));
-            min = Vector2.Min(min, new Vector2(w.X, w.Z));
-            max = Vector2.Max(max, new Vector2(w.X, w.Z));
-        }
+            for (var sz = -1; sz <= 1; sz += 2)
+            {
+                var w = ToWorld(new Vector3(sx * Width / 2f, 0f, sz * Height / 2f));
+                min = Vector2.Min(min, new Vector2(w.X, w.Z));
+                max = Vector2.Max(max, new Vector2(w.X, w.Z));
+            }
     }
 
     public bool Contains(Vector3 world, float insetRadius)

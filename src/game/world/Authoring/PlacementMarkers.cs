@@ -126,8 +126,8 @@ public sealed class GridSpawnerCenter : Behaviour
     {
         var list = new List<Vector3>(Math.Max(0, rows * columns));
         for (var r = 0; r < rows; r++)
-        for (var c = 0; c < columns; c++)
-            list.Add(CellPosition(center, r, c, rows, columns, spacingX, spacingY));
+            for (var c = 0; c < columns; c++)
+                list.Add(CellPosition(center, r, c, rows, columns, spacingX, spacingY));
         return list;
     }
 

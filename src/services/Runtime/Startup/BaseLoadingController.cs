@@ -94,7 +94,9 @@ public class BaseLoadingController : Behaviour
             _loadingTime += Time.DeltaTime;
             switch (step)
             {
-                case 0: case 1: case 2:
+                case 0:
+                case 1:
+                case 2:
                     step++;
                     break;
                 case 3:

@@ -2,9 +2,9 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.World;
-using Zembrook.Play;
 
 namespace Zembrook.Tests.Screens.Home;
 

@@ -6,8 +6,8 @@ using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
 using Zembrook.Tests.Startup;
-using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 using Calendar = Zembrook.Engine.Calendar;
+using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 
 namespace Zembrook.Tests.Screens.Results;
 

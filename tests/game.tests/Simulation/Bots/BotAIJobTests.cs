@@ -14,23 +14,23 @@ public class BotAIJobTests
 
     private static BotAIJob Job(bool lastSurvival = false, int bots = 5, int playerLevel = 0, bool player = true, bool started = true,
         bool underMain = false, float dt = 1f / 60f) => new()
-    {
-        Dt = dt,
-        ElapsedTime = 0f,
-        GameStarted = started,
-        FrameCount = 7,
-        LevelBounds = Wide,
-        MaxLevelCount = 9,
-        PlayerPosition = Vector3.Zero,
-        PlayerLevel = playerLevel,
-        PlayerScale = 1f,
-        PlayerFound = player,
-        Settings = BotMovementSettings.Defaults,
-        TotalBotCount = bots,
-        ForceEncounterBotIndex = -1,
-        IsBotUnderMainLevel = underMain,
-        IsLastSurvival = lastSurvival,
-    };
+        {
+            Dt = dt,
+            ElapsedTime = 0f,
+            GameStarted = started,
+            FrameCount = 7,
+            LevelBounds = Wide,
+            MaxLevelCount = 9,
+            PlayerPosition = Vector3.Zero,
+            PlayerLevel = playerLevel,
+            PlayerScale = 1f,
+            PlayerFound = player,
+            Settings = BotMovementSettings.Defaults,
+            TotalBotCount = bots,
+            ForceEncounterBotIndex = -1,
+            IsBotUnderMainLevel = underMain,
+            IsLastSurvival = lastSurvival,
+        };
 
     /// <summary>One bot at (x, 0, z) heading +x, its target far off unless given.</summary>
     private sealed class Bot

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
-using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Rendering;
+using Zembrook.Engine.Tweens;
 using Zembrook.Foundation;
 
 namespace Zembrook.Play;
