@@ -111,7 +111,7 @@ public sealed class Library
             scaleDuration = 0.5f,
         });
         // the bots' steering: the tuning defaults, one sector per bot
-        set.Add(Zembrook.Play.BotMovementConfigSO.SettingsKey, new Zembrook.Play.BotMovementConfigSO { SectorCount = 0 });
+        set.Add(Zembrook.Simulation.BotMovementConfigSO.SettingsKey, new Zembrook.Simulation.BotMovementConfigSO { SectorCount = 0 });
     }
 
     private static HoleLevelConfigSO HoleTable(bool useAbsolute, float[] required, float speedFactor)

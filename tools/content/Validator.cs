@@ -28,7 +28,7 @@ public static class Validator
         ("Hybrid/", typeof(HybridBuildingDataSO)), ("Meshes/", typeof(MeshData)), ("Models/", typeof(ModelSO)), ("Animators/", typeof(AnimatorSO)),
         ("HoleLevels/", typeof(HoleLevelConfigSO)), ("Collapse/", typeof(BuildingCollapseConfigSO)), ("Collect/", typeof(CollectDefinitionSO)),
         ("LevelList", typeof(LevelListSO)), ("RewardSettings", typeof(RewardSettingsSO)), (GeneralGameConfig.SettingsKey, typeof(GeneralGameConfigSO)),
-        (Zembrook.Play.BotMovementConfigSO.SettingsKey, typeof(Zembrook.Play.BotMovementConfigSO)), ("Textures/", typeof(TextureDataSO)),
+        (Zembrook.Simulation.BotMovementConfigSO.SettingsKey, typeof(Zembrook.Simulation.BotMovementConfigSO)), ("Textures/", typeof(TextureDataSO)),
     ];
 
     public static Report Run(string contentRoot)

@@ -3,6 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Tweens;
 using Zembrook.Foundation;
+using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

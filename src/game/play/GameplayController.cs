@@ -6,6 +6,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Screens;
+using Zembrook.Simulation;
 using Zembrook.World;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
@@ -191,6 +192,7 @@ public sealed partial class GameplayController : Behaviour
         CurrentLevelConfig = map;
         int level = UserData.Instance.CurrentLevel;
         PrepareLevelConfigForPlay(map, level);
+        BakeLevelTuning(map);
 
         var camera = Camera.Main?.GameObject.GetComponent<CameraFollow>();
         if (map.HoleLevelConfig is { } table)
@@ -208,6 +210,12 @@ public sealed partial class GameplayController : Behaviour
         }
         camera?.PlayIntroZoom();
         ShowFigureEightPopup();
+    }
+
+    // the systems read the level's tables and rules from the world, with the remote overrides already laid over the map
+    private static void BakeLevelTuning(MapDataSO map)
+    {
+        if (EntityWorld.Default is { IsCreated: true } world) LevelTuning.Bake(world.EntityManager, map);
     }
 
     private void ShowFigureEightPopup()
@@ -258,6 +266,7 @@ public sealed partial class GameplayController : Behaviour
         var user = UserData.Instance;
         int level = user.CurrentLevel;
         var assist = PrepareLevelConfigForPlay(levelConfig, level);
+        BakeLevelTuning(levelConfig);
         StopInterstitialAdTimer();
 
         CurrentLevelConfig = levelConfig;

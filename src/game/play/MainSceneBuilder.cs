@@ -3,6 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
+using Zembrook.Simulation;
 using Zembrook.World;
 using Color = Zembrook.Engine.Color;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

@@ -3,7 +3,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

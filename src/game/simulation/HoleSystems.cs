@@ -1,6 +1,5 @@
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
-using Zembrook.Play;
 
 namespace Zembrook.Simulation;
 

@@ -7,6 +7,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 using Zembrook.World;
 using Camera = Zembrook.Engine.Rendering.Camera;
 

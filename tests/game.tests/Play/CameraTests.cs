@@ -3,6 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 
 namespace Zembrook.Tests.Play;
 

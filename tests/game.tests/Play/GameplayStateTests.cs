@@ -1,6 +1,7 @@
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 
 namespace Zembrook.Tests.Play;
 
@@ -89,6 +90,24 @@ public sealed class GameplayStateTests
         Assert.Equal(0f, gc.CollectedExp);
         Assert.Equal(map.WinCondition.ToString(), UserData.Instance.AnalyticContext.CurrentPlayMode);
         Assert.Equal(4, UserData.Instance.AnalyticContext.CurrentLevel);
+    }
+
+    [Fact]
+    public void Start_bakes_the_maps_tables_and_rules_into_the_world_with_its_remote_override_laid_over()
+    {
+        using var w = new PlayWorld();
+        Assert.False(w.Em.TryGetSingleton<LevelTuning>(out _));
+        RemoteConfigManager.ParseMapOverrides("[{\"mapName\":\"Test_LastSurvival\",\"isBotUnderMainLevel\":1}]");
+        var map = PlayWorld.Map(LevelWinRequire.LastSurvival);
+        map.BuildingCollapseConfig = new BuildingCollapseConfigSO { collapsePercent = 0.7f, waveDelayPerColumn = 0.05f };
+        w.Start(map);
+
+        Assert.True(w.Em.TryGetSingleton<LevelTuning>(out var tuning));
+        Assert.Equal(new LevelTuning
+        {
+            HasHoleTable = true, MaxHoleLevel = 4, HasCollapseTuning = true, CollapsePercent = 0.7f, WaveDelayPerColumn = 0.05f,
+            BotUnderMainLevel = true, LastSurvival = true,
+        }, tuning);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 using Zembrook.World.Authoring;
 
 namespace Zembrook.Tests.Play;

@@ -4,6 +4,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 using Zembrook.Tests.Foundation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Play;
+using Zembrook.Simulation;
 
 namespace Zembrook.Tests.Simulation;
 

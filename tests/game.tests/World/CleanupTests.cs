@@ -61,6 +61,7 @@ public sealed class CleanupTests : IDisposable
         var bot = _w.Hole(Vector3.One, bot: true);
         em.AddComponentData(em.CreateEntity(), new LevelBounds());
         em.AddComponentData(em.CreateEntity(), new BotMovementSettings());
+        em.AddComponentData(em.CreateEntity(), new LevelTuning());
 
         _w.Update();   // hybrids get their mesh entities and renderer objects
         return new Level(hybrids, hybrids.Select(h => em.GetComponentData<HybridBuildingConfig>(h).ColumnBlob).ToArray(),
@@ -69,8 +70,8 @@ public sealed class CleanupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 20, "scene transition")]
-    [InlineData(false, 18, "level reset")]
+    [InlineData(true, 21, "scene transition")]
+    [InlineData(false, 19, "level reset")]
     public void Every_category_goes_its_blobs_and_objects_are_released_and_templates_stay(bool includeHoles, int removed, string reason)
     {
         var level = Build();
@@ -85,7 +86,7 @@ public sealed class CleanupTests : IDisposable
         _w.Host.Step();
         Assert.All(level.MeshObjects, go => Assert.False(go.IsAlive));
         foreach (var t in new[] { typeof(HybridBuildingConfig), typeof(HybridBuildingMeshTag), typeof(RuntimeGroundTag), typeof(BuildingConfig),
-                     typeof(PendingBlockTag), typeof(FalledTag), typeof(EaterLink), typeof(SimpleVelocity), typeof(LevelBounds), typeof(BotMovementSettings) })
+                     typeof(PendingBlockTag), typeof(FalledTag), typeof(EaterLink), typeof(SimpleVelocity), typeof(LevelBounds), typeof(BotMovementSettings), typeof(LevelTuning) })
             Assert.Equal(0, _w.Count(new EntityQueryBuilder().WithAll(t).WithOptions(EntityQueryOptions.IncludeDisabledEntities)));
         Assert.Equal(!includeHoles, _w.Em.Exists(level.PlayerHole));
         Assert.Equal(!includeHoles, _w.Em.Exists(level.BotHole));

@@ -5,6 +5,7 @@ using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 using Zembrook.World;
 using Zembrook.World.Authoring;
 

@@ -3,6 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Simulation;
 using Zembrook.World;
 using EntityWorld = Zembrook.Engine.Entities.World;
 

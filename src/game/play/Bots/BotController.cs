@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
+using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

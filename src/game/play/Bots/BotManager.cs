@@ -4,6 +4,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Screens;
+using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;
@@ -35,7 +34,7 @@ public sealed class BotSystem : SystemBase
     internal bool gameStarted;
     internal float encounterTimer;
 
-    private EntityQuery _players = null!, _bots = null!, _started = null!, _bounds = null!, _settings = null!, _jobBots = null!;
+    private EntityQuery _players = null!, _bots = null!, _started = null!, _bounds = null!, _settings = null!, _jobBots = null!, _tuning = null!;
     private int[] _chunkBases = new int[4];
 
     public bool GameStarted => gameStarted;
@@ -51,6 +50,7 @@ public sealed class BotSystem : SystemBase
         _started = GetEntityQuery(new EntityQueryBuilder().WithAll<PlayerMovedTag, HoleComponent>());
         _bounds = GetEntityQuery(new EntityQueryBuilder().WithAll<LevelBounds>());
         _settings = GetEntityQuery(new EntityQueryBuilder().WithAll<BotMovementSettings>());
+        _tuning = GetEntityQuery(new EntityQueryBuilder().WithAll<LevelTuning>());
         _jobBots = GetEntityQuery(new EntityQueryBuilder().WithAll<BotHoleComponent, LocalTransform, HoleComponent>());
         RequireForUpdate<BotHoleComponent>();
     }
@@ -62,8 +62,8 @@ public sealed class BotSystem : SystemBase
         gameStarted = !_started.IsEmpty;
         var bounds = _bounds.TryGetSingleton<LevelBounds>(out var b) ? b : DefaultBounds;
 
-        var gc = GameplayController.Instance;
-        int maxLevel = gc?.CurrentHoleConfig is { } table ? table.Levels.Count - 1 : NoMaxLevel;
+        bool hasTuning = _tuning.TryGetSingleton<LevelTuning>(out var tuning);
+        int maxLevel = hasTuning ? tuning.MaxHoleLevel : NoMaxLevel;
         var settings = _settings.TryGetSingleton<BotMovementSettings>(out var s) ? s : BuiltInSettings;
 
         var playerPos = Vector3.Zero;
@@ -97,12 +97,7 @@ public sealed class BotSystem : SystemBase
             }
         }
 
-        bool underMain = false, lastSurvival = false;
-        if (gc?.CurrentLevelConfig is { } map)
-        {
-            underMain = map.isBotUnderMainLevel;
-            lastSurvival = map.WinCondition == LevelWinRequire.LastSurvival;
-        }
+        bool underMain = hasTuning && tuning.BotUnderMainLevel, lastSurvival = hasTuning && tuning.LastSurvival;
 
         bool force = false;
         int forceIndex = -1;

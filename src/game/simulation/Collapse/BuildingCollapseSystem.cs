@@ -4,7 +4,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;
@@ -30,7 +29,7 @@ public sealed partial class BuildingCollapseSystem : SystemBase
     private bool _physicsInitialized;
 
     private EntityQuery _holes = null!, _hybridToTest = null!, _hybridInWave = null!, _voxelToTest = null!, _voxelInWave = null!;
-    private EntityQuery _buildingConfigs = null!, _globalConfigs = null!;
+    private EntityQuery _buildingConfigs = null!, _globalConfigs = null!, _tuning = null!;
     private ComponentLookup<BuildingCollapseState> _collapseState;
     private ComponentLookup<PhysicsCollider> _colliders;
 
@@ -64,6 +63,7 @@ public sealed partial class BuildingCollapseSystem : SystemBase
         _voxelInWave = GetEntityQuery(new EntityQueryBuilder().WithAll<SpawnedTag, BuildingCollapseTriggered, CollapseBlockEntry>());
         _buildingConfigs = GetEntityQuery(new EntityQueryBuilder().WithAll<BuildingConfig>());
         _globalConfigs = GetEntityQuery(new EntityQueryBuilder().WithAll<GlobalConfigData>());
+        _tuning = GetEntityQuery(new EntityQueryBuilder().WithAll<LevelTuning>());
         _collapseState = GetComponentLookup<BuildingCollapseState>();
         _colliders = GetComponentLookup<PhysicsCollider>(true);
         RequireForUpdate<HoleComponent>();
@@ -91,15 +91,14 @@ public sealed partial class BuildingCollapseSystem : SystemBase
         ActivateNormalWave(dt, _holeList, _holeList.LargestScale >= HoleEatSystem.LightBlockHoleScale);
     }
 
-    /// <summary>Applies the level's collapse configuration once the gameplay controller has one.</summary>
+    /// <summary>Applies the level's collapse tuning once a level with a hole table has started.</summary>
     private void LoadConfig()
     {
-        var gameplay = GameplayController.Instance;
-        if (gameplay?.CurrentHoleConfig is null) return;
+        if (!_tuning.TryGetSingleton<LevelTuning>(out var tuning) || !tuning.HasHoleTable) return;
         _configLoaded = true;
-        if (gameplay.CurrentCollapseConfig is not { } config) return;
-        _collapsePercent = config.collapsePercent;
-        _waveDelay = config.waveDelayPerColumn;
+        if (!tuning.HasCollapseTuning) return;
+        _collapsePercent = tuning.CollapsePercent;
+        _waveDelay = tuning.WaveDelayPerColumn;
     }
 
     /// <summary>

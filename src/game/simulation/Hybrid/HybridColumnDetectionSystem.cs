@@ -4,7 +4,6 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

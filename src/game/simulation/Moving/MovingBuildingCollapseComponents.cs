@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zembrook.Engine.Entities;
-using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

@@ -116,6 +116,7 @@ public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldClea
         if (includeHoles) total += DestroyAll(em, CreateCleanupQuery(em, typeof(HoleComponent)));
         total += DestroyAll(em, CreateCleanupQuery(em, typeof(LevelBounds)));
         total += DestroyAll(em, CreateCleanupQuery(em, typeof(BotMovementSettings)));
+        total += DestroyAll(em, CreateCleanupQuery(em, typeof(LevelTuning)));
 
         // the animated models of what was destroyed go with it
         em.CreateEntityQuery(new EntityQueryBuilder().WithAll<AnimatedKeepOriginModelCleanup>().WithNone<AnimatedKeepOriginModelLink>()).ToEntityList(_scratch);

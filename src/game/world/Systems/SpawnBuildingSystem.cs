@@ -3,6 +3,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Play;
+using Zembrook.Simulation;
 
 namespace Zembrook.World;
 

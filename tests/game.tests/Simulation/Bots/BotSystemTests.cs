@@ -139,15 +139,14 @@ public class BotSystemTests
     }
 
     [Fact]
-    public void The_running_level_gives_the_mode_the_cap_and_the_last_level_and_last_survival_never_forces()
+    public void The_level_tuning_gives_the_mode_the_cap_and_the_last_level_and_last_survival_never_forces()
     {
-        using var play = new PlayWorld();
         var table = PlayWorld.Table();
         table.Levels.AddRange([table.Levels[^1], table.Levels[^1], table.Levels[^1]]);
         var map = PlayWorld.Map(LevelWinRequire.LastSurvival, table: table);
         map.isBotUnderMainLevel = true;
-        play.Start(map);
         using var w = new BotWorld();
+        LevelTuning.Bake(w.Em, map);
         w.AddPlayer(Vector3.Zero);
         w.AddBot(new Vector3(300f, 0f, 0f), 0, BotType.Dumb);
         w.Frames(60 * 13);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 
-namespace Zembrook.Play;
+namespace Zembrook.Simulation;
 
 /// <summary>A hole in the entity world, the player's or a bot's; the eating systems add to its experience.</summary>
 public struct HoleComponent : IComponentData

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 
-namespace Zembrook.Play;
+namespace Zembrook.Simulation;
 
 /// <summary>Where a bot's steering stands; every bot waits until the player first moves.</summary>
 public enum BotState { WaitingForStart = 0, Roaming = 1, Approaching = 2, Chasing = 3, Fleeing = 4 }
