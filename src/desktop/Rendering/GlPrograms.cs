@@ -270,6 +270,8 @@ internal sealed class GlPrograms : IDisposable
         #endif
         }
 
+        bool OffGround(vec2 p) { return any(lessThan(p, uGroundRect.xy)) || any(greaterThan(p, uGroundRect.zw)); }
+
         void main()
         {
         #ifdef CUTAWAY
@@ -290,8 +292,13 @@ internal sealed class GlPrograms : IDisposable
         #endif
         #if defined(BELOWGROUNDCLIP) || defined(GROUNDEDGECLIP)
             {
-                // past the ground's edge there is nothing to look down into
-                bool pastEdge = any(lessThan(vWorld.xz, uGroundRect.xy)) || any(greaterThan(vWorld.xz, uGroundRect.zw));
+                // past the ground's edge there is nothing to look down into: neither what lies beyond it, nor what
+                // lies under the ground but is seen from beyond its edge (the ground is a sheet with no sides)
+                bool pastEdge = OffGround(vWorld.xz);
+            #ifndef DEPTHONLY
+                if (!pastEdge && vWorld.y < uGroundY - 0.001 && uCameraPos.y > uGroundY)
+                    pastEdge = OffGround(mix(uCameraPos.xz, vWorld.xz, (uCameraPos.y - uGroundY) / (uCameraPos.y - vWorld.y)));
+            #endif
             #ifdef GROUNDEDGECLIP
                 if (pastEdge) discard;
             #else

@@ -6,34 +6,61 @@ using Shader = Zembrook.Engine.Rendering.Shader;
 
 namespace Zembrook.Desktop.Tests.Rendering;
 
-/// <summary>An opening that reaches past the ground's edge, drawn in a real window.</summary>
+/// <summary>An opening at the ground's edge, drawn in a real window: the pit under it never shows off the ground.</summary>
 public sealed class GroundEdgeWindowTests
 {
     private static readonly EColor Sky = new(0.55f, 0.75f, 0.95f);
     private static readonly EColor Grass = new(0.3f, 0.75f, 0.3f);
     private static readonly EColor Pit = new(0.95f, 0.15f, 0.15f);
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)] // without the ground's extent the pit hangs in the sky past the edge: the fault this guards
-    public void A_pit_at_the_corner_of_the_ground_is_not_drawn_past_the_ground(bool bounded)
+    private static Camera Ground(Vector3 eye, Vector3 lookAt)
     {
-        using var w = new TestWindow();
-        var cam = TestWindow.AddCamera(new Vector3(0, 10, -6), new Vector3(4, 0, 4), Sky);
+        var cam = TestWindow.AddCamera(eye, lookAt, Sky);
         TestWindow.AddSun(new Vector3(50, -30, 0));
         TestWindow.AddMesh("Ground", Meshes.Get(Meshes.Plane)!, TestWindow.Lit(Grass, Shader.GroundStenciledLit), Vector3.Zero, new Vector3(10, 1, 10));
-        // a wide opening on the far corner, and the pit under it reaching past both edges of the ground
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // without the ground's extent the pit hangs in the sky: the fault this guards
+    public void A_pit_reaching_past_the_corner_of_the_ground_is_cut_at_its_edge(bool bounded)
+    {
+        using var w = new TestWindow();
+        var cam = Ground(new Vector3(0, 10, -6), new Vector3(4, 0, 4));
         GroundHoles.Add(new Vector2(4.5f, 4.5f), 2.5f, depth: 3f);
         if (bounded) GroundHoles.SetFootprint(new Vector2(-5f), new Vector2(5f));
         TestWindow.AddMesh("Pit", Meshes.Get(Meshes.Cube)!, TestWindow.Lit(Pit, Shader.Unlit), new Vector3(4.5f, -1.6f, 4.5f), new Vector3(4f, 3f, 4f));
         w.Step(2);
 
         var shot = w.Capture($"ground-edge-pit-{(bounded ? "bounded" : "unbounded")}");
-        EColor[] hues = [Pit, Sky, Grass];
-        int Hue(Vector3 world) => Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(world)), hues);
+        int Hue(Vector3 world) => Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(world)), Pit, Sky, Grass);
         Assert.Equal(0, Hue(new Vector3(4.2f, -0.2f, 4.2f)));  // through the opening, inside the ground: the pit
         Assert.Equal(2, Hue(new Vector3(0f, 0f, 0f)));         // the ground itself
-        // past the far corner, below the ground's level, where there is no ground to look down into
-        Assert.Equal(bounded ? 1 : 0, Hue(new Vector3(6.2f, -0.3f, 6.2f)));
+        Assert.Equal(bounded ? 1 : 0, Hue(new Vector3(6.2f, -0.3f, 6.2f))); // past the corner, below the ground's level
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deep_pit_under_the_ground_is_not_seen_from_beyond_its_edge(bool bounded)
+    {
+        using var w = new TestWindow();
+        // the eye is out past the near edge, as the camera behind a hole at the map's edge is
+        var cam = Ground(new Vector3(0, 6, -9), new Vector3(0, -2, -3));
+        GroundHoles.Add(new Vector2(0f, -3.5f), 1.2f, depth: 6f);
+        if (bounded) GroundHoles.SetFootprint(new Vector2(-5f), new Vector2(5f));
+        // wholly under the ground, but deep: looking past the near edge one sees below the ground
+        TestWindow.AddMesh("Pit", Meshes.Get(Meshes.Cube)!, TestWindow.Lit(Pit, Shader.Unlit), new Vector3(0f, -3.05f, -3.6f), new Vector3(2f, 6f, 2.6f));
+        w.Step(2);
+
+        var shot = w.Capture($"ground-edge-deep-pit-{(bounded ? "bounded" : "unbounded")}");
+        int Hue(Vector3 world) => Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(world)), Pit, Sky, Grass);
+        Assert.Equal(0, Hue(new Vector3(0f, -0.3f, -3.2f)));   // through the opening: the pit
+        // the opening's dark wall, seen from past the near edge, hangs below the ground: only sky once the ground's
+        // extent is known
+        var below = shot.At(cam.WorldToScreenPoint(new Vector3(0f, -3f, -4.6f)));
+        float light = below.R + below.G + below.B;
+        Assert.True(bounded ? light > 1.8f : light < 0.6f, $"below the near edge: {below}");
     }
 }
