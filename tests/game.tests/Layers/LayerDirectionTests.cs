@@ -1,0 +1,192 @@
+using Zembrook.Foundation;
+
+namespace Zembrook.Tests.Layers;
+
+/// <summary>
+/// The game's folders use one another in one direction: foundation, then the city world and its simulation (one
+/// layer: the systems and the world's entities are built and run together), then play, then the screens and the
+/// monetisation (one layer: the adverts are popups among the screens). Program and the scene list sit above them all.
+/// </summary>
+public class LayerDirectionTests
+{
+    private static readonly (string Namespace, string Layer, int Rank)[] Layers =
+    [
+        ("Zembrook.Foundation", "foundation", 0),
+        ("Drapewise", "foundation", 0),
+        ("Zembrook.World", "world", 1),
+        ("Zembrook.City", "world", 1),
+        ("Zembrook.Simulation", "world", 1),
+        ("Zembrook.Play", "play", 2),
+        ("Zembrook.Screens", "screens", 3),
+        ("Zembrook.Monetisation", "screens", 3),
+        ("Zembrook", "root", 4),
+    ];
+
+    /// <summary>
+    /// Uses against the direction that are still to be turned round, as "user -> used". The list only shrinks: a use
+    /// that is gone fails the test until its line goes too, and a new one is never added here.
+    /// </summary>
+    private static readonly string[] NotYetTurned =
+    [
+        // foundation -> play: the event catalogue's payloads, analytics and sound reading play objects
+        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.GameplayController",
+        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.HoleController",
+        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.MainHoleController",
+        "Zembrook.Foundation.GameEvents -> Zembrook.Play.BotController",
+        "Zembrook.Foundation.GameEvents -> Zembrook.Play.GameOverData",
+        "Zembrook.Foundation.GameEvents -> Zembrook.Play.ProgressData",
+        "Zembrook.Foundation.SoundManager -> Zembrook.Play.GameOverData",
+        // foundation -> screens: start-up, scene changes and saved data reaching screens
+        "Zembrook.Foundation.AvatarData -> Zembrook.Screens.ProfileConfig",
+        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.PopUpBase",
+        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.SkinManager",
+        "Zembrook.Foundation.GameEvents -> Zembrook.Screens.HoleSkinSO",
+        "Zembrook.Foundation.GameManager -> Zembrook.Monetisation.AdManager",
+        "Zembrook.Foundation.GameManager -> Zembrook.Screens.DailyRewardManager",
+        "Zembrook.Foundation.GameManager -> Zembrook.Screens.DealManager",
+        "Zembrook.Foundation.GameManager -> Zembrook.Screens.SkinManager",
+        "Zembrook.Foundation.LoadingController -> Zembrook.Monetisation.AdManager",
+        "Zembrook.Foundation.LoadingController -> Zembrook.Monetisation.FIAMPopupHandler",
+        "Zembrook.Foundation.LoadingController -> Zembrook.Monetisation.ISAdQualityManager",
+        "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
+        "Zembrook.Foundation.SceneController -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Monetisation.AdManager",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Monetisation.Debug.CheatButton",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Monetisation.ISAdQualityManager",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Monetisation.WickerBiddingIntegration",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Screens.ProfileConfig",
+        "Zembrook.Foundation.StartupHooks -> Zembrook.Screens.RedDotCenter",
+        "Zembrook.Foundation.UserData -> Zembrook.Screens.SkinNewTracker",
+        // foundation -> world: content assets decoded with the world's voxel types
+        "Zembrook.Foundation.ContentJson -> Zembrook.World.Color32",
+        "Zembrook.Foundation.ContentJson -> Zembrook.World.Int3",
+        "Zembrook.Foundation.HybridBuildingDataSO -> Zembrook.World.ColumnData",
+        "Zembrook.Foundation.HybridBuildingDataSO -> Zembrook.World.ColumnLookup",
+        "Zembrook.Foundation.HybridBuildingDataSO -> Zembrook.World.Int2",
+        "Zembrook.Foundation.HybridBuildingDataSO -> Zembrook.World.VoxelData",
+        "Zembrook.Foundation.HybridBuildingDataSO -> Zembrook.World.VoxelPacker",
+        "Zembrook.Foundation.HybridColumnDataSO -> Zembrook.World.ColumnData",
+        "Zembrook.Foundation.HybridColumnDataSO -> Zembrook.World.ColumnLookup",
+        "Zembrook.Foundation.HybridColumnDataSO -> Zembrook.World.Int2",
+        "Zembrook.Foundation.HybridColumnDataSO -> Zembrook.World.VoxelData",
+        "Zembrook.Foundation.HybridColumnDataSO -> Zembrook.World.VoxelPacker",
+        "Zembrook.Foundation.MapDataSO -> Zembrook.World.Authoring.WorldBoundHelper",
+        "Zembrook.Foundation.StructureDataSO -> Zembrook.World.ColumnData",
+        "Zembrook.Foundation.StructureDataSO -> Zembrook.World.VoxelData",
+        "Zembrook.Foundation.StructureDataSO -> Zembrook.World.VoxelPacker",
+        // world -> play: the level builder driving play objects
+        "Zembrook.World.HybridBuildingCleanupSystem -> Zembrook.Play.HighlightParticleManager",
+        "Zembrook.World.HybridBuildingCleanupSystem -> Zembrook.Play.SearchBoosterManager",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.BotManager",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.BoundaryOverlay",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.CameraFollow",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.GameplayController",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.HoleController",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.LevelController",
+        "Zembrook.World.MapLevelManager -> Zembrook.Play.MainHoleController",
+        // play -> screens: play opening popups and screens
+        "Zembrook.Play.BoosterFrame -> Zembrook.Screens.PopupLayout",
+        "Zembrook.Play.BoosterManager -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopUpBase",
+        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopupLayout",
+        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.UIBoosterCounter",
+        "Zembrook.Play.BotManager -> Zembrook.Screens.HoleSkinSO",
+        "Zembrook.Play.BotManager -> Zembrook.Screens.SkinManager",
+        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Monetisation.AdManager",
+        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.ButtonSound",
+        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopUpBase",
+        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopupLayout",
+        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.ShopPopUp",
+        "Zembrook.Play.ExtraModels -> Zembrook.Screens.RotateSelf",
+        "Zembrook.Play.ExtraModels -> Zembrook.Screens.SkinArt",
+        "Zembrook.Play.ExtraModels -> Zembrook.Screens.SkinExtraKind",
+        "Zembrook.Play.ExtraModels -> Zembrook.Screens.SkinLook",
+        "Zembrook.Play.GameplayController -> Zembrook.Monetisation.AdBreakPopUp",
+        "Zembrook.Play.GameplayController -> Zembrook.Monetisation.AdManager",
+        "Zembrook.Play.GameplayController -> Zembrook.Screens.FigureEightPopup",
+        "Zembrook.Play.GameplayController -> Zembrook.Screens.LosePopUp",
+        "Zembrook.Play.GameplayController -> Zembrook.Screens.PopUpBase",
+        "Zembrook.Play.GameplayController -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Play.GameplayController -> Zembrook.Screens.PopupCatalogue",
+        "Zembrook.Play.GameplayController -> Zembrook.Screens.WinPopUp",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.AboveBanner",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.InLevelPopups",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.LosePopUp",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.PopupLayout",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.SelfReloadUI",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.SettingsPopUp",
+        "Zembrook.Play.GameplayUI -> Zembrook.Screens.ToastPopUp",
+        "Zembrook.Play.HoleSkinApplier -> Zembrook.Screens.HoleSkinSO",
+        "Zembrook.Play.HoleSkinApplier -> Zembrook.Screens.SkinManager",
+        "Zembrook.Play.HoleVisual -> Zembrook.Screens.SkinArt",
+        "Zembrook.Play.HoleVisual -> Zembrook.Screens.SkinLook",
+        "Zembrook.Play.LevelResult -> Zembrook.Monetisation.AdBreakPopUp",
+        "Zembrook.Play.LevelResult -> Zembrook.Screens.WinPopUp",
+        "Zembrook.Play.LevelWinRules -> Zembrook.Screens.DestroyEndObjectPopup",
+        "Zembrook.Play.LevelWinRules -> Zembrook.Screens.PopUpManager",
+        "Zembrook.Play.LevelWinRules -> Zembrook.Screens.PopupCatalogue",
+        "Zembrook.Play.MainSceneBuilder -> Zembrook.Monetisation.AdBreakPopUp",
+        "Zembrook.Play.SkinExtra -> Zembrook.Screens.RotateSelf",
+    ];
+
+    private static readonly IReadOnlyCollection<TypeUse> GameUses = TypeReferences.Read(typeof(GameEvents).Assembly.Location);
+
+    /// <summary>The layer of a type by its namespace; null for what the compiler adds under the platform's names.</summary>
+    private static (string Layer, int Rank)? LayerOf(string type)
+    {
+        if (type.StartsWith("System.", StringComparison.Ordinal) || type.StartsWith("Microsoft.", StringComparison.Ordinal)) return null;
+        foreach (var (ns, layer, rank) in Layers)
+            if (type.StartsWith(ns + ".", StringComparison.Ordinal) && type.IndexOf('.', ns.Length + 1) is var dot
+                && (ns != "Zembrook" || dot < 0))
+                return (layer, rank);
+        throw new InvalidOperationException($"{type} is in no layer: give its namespace one");
+    }
+
+    private static bool Against(TypeUse use) =>
+        LayerOf(use.From) is { } from && LayerOf(use.To) is { } to && (to.Rank > from.Rank || (to.Rank == from.Rank && to.Layer != from.Layer));
+
+    [Fact]
+    public void Every_use_between_the_games_layers_points_down()
+    {
+        var against = GameUses.Where(Against).Select(u => u.ToString()).ToHashSet();
+        var allowed = NotYetTurned.ToHashSet();
+        var added = against.Except(allowed).Order().ToList();
+        var gone = allowed.Except(against).Order().ToList();
+        Assert.True(added.Count == 0 && gone.Count == 0,
+            (added.Count > 0 ? "uses against the layers' direction:\n  " + string.Join("\n  ", added) + "\n" : "")
+            + (gone.Count > 0 ? "turned round, take them off the list:\n  " + string.Join("\n  ", gone) : ""));
+    }
+
+    [Fact]
+    public void Every_type_of_the_game_is_in_a_layer()
+    {
+        foreach (var use in GameUses)
+        {
+            LayerOf(use.From);
+            LayerOf(use.To);
+        }
+        Assert.Equal("root", LayerOf(typeof(Program).FullName!)!.Value.Layer);
+        Assert.Equal("world", LayerOf(typeof(Zembrook.Simulation.HoleComponent).FullName!)!.Value.Layer);
+    }
+
+    [Fact]
+    public void The_reader_sees_every_way_one_type_uses_another()
+    {
+        var uses = TypeReferences.Read(typeof(LayerDirectionTests).Assembly.Location)
+            .Where(u => u.From.StartsWith(Sample.Used.Namespace, StringComparison.Ordinal) && u.To.StartsWith(Sample.Used.Namespace, StringComparison.Ordinal))
+            .Select(u => u.From[(Sample.Used.Namespace.Length + 1)..] + " -> " + u.To[(Sample.Used.Namespace.Length + 1)..])
+            .Order().ToArray();
+        string[] expected =
+        [
+            "ByAsyncBody -> Used", "ByAttributeType -> MarkAttribute", "ByAttributeType -> Used", "ByBase -> Used", "ByCast -> Used", "ByCatch -> UsedException",
+            "ByConstraint -> Used", "ByField -> Used", "ByGenericArgument -> Used", "ByInterface -> IUsed",
+            "ByLambda -> Used", "ByParameter -> Used", "BySwitch -> Used", "ByTypeOf -> Used",
+            "Used -> IUsed",
+        ];
+        Assert.Equal(expected, uses);
+    }
+}
