@@ -44,6 +44,7 @@ public sealed class ISAdQualityManager : Singleton<ISAdQualityManager>, AdQualit
 
     public void OnInitFailed(string error, string message) => adQualitySdkInitFailed(error, message);
 
+#pragma warning disable IDE1006 // the SDK callbacks' given names
     public void adQualitySdkInitSuccess()
     {
         Log.Info("[AdQuality] ISAdQualityManager adQualitySdkInitSuccess");
@@ -53,6 +54,7 @@ public sealed class ISAdQualityManager : Singleton<ISAdQualityManager>, AdQualit
 
     public void adQualitySdkInitFailed(string error, string message)
         => Log.Info("[AdQuality] ISAdQualityManager adQualitySdkInitFailed " + error + " message: " + message);
+#pragma warning restore IDE1006
 
     public void SetExtraUserID()
     {

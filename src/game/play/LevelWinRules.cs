@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zembrook.Engine.Entities;
 using Zembrook.Engine;
+using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Screens;
 using EntityWorld = Zembrook.Engine.Entities.World;

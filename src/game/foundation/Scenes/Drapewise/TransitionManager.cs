@@ -14,10 +14,12 @@ public sealed class TransitionManager : Behaviour
     private Coroutine? _activeTimerRoutine;
     private int _timerGeneration;
 
+#pragma warning disable IDE1006 // the callbacks' given names
     public event Action? onTransitionBegin;
     public event Action? onTransitionCutPointReached;
     public event Action? onTransitionOutBegin;
     public event Action? onTransitionEnd;
+#pragma warning restore IDE1006
 
     /// <summary>The curtain the last timer created, or null.</summary>
     public Transition? CurrentCurtain { get; private set; }
