@@ -22,7 +22,6 @@ public enum GameState { Waiting = 0, Playing = 1, Paused = 2, Won = 3, Lost = 4 
 /// </summary>
 public sealed partial class GameplayController : Behaviour
 {
-
     public const string WinCountKey = LevelResult.WinCountKey;
     public const float ReviveSafeDistance = 15f;
     public const int ReviveMaxRedraws = 20;

@@ -17,7 +17,6 @@ namespace Zembrook.Play;
 /// </summary>
 public class HoleController : Behaviour
 {
-
     /// <summary>Level the hole starts a level at (editor value).</summary>
     public int startLevel;
     /// <summary>The hole's 0-based level.</summary>

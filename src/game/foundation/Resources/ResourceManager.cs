@@ -5,7 +5,6 @@ namespace Zembrook.Foundation;
 /// <summary>One place to read and change resource amounts, and the boosters picked for the next level.</summary>
 public sealed class ResourceManager : SingletonPersistent<ResourceManager>
 {
-
     private readonly HashSet<string> _activeBoosters = new(StringComparer.Ordinal);
 
     /// <summary>The boosters picked on the level card.</summary>

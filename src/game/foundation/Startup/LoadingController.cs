@@ -14,7 +14,6 @@ namespace Zembrook.Foundation;
 /// </summary>
 public sealed class LoadingController : BaseLoadingController
 {
-
     public float _newPlayerMinLoadingTime = 2f;
     private float _loadStartRealtime;
     private bool _activationTriggered;

@@ -16,7 +16,6 @@ namespace Zembrook.Play;
 /// </summary>
 public class BotManager : Behaviour
 {
-
     private static readonly string[] Prefixes =
     [
         "Dark", "Fire", "Ice", "Shadow", "Nova", "Sky", "Storm", "Ghost", "Wolf", "Fox", "Blade", "Zero", "Red", "Blue", "Neo",

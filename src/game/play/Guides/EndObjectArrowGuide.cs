@@ -11,7 +11,6 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class EndObjectArrowGuide : Behaviour
 {
-
     public GuideLine? lineRenderer;
     public float lineY = 0.06f;
     public float baseLineWidth = 0.3f;

@@ -20,7 +20,6 @@ public sealed class BannerIcon
 /// </summary>
 public sealed class KillBannerController : Behaviour
 {
-
     public sealed class BannerEntry
     {
         public GameObject instance = null!;

@@ -16,7 +16,6 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed partial class GameplayUI : Behaviour
 {
-
     /// <summary>How long the loss waits at most for its banner before the lose screen opens anyway (real seconds).</summary>
     public const float MaxBannerWaitSeconds = 4f;
 

@@ -9,7 +9,6 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class SkinManager : SingletonPersistent<SkinManager>
 {
-
     /// <summary>The "Classic" tab: unlocked for coins or adverts; the first is the default skin.</summary>
     public HoleSkinSO[] AdSkins = [];
 
