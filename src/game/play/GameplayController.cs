@@ -56,7 +56,10 @@ public sealed partial class GameplayController : Behaviour
     public float TotalTime => Countdown.Total;
     public int InitialBotCount { get; internal set; }
     public int BotsEliminated { get; internal set; }
-    public float CollectedExp { get; internal set; }
+    /// <summary>The block experience gathered this level, in map units.</summary>
+    public float CollectedExp { get => Experience.Blocks; internal set => Experience.Blocks = value; }
+    /// <summary>The player's experience in the level: the player's hole records into it, the win rules and the HUD read it.</summary>
+    public LevelExperience Experience { get; } = new();
     public int TotalCoinEarn { get => Result.TotalCoinEarn; internal set => Result.TotalCoinEarn = value; }
     public int TotalGemEarn { get => Result.TotalGemEarn; internal set => Result.TotalGemEarn = value; }
     public int ExpandBoosterUsedCount { get; internal set; }
@@ -165,7 +168,11 @@ public sealed partial class GameplayController : Behaviour
         EventDispatch.AddListener(owner, OnExpandBoosterActivated, GameEvents.ExpandBoosterActivated);
         EventDispatch.AddListener(owner, OnFreezeTimeBoosterActivated, GameEvents.FreezeTimeBoosterActivated);
         EventDispatch.AddListener(owner, OnSearchBoosterActivated, GameEvents.SearchBoosterActivated);
-        PlayerHole?.Initialize();
+        if (PlayerHole is { } hole)
+        {
+            hole.Experience = Experience;
+            hole.Initialize();
+        }
         Bots?.Initialize();
         if (mapLevelManager is { IsAlive: true } levels) levels.Initialize();
     }
@@ -274,7 +281,6 @@ public sealed partial class GameplayController : Behaviour
         SkipAdsForCurrentLevel = false;
         InitialBotCount = levelConfig.BotConfigs?.Count ?? 0;
         BotsEliminated = 0;
-        CollectedExp = 0f;
         WinRules.Begin();
         _timePlayed = 0f;
         _forceEnded = false;
@@ -326,7 +332,6 @@ public sealed partial class GameplayController : Behaviour
 
     private void OnBlockCollected(float exp)
     {
-        CollectedExp = exp;
         if (_tutorialFirstEatTracked) return;
         _tutorialFirstEatTracked = true;
         EventTrackingManager.Instance?.TrackTutorialFirstEat();

@@ -369,12 +369,13 @@ public class MainHoleController : HoleController
 
     private bool _tutorialMoveTracked;
     private float _lastEntityRadius = RecreatedRadius;
-    private float _lastSyncedXP, _lastSyncedBotXP, _botCollectedExp, _uiScoreAccumulator;
+    private float _lastSyncedXP, _lastSyncedBotXP;
 
     /// <summary>Cumulative block experience in map units.</summary>
-    public float CollectedExp { get; private set; }
-    public float BotCollectedExp => _botCollectedExp;
-    public float ScoreGain => _uiScoreAccumulator;
+    public float CollectedExp => Experience.Blocks;
+
+    /// <summary>The level's experience this hole records its gains into (the level's controller hands it its own).</summary>
+    public LevelExperience Experience { get; set; } = new();
     public bool IsExpandBoostActive => _isExpandBoostActive;
     public int ExpandBoostTargetLevel => _expandBoostTargetLevel;
     public float ExpandBoostTimeRemaining => _expandBoostTimeRemaining;
@@ -430,8 +431,8 @@ public class MainHoleController : HoleController
     public override void InitializeHoleState()
     {
         base.InitializeHoleState();
-        _lastSyncedBotXP = _botCollectedExp = _uiScoreAccumulator = 0f;
-        CollectedExp = 0f;
+        _lastSyncedBotXP = 0f;
+        Experience.Reset();
         _lastSyncedXP = currentXP;
     }
 
@@ -550,21 +551,9 @@ public class MainHoleController : HoleController
         float delta = currentXP - _lastSyncedXP;
         if (delta > 0f)
         {
-            _uiScoreAccumulator += delta;
-            EventDispatch.Dispatch(GameEvents.ScoreGainUpdated, _uiScoreAccumulator);
             float botDelta = MathF.Max(0f, b - _lastSyncedBotXP);
-            float blockDelta = MathF.Max(0f, delta - botDelta);
-            if (botDelta > 0f)
-            {
-                _botCollectedExp += botDelta;
-                EventDispatch.Dispatch(GameEvents.BotExpCollected, _botCollectedExp);
-            }
-            blockDelta /= m > 0.001f ? m : 1f;
-            if (blockDelta > 0f)
-            {
-                CollectedExp += blockDelta;
-                EventDispatch.Dispatch(GameEvents.ExpCollected, CollectedExp);
-            }
+            float blockDelta = MathF.Max(0f, delta - botDelta) / (m > 0.001f ? m : 1f);
+            Experience.Record(delta, botDelta, blockDelta);
             HapticConfig.PlayEatBlock();
             SoundManager.Instance?.PlayEatSound();
         }

@@ -100,7 +100,7 @@ public sealed class HudWindowTests
         for (int f = 0; f < 70; f++)
         {
             exp += 7f;
-            Raise(GameEvents.ExpCollected, exp);
+            level.Controller.Experience.Record(0f, 0f, 7f);
             if (f % 7 == 0) Raise(GameEvents.ScoreGainUpdated, exp);
             if (f == 40 || f == 52) Raise(GameEvents.BotEliminated, null!);
             w.Step();

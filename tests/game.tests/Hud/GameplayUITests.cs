@@ -142,7 +142,7 @@ public sealed class GameplayUITests : IDisposable
         HudWorld.Raise(GameEvents.GameStarted, map);
         var slider = Hud._progressSlider!;
 
-        HudWorld.Raise(GameEvents.ExpCollected, 400f);
+        HudWorld.Eaten(400f);
         HudWorld.Raise(GameEvents.ScoreGainUpdated, 400f);
         Assert.Equal(0f, slider.Value);
         Assert.Equal(0.4f, Hud.TargetDestroyedPercent, 4);
@@ -154,7 +154,7 @@ public sealed class GameplayUITests : IDisposable
         Assert.Equal(0, _w.Numbers.starEffect!.LiveCount);
 
         // past the required share the bar stays full and the label stops at 100 %
-        HudWorld.Raise(GameEvents.ExpCollected, 950f);
+        HudWorld.Eaten(950f);
         Hud.OnParticleArrived();
         Assert.Equal(1f, slider.Value);
         Assert.Equal("100.000%", Hud._progressText.Value);
@@ -166,7 +166,7 @@ public sealed class GameplayUITests : IDisposable
         HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap(percent: 0.5f, totalExp: 100));
         var label = Hud._progressText!.RectTransform;
         float w = Hud._progressSlider!.RectTransform.Width;
-        HudWorld.Raise(GameEvents.ExpCollected, 10f);
+        HudWorld.Eaten(10f);
         Hud.OnParticleArrived();
         Assert.Equal(Hud._textOffset + 0.2f * w - w / 2f, label.AnchoredPosition.X, 2);
         float peak = 0f;
@@ -174,7 +174,7 @@ public sealed class GameplayUITests : IDisposable
         Assert.InRange(peak, 1.08f, 1.1001f);
         Assert.Equal(1f, Hud._progressBarContainer!.Transform.LocalScale.X, 3);
         // near the end the label stops short of the bar's right edge
-        HudWorld.Raise(GameEvents.ExpCollected, 48f);
+        HudWorld.Eaten(48f);
         Hud.OnParticleArrived();
         Assert.Equal(0.4f * w, label.AnchoredPosition.X, 2);
     }
@@ -183,8 +183,8 @@ public sealed class GameplayUITests : IDisposable
     public void Experience_from_eaten_bots_moves_the_bar_at_once_against_a_total_grown_by_it()
     {
         HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap(percent: 0.8f, totalExp: 1000));
-        HudWorld.Raise(GameEvents.ExpCollected, 400f);
-        HudWorld.Raise(GameEvents.BotExpCollected, 200f);
+        HudWorld.Eaten(400f);
+        HudWorld.EatenBots(200f);
         // (400 + 200) / (1000 + 200 / 0.8) = 0.48 of the map, 0.6 of the required share
         Assert.Equal(0.48f, Hud.CurrentDestroyedPercent, 4);
         Assert.Equal(0.6f, Hud._progressSlider!.Value, 4);
@@ -198,8 +198,8 @@ public sealed class GameplayUITests : IDisposable
         var map = HudWorld.DestroyMap(totalExp: totalExp);
         map.WinCondition = mode;
         HudWorld.Raise(GameEvents.GameStarted, map);
-        HudWorld.Raise(GameEvents.ExpCollected, payload);
-        HudWorld.Raise(GameEvents.BotExpCollected, payload);
+        HudWorld.Eaten(payload);
+        HudWorld.EatenBots(payload);
         Hud.OnParticleArrived();
         Assert.Equal(0f, Hud.CurrentDestroyedPercent);
         Assert.Equal(0f, Hud._progressSlider!.Value);

@@ -40,6 +40,23 @@ internal sealed class HudWorld : IDisposable
 
     public static void Raise<T>(GameEvent<T> key, T payload) => EventDispatch.Dispatch(key, payload);
 
+    /// <summary>The player's hole has eaten blocks worth this much in all: the level's experience says so and announces it.</summary>
+    public static void Eaten(float blocks)
+    {
+        Level().Experience.Blocks = blocks;
+        Raise(GameEvents.ExpCollected, blocks);
+    }
+
+    /// <summary>The player's hole has eaten bots worth this much in all.</summary>
+    public static void EatenBots(float bots)
+    {
+        Level().Experience.FromBots = bots;
+        Raise(GameEvents.BotExpCollected, bots);
+    }
+
+    // the level whose experience the HUD reads: the running controller, or a bare one
+    private static GameplayController Level() => GameplayController.Instance ?? new GameObject("GameplayController").AddComponent<GameplayController>();
+
     /// <summary>The controller of the level, not started, with the map it would play.</summary>
     public GameplayController Controller(MapDataSO? map = null)
     {

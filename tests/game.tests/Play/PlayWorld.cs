@@ -105,6 +105,13 @@ public sealed class PlayWorld : IDisposable
         return map;
     }
 
+    /// <summary>The player's hole has eaten blocks worth this much in all: the level's experience says so and announces it.</summary>
+    public void Eaten(float blocks)
+    {
+        Controller.CollectedExp = blocks;
+        EventDispatch.Dispatch(GameEvents.ExpCollected, blocks);
+    }
+
     /// <summary>The eating systems' part: the hole entity's experience.</summary>
     public void SetEntityXP(float xp, float botXP = -1f)
     {

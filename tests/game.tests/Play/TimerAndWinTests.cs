@@ -78,7 +78,7 @@ public sealed class TimerAndWinTests
     {
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(totalExp: totalExp, destroyPercent: percent));
-        EventDispatch.Dispatch(GameEvents.ExpCollected, eaten);
+        w.Eaten(eaten);
         w.Host.Step();
         Assert.Equal(won ? GameState.Won : GameState.Playing, w.Controller.CurrentState);
     }
@@ -88,7 +88,7 @@ public sealed class TimerAndWinTests
     {
         using var w = new PlayWorld();
         w.Start(PlayWorld.Map(totalExp: 0, destroyPercent: 0.5f));
-        EventDispatch.Dispatch(GameEvents.ExpCollected, 1f);
+        w.Eaten(1f);
         w.Host.RunFrames(10);
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
         Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("total experience of 0"));
@@ -101,7 +101,7 @@ public sealed class TimerAndWinTests
         var resources = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         int coins = resources.GetResourceAmount(ItemId.Coin);
         w.Start(PlayWorld.Map(totalExp: 100, destroyPercent: 0.5f));
-        EventDispatch.Dispatch(GameEvents.ExpCollected, 60f);
+        w.Eaten(60f);
         w.Host.RunFrames(3);
 
         var data = (GameOverData)w.Events.Single(e => e.Name == GameEvents.GameWon.Name).Payload!;
@@ -123,7 +123,7 @@ public sealed class TimerAndWinTests
         UserData.Instance.CurrentLevel = played;
         w.Start(PlayWorld.Map(totalExp: 100, destroyPercent: 0.5f));
         UserData.Instance.CurrentLevel = currentAtWin;
-        EventDispatch.Dispatch(GameEvents.ExpCollected, 60f);
+        w.Eaten(60f);
         w.Host.RunFrames(3);
 
         var data = (GameOverData)w.Events.Single(e => e.Name == GameEvents.GameWon.Name).Payload!;
@@ -224,17 +224,17 @@ public sealed class TimerAndWinTests
         w.Controller.RegisterEndObject(endObject, new Vector3(3f, 0f, 4f), 40f, false);
         w.Start(map);
 
-        EventDispatch.Dispatch(GameEvents.ExpCollected, 50f);
+        w.Eaten(50f);
         w.Host.Step();
         Assert.True(w.Controller.WinRules.EndObjectActivated);
         Assert.False(w.Em.HasComponent<Disabled>(endObject));
         Assert.Equal(new Vector3(3f, 0f, 4f), w.Events.Single(e => e.Name == GameEvents.EndObjectActivated.Name).Payload);
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
 
-        EventDispatch.Dispatch(GameEvents.ExpCollected, 69f);
+        w.Eaten(69f);
         w.Host.Step();
         Assert.Equal(GameState.Playing, w.Controller.CurrentState);
-        EventDispatch.Dispatch(GameEvents.ExpCollected, 70f);
+        w.Eaten(70f);
         w.Host.Step();
         Assert.Equal(GameState.Won, w.Controller.CurrentState);
     }

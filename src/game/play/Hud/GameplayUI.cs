@@ -72,7 +72,6 @@ public sealed partial class GameplayUI : Behaviour
     internal int _totalBots;
     internal MapDataSO? _currentConfig;
     internal float _targetDestroyedPercent;
-    internal float _mapCollectedExp, _botCollectedExp;
     private RectTransform? _sliderRect;
     private float _sliderWidth;
     internal readonly Dictionary<CollectType, ObjectiveFrame> _objectiveFrames = new();
@@ -326,14 +325,12 @@ public sealed partial class GameplayUI : Behaviour
     private void OnBlockCollected(float exp)
     {
         if (!TracksProgress) return;
-        _mapCollectedExp = exp;
         RecomputeTarget();
     }
 
     private void OnBotExpCollected(float exp)
     {
         if (!TracksProgress) return;
-        _botCollectedExp = exp;
         RecomputeTarget();
         _currentDestroyedPercent = _targetDestroyedPercent;
         UpdateProgressBar();
@@ -349,15 +346,18 @@ public sealed partial class GameplayUI : Behaviour
         if (_progressBarContainer is not null) PulseBar();
     }
 
+    // the bar's target from the level's one experience tally (the player's hole's), bots' experience growing the total
     private void RecomputeTarget()
     {
+        float blocks = 0f, bots = 0f;
+        if (GameplayController.Instance is { } level) (blocks, bots) = (level.Experience.Blocks, level.Experience.FromBots);
         float total = 0f;
         if (_currentConfig is { totalExp: > 0 } map)
         {
             total = map.totalExp;
-            if (_totalRequiredPercent > 0f) total += _botCollectedExp / _totalRequiredPercent;
+            if (_totalRequiredPercent > 0f) total += bots / _totalRequiredPercent;
         }
-        _targetDestroyedPercent = total > 0f ? (_mapCollectedExp + _botCollectedExp) / total : 0f;
+        _targetDestroyedPercent = total > 0f ? (blocks + bots) / total : 0f;
     }
 
     public void UpdateProgressBar()
@@ -398,7 +398,6 @@ public sealed partial class GameplayUI : Behaviour
     {
         _totalRequiredPercent = totalRequiredPercent;
         _currentDestroyedPercent = _targetDestroyedPercent = 0f;
-        _mapCollectedExp = _botCollectedExp = 0f;
         UpdateProgressBar();
     }
 
