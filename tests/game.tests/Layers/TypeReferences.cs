@@ -54,10 +54,14 @@ public static class TypeReferences
                 ?? throw new InvalidOperationException($"attribute argument of unknown enum {name}");
             return Type.GetTypeCode(Enum.GetUnderlyingType(enumType)) switch
             {
-                TypeCode.Byte => PrimitiveTypeCode.Byte, TypeCode.SByte => PrimitiveTypeCode.SByte,
-                TypeCode.Int16 => PrimitiveTypeCode.Int16, TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
-                TypeCode.UInt32 => PrimitiveTypeCode.UInt32, TypeCode.Int64 => PrimitiveTypeCode.Int64,
-                TypeCode.UInt64 => PrimitiveTypeCode.UInt64, _ => PrimitiveTypeCode.Int32,
+                TypeCode.Byte => PrimitiveTypeCode.Byte,
+                TypeCode.SByte => PrimitiveTypeCode.SByte,
+                TypeCode.Int16 => PrimitiveTypeCode.Int16,
+                TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
+                TypeCode.UInt32 => PrimitiveTypeCode.UInt32,
+                TypeCode.Int64 => PrimitiveTypeCode.Int64,
+                TypeCode.UInt64 => PrimitiveTypeCode.UInt64,
+                _ => PrimitiveTypeCode.Int32,
             };
         }
     }
