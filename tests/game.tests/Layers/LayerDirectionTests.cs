@@ -112,7 +112,6 @@ public class LayerDirectionTests
         "Zembrook.Play.GameplayController -> Zembrook.Screens.PopUpManager",
         "Zembrook.Play.GameplayController -> Zembrook.Screens.PopupCatalogue",
         "Zembrook.Play.GameplayController -> Zembrook.Screens.WinPopUp",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.AboveBanner",
         "Zembrook.Play.GameplayUI -> Zembrook.Screens.InLevelPopups",
         "Zembrook.Play.GameplayUI -> Zembrook.Screens.LosePopUp",
         "Zembrook.Play.GameplayUI -> Zembrook.Screens.PopUpManager",

@@ -33,6 +33,8 @@ public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
 
     public IReadOnlyList<PopUpBase> ActivePopUps => _activePopUps;
 
+    static PopUpManager() => BannerRoom.Source = () => Instance?.BannerRoomPixels ?? 0f;
+
     /// <summary>The open popup on top of the others (not one on its way out), or null.</summary>
     public PopUpBase? TopPopUp
     {

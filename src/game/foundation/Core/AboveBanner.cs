@@ -1,7 +1,7 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Foundation;
 
 /// <summary>
 /// Keeps a rectangle clear of the banner advert, following the room the banner and its strip take at the bottom of
@@ -64,5 +64,15 @@ public sealed class AboveBanner : Behaviour
 /// <summary>Where the banner advert sits: the window pixels its strip covers at the bottom, 0 while none shows.</summary>
 public static class BannerRoom
 {
-    public static float Pixels => PopUpManager.Instance?.BannerRoomPixels ?? 0f;
+    /// <summary>Who knows: the popup manager, which draws the strip behind the banner.</summary>
+    public static Func<float>? Source { get; set; }
+
+    public static float Pixels
+    {
+        get
+        {
+            float p = Source?.Invoke() ?? 0f;
+            return p > 0f && float.IsFinite(p) ? p : 0f;
+        }
+    }
 }
