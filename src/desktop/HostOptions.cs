@@ -22,8 +22,8 @@ public sealed record HostOptions
         new("--screenshot", "FILE", "save the last frame as a PNG"),
         new("--hidden", null, "no visible window"),
         new("--fixed-frames", null, "every frame advances the clock by exactly 1/60 s (scripted runs)"),
-        new("--data-dir", "DIR", "the user data folder"),
-        new("--help", null, "print this usage"),
+        new("--data-dir", "DIR", "the user data folder (default: ZEMBROOK_DATA_DIR, else ~/.local/share/Zembrook)"),
+        new("--help", null, "print these switches and exit"),
     ];
 
     public int Width { get; init; } = 540;
@@ -39,6 +39,17 @@ public sealed record HostOptions
     /// <summary>One line naming every switch.</summary>
     public static string Usage(string program, IEnumerable<Switch>? extra = null)
         => "usage: " + program + " " + string.Join(" ", HostSwitches.Concat(extra ?? []).Select(s => s.Value is null ? $"[{s.Name}]" : $"[{s.Name} {s.Value}]"));
+
+    /// <summary>The usage line, then every switch on a line of its own with its meaning.</summary>
+    public static string HelpText(string program, IEnumerable<Switch>? extra = null)
+    {
+        var all = HostSwitches.Concat(extra ?? []).ToList();
+        static string Shown(Switch s) => s.Value is null ? s.Name : s.Name + " " + s.Value;
+        int width = all.Max(s => Shown(s).Length);
+        var text = new System.Text.StringBuilder(Usage(program, all.Skip(HostSwitches.Count))).Append('\n').Append('\n');
+        foreach (var s in all) text.Append("  ").Append(Shown(s).PadRight(width)).Append("  ").Append(s.Meaning).Append('\n');
+        return text.ToString();
+    }
 
     /// <summary>Reads the command line; throws <see cref="UsageException"/> for an unknown switch or a bad value.</summary>
     /// <param name="extra">The program's own switches: accepted here, read by the program.</param>

@@ -12,8 +12,8 @@ public static class Program
     /// <summary>The game's own switches besides the host's.</summary>
     private static readonly Switch[] GameSwitches =
     [
-        new("--dev", "NAME", "open a developer scene"),
-        new(Drovik.UA.DevTools.TrackingTestScene.CommandLineSwitch, null, "open the tracking bench"),
+        new("--dev", "NAME", "open a developer scene instead of the game: " + string.Join(", ", DevScenes.Names)),
+        new(Drovik.UA.DevTools.TrackingTestScene.CommandLineSwitch, null, "open the tracking test scene (the same as --dev tracking)"),
     ];
 
     public static int Main(string[] args)
@@ -28,7 +28,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.Usage(Name, GameSwitches));
+            Console.Write(HostOptions.HelpText(Name, GameSwitches));
             return 0;
         }
         var dev = DevScenes.Requested(args);

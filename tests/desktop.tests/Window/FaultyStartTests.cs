@@ -111,6 +111,15 @@ public sealed class FaultyStartTests : IDisposable
     }
 
     [Fact]
+    public void The_game_s_help_names_its_own_switches_and_developer_scenes()
+    {
+        var run = Run("--help");
+        Assert.Equal(0, run.ExitCode);
+        foreach (var said in new[] { "--data-dir DIR", "ZEMBROOK_DATA_DIR", "--dev NAME", "popups, booster-tutorial, tracking", "--dev-tracking" })
+            Assert.Contains(said, run.Stdout);
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_is_reported_and_the_game_still_quits_with_status_0()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window tests need a display: run them under xvfb-run.");

@@ -44,4 +44,20 @@ public class HostOptionsTests
         foreach (var name in new[] { "--size WxH", "--frames N", "--screenshot FILE", "--hidden", "--fixed-frames", "--data-dir DIR", "--help", "--dev NAME", "--flag" })
             Assert.Contains(name, usage);
     }
+
+    [Fact]
+    public void The_help_gives_every_switch_a_line_of_its_own_with_its_meaning()
+    {
+        var lines = HostOptions.HelpText("zembrook", Extra).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(HostOptions.Usage("zembrook", Extra), lines[0]);
+        var switches = HostOptions.HostSwitches.Concat(Extra).ToList();
+        Assert.Equal(switches.Count, lines.Length - 1);
+        // the meanings start in one column
+        var column = lines[1].IndexOf(switches[0].Meaning, StringComparison.Ordinal);
+        foreach (var (line, sw) in lines.Skip(1).Zip(switches))
+        {
+            Assert.StartsWith("  " + sw.Name + (sw.Value is null ? "" : " " + sw.Value) + " ", line);
+            Assert.Equal(column, line.IndexOf(sw.Meaning, StringComparison.Ordinal));
+        }
+    }
 }
