@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zembrook.Desktop.Rendering;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 
@@ -28,12 +28,13 @@ public sealed partial class SceneDrawPass
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         // light space: x and y across the light, z along it; texels lie on a grid fixed in it, so shadow edges do not
-        // crawl as the camera moves and the still layer's texels are the frame's texels
+        // crawl as the camera moves and the still layers' texels are the frame's texels
         var rotation = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, dir, up);
         float texel = dist / size;
         var lf = Vector3.Transform(focus, rotation);
         var centre = new Vector2(MathF.Round(lf.X / texel), MathF.Round(lf.Y / texel));
-        var layer = PrepareStillLayer(rotation, lf, centre, size, dist, texel, light);
+        var view = new ShadowView(rotation, lf, centre, size, dist, texel, (dir, size, dist, GroundHoles.GroundLevel));
+        var layer = UpdateStillLayers(view, light);
         float depthOrigin = layer?.DepthOrigin ?? lf.Z - dist * 2f;
         _lightViewProj = LightMatrix(rotation, centre * texel, depthOrigin, size * 0.5f * texel, dist);
 
@@ -43,21 +44,21 @@ public sealed partial class SceneDrawPass
         _casterCull = (savedFrustum, dir, GroundHoles.GroundLevel - DeepestOpening() - 1f, 5.5f * texel);
         Rlgl.EnableFramebuffer(_shadow.Fbo);
         Rlgl.Viewport(0, 0, size, size);
-        if (layer is not null)
-        {
-            // the still casters' depth as kept, then everything else drawn over it
-            var (x, y) = layer.Offset(centre, size);
-            BlitDepth(layer.Map.Fbo, _shadow.Fbo, x, y, size);
-            Rlgl.EnableFramebuffer(_shadow.Fbo);
-        }
-        else Rlgl.ClearScreenBuffers();
+        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _viewProj = _lightViewProj;
-        _frustum = new Frustum(_lightViewProj);
-        // the depth program's matrices are this pass's, not the still layer's
+        // the depth program's matrices are this pass's, not a still layer's
         _frame++;
+        if (layer is not null)
+        {
+            // the still casters' depth as the layer keeps it, what changed in them since drawn afresh, then the rest
+            var (x, y) = layer.Offset(centre, size);
+            _depthCopy.Draw(layer.Map.DepthTexture, x, y);
+            DrawPatches(light, layer, x, y, size);
+        }
+        _frustum = new Frustum(_lightViewProj);
         DrawOpaque(light, depthOnly: true, casters: layer is null ? Casters.All : Casters.NotKept);
         _viewProj = saved; _frustum = savedFrustum;
         _frame++;
@@ -70,50 +71,68 @@ public sealed partial class SceneDrawPass
     private static Matrix4x4 LightMatrix(in Matrix4x4 rotation, Vector2 centre, float depthOrigin, float half, float dist)
         => rotation * Matrix4x4.CreateTranslation(-centre.X, -centre.Y, -depthOrigin) * Projection.Orthographic(half, half, 0.1f, dist * 4f);
 
-    private StillShadowLayer? _stillLayer;
+    /// <summary>This frame's light box: its rotation, the focus in light space, its centre in texels, and what a layer must match.</summary>
+    private readonly record struct ShadowView(Matrix4x4 Rotation, Vector3 LightFocus, Vector2 Centre, int Size, float Distance, float Texel,
+        (Vector3 Light, int Size, float Distance, float Ground) Key);
+
+    private readonly DepthCopy _depthCopy = new();
+    private readonly StillShadowLayer?[] _layers = new StillShadowLayer?[2];
+    private int _layerTurn;
     private readonly List<(int X0, int Y0, int X1, int Y1)> _dirty = new();
     private readonly List<StillMesh> _gone = new();
 
     /// <summary>Whether a still mesh's shadow depth can be kept: it casts and stands above ground (below it, what shows depends on the openings).</summary>
     private static bool KeptInStillLayer(StillMesh m) => m.CastShadows && m.Bounds.Min.Y >= GroundHoles.GroundLevel - 0.001f;
 
-    /// <summary>Switches the kept still layer off (every caster drawn each frame); for measuring what it saves.</summary>
+    /// <summary>Switches the kept still layers off (every caster drawn each frame); for measuring what they save.</summary>
     public bool KeepStillShadows { get; set; } = Environment.GetEnvironmentVariable("ZEMBROOK_STILL_SHADOWS") != "0";
 
     /// <summary>
-    /// The still casters' depth over a box half as wide again as the frame's, on the same texels: drawn whole when the
-    /// frame's box leaves it or the light changes, else only where still meshes changed. Null when there is none to keep.
+    /// The still casters' depth is kept in two layers, each half as wide again as the frame's box on the frame's own
+    /// texels, used by turns: this frame reads the one brought up to date last frame and brings the other up to date,
+    /// so a layer is never drawn and read in one frame (a software rasteriser would wait for the drawing to finish).
+    /// A layer is drawn whole when the frame's box leaves it or the light changes, else only where still meshes
+    /// changed. Returns the layer to read, or null when the frame draws every caster itself.
     /// </summary>
-    private StillShadowLayer? PrepareStillLayer(in Matrix4x4 rotation, Vector3 lightFocus, Vector2 centre, int size, float dist, float texel, DirectionalLight light)
+    private StillShadowLayer? UpdateStillLayers(in ShadowView view, DirectionalLight light)
     {
         if (!KeepStillShadows || StillMeshes.All.Count == 0)
         {
-            _stillLayer?.Dispose();
-            _stillLayer = null;
+            for (int i = 0; i < _layers.Length; i++) { _layers[i]?.Dispose(); _layers[i] = null; }
             return null;
         }
-        int layerSize = size + size / 2;
-        var key = (MathUtil.NormalizeSafe(light.Direction), size, dist, GroundHoles.GroundLevel);
-        var layer = _stillLayer;
-        bool whole = layer is null || layer.Key != key || !layer.Holds(centre, size);
-        if (layer is null || layer.Map.Size != layerSize)
+        _layerTurn ^= 1;
+        int layerSize = view.Size + view.Size / 2;
+        ref var write = ref _layers[_layerTurn];
+        if (write is null || write.Map.Size != layerSize)
         {
-            layer?.Dispose();
-            layer = _stillLayer = new StillShadowLayer(layerSize);
-            if (!layer.Map.Valid) { layer.Dispose(); _stillLayer = null; return null; }
+            write?.Dispose();
+            write = new StillShadowLayer(layerSize);
+            if (!write.Map.Valid) { write.Dispose(); write = null; return null; }
         }
+        bool whole = write.Key != view.Key || !write.Holds(view.Centre, view.Size);
         if (whole)
         {
-            layer.Key = key;
-            layer.Centre = centre;
-            layer.DepthOrigin = lightFocus.Z - dist * 2f;
-            layer.Kept.Clear();
+            write.Key = view.Key;
+            write.Centre = view.Centre;
+            write.DepthOrigin = view.LightFocus.Z - view.Distance * 2f;
+            write.Kept.Clear();
         }
-        layer.ViewProj = LightMatrix(rotation, layer.Centre * texel, layer.DepthOrigin, layerSize * 0.5f * texel, dist);
-        layer.Rotation = rotation;
-        layer.Texel = texel;
+        write.Place(view.Rotation, view.Texel, view.Distance, layerSize);
+        Changes(write, update: true, whole);
+        if (whole || _dirty.Count > 0) DrawLayer(light, write, whole);
 
-        // what changed since the layer was drawn: meshes rebuilt, come or gone
+        var read = _layers[_layerTurn ^ 1];
+        if (read is null || read.Key != view.Key || !read.Holds(view.Centre, view.Size)) return null;
+        read.Place(view.Rotation, view.Texel, view.Distance, layerSize);
+        // what changed since it was drawn is drawn into the frame's map straight after the copy
+        Changes(read, update: false, whole: false);
+        return read;
+    }
+
+    /// <summary>Collects in <see cref="_dirty"/> the texels of the layer whose still casters changed since it was drawn; updating its record when asked.</summary>
+    private void Changes(StillShadowLayer layer, bool update, bool whole)
+    {
         _dirty.Clear();
         layer.Stamp++;
         var meshes = StillMeshes.All;
@@ -124,55 +143,20 @@ public sealed partial class SceneDrawPass
             var rect = layer.PixelRect(m.Bounds);
             if (layer.Kept.TryGetValue(m, out var kept))
             {
-                if (kept.Version != m.Version) { if (!whole) { AddDirty(kept.Rect); AddDirty(rect); } }
-                layer.Kept[m] = (m.Version, layer.Stamp, rect);
+                if (kept.Version != m.Version && !whole) { AddDirty(kept.Rect); AddDirty(rect); }
+                layer.Kept[m] = (update ? m.Version : kept.Version, layer.Stamp, update ? rect : kept.Rect);
             }
             else
             {
                 if (!whole) AddDirty(rect);
-                layer.Kept[m] = (m.Version, layer.Stamp, rect);
+                // a mesh the layer has not drawn: recorded as drawn only once it is
+                if (update) layer.Kept[m] = (m.Version, layer.Stamp, rect);
             }
         }
         _gone.Clear();
         foreach (var (m, kept) in layer.Kept)
             if (kept.Stamp != layer.Stamp) { _gone.Add(m); if (!whole) AddDirty(kept.Rect); }
-        foreach (var m in _gone) layer.Kept.Remove(m);
-        if (!whole && _dirty.Count == 0) return layer;
-
-        var saved = _viewProj; var savedFrustum = _frustum;
-        Rlgl.EnableFramebuffer(layer.Map.Fbo);
-        Rlgl.Viewport(0, 0, layerSize, layerSize);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        _viewProj = layer.ViewProj;
-        _frame++;
-        if (whole)
-        {
-            Rlgl.ClearScreenBuffers();
-            _frustum = new Frustum(layer.ViewProj);
-            DrawOpaque(light, depthOnly: true, casters: Casters.KeptStill);
-            RenderStats.StillShadowTexels += layerSize * layerSize;
-        }
-        else
-        {
-            Rlgl.EnableScissorTest();
-            foreach (var (x0, y0, x1, y1) in _dirty)
-            {
-                if (x1 <= x0 || y1 <= y0) continue;
-                Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-                Rlgl.ClearScreenBuffers();
-                // only the casters over this patch
-                _frustum = new Frustum(layer.PatchMatrix(x0, y0, x1, y1, dist));
-                DrawOpaque(light, depthOnly: true, casters: Casters.KeptStill);
-                RenderStats.StillShadowTexels += (x1 - x0) * (y1 - y0);
-            }
-            Rlgl.DisableScissorTest();
-        }
-        _viewProj = saved; _frustum = savedFrustum;
-        Rlgl.DisableShader();
-        Rlgl.DisableVertexArray();
-        return layer;
+        if (update) foreach (var m in _gone) layer.Kept.Remove(m);
 
         void AddDirty((int X0, int Y0, int X1, int Y1) r)
         {
@@ -192,18 +176,53 @@ public sealed partial class SceneDrawPass
         }
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
-
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void NativeBlit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>Copies a square of depth from one framebuffer to the whole of another.</summary>
-    private static void BlitDepth(uint from, uint to, int x, int y, int size)
+    /// <summary>Draws the still casters into the layer: all of it, or the patches in <see cref="_dirty"/>.</summary>
+    private void DrawLayer(DirectionalLight light, StillShadowLayer layer, bool whole)
     {
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        NativeBlit(x, y, x + size, y + size, 0, 0, size, size, DepthBufferBit);
+        var saved = _viewProj; var savedFrustum = _frustum;
+        Rlgl.EnableFramebuffer(layer.Map.Fbo);
+        Rlgl.Viewport(0, 0, layer.Map.Size, layer.Map.Size);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _viewProj = layer.ViewProj;
+        _frame++;
+        if (whole)
+        {
+            Rlgl.ClearScreenBuffers();
+            _frustum = new Frustum(layer.ViewProj);
+            DrawOpaque(light, depthOnly: true, casters: Casters.KeptStill);
+            RenderStats.StillShadowTexels += (long)layer.Map.Size * layer.Map.Size;
+        }
+        else DrawPatches(light, layer, 0, 0, layer.Map.Size);
+        _viewProj = saved; _frustum = savedFrustum;
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// Clears and draws again the still casters over each patch of <see cref="_dirty"/> (layer texels), into the
+    /// bound target whose texel (0, 0) is the layer's (<paramref name="x"/>, <paramref name="y"/>) and which is
+    /// <paramref name="size"/> texels across, with the target's own matrices already in <see cref="_viewProj"/>.
+    /// </summary>
+    private void DrawPatches(DirectionalLight light, StillShadowLayer layer, int x, int y, int size)
+    {
+        if (_dirty.Count == 0) return;
+        var savedFrustum = _frustum;
+        Rlgl.EnableScissorTest();
+        foreach (var (x0, y0, x1, y1) in _dirty)
+        {
+            int ax = Math.Max(x0, x), ay = Math.Max(y0, y), bx = Math.Min(x1, x + size), by = Math.Min(y1, y + size);
+            if (bx <= ax || by <= ay) continue;
+            Rlgl.Scissor(ax - x, ay - y, bx - ax, by - ay);
+            Rlgl.ClearScreenBuffers();
+            // only the casters over this patch
+            _frustum = new Frustum(layer.PatchMatrix(ax, ay, bx, by));
+            DrawOpaque(light, depthOnly: true, casters: Casters.KeptStill);
+            RenderStats.StillShadowTexels += (long)(bx - ax) * (by - ay);
+        }
+        Rlgl.DisableScissorTest();
+        _frustum = savedFrustum;
     }
 
     /// <summary>The camera's frustum, the light's direction, the lowest receiver and the reach of a lookup, while the shadow map is drawn.</summary>
@@ -293,9 +312,21 @@ internal sealed class StillShadowLayer(int size) : IDisposable
         return (Math.Clamp(x0, 0, Map.Size), Math.Clamp(y0, 0, Map.Size), Math.Clamp(x1, 0, Map.Size), Math.Clamp(y1, 0, Map.Size));
     }
 
-    /// <summary>The light box over a patch of the layer's texels (for picking the casters that reach it).</summary>
-    public Matrix4x4 PatchMatrix(int x0, int y0, int x1, int y1, float dist)
+    public float Distance;
+
+    /// <summary>Takes this frame's light rotation and texel size, and the matrices of the layer's box.</summary>
+    public void Place(in Matrix4x4 rotation, float texel, float dist, int size)
     {
+        Rotation = rotation;
+        Texel = texel;
+        Distance = dist;
+        ViewProj = Rotation * Matrix4x4.CreateTranslation(-Centre.X * texel, -Centre.Y * texel, -DepthOrigin) * Projection.Orthographic(size * 0.5f * texel, size * 0.5f * texel, 0.1f, dist * 4f);
+    }
+
+    /// <summary>The light box over a patch of the layer's texels (for picking the casters that reach it).</summary>
+    public Matrix4x4 PatchMatrix(int x0, int y0, int x1, int y1)
+    {
+        float dist = Distance;
         float half = Map.Size * 0.5f;
         var centre = new Vector2((x0 + x1) * 0.5f - half + Centre.X, (y0 + y1) * 0.5f - half + Centre.Y) * Texel;
         float w = (x1 - x0) * 0.5f * Texel, h = (y1 - y0) * 0.5f * Texel;

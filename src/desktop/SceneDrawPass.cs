@@ -219,7 +219,8 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
         _gpu.Dispose();
         _stillGpu.Dispose();
         _shadow?.Dispose();
-        _stillLayer?.Dispose();
+        foreach (var layer in _layers) layer?.Dispose();
+        _depthCopy.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
     }

@@ -167,11 +167,14 @@ public sealed class StillMeshWindowTests
         var redrawn = new List<long>();
         var kept = ShadowedRun(keep: true, redrawn);
         Assert.Equal(fresh.Count, kept.Count);
-        // kept while the camera slides and the cube moves; the eaten tower's patch alone redrawn; all of it after the jump
+        // kept while the camera slides and the cube moves; the eaten tower's patch alone redrawn, in each of the two
+        // layers by turns; all of each after the jump
         long whole = redrawn.Max();
-        Assert.All(redrawn.Take(10).Concat(redrawn.Skip(11).Take(19)), t => Assert.Equal(0, t));
+        Assert.All(redrawn.Take(10).Concat(redrawn.Skip(12).Take(18)), t => Assert.Equal(0, t));
         Assert.InRange(redrawn[10], 1, whole / 10);
+        Assert.InRange(redrawn[11], 1, whole / 10);
         Assert.Equal(whole, redrawn[30]);
+        Assert.Equal(whole, redrawn[31]);
         for (int i = 0; i < fresh.Count; i++)
         {
             int differ = 0, shaded = 0;
