@@ -6,13 +6,17 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanume
 
 /// <summary>
 /// Editable text: tapping it gives it focus, typed characters append (up to <see cref="CharacterLimit"/>, 0 = no limit),
-/// Backspace removes, Enter or Escape ends editing (Escape is then not a back press), and a blinking caret follows the
+/// Backspace removes (held, it repeats as a desktop keyboard does), Enter or Escape ends editing (Escape is then not a back press), and a blinking caret follows the
 /// text. <see cref="TextComponent"/> shows the value, <see cref="Placeholder"/> shows while it is empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     private string _value = "";
     private float _blink;
+    private float _backspaceHeld;
+
+    /// <summary>Seconds Backspace is held before it repeats, and seconds between repeats.</summary>
+    public const float BackspaceRepeatDelay = 0.5f, BackspaceRepeatInterval = 0.05f;
 
     public Text? TextComponent { get; set; }
     public Graphic? Placeholder { get; set; }
@@ -69,7 +73,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (CharacterLimit > 0 && text.Length >= CharacterLimit) break;
             text += char.ConvertFromUtf32(cp);
         }
-        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..^1];
+        int erase = BackspacePresses();
+        if (erase > 0 && text.Length > 0) text = text[..^Math.Min(erase, text.Length)];
         if (text != _value) { SetValue(text, notify: true); _blink = 0f; }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
         {
@@ -77,6 +82,19 @@ public sealed class InputField : Selectable, IPointerClickHandler
             UiSystem.Current.SetFocus(null);
         }
     }
+
+    /// <summary>Characters Backspace removes this frame: one on the press, then one per repeat while held.</summary>
+    private int BackspacePresses()
+    {
+        if (Input.GetKeyDown(Key.Backspace)) { _backspaceHeld = 0f; return 1; }
+        if (!Input.GetKey(Key.Backspace)) return 0;
+        float before = _backspaceHeld;
+        _backspaceHeld += Time.UnscaledDeltaTime;
+        return RepeatsBy(_backspaceHeld) - RepeatsBy(before);
+    }
+
+    private static int RepeatsBy(float held)
+        => held < BackspaceRepeatDelay ? 0 : 1 + (int)((held - BackspaceRepeatDelay) / BackspaceRepeatInterval);
 
     private bool Accepts(int cp, string current) => ContentType switch
     {

@@ -83,6 +83,35 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void Held_backspace_repeats_after_a_delay_and_stops_on_release()
+    {
+        // frames of 1/8 s keep every hold time off a repeat boundary
+        using var host = new HeadlessHost(frameSeconds: 0.125);
+        var canvas = UiKit.CreateCanvas();
+        var bg = UiKit.Panel("Name", canvas.Transform, new Vector2(600, 100), Color.White);
+        var field = bg.GameObject.AddComponent<InputField>();
+        field.TextComponent = UiKit.Label("Text", bg.Transform, "", 40, Color.Black);
+        field.Value = "abcdefghij";
+        host.Step();
+        field.Focus();
+        Input.SetKey(Key.Backspace, true);
+        host.Step();
+        Assert.Equal("abcdefghi", field.Value);
+        host.RunFrames(3); // held 0.375 s: still inside the delay
+        Assert.Equal("abcdefghi", field.Value);
+        host.RunFrames(2); // held 0.625 s: repeats at 0.5, 0.55 and 0.6 s
+        Assert.Equal("abcdef", field.Value);
+        Input.SetKey(Key.Backspace, false);
+        host.RunFrames(4);
+        Assert.Equal("abcdef", field.Value);
+        Input.SetKey(Key.Backspace, true); // a new press starts a new delay
+        host.RunFrames(4);
+        Assert.Equal("abcde", field.Value);
+        host.RunFrames(40); // held on an emptied field: nothing to remove, nothing thrown
+        Assert.Equal("", field.Value);
+    }
+
+    [Fact]
     public void Input_field_takes_focus_types_up_to_its_limit_and_keeps_escape_from_the_game()
     {
         using var host = new HeadlessHost();
