@@ -112,6 +112,11 @@ internal static class ProfileLayout
         color.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130, 130), new Vector2(0, 0));
         var name = UiKit.Label("Name", node.Transform, "", 44, Color.White, TextAnchor.MiddleLeft);
         name.FontStyle = FontStyle.Bold;
+        // a long name shrinks onto one line rather than breaking mid-word under the avatar
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        name.BestFit = true;
+        name.MinSize = 12;
+        name.MaxSize = 44;
         name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(280, 80), new Vector2(150, 0));
         name.GameObject.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.35f);
         var widget = node.GameObject.AddComponent<Profile>();

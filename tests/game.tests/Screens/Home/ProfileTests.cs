@@ -57,6 +57,25 @@ public sealed class ProfileTests
     }
 
     [Theory]
+    [InlineData("Bob", true)]
+    [InlineData("Anonymous Ivo Qa Bob", false)]
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", false)]
+    public void The_home_header_shows_any_name_on_one_line_inside_its_box(string typed, bool fullSize)
+    {
+        using var w = new HomeWorld(level: 4);
+        var popup = Open(w);
+        popup.OpenRenamePanel();
+        popup._nameInputField!.Value = typed;
+        popup.ConfirmRename();
+        w.Settle();
+        var label = Widget(w)._playerName!;
+        var layout = label.Layout();
+        Assert.Equal(1, layout.LineCount);
+        Assert.True(layout.Width <= label.RectTransform.Rect.Width + 0.01f, $"{layout.Width} wide in a box of {label.RectTransform.Rect.Width}");
+        Assert.Equal(fullSize, label.ResolvedSize == label.FontSize);
+    }
+
+    [Theory]
     [InlineData("   ", true)]
     [InlineData("Anonymous", false)]
     public void An_empty_name_keeps_the_panel_open_and_the_same_name_only_closes_it(string typed, bool staysOpen)
