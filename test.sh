@@ -3,13 +3,13 @@
 # The headless projects and the window tests run side by side: the window tests class by class on several virtual
 # displays, as many as the free cores allow, each worker with its own temporary folder. Every test host has a hang
 # time-out: a test that hangs is dumped, named and counted as failed, and so is every test its host never ran.
-# Settings: ZEMBROOK_TEST_DISPLAYS (window workers), ZEMBROOK_HANG_TIMEOUT (per test, default 6m).
+# Settings: ZEMBROOK_TEST_DISPLAYS (window workers), ZEMBROOK_HANG_TIMEOUT (per test; by default 5m headless, 10m in a
+# window, where one test plays whole levels on a software renderer).
 set -uo pipefail
 cd "$(dirname "$0")"
 root=$PWD
 self=$root/$(basename "$0")
 out=$root/TestResults/run
-hang=${ZEMBROOK_HANG_TIMEOUT:-6m}
 # a job whose runner itself stops answering is ended after this (its tests count as failed)
 job_limit=45m
 # window tests run silently: a machine without a sound card can crash inside the audio back end
@@ -17,14 +17,16 @@ export ZEMBROOK_AUDIO=off DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
 # ---- one job: a test project, or a part of it by filter; writes LABEL.result (passed failed skipped missing) ----
 run_job() {
-  local file=$1 project filter expected label log start secs
+  local file=$1 project filter expected label log start secs hang dump
   { read -r project; read -r filter; read -r expected; } <"$file"
+  # a window host's whole dump is about a gigabyte: its threads' stacks tell where it hangs
+  if [ "$project" = desktop.tests ]; then hang=${ZEMBROOK_HANG_TIMEOUT:-10m}; dump=mini; else hang=${ZEMBROOK_HANG_TIMEOUT:-5m}; dump=full; fi
   label=$(basename "$file"); label=${label#*-}
   log=$out/$label.log
   start=$(date +%s)
   local args=(test "tests/$project" -c Release --no-build --nologo
-    --blame-hang --blame-hang-timeout "$hang" --blame-hang-dump-type full
-    --blame-crash --blame-crash-dump-type full --results-directory "$out/$label")
+    --blame-hang --blame-hang-timeout "$hang" --blame-hang-dump-type "$dump"
+    --blame-crash --blame-crash-dump-type "$dump" --results-directory "$out/$label")
   [ -n "$filter" ] && args+=(--filter "$filter")
   timeout -k 30s "$job_limit" dotnet "${args[@]}" >"$log" 2>&1 &
   wait $!
@@ -171,7 +173,7 @@ for log in "$out"/*.log; do
   awk '/^  Failed / {on = 1} /^  Stack Trace:/ {on = 0} on' "$log" | head -80
   if grep -q "The test running when the crash occurred" "$log"; then
     what=crashed
-    grep -q "inactivity time of" "$log" && what="hung (no result within $hang)"
+    grep -q "inactivity time of" "$log" && what="hung ($(grep -oE "inactivity time of [^.]*" "$log" | head -1 | sed 's/inactivity time of /no result within /'))"
     echo "  $what: $(grep -A1 "The test running when the crash occurred" "$log" | tail -1 | sed 's/^ *//')"
     grep -oE "/[^ ]+\.dmp" "$log" | sed 's/^/  dump: /'
   fi

@@ -37,15 +37,16 @@ public sealed class DisplayResetWindowTests
         /// <summary>An Xvfb on a free display number it picks itself; without -noreset it resets when empty.</summary>
         public static ResettingDisplay Start()
         {
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // under a time limit, so that a test host that dies cannot leave the server running
+            var psi = new ProcessStartInfo("timeout") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "600", "Xvfb", "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var xvfb = Process.Start(psi)!;
             xvfb.ErrorDataReceived += (_, _) => { };
             xvfb.BeginErrorReadLine();
             var number = xvfb.StandardOutput.ReadLineAsync();
             if (!number.Wait(TimeSpan.FromMinutes(1)) || string.IsNullOrWhiteSpace(number.Result))
             {
-                xvfb.Kill();
+                xvfb.Kill(entireProcessTree: true);
                 Assert.Fail("the private X server did not start");
             }
             return new ResettingDisplay(xvfb, ":" + number.Result.Trim());
@@ -69,7 +70,7 @@ public sealed class DisplayResetWindowTests
 
         public void Dispose()
         {
-            try { _xvfb.Kill(); } catch (InvalidOperationException) { }
+            try { _xvfb.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             _xvfb.WaitForExit(10_000);
             _xvfb.Dispose();
         }

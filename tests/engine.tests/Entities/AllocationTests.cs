@@ -91,7 +91,12 @@ public class AllocationTests
                 var c = new AddOneJob { Data = data }.Schedule(data.Length, 256, b);
                 JobHandle.CombineDependencies(JobHandle.CombineDependencies(a, b), c).Complete();
             }
-            for (int i = 0; i < 50; i++) Round();
+            // the warm-up puts all three jobs in flight at once first, so the work pools hold as many as a round can
+            // need, whichever path the adaptive placement tries later (how soon it tries the workers depends on timing)
+            JobsUtility.Scheduling = JobScheduling.Workers;
+            for (int i = 0; i < 10; i++) Round();
+            JobsUtility.Scheduling = scheduling;
+            for (int i = 0; i < 40; i++) Round();
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++) Round();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
