@@ -62,6 +62,8 @@ public sealed class FreePack : Behaviour
 {
     public Text? _countdownText, _valueText;
     public Button? _claimButton;
+    /// <summary>The claim button's own "Claim", hidden while the countdown takes its place.</summary>
+    public Text? _claimLabel;
     public RedDotView? _redDotView;
     public GameObject? _rvIcon, _freeMarker;
 
@@ -107,6 +109,7 @@ public sealed class FreePack : Behaviour
         else _rvIcon?.SetActive(state == DealClaimState.RV);
         _freeMarker?.SetActive(state != DealClaimState.Cooldown);
         _countdownText?.GameObject.SetActive(state == DealClaimState.Cooldown);
+        _claimLabel?.GameObject.SetActive(state != DealClaimState.Cooldown);
     }
 
     protected override void OnEnable()

@@ -142,6 +142,7 @@ public sealed partial class ShopPopUp
         UiKit.Label("Label", marker.Transform, "<b>FREE</b>", 36, Color.White).RectTransform.Stretch();
         var claim = UiKit.TextButton("Claim", cell.Transform, "Claim", new Vector2(300, 100), PopupLayout.ConfirmGreen, 46);
         claim.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 28));
+        var claimLabel = claim.GetComponentInChildren<Text>(includeInactive: true);
         claim.GameObject.AddComponent<ButtonSound>();
         var ad = UiKit.Image("Ad", claim.Transform, Color.White, "play");
         ad.RaycastTarget = false;
@@ -165,6 +166,7 @@ public sealed partial class ShopPopUp
         pack._valueText = value;
         pack._claimButton = claim;
         pack._countdownText = countdown;
+        pack._claimLabel = claimLabel;
         pack._freeMarker = marker.GameObject;
         pack._rvIcon = ad.GameObject;
         pack._redDotView = dot;

@@ -77,6 +77,9 @@ public sealed class ShopTests : IDisposable
         Assert.False(cell._claimButton.Interactable);
         _w.Host.Step();
         Assert.Equal("07:30:00", cell._countdownText!.Value);
+        // the countdown is the only text on the button, not printed over "Claim"
+        var shown = cell._claimButton.GetComponentsInChildren<Zembrook.Engine.Ui.Text>();
+        Assert.Equal([cell._countdownText], shown);
         var sources = _w.Events("resource_source").Select(e => e.Parameters.ToDictionary(p => p.Key, p => p.Value)["item"]).ToList();
         Assert.Equal(["free_deal", "rewarded_ad"], sources.Where(s => s is "free_deal" or "rewarded_ad"));
     }
