@@ -21,6 +21,8 @@ public sealed class RaylibInput
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
     ];
 
+    private readonly List<KeyboardKey> _pressed = new();
+    private readonly HashSet<KeyboardKey> _down = new();
     private Vector2 _last = new(float.NaN);
     private bool _touchHeld;
 
@@ -48,11 +50,27 @@ public sealed class RaylibInput
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.PushPointer(PointerEventKind.Scroll, p, wheel);
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+        FeedKeys(_pressed, k => Raylib.IsKeyDown(k), _down);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.PushChar(c);
+    }
+
+    /// <summary>
+    /// Feeds the keys the game uses: presses from raylib's queue of the frame, so a key pressed and let go between two
+    /// frames (a quick tap on a slow frame) still counts once, and a let-go for each key that was down and is no longer.
+    /// </summary>
+    /// <param name="down">The keys fed as down and not yet let go; kept by the caller from frame to frame.</param>
+    public static void FeedKeys(IReadOnlyCollection<KeyboardKey> pressed, Func<KeyboardKey, bool> isDown, HashSet<KeyboardKey> down)
+    {
         foreach (var (from, to) in Keys)
         {
-            if (Raylib.IsKeyPressed(from)) Input.SetKey(to, true);
-            if (Raylib.IsKeyReleased(from)) Input.SetKey(to, false);
+            if (pressed.Contains(from) && down.Add(from)) Input.SetKey(to, true);
+            if (down.Contains(from) && !isDown(from))
+            {
+                down.Remove(from);
+                Input.SetKey(to, false);
+            }
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.PushChar(c);
     }
 }
