@@ -10,7 +10,8 @@ namespace Zembrook.Desktop.Tests.Window;
 
 /// <summary>
 /// The banner advert at the bottom of the window, through the game's own start-up at phone, tablet-like and landscape
-/// sizes: the booster bar and the win card's buttons stay above it and take a click at their centres.
+/// sizes: the booster bar and the win card's buttons stay above it and take a click at their centres, and the ad break's
+/// and the win card's buttons and tiles lie apart inside the window.
 /// </summary>
 public sealed class BannerRoomWindowTests
 {
@@ -60,6 +61,63 @@ public sealed class BannerRoomWindowTests
         return clicks;
     }
 
+    /// <summary>Asserts every rectangle lies inside the window and no two of them overlap (a pixel's rounding allowed).</summary>
+    private static void AssertApart(string screen, params (string Name, RectTransform Rect)[] items)
+    {
+        const float slack = 1f;
+        float w = Zembrook.Engine.Ui.Screen.Width, h = Zembrook.Engine.Ui.Screen.Height;
+        var boxes = items.Select(i => (i.Name, Box: ScreenBounds(i.Rect))).ToArray();
+        foreach (var (name, (min, max)) in boxes)
+            Assert.True(min.X >= -slack && min.Y >= -slack && max.X <= w + slack && max.Y <= h + slack,
+                $"{screen}: {name} at ({min.X:0},{min.Y:0})-({max.X:0},{max.Y:0}) leaves the {w}x{h} window");
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+            {
+                var (a, b) = (boxes[i].Box, boxes[j].Box);
+                bool apart = a.Max.X <= b.Min.X + slack || b.Max.X <= a.Min.X + slack || a.Max.Y <= b.Min.Y + slack || b.Max.Y <= a.Min.Y + slack;
+                Assert.True(apart, $"{screen}: {boxes[i].Name} ({a.Min.X:0},{a.Min.Y:0})-({a.Max.X:0},{a.Max.Y:0}) overlaps {boxes[j].Name} ({b.Min.X:0},{b.Min.Y:0})-({b.Max.X:0},{b.Max.Y:0}) at {w}x{h}");
+            }
+    }
+
+    /// <summary>The active children of a row, as named rectangles.</summary>
+    private static IEnumerable<(string, RectTransform)> Tiles(Transform? row, string what)
+    {
+        for (int i = 0; row is not null && i < row.ChildCount; i++)
+            if (row.GetChild(i).GameObject is { ActiveSelf: true } tile && tile.GetComponent<RectTransform>() is { } r)
+                yield return ($"{what} {i}", r);
+    }
+
+    /// <summary>
+    /// The ad break with all its choices up (the double tried and its advert skipped brings "No thanks"): the buttons and
+    /// the reward strip sit apart inside the window and above the banner, and "No thanks" takes a click that ends it.
+    /// </summary>
+    private static void AdBreakFits(GameInWindow game, PopUpManager popups, GameplayController gc, string size)
+    {
+        var adBreak = gc.adBreakPopUp!;
+        bool done = false;
+        adBreak.Show(gc.PauseGame, () => { done = true; gc.ResumeGame(); });
+        game.StepUntil(() => adBreak.AreChoicesShown, 60 * 20, "the ad break's choices");
+        game.Step(40);
+        var lib = Vexlar.KesmoLib.Runtime.Services.KesmoLib.Instance!.AdManager!;
+        game.StepUntil(() => lib.IsRewardedAdReady, 60 * 30, "a rewarded advert loaded");
+        Button ButtonOf(GameObject? go) => go!.GetComponent<Button>()!;
+        Assert.Equal(1, ClickAboveBanner(game, popups, ButtonOf(adBreak._doubleRewardButton), "the break's double"));
+        var overlay = AdvertOverlay.Existing!;
+        game.StepUntil(() => overlay.ShowingFormat == AdFormat.Rewarded, 60, "the rewarded advert");
+        overlay.RequestClose();
+        overlay.ConfirmSkip();
+        game.StepUntil(() => !adBreak.ButtonsLocked, 60, "the break's choices again");
+        // past the skipped advert's toast
+        game.Step(60 * 3);
+        game.Capture($"banner-room-adbreak-{size}");
+        var quit = ButtonOf(adBreak._quitButton);
+        AssertApart("the ad break", ("x2", ButtonOf(adBreak._doubleRewardButton).RectTransform), ("Claim", ButtonOf(adBreak._claimButton).RectTransform),
+            ("No thanks", quit.RectTransform), ("the reward strip", adBreak._rewardViewport!));
+        Assert.True(ScreenBounds(ButtonOf(adBreak._claimButton).RectTransform).Min.Y >= BannerTop(popups), "Claim above the banner");
+        Assert.Equal(1, ClickAboveBanner(game, popups, quit, "No thanks"));
+        game.StepUntil(() => done, 60 * 5, "the break's end");
+    }
+
     [Theory]
     [InlineData(360, 640)]
     [InlineData(540, 960)]
@@ -90,6 +148,8 @@ public sealed class BannerRoomWindowTests
             Assert.Equal(before - 1, UserData.Instance.GetResourceItemAmount(id));
         }
 
+        AdBreakFits(game, popups, gc, $"{width}x{height}");
+
         gc.WinGame();
         game.StepUntil(() => popups.GetPopUp<WinPopUp>() is { homeButton: { } home, _x2Button: { } x2 } win && win.GameObject.ActiveSelf
             && home.GameObject.ActiveInHierarchy && home.Transform.LocalScale.X > 0.99f && x2.Interactable, 60 * 15, "the win card's buttons");
@@ -97,6 +157,12 @@ public sealed class BannerRoomWindowTests
         game.Capture($"banner-room-win-{width}x{height}");
         var card = popups.GetPopUp<WinPopUp>()!;
         Assert.True(AdvertOverlay.Existing!.IsBannerShowing, "the banner stays up on the win card");
+        var parts = new List<(string, RectTransform)> { ("x2", card._x2Button!.RectTransform), ("Continue", card.homeButton!.RectTransform) };
+        parts.AddRange(Tiles(card._rewardContainer, "reward tile"));
+        Assert.True(parts.Count > 2, "the win card shows its rewards");
+        if (card._mapProgressContainer is { ActiveSelf: true })
+            parts.AddRange([("the next map", card._nextMapImage!.RectTransform.ParentRect!), ("the map's bar", card._mapProgressSlider!.RectTransform)]);
+        AssertApart("the win card", [.. parts]);
 
         // the double asks for a rewarded advert; skipping it gives the card back
         var lib = Vexlar.KesmoLib.Runtime.Services.KesmoLib.Instance!.AdManager!;

@@ -49,19 +49,26 @@ public sealed partial class AdBreakPopUp
 
         var overlay = UiKit.Image("Overlay", root, new Color(0.03f, 0.02f, 0.08f, 0.72f));
         overlay.RectTransform.Stretch();
-        var shine = UiKit.Image("Shine", root, new Color(1f, 0.86f, 0.35f, 0.35f), "star");
+        // in a landscape window the heading and the card keep their portrait shape, scaled to the room over the banner
+        var heading = UiKit.Node("Heading", overlay.Transform);
+        heading.Stretch();
+        PortraitFit.Attach(heading, clearOfBanner: true);
+        var card = UiKit.Node("Card", root);
+        card.Stretch();
+        PortraitFit.Attach(card, clearOfBanner: true);
+        var shine = UiKit.Image("Shine", card.Transform, new Color(1f, 0.86f, 0.35f, 0.35f), "star");
         shine.RaycastTarget = false;
         shine.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1300, 1300), new Vector2(0, 120));
-        var title = UiKit.Label("Title", overlay.Transform, "<b>AD BREAK!</b>", 110, Gold);
+        var title = UiKit.Label("Title", heading.Transform, "<b>AD BREAK!</b>", 110, Gold);
         title.GameObject.AddComponent<Outline>().EffectDistance = 5f;
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 160), new Vector2(0, 480));
-        var subtitle = UiKit.Label("Subtitle", overlay.Transform, "A gift for your time", 52, Color.White);
+        var subtitle = UiKit.Label("Subtitle", heading.Transform, "A gift for your time", 52, Color.White);
         subtitle.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 90), new Vector2(0, 370));
 
-        var frame = UiKit.Panel("Frame", root, new Vector2(1000, 340), Gold);
+        var frame = UiKit.Panel("Frame", card.Transform, new Vector2(1000, 340), Gold);
         frame.RaycastTarget = false;
         frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 340), new Vector2(0, 120));
-        var viewport = UiKit.Panel("Strip", root, new Vector2(960, 300), new Color(0.16f, 0.1f, 0.3f, 1f));
+        var viewport = UiKit.Panel("Strip", card.Transform, new Vector2(960, 300), new Color(0.16f, 0.1f, 0.3f, 1f));
         viewport.RaycastTarget = false;
         viewport.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 300), new Vector2(0, 120));
         viewport.GameObject.AddComponent<Mask>();
@@ -71,14 +78,14 @@ public sealed partial class AdBreakPopUp
         marker.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70, 70), new Vector2(0, -4));
         marker.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
 
-        var x2 = UiKit.TextButton("Double", root, "x2", new Vector2(420, 150), DoubleOrange, 64);
+        var x2 = UiKit.TextButton("Double", card.Transform, "x2", new Vector2(420, 150), DoubleOrange, 64);
         x2.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 150), new Vector2(-230, -260));
         var ad = UiKit.Image("Ad", x2.Transform, Color.White, "play");
         ad.RaycastTarget = false;
         ad.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(70, 0));
-        var claim = UiKit.TextButton("Claim", root, "Claim", new Vector2(420, 150), PopupLayout.ConfirmGreen, 60);
+        var claim = UiKit.TextButton("Claim", card.Transform, "Claim", new Vector2(420, 150), PopupLayout.ConfirmGreen, 60);
         claim.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 150), new Vector2(230, -260));
-        var quit = UiKit.TextButton("Quit", root, "No thanks", new Vector2(360, 100), new Color(0.35f, 0.32f, 0.45f), 44);
+        var quit = UiKit.TextButton("Quit", card.Transform, "No thanks", new Vector2(360, 100), new Color(0.35f, 0.32f, 0.45f), 44);
         quit.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 100), new Vector2(0, -440));
         foreach (var b in new[] { x2, claim, quit }) b.GameObject.AddComponent<ButtonSound>();
         foreach (var b in new[] { x2, claim, quit }) AboveBanner.Attach(b.RectTransform);

@@ -21,7 +21,11 @@ public sealed partial class WinPopUp
         rect.Stretch();
         var back = UiKit.Image("Backdrop", root.Transform, Backdrop);
         back.RectTransform.Stretch();
-        var content = UiKit.Node("Content", root.Transform);
+        // in a landscape window the card keeps its portrait shape, scaled to the height
+        var fit = UiKit.Node("Fit", root.Transform);
+        fit.Stretch();
+        PortraitFit.Attach(fit);
+        var content = UiKit.Node("Content", fit.Transform);
         content.Stretch();
         var t = content.Transform;
 
@@ -52,7 +56,7 @@ public sealed partial class WinPopUp
         popup.BuildMapProgress(t);
 
         var x2 = UiKit.TextButton("X2", t, "     x2", new Vector2(440, 140), ReceiveRewardPopup.DoubleOrange, 64);
-        x2.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(440, 140), new Vector2(0, 250));
+        x2.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(440, 140), new Vector2(0, 240));
         var ad = UiKit.Image("Ad", x2.Transform, Color.White, "play");
         ad.RaycastTarget = false;
         ad.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66, 66), new Vector2(110, 0));
@@ -152,10 +156,11 @@ public sealed partial class WinPopUp
     private void BuildMapProgress(Transform t)
     {
         var group = UiKit.Node("MapProgress", t);
-        group.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 300), new Vector2(0, -370));
-        var frame = UiKit.Panel("Frame", group.Transform, new Vector2(280, 280), Color.White);
+        // clear of the reward row above and the double button below while the banner lifts the card
+        group.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 240), new Vector2(0, -360));
+        var frame = UiKit.Panel("Frame", group.Transform, new Vector2(240, 240), Color.White);
         frame.RaycastTarget = false;
-        frame.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(280, 280), new Vector2(20, 0));
+        frame.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(240, 240), new Vector2(20, 0));
         var thumb = UiKit.Image("Thumbnail", frame.Transform, Color.White);
         thumb.RaycastTarget = false;
         thumb.RectTransform.Stretch();
