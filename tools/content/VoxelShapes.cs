@@ -1,3 +1,4 @@
+using Zembrook.Foundation;
 using Zembrook.World;
 
 namespace Zembrook.ContentTool;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
+using Zembrook.Foundation;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

@@ -1,4 +1,5 @@
 using Zembrook.Engine.Entities;
+using Zembrook.Foundation;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

@@ -3,6 +3,7 @@ using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
+using Zembrook.Play;
 using Zembrook.Screens;
 using EColor = Zembrook.Engine.Color;
 

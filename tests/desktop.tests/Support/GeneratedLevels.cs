@@ -73,7 +73,7 @@ internal sealed class LoadedLevelWindow : IDisposable
         follow.targetHole = Hole.Transform;
         follow.currentHeight = follow.targetHeight = height;
         follow.SetRotation(yaw, pitch);
-        var manager = new GameObject("MapLevelManager").AddComponent<Zembrook.World.MapLevelManager>();
+        var manager = new GameObject("MapLevelManager").AddComponent<Zembrook.Play.MapLevelManager>();
         manager.mainHoleController = Hole;
         Zembrook.Foundation.MapDataSO? loaded = null;
         Zembrook.Foundation.EventDispatch.AddListener(_owner, m => loaded = m, Zembrook.Foundation.GameEvents.LevelLoaded);

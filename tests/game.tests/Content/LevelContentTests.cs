@@ -118,12 +118,12 @@ public class LevelContentTests
     /// <summary>The same packed column set with its first two column entries swapped (still well-formed runs).</summary>
     private static byte[] ReorderedColumns(byte[] data)
     {
-        Zembrook.World.VoxelPacker.Unpack(data, out var cols, out var vox);
+        Zembrook.Foundation.VoxelPacker.Unpack(data, out var cols, out var vox);
         (cols[0], cols[1]) = (cols[1], cols[0]);
         var ordered = cols.SelectMany(c => vox.Skip(c.StartIndex).Take(c.Count)).ToArray();
         var at = 0;
         for (var i = 0; i < cols.Length; i++) { cols[i].StartIndex = at; at += cols[i].Count; }
-        return Zembrook.World.VoxelPacker.Pack(cols, ordered);
+        return Zembrook.Foundation.VoxelPacker.Pack(cols, ordered);
     }
 
     [Theory]

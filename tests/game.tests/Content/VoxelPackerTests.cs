@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Zembrook.Engine;
+using Zembrook.Foundation;
 using Zembrook.World;
 
 namespace Zembrook.Tests.Content;

@@ -1,6 +1,7 @@
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
+using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
 

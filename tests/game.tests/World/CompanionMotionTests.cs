@@ -5,6 +5,7 @@ using Zembrook.Engine.Animation;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Play;
 using Zembrook.World;
 
 namespace Zembrook.Tests.World;

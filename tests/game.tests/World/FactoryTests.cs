@@ -4,6 +4,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Play;
 using Zembrook.World;
 using Zembrook.World.Authoring;
 

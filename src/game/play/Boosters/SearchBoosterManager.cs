@@ -88,7 +88,10 @@ public sealed partial class SearchBoosterManager : Behaviour
         }
         s_instance = this;
         s_runtime = EngineRuntime.Current;
+        HybridBuildingCleanupSystem.RunBeforeCleanup(ReturnLive);
     }
+
+    private static void ReturnLive() => Instance?.ReturnAll();
 
     protected override void Start()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.Screens;
 
 namespace Zembrook.Play;

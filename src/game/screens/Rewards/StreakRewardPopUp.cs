@@ -4,6 +4,7 @@ using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
+using Zembrook.Play;
 
 namespace Zembrook.Screens;
 

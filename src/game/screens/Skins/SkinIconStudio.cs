@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.Play;
 
 namespace Zembrook.Screens;

@@ -1,4 +1,5 @@
 using Zembrook.Engine;
+using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 

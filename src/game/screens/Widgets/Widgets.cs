@@ -27,21 +27,6 @@ public sealed class ButtonPulse : Behaviour
         => Transform.ScaleTo(ScaleAmount, Duration).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(GameObject);
 }
 
-/// <summary>Spins about z at <see cref="Speed"/> degrees per second while enabled, on unscaled time.</summary>
-public sealed class RotateSelf : Behaviour
-{
-    public float Speed { get; set; } = 50f;
-
-    protected override void OnEnable()
-    {
-        if (Speed <= 0f) return;
-        Transform.LocalRotateBy(new Vector3(0, 0, 360f), 360f / Speed)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(true).SetLink(GameObject);
-    }
-
-    protected override void OnDisable() => Transform.KillTweens();
-}
-
 /// <summary>Turns about each axis at its own speed on scaled time, with an optional roll about a local axis.</summary>
 public sealed class RotateXYZ : Behaviour
 {

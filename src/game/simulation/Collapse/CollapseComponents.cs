@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Foundation;
 using Zembrook.World;
 
 namespace Zembrook.Simulation;

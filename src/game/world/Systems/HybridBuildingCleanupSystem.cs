@@ -2,7 +2,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
-using Zembrook.Play;
 using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
@@ -57,6 +56,17 @@ public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldClea
     /// <summary>Everything of the level, holes included (scene changes, a won level).</summary>
     public void CleanupAllGameplayEntities() => CleanupGameplayEntities(true);
 
+    private static readonly List<Action> s_beforeCleanup = new();
+
+    /// <summary>
+    /// What marks the level's entities (booster markers) hands in how to take its marks back; run before each pass.
+    /// The same hook is kept once.
+    /// </summary>
+    public static void RunBeforeCleanup(Action hook)
+    {
+        if (!s_beforeCleanup.Contains(hook)) s_beforeCleanup.Add(hook);
+    }
+
     /// <summary>Everything but the holes (the next level is built into the same scene).</summary>
     public void CleanupLevelEntities() => CleanupGameplayEntities(false);
 
@@ -72,8 +82,7 @@ public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldClea
         var em = EntityManager;
 
         // markers point at the level's entities: take them back before those go
-        SearchBoosterManager.Instance?.ReturnAll();
-        HighlightParticleManager.Instance?.ReturnAll();
+        foreach (var hook in s_beforeCleanup) hook();
 
         int total = 0;
         var hybrids = CreateCleanupQuery(em, typeof(HybridBuildingConfig));

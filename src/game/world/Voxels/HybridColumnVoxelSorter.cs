@@ -1,3 +1,4 @@
+using Zembrook.Foundation;
 namespace Zembrook.World;
 
 /// <summary>Orders each column's voxels by height before they are copied into the entity world.</summary>

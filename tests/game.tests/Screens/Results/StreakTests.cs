@@ -1,4 +1,5 @@
 using Zembrook.Engine;
+using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
 

@@ -4,6 +4,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.Simulation;
 using Zembrook.World;
 

@@ -3,6 +3,7 @@ using Xunit;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.Simulation;
 using Zembrook.World;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Animation;
 using Zembrook.Engine.Rendering;
+using Zembrook.Foundation;
 using Zembrook.Screens;
 
 namespace Zembrook.Play;

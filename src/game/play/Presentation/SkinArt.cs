@@ -1,8 +1,9 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Play;
 
 /// <summary>
 /// Paints a skin's textures from its look: the interior (wrapped around the hole's wall, scrolled while playing), the

@@ -1,4 +1,4 @@
-namespace Zembrook.World;
+namespace Zembrook.Foundation;
 
 /// <summary>Three signed 32-bit grid coordinates.</summary>
 public struct Int3 : IEquatable<Int3>

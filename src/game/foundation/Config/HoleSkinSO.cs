@@ -3,7 +3,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Foundation;
 
 /// <summary>How a skin's interior texture is patterned.</summary>
 public enum SkinPattern { Plain, Stripes, Dots, Swirl, Checker, Zigzag, Stars, Waves }

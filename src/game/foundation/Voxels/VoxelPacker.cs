@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Zembrook.Engine;
 
-namespace Zembrook.World;
+namespace Zembrook.Foundation;
 
 /// <summary>
 /// Codec between voxel arrays and the packed byte form stored in configuration assets:

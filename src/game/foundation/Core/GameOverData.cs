@@ -1,6 +1,6 @@
 using Zembrook.Foundation;
 
-namespace Zembrook.Play;
+namespace Zembrook.Foundation;
 
 /// <summary>The result of a finished level, handed to the win and lose listeners and the result screens.</summary>
 public sealed class GameOverData

@@ -1,6 +1,7 @@
 using Drapewise;
+using Zembrook.Foundation;
 
-namespace Zembrook.Foundation;
+namespace Zembrook;
 
 /// <summary>The engine's earliest start-up hooks, run once per launch before any scene loads.</summary>
 public static class StartupHooks

@@ -1,4 +1,4 @@
-namespace Zembrook.World;
+namespace Zembrook.Foundation;
 
 /// <summary>Lookups over a column table sorted by key x, then z (signed).</summary>
 public static class ColumnLookup

@@ -8,9 +8,10 @@ using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.World.Authoring;
+using Zembrook.World;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
-namespace Zembrook.World;
+namespace Zembrook.Play;
 
 /// <summary>
 /// Turns the player's current level into a running world: resolves the map, clears the previous level, builds
