@@ -6,6 +6,7 @@ using Zembrook.Monetisation;
 using Zembrook.Platform;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Startup;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 
 namespace Zembrook;

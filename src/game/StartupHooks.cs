@@ -1,5 +1,6 @@
 using Drapewise;
 using Zembrook.Foundation;
+using Zembrook.Startup;
 
 namespace Zembrook;
 

@@ -6,9 +6,8 @@ using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
-using Zembrook.Play;
-using Zembrook.World.Authoring;
 using Zembrook.World;
+using Zembrook.World.Authoring;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

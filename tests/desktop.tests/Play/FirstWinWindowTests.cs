@@ -8,6 +8,7 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Startup;
 using Zembrook.World;
 using Camera = Zembrook.Engine.Rendering.Camera;
 using Color = Zembrook.Engine.Color;

@@ -8,6 +8,7 @@ using Zembrook.Monetisation;
 using Zembrook.Platform;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Startup;
 using Zembrook.World;
 using EColor = Zembrook.Engine.Color;
 

@@ -4,6 +4,7 @@ using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Platform;
+using Zembrook.Startup;
 using Zembrook.World;
 
 namespace Zembrook.Desktop.Tests.Window;

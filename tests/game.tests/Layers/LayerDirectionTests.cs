@@ -5,7 +5,8 @@ namespace Zembrook.Tests.Layers;
 /// <summary>
 /// The game's folders use one another in one direction: foundation, then the city world and its simulation (one
 /// layer: the systems and the world's entities are built and run together), then play, then the screens and the
-/// monetisation (one layer: the adverts are popups among the screens). Program and the scene list sit above them all.
+/// monetisation (one layer: the adverts are popups among the screens). Program, the scene list and the start-up that
+/// brings up every manager sit above them all.
 /// </summary>
 public class LayerDirectionTests
 {
@@ -19,6 +20,7 @@ public class LayerDirectionTests
         ("Zembrook.Play", "play", 2),
         ("Zembrook.Screens", "screens", 3),
         ("Zembrook.Monetisation", "screens", 3),
+        ("Zembrook.Startup", "root", 4),
         ("Zembrook", "root", 4),
     ];
 
@@ -37,16 +39,8 @@ public class LayerDirectionTests
         "Zembrook.Foundation.AvatarData -> Zembrook.Screens.ProfileConfig",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.PopUpBase",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.SkinManager",
-        "Zembrook.Foundation.GameManager -> Zembrook.Monetisation.AdManager",
-        "Zembrook.Foundation.GameManager -> Zembrook.Screens.DailyRewardManager",
-        "Zembrook.Foundation.GameManager -> Zembrook.Screens.DealManager",
-        "Zembrook.Foundation.GameManager -> Zembrook.Screens.SkinManager",
-        "Zembrook.Foundation.LoadingController -> Zembrook.Monetisation.AdManager",
-        "Zembrook.Foundation.LoadingController -> Zembrook.Monetisation.FIAMPopupHandler",
-        "Zembrook.Foundation.LoadingController -> Zembrook.Monetisation.ISAdQualityManager",
         "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
         "Zembrook.Foundation.SceneController -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Foundation.UserData -> Zembrook.Screens.SkinNewTracker",
         // foundation -> world: the map's bound shape named by an authoring marker
         "Zembrook.Foundation.MapDataSO -> Zembrook.World.Authoring.WorldBoundHelper",
         // play -> screens: the level opening its popups, the booster popups built on the screens' popup base

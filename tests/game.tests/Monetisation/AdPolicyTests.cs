@@ -6,6 +6,7 @@ using Zembrook.Monetisation;
 using Zembrook.Platform;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Startup;
 using Zembrook.Tests.Foundation;
 using Zembrook.Tests.Startup;
 using AdManager = Zembrook.Monetisation.AdManager;

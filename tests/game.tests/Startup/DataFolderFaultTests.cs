@@ -2,6 +2,7 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Startup;
 
 namespace Zembrook.Tests.Startup;
 

@@ -6,6 +6,7 @@ using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Startup;
 using Zembrook.Tests.Play;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 

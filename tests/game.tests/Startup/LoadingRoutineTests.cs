@@ -3,6 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Platform;
+using Zembrook.Startup;
 using AdManager = Zembrook.Monetisation.AdManager;
 using RemoteConfigManager = Zembrook.Foundation.RemoteConfigManager;
 

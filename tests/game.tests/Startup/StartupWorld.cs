@@ -3,6 +3,7 @@ using Vexlar.KesmoLib.Runtime.Common;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Platform;
+using Zembrook.Startup;
 using Zembrook.Tests.Foundation;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 

@@ -1,7 +1,6 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
-using Zembrook.Foundation;
 
 namespace Zembrook.Foundation;
 

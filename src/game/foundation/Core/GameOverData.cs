@@ -1,4 +1,3 @@
-using Zembrook.Foundation;
 
 namespace Zembrook.Foundation;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 

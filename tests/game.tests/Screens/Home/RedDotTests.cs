@@ -1,5 +1,6 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
 

@@ -1,7 +1,6 @@
 using Zembrook.Engine;
-using Zembrook.Foundation;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Foundation;
 
 /// <summary>Remembers which unlocked skins the player has not looked at yet ("skin_new_" + name = 1).</summary>
 public static class SkinNewTracker

@@ -2,10 +2,11 @@ using System.Collections;
 using Vexlar.KesmoLib.Runtime.Common;
 using Vexlar.KesmoLib.Runtime.Startup;
 using Zembrook.Engine;
+using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using KesmoLib = Vexlar.KesmoLib.Runtime.Services.KesmoLib;
 
-namespace Zembrook.Foundation;
+namespace Zembrook.Startup;
 
 /// <summary>
 /// The "Startup" scene's loading routine: one step per frame, the services waited for phase by phase under one

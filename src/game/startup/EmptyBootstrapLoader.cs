@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Zembrook.Engine;
+using Zembrook.Foundation;
 
-namespace Zembrook.Foundation;
+namespace Zembrook.Startup;
 
 /// <summary>The first scene's only job: fix the frame rate, let one frame render, hide the splash, load "Startup".</summary>
 public sealed class EmptyBootstrapLoader : Behaviour

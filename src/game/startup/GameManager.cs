@@ -1,9 +1,10 @@
 using System.Globalization;
 using Zembrook.Engine;
+using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Screens;
 
-namespace Zembrook.Foundation;
+namespace Zembrook.Startup;
 
 /// <summary>Starts the persistent managers once per launch and counts the launch.</summary>
 public sealed class GameManager : SingletonPersistent<GameManager>

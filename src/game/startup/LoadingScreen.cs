@@ -3,9 +3,10 @@ using Vexlar.KesmoLib.Runtime.Startup;
 using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 using Color = Zembrook.Engine.Color;
 
-namespace Zembrook.Foundation;
+namespace Zembrook.Startup;
 
 /// <summary>The loading bar as the library's loading controller sees it.</summary>
 public sealed class SliderLoadingBar(Slider slider) : ILoadingBar
