@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Zembrook.City;
 using Zembrook.Foundation;
-using Zembrook.World;
 
 namespace Zembrook.Bench.Content;
 

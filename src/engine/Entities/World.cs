@@ -84,8 +84,8 @@ namespace Zembrook.Engine.Entities;
      new CullJob { Ecb = ecb.AsParallelWriter() }.ScheduleParallel(query).Complete();
      new ScanJob { ... }.Schedule(keys.Length, 16);                 // IJobParallelFor over a range
 
- Inside the game's namespaces `World` names the Zembrook.World namespace; add
- `using EntityWorld = Zembrook.Engine.Entities.World;` and write EntityWorld.Default there.
+ The game's code names this type through `using EntityWorld = Zembrook.Engine.Entities.World;` and writes
+ EntityWorld.Default; its own city is the namespace Zembrook.City.
 
  Worlds: the game's world is World.Default (made by World.CreateDefault for the current runtime and updated by
  the frame); tests make their own with new World("test", typeof(MySystem)) and call world.Update(dt).

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine.Rendering;
 
-namespace Zembrook.World;
+namespace Zembrook.City;
 
 /// <summary>The union of the level's ground pieces on the ground plane; below it nothing is drawn past that edge.</summary>
 public struct GroundExtent

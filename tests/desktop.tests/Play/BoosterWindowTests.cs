@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
@@ -6,7 +7,6 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Play;
-using Zembrook.World;
 using Camera = Zembrook.Engine.Rendering.Camera;
 
 namespace Zembrook.Desktop.Tests.Play;

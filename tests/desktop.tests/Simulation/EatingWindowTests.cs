@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
@@ -7,7 +8,6 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
-using Zembrook.World;
 using EColor = Zembrook.Engine.Color;
 
 namespace Zembrook.Desktop.Tests.Simulation;

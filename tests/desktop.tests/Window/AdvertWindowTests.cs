@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Raylib_cs;
+using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
@@ -9,7 +10,6 @@ using Zembrook.Platform;
 using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Startup;
-using Zembrook.World;
 using EColor = Zembrook.Engine.Color;
 
 namespace Zembrook.Desktop.Tests.Window;

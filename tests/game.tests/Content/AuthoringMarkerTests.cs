@@ -1,7 +1,7 @@
 using System.Numerics;
+using Zembrook.City.Authoring;
 using Zembrook.Engine;
-using Zembrook.World.Authoring;
-using BT = Zembrook.World.Authoring.WorldBoundHelper.BoundType;
+using BT = Zembrook.City.Authoring.WorldBoundHelper.BoundType;
 
 namespace Zembrook.Tests.Content;
 

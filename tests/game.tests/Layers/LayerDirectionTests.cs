@@ -14,7 +14,6 @@ public class LayerDirectionTests
     [
         ("Zembrook.Foundation", "foundation", 0),
         ("Drapewise", "foundation", 0),
-        ("Zembrook.World", "world", 1),
         ("Zembrook.City", "world", 1),
         ("Zembrook.Simulation", "world", 1),
         ("Zembrook.Play", "play", 2),
@@ -42,7 +41,7 @@ public class LayerDirectionTests
         "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
         "Zembrook.Foundation.SceneController -> Zembrook.Screens.PopUpManager",
         // foundation -> world: the map's bound shape named by an authoring marker
-        "Zembrook.Foundation.MapDataSO -> Zembrook.World.Authoring.WorldBoundHelper",
+        "Zembrook.Foundation.MapDataSO -> Zembrook.City.Authoring.WorldBoundHelper",
         // play -> screens: the level opening its popups, the booster popups built on the screens' popup base
         "Zembrook.Play.BoosterFrame -> Zembrook.Screens.PopupLayout",
         "Zembrook.Play.BoosterManager -> Zembrook.Screens.PopUpManager",

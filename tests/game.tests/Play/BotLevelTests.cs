@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -6,7 +7,6 @@ using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.Foundation;
-using Zembrook.World;
 
 namespace Zembrook.Tests.Play;
 

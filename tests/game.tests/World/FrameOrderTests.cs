@@ -1,4 +1,4 @@
-using Zembrook.World;
+using Zembrook.City;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.World;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zembrook.City;
+using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
@@ -6,8 +8,6 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
-using Zembrook.World;
-using Zembrook.World.Authoring;
 
 namespace Zembrook.Tests.World;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Zembrook.World;
+using Zembrook.City;
 
 namespace Zembrook.Foundation;
 

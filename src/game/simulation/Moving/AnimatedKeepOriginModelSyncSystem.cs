@@ -1,6 +1,6 @@
+using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
-using Zembrook.World;
 
 namespace Zembrook.Simulation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 
-namespace Zembrook.World.Authoring;
+namespace Zembrook.City.Authoring;
 
 /// <summary>The map's axis-aligned x/z bounds, from a box collider of the marker or as stored.</summary>
 public sealed class MapBoundsMarker : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 
-namespace Zembrook.World.Authoring;
+namespace Zembrook.City.Authoring;
 
 /// <summary>One player spawn point of a map.</summary>
 public sealed class SpawnPointMarker : Behaviour

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit;
+using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -8,7 +9,6 @@ using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.Foundation;
 using Zembrook.Tests.World;
-using Zembrook.World;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation.Collapse;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
@@ -7,7 +8,6 @@ using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.Simulation.Hybrid;
-using Zembrook.World;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation.Collapse;
