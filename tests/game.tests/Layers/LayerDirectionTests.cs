@@ -36,7 +36,6 @@ public class LayerDirectionTests
         "Zembrook.Foundation.GameEvents -> Zembrook.Play.BotController",
         // foundation -> screens: the managers' start-up, scene changes and saved data reaching screens and adverts
         "Zembrook.Foundation.AvatarData -> Zembrook.Screens.ProfileConfig",
-        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.PopUpBase",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.SkinManager",
         "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
         "Zembrook.Foundation.SceneController -> Zembrook.Screens.PopUpManager",

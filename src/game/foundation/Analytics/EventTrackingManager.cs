@@ -210,12 +210,14 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
 
     // ---- popups and scenes -------------------------------------------------------------------
 
+    /// <summary>A popup opened: the event named by its class followed by "_show".</summary>
     public void TrackPopUpShow(object? popUp)
     {
         if (popUp is null) return;
         Analytics().LogEvent(popUp.GetType().Name + "_show");
     }
 
+    /// <summary>A popup closed: the event named by its class followed by "_close".</summary>
     public void TrackPopUpClose(object? popUp)
     {
         if (popUp is null) return;
@@ -373,12 +375,6 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
-
-    /// <summary>A popup opened: the event named by its class followed by "_show".</summary>
-    public void TrackPopUpShow(Zembrook.Screens.PopUpBase popup) => Analytics().LogEvent(popup.GetType().Name + "_show");
-
-    /// <summary>A popup closed: the event named by its class followed by "_close".</summary>
-    public void TrackPopUpClose(Zembrook.Screens.PopUpBase popup) => Analytics().LogEvent(popup.GetType().Name + "_close");
 
     internal static AnalyticsManager Analytics()
     {
