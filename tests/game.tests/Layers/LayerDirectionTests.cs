@@ -34,11 +34,10 @@ public class LayerDirectionTests
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.HoleController",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.MainHoleController",
         "Zembrook.Foundation.GameEvents -> Zembrook.Play.BotController",
-        // foundation -> screens: the managers' start-up, scene changes and saved data reaching screens and adverts
+        // foundation -> screens: the saved avatar's art, analytics asking for the worn skin, remote settings for the ad bidding
         "Zembrook.Foundation.AvatarData -> Zembrook.Screens.ProfileConfig",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.SkinManager",
         "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
-        "Zembrook.Foundation.SceneController -> Zembrook.Screens.PopUpManager",
         // foundation -> world: the map's bound shape named by an authoring marker
         "Zembrook.Foundation.MapDataSO -> Zembrook.City.Authoring.WorldBoundHelper",
         // play -> screens: the level opening its popups, the booster popups built on the screens' popup base

@@ -2,7 +2,6 @@ using System.Collections;
 using Drapewise;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
-using Zembrook.Screens;
 
 namespace Zembrook.Foundation;
 
@@ -56,7 +55,7 @@ public sealed class SceneController : SingletonPersistent<SceneController>
     {
         Transition.HoldForReady = true;
         SoundManager.Instance?.StopLoopSFX();
-        PopUpManager.Instance?.ResetAutoShow();
+        ScenePopups.Current?.ResetAutoShow();
         LoadScene(HomeScene, null, useAnim);
         UserData.Instance.AnalyticContext.CurrentPlayMode = "Unknown";
     }
@@ -106,7 +105,7 @@ public sealed class SceneController : SingletonPersistent<SceneController>
         _cutPointHandler = () =>
         {
             manager.onTransitionCutPointReached -= _cutPointHandler;
-            if (PopUpManager.Instance is { } popups) popups.HideAll();
+            if (ScenePopups.Current is { } popups) popups.HideAll();
             CleanupGameplayEntities();
             _loadSceneAfterTransitionRoutine = StartCoroutine(LoadSceneAfterTransitionClosed(scene));
         };
@@ -151,7 +150,7 @@ public sealed class SceneController : SingletonPersistent<SceneController>
         StopRoutine(ref _loadSceneAfterTransitionRoutine);
         StopRoutine(ref _releaseTransitionRoutine);
         SoundManager.Instance?.StopLoopSFX();
-        if (PopUpManager.Instance is { } popups)
+        if (ScenePopups.Current is { } popups)
         {
             popups.HideAll();
             popups.ResetAutoShow();

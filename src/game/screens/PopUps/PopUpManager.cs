@@ -10,7 +10,7 @@ namespace Zembrook.Screens;
 /// Loads popups by class once, keeps them hidden between uses, shows them on top with an argument and keeps the
 /// stack of open ones. Lives for the whole process on its own canvas.
 /// </summary>
-public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
+public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>, IScenePopups
 {
     public const int CanvasSortOrder = 100;
     private const float BannerOverlayPadding = 22f;
@@ -33,7 +33,12 @@ public sealed partial class PopUpManager : SingletonPersistent<PopUpManager>
 
     public IReadOnlyList<PopUpBase> ActivePopUps => _activePopUps;
 
-    static PopUpManager() => BannerRoom.Source = () => Instance?.BannerRoomPixels ?? 0f;
+    // no instance can exist before this runs, so the banner lift and the scene switcher always find the live one
+    static PopUpManager()
+    {
+        BannerRoom.Source = () => Instance?.BannerRoomPixels ?? 0f;
+        ScenePopups.FindWith(() => Instance);
+    }
 
     /// <summary>The open popup on top of the others (not one on its way out), or null.</summary>
     public PopUpBase? TopPopUp
