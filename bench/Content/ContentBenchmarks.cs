@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Zembrook.City;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Bench.Content;
 

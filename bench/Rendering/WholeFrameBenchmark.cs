@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Zembrook.Bench.Rendering.Reference;
-using Zembrook.City;
 using Zembrook.Desktop;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Town;
 using Camera = Zembrook.Engine.Rendering.Camera;
 
 namespace Zembrook.Bench.Rendering;

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Bench.Simulation;
 

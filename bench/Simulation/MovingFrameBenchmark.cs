@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Bench.Simulation;
 

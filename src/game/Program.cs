@@ -72,7 +72,7 @@ public static class Program
         // the device tier is settled before any scene or system reads it
         StartupHooks.BeforeFirstScene();
         // one entity world for the whole run: levels build into it, scene changes clear it
-        using var world = Zembrook.City.GameWorld.CreateDefault();
+        using var world = Zembrook.Town.GameWorld.CreateDefault();
         GameScenes.Register();
         if (dev is not null) host.Runtime.Scenes.LoadImmediately(DevScenes.Register(dev)!);
         else host.Runtime.Scenes.LoadImmediately(GameScenes.Bootstrap);

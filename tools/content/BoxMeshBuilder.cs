@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.ContentTool;
 

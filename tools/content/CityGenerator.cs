@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zembrook.City;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Foundation;
+using Zembrook.Town;
+using Zembrook.Town.Authoring;
 using static Zembrook.Foundation.MapDataSO;
 
 namespace Zembrook.ContentTool;

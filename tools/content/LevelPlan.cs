@@ -1,5 +1,5 @@
 using Zembrook.Foundation;
-using BT = Zembrook.City.Authoring.WorldBoundHelper.BoundType;
+using BT = Zembrook.Town.Authoring.WorldBoundHelper.BoundType;
 
 namespace Zembrook.ContentTool;
 

@@ -1,5 +1,5 @@
-using Zembrook.City;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.ContentTool;
 

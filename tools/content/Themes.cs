@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.ContentTool;
 

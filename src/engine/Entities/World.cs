@@ -85,7 +85,7 @@ namespace Zembrook.Engine.Entities;
      new ScanJob { ... }.Schedule(keys.Length, 16);                 // IJobParallelFor over a range
 
  The game's code names this type through `using EntityWorld = Zembrook.Engine.Entities.World;` and writes
- EntityWorld.Default; its own city is the namespace Zembrook.City.
+ EntityWorld.Default; its own city is the namespace Zembrook.Town.
 
  Worlds: the game's world is World.Default (made by World.CreateDefault for the current runtime and updated by
  the frame); tests make their own with new World("test", typeof(MySystem)) and call world.Update(dt).

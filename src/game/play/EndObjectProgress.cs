@@ -1,5 +1,5 @@
-using Zembrook.City;
 using Zembrook.Engine.Entities;
+using Zembrook.Town;
 
 namespace Zembrook.Play;
 

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Screens;
 using Zembrook.Simulation;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

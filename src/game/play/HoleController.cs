@@ -1,10 +1,10 @@
 using System.Numerics;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Simulation;
+using Zembrook.Town.Authoring;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Simulation;
+using Zembrook.Town;
 using Color = Zembrook.Engine.Color;
 
 namespace Zembrook.Play;

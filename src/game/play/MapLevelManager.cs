@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Zembrook.City;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
+using Zembrook.Town;
+using Zembrook.Town.Authoring;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

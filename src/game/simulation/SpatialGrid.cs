@@ -1,6 +1,6 @@
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

@@ -1,7 +1,7 @@
 using Zembrook.Engine.Entities;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>The game's entity world: every system of the engine and the game, in their ordered groups.</summary>
 public static class GameWorld

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine.Rendering;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>The union of the level's ground pieces on the ground plane; below it nothing is drawn past that edge.</summary>
 public struct GroundExtent

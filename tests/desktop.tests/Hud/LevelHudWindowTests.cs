@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
@@ -8,6 +7,7 @@ using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
+using Zembrook.Town;
 using EColor = Zembrook.Engine.Color;
 
 namespace Zembrook.Desktop.Tests.Hud;

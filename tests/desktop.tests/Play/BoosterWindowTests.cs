@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
@@ -7,6 +6,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
 using Zembrook.Play;
+using Zembrook.Town;
 using Camera = Zembrook.Engine.Rendering.Camera;
 
 namespace Zembrook.Desktop.Tests.Play;

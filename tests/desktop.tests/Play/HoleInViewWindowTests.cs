@@ -1,11 +1,11 @@
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Town;
 using Camera = Zembrook.Engine.Rendering.Camera;
 using Shader = Zembrook.Engine.Rendering.Shader;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Town;
 using Camera = Zembrook.Engine.Rendering.Camera;
 
 namespace Zembrook.Desktop.Tests.Play;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
@@ -9,6 +8,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
 using Camera = Zembrook.Engine.Rendering.Camera;
 
 namespace Zembrook.Desktop.Tests.Play;

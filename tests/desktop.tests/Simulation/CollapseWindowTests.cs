@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Desktop.Tests.Support;
 using Zembrook.Engine;
@@ -7,6 +6,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
 using EColor = Zembrook.Engine.Color;
 
 namespace Zembrook.Desktop.Tests.Simulation;

@@ -88,7 +88,7 @@ public sealed class SkinWindowTests
         StartupHooks.ResetStatics();
         // the level's start is drawn from a shared generator that earlier tests seed: pin it, so the holes stand where the colours were read
         Zembrook.Foundation.MapDataSO.SpawnRandom = new Random(1);
-        using var world = Zembrook.City.GameWorld.CreateDefault();
+        using var world = Zembrook.Town.GameWorld.CreateDefault();
         try
         {
             var skins = new GameObject("SkinManager").AddComponent<SkinManager>();

@@ -54,7 +54,7 @@ public sealed class CurtainWindowTests
             host.AddPass(new SceneDrawPass());
             host.AddPass(new UiDrawPass());
             // the game's entity world, as the program makes it: the level scene builds into it
-            using var world = Zembrook.City.GameWorld.CreateDefault();
+            using var world = Zembrook.Town.GameWorld.CreateDefault();
             GameScenes.Register();
             GameScenes.CreatePersistentManagers();
             host.Runtime.Scenes.LoadImmediately(GameScenes.Home);

@@ -63,7 +63,7 @@ internal sealed class LoadedLevelWindow : IDisposable
     {
         Zembrook.Foundation.UserData.ResetStaticInstance();
         Zembrook.Foundation.MapDataSO.SpawnRandom = new Random(spawnSeed);
-        World = Zembrook.City.GameWorld.CreateDefault();
+        World = Zembrook.Town.GameWorld.CreateDefault();
         TestWindow.AddSun(new Vector3(55, -35, 0), LightShadows.None);
         var levels = new GameObject("LevelController").AddComponent<LevelController>();
         Hole = new GameObject("PlayerHole").AddComponent<MainHoleController>();

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
@@ -10,6 +9,7 @@ using Zembrook.Platform;
 using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Startup;
+using Zembrook.Town;
 using EColor = Zembrook.Engine.Color;
 
 namespace Zembrook.Desktop.Tests.Window;

@@ -1,11 +1,11 @@
 using System.Text.Json;
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Platform;
 using Zembrook.Startup;
+using Zembrook.Town;
 
 namespace Zembrook.Desktop.Tests.Window;
 

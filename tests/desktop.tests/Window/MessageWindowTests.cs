@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
-using Zembrook.City;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 using Zembrook.Platform;
+using Zembrook.Town;
 using EColor = Zembrook.Engine.Color;
 using FIAMPopup = Vexlar.KesmoLib.Runtime.Services.FIAMPopup;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
-using BT = Zembrook.City.Authoring.WorldBoundHelper.BoundType;
+using Zembrook.Town.Authoring;
+using BT = Zembrook.Town.Authoring.WorldBoundHelper.BoundType;
 
 namespace Zembrook.Tests.Content;
 

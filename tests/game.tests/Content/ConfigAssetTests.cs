@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Content;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Zembrook.City.Authoring;
 using Zembrook.ContentTool;
 using Zembrook.Foundation;
+using Zembrook.Town.Authoring;
 
 namespace Zembrook.Tests.Content;
 

@@ -14,7 +14,7 @@ public class LayerDirectionTests
     [
         ("Zembrook.Foundation", "foundation", 0),
         ("Drapewise", "foundation", 0),
-        ("Zembrook.City", "world", 1),
+        ("Zembrook.Town", "world", 1),
         ("Zembrook.Simulation", "world", 1),
         ("Zembrook.Play", "play", 2),
         ("Zembrook.Screens", "screens", 3),
@@ -39,7 +39,7 @@ public class LayerDirectionTests
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.SkinManager",
         "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
         // foundation -> world: the map's bound shape named by an authoring marker
-        "Zembrook.Foundation.MapDataSO -> Zembrook.City.Authoring.WorldBoundHelper",
+        "Zembrook.Foundation.MapDataSO -> Zembrook.Town.Authoring.WorldBoundHelper",
         // play -> screens: the level opening its popups, the booster popups built on the screens' popup base
         "Zembrook.Play.BoosterFrame -> Zembrook.Screens.PopupLayout",
         "Zembrook.Play.BoosterManager -> Zembrook.Screens.PopUpManager",

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -7,6 +6,7 @@ using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Play;
 

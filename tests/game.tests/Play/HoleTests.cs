@@ -1,11 +1,11 @@
 using System.Numerics;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town.Authoring;
 
 namespace Zembrook.Tests.Play;
 

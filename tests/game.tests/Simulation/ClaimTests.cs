@@ -1,8 +1,8 @@
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Simulation;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Simulation;
 

@@ -1,10 +1,10 @@
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Skins;
 

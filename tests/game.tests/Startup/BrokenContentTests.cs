@@ -14,7 +14,7 @@ public sealed class BrokenContentTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "zembrook-broken-content-" + Guid.NewGuid().ToString("N"));
     private readonly StartupWorld _w = new();
-    private readonly Zembrook.Engine.Entities.World _entities = Zembrook.City.GameWorld.CreateDefault();
+    private readonly Zembrook.Engine.Entities.World _entities = Zembrook.Town.GameWorld.CreateDefault();
 
     public BrokenContentTests()
     {

@@ -49,7 +49,7 @@ public sealed class DataFolderFaultTests : IDisposable
         const string lastGood = """{"ints":{"session_count":4},"floats":{},"strings":{}}""";
         var dir = kind == "full disk" ? FullDisk(lastGood) : Uncreatable();
         using var w = new StartupWorld(dir);
-        using var world = Zembrook.City.GameWorld.CreateDefault();
+        using var world = Zembrook.Town.GameWorld.CreateDefault();
         w.Launch();
         w.Host.RunUntil(() => w.ActiveScene == "MainScene" && w.Loading is null, 900, "the first level behind the loading screen");
         var popups = PopUpManager.Instance!;

@@ -141,7 +141,7 @@ public sealed class SceneControllerTests : IDisposable
     {
         static Zembrook.Engine.Ui.Button Find(string name) =>
             EngineObject.FindObjectsOfType<Zembrook.Engine.Ui.Button>().Single(b => b.GameObject.Name == name);
-        using var world = Zembrook.City.GameWorld.CreateDefault();
+        using var world = Zembrook.Town.GameWorld.CreateDefault();
         SceneManager.Register("MainScene", MainSceneBuilder.Build);
         Find("Play").OnClick.Invoke();
         Host.RunUntil(() => _loaded.Count == 1 && !_controller.IsWaitingForTransitionRelease, 600, "in the level");

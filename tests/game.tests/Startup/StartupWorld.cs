@@ -27,7 +27,7 @@ public sealed class StartupWorld : IDisposable
         GameScenes.Register();
         Host.Runtime.Scenes.LoadFrames = 3;
         // one entity world for the run, as the program makes it: the level scene builds into it
-        _entities = Zembrook.City.GameWorld.CreateDefault();
+        _entities = Zembrook.Town.GameWorld.CreateDefault();
     }
 
     private readonly Zembrook.Engine.Entities.World _entities;

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Xunit;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Animation;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.World;
 

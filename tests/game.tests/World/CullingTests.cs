@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.World;
 

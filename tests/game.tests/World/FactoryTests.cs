@@ -1,12 +1,12 @@
 using System.Numerics;
-using Zembrook.City;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Town;
+using Zembrook.Town.Authoring;
 
 namespace Zembrook.Tests.World;
 

@@ -1,4 +1,4 @@
-using Zembrook.City;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.World;

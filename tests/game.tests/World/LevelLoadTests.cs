@@ -1,6 +1,4 @@
 using System.Numerics;
-using Zembrook.City;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
@@ -8,6 +6,8 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
+using Zembrook.Town.Authoring;
 
 namespace Zembrook.Tests.World;
 

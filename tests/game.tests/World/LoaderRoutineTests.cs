@@ -1,7 +1,7 @@
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.World;

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Zembrook.City;
+using Zembrook.Town;
 
 namespace Zembrook.Foundation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Zembrook.City;
 using Zembrook.Engine;
+using Zembrook.Town;
 
 namespace Zembrook.Foundation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Zembrook.City.Authoring;
 using Zembrook.Engine;
+using Zembrook.Town.Authoring;
 
 namespace Zembrook.Foundation;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Tweens;
 using Zembrook.Foundation;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Town;
 
 namespace Zembrook.Screens;
 

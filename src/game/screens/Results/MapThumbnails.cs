@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
+using Zembrook.Town;
 
 namespace Zembrook.Screens;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

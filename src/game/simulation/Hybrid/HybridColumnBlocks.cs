@@ -1,10 +1,10 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

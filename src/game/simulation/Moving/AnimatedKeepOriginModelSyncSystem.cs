@@ -1,6 +1,6 @@
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
+using Zembrook.Town;
 
 namespace Zembrook.Simulation;
 

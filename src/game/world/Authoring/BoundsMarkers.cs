@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 
-namespace Zembrook.City.Authoring;
+namespace Zembrook.Town.Authoring;
 
 /// <summary>The map's axis-aligned x/z bounds, from a box collider of the marker or as stored.</summary>
 public sealed class MapBoundsMarker : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Foundation;
 
-namespace Zembrook.City.Authoring;
+namespace Zembrook.Town.Authoring;
 
 /// <summary>One player spawn point of a map.</summary>
 public sealed class SpawnPointMarker : Behaviour

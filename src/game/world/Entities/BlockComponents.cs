@@ -3,7 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>A block standing and waiting to be eaten; its cell in the two-unit spatial grid.</summary>
 public struct PendingBlockTag : IComponentData

@@ -4,7 +4,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>The level's baked global configuration: the template every voxel block is instantiated from.</summary>
 public struct GlobalConfigData : IComponentData

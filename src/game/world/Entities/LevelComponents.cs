@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine.Entities;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>Shape of the level entity's bounds (numbered the other way round from the map's bound type).</summary>
 public enum BoundType : byte { Box = 0, Circle = 1 }

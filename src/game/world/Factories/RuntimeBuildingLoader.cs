@@ -5,7 +5,7 @@ using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Makes voxel buildings in the entity world: one entity with its layout blob; blocks come later, near the hole.

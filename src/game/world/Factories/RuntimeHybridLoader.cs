@@ -6,7 +6,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Makes hybrid buildings in the entity world: one entity with its column blob and the mesh, pose and materials

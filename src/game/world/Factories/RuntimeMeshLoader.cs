@@ -6,7 +6,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Makes one entity of a whole mesh: ground pieces, props, collectables and path objects. Eatable pieces wait to be

@@ -6,7 +6,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Play;
 using Zembrook.Simulation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// The entity content every level scene carries: the global configuration with its block template (a unit cube

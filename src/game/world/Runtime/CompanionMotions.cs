@@ -4,7 +4,7 @@ using Zembrook.Engine.Animation;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// The motions of the animated models' states, made by code. Each state moves the model's pose node about its place

@@ -4,7 +4,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Turns level content (mesh arrays, material records, models) into the engine's meshes, materials and scene

@@ -4,7 +4,7 @@ using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Keeps only blocks near the player's hole enabled: waiting blocks beyond the camera's cull distance are disabled

@@ -5,7 +5,7 @@ using Zembrook.Foundation;
 using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Takes a level down in one pass: releases every blob and renderer object the level's entities own, then

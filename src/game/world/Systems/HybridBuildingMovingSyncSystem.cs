@@ -2,7 +2,7 @@ using System.Numerics;
 using Zembrook.Engine.Entities;
 using Zembrook.Simulation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>Keeps a moving hybrid building's renderer object and mesh entity on the building as it travels.</summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]

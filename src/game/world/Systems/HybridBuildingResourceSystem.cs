@@ -1,7 +1,7 @@
 using Zembrook.Engine.Entities;
 using Zembrook.Simulation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>Gives back what a destroyed hybrid building owned, in the frame it went (its collapse ended or it was destroyed).</summary>
 [UpdateInGroup(typeof(LateSimulationSystemGroup))]

@@ -3,7 +3,7 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Gives each new hybrid building its mesh entity and the level's block template and marks it ready, at the start

@@ -5,7 +5,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Play;
 using Zembrook.Simulation;
 
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>
 /// Streams voxel buildings near the player's hole into block entities, a frame budget at a time that shrinks as

@@ -1,5 +1,5 @@
 using Zembrook.Foundation;
-namespace Zembrook.City;
+namespace Zembrook.Town;
 
 /// <summary>Orders each column's voxels by height before they are copied into the entity world.</summary>
 public static class HybridColumnVoxelSorter

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Simulation.Bots;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Xunit;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -9,6 +8,7 @@ using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.Foundation;
 using Zembrook.Tests.World;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation.Collapse;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
@@ -8,6 +7,7 @@ using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.Simulation.Hybrid;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation.Collapse;

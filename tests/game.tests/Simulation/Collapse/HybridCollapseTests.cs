@@ -1,12 +1,12 @@
 using System.Numerics;
 using Xunit;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Simulation.Collapse;
 

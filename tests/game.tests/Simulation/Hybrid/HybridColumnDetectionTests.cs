@@ -1,10 +1,10 @@
 using System.Numerics;
 using Xunit;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
 using Zembrook.Engine.Rendering;
 using Zembrook.Simulation;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Simulation.Hybrid;
 

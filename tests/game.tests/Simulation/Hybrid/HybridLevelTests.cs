@@ -1,11 +1,11 @@
 using System.Numerics;
 using Xunit;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Play;
 using Zembrook.Simulation;
 using Zembrook.Tests.World;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation.Hybrid;

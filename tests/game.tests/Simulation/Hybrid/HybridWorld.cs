@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zembrook.City;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Physics;
@@ -7,6 +6,7 @@ using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Simulation;
+using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Tests.Simulation.Hybrid;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Xunit;
-using Zembrook.City;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
 using Zembrook.Simulation;
 using Zembrook.Tests.World;
+using Zembrook.Town;
 
 namespace Zembrook.Tests.Simulation.Moving;
 
