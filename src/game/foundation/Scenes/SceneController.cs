@@ -70,7 +70,7 @@ public sealed class SceneController : SingletonPersistent<SceneController>
     public void LoadScene(string scene, Action? onComplete, bool useAnim)
     {
         // the home screen's popups must not open over the level
-        if (scene != HomeScene) PopUpManager.Instance?.StopAutoShowOnHome();
+        if (scene != HomeScene) ScenePopups.Current?.StopAutoShowOnHome();
         if (_transitionSettings is null)
         {
             Log.Warning("[SceneController] _transitionSettings is null. Falling back to LoadDirect.");

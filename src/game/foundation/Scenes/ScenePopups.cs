@@ -1,10 +1,14 @@
 namespace Zembrook.Foundation;
 
-/// <summary>What the scene switcher asks of the screens' popups: all closed, and the home screen's automatic ones due again.</summary>
+/// <summary>
+/// What the scene switcher asks of the screens' popups: all closed, the home screen's automatic ones due again, or
+/// stopped when a level loads.
+/// </summary>
 public interface IScenePopups
 {
     void HideAll();
     void ResetAutoShow();
+    void StopAutoShowOnHome();
 }
 
 /// <summary>
