@@ -128,15 +128,22 @@ public sealed class FeedbackTests : IDisposable
     private static readonly Vector2 Canvas = new(1080, 1920), Own = new(150, 150);
 
     [Theory]
-    [InlineData(540f, 960f, 10f, true, 0f, 0f)]
-    [InlineData(5000f, 960f, 10f, false, 465f, 0f)]
-    [InlineData(540f, -4000f, 10f, false, 0f, -885f)]
-    [InlineData(-200f, 2500f, 10f, false, 885f * -740f / 1540f, 885f)]
+    [InlineData(540f, 960f, 10f, true, 0f, 0f, 0f, 0f)]
+    [InlineData(5000f, 960f, 10f, false, 465f, 0f, 0f, 0f)]
+    [InlineData(540f, -4000f, 10f, false, 0f, -885f, 0f, 0f)]
+    [InlineData(-200f, 2500f, 10f, false, 885f * -740f / 1540f, 885f, 0f, 0f)]
     // behind the camera the point comes mirrored: a bot behind and to the right shows on the right
-    [InlineData(-900f, 960f, -5f, false, 465f, 0f)]
-    public void An_arrow_sits_on_the_edge_towards_the_bot(float sx, float sy, float depth, bool onScreen, float ax, float ay)
+    [InlineData(-900f, 960f, -5f, false, 465f, 0f, 0f, 0f)]
+    // the HUD's bands at the top and the bottom narrow the track; the sides keep their edge
+    [InlineData(540f, 5000f, 10f, false, 0f, 585f, 300f, 200f)]
+    [InlineData(540f, -4000f, 10f, false, 0f, -685f, 300f, 200f)]
+    [InlineData(-200f, 2500f, 10f, false, 585f * -740f / 1540f, 585f, 300f, 0f)]
+    [InlineData(5000f, 960f, 10f, false, 465f, 0f, 300f, 200f)]
+    // bands deeper than the canvas leave the track through the centre
+    [InlineData(540f, 5000f, 10f, false, 0f, 0f, 5000f, 5000f)]
+    public void An_arrow_sits_on_the_edge_of_its_track_towards_the_bot(float sx, float sy, float depth, bool onScreen, float ax, float ay, float top, float bottom)
     {
-        bool visible = BotOffScreenIndicator.Place(new Vector3(sx, sy, depth), 1080, 1920, Canvas, Own, out var anchored, out _);
+        bool visible = BotOffScreenIndicator.Place(new Vector3(sx, sy, depth), 1080, 1920, Canvas, Own, out var anchored, out _, top, bottom);
         Assert.Equal(onScreen, visible);
         if (onScreen) return;
         Assert.Equal(ax, anchored.X, 1);
@@ -148,7 +155,9 @@ public sealed class FeedbackTests : IDisposable
     {
         var map = HudWorld.DestroyMap();
         map.HoleLevelConfig = new HoleLevelConfigSO { Levels = [new(1, 0f, 5f, 20f, false), new(2, 0.5f, 5f, 30f, false), new(3, 0.9f, 5f, 40f, false)] };
-        _w.Controller(map);
+        var gc = _w.Controller(map);
+        // the started HUD shows its widgets, which the arrows keep clear of
+        HudWorld.Raise(GameEvents.GameStarted, gc.CurrentLevelConfig!);
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 20, -20);
         cam.Transform.LookAt(Vector3.Zero);
@@ -164,27 +173,41 @@ public sealed class FeedbackTests : IDisposable
         var near = Bot(Vector3.Zero, 0);
         var east = Bot(new Vector3(400, 0, 0), 1);
         var behind = Bot(new Vector3(0, 0, -200), 2);
+        var ahead = Bot(new Vector3(30, 0, 900), 1);
         _w.Host.Step();
         var pool = _w.Indicators.Pool;
-        Assert.Equal(3, pool.Count);
+        Assert.Equal(4, pool.Count);
+        // the arrows run round the edge clear of the HUD's widgets (the pause and settings buttons at the top, the boosters at the bottom)
+        var hud = GameplayUI.Instance!;
+        Assert.True(hud.EdgeBands().Top > 0f, "the HUD's top band");
+        foreach (var arrow in pool.Where(a => a.IsShown))
+        {
+            var box = arrow.rectTransform!.ScreenBounds;
+            Assert.False(hud.Covers(box), $"an arrow at ({box.X:0},{box.Y:0}) over the HUD");
+            Assert.True(box.XMin >= -1f && box.YMin >= -1f && box.XMax <= Zembrook.Engine.Ui.Screen.Width + 1f && box.YMax <= Zembrook.Engine.Ui.Screen.Height + 1f, "an arrow off the window");
+        }
+        Assert.True(pool[3].IsShown);
+        Assert.True(pool[3].rectTransform!.AnchoredPosition.Y > 400f);
         Assert.False(pool[0].IsShown);
         Assert.True(pool[1].IsShown);
         Assert.Equal("Lv.2", pool[1].levelText!.Value);
         Assert.True(pool[1].rectTransform!.AnchoredPosition.X > 400f);
         Assert.True(pool[2].IsShown);
         Assert.Equal("MAX", pool[2].levelText!.Value);
-        Assert.True(pool[2].rectTransform!.AnchoredPosition.Y < -800f);
+        Assert.True(pool[2].rectTransform!.AnchoredPosition.Y < -400f);
 
         manager.ActiveBots.Remove(east);
         EngineObject.Destroy(east.GameObject);
         _w.Host.Step();
         _w.Host.Step();
-        Assert.Equal(3, pool.Count); // the pool only grows
-        Assert.False(pool[2].IsShown);
-        Assert.True(pool[1].IsShown); // the behind bot now has the second arrow
+        Assert.Equal(4, pool.Count); // the pool only grows
+        Assert.False(pool[3].IsShown);
+        Assert.True(pool[1].IsShown); // the behind bot now has the second arrow, the one ahead the third
+        Assert.True(pool[2].IsShown);
         Assert.Equal("MAX", pool[1].levelText!.Value);
         GC.KeepAlive(near);
         GC.KeepAlive(behind);
+        GC.KeepAlive(ahead);
     }
 
     // ---- end-object guide and popups -----------------------------------------------------------------

@@ -76,7 +76,15 @@ public sealed class BotOffScreenIndicator : Behaviour
         var canvasSize = canvasRect.Size;
         var own = rectTransform.Size;
         var screen = cam.WorldToScreenPoint(worldPosition);
-        if (Place(screen, cam.PixelWidth, cam.PixelHeight, canvasSize, own, out var anchored, out var angle))
+        // the track keeps clear of the HUD's widgets at the top and the bottom
+        float top = 0f, bottom = 0f;
+        if (GameplayUI.Instance is { } hud && canvasRect.Canvas is { } canvas)
+        {
+            var (t, b) = hud.EdgeBands();
+            float k = canvas.ScaleFactor;
+            if (k > 0f) (top, bottom) = (t / k, b / k);
+        }
+        if (Place(screen, cam.PixelWidth, cam.PixelHeight, canvasSize, own, out var anchored, out var angle, top, bottom))
         {
             Hide();
             return;
@@ -90,9 +98,11 @@ public sealed class BotOffScreenIndicator : Behaviour
     /// <summary>
     /// Where an arrow sits for a screen point (pixels from the bottom-left, z the depth in front of the camera): true
     /// when the point is on screen (no arrow); otherwise the arrow's anchored position from the canvas centre on the
-    /// edge of the canvas, and the direction's angle in radians.
+    /// edge of its track, and the direction's angle in radians. The track is the canvas less the bands
+    /// <paramref name="top"/> and <paramref name="bottom"/> (canvas units) the HUD's widgets take at its edges.
     /// </summary>
-    public static bool Place(Vector3 screen, float screenWidth, float screenHeight, Vector2 canvas, Vector2 own, out Vector2 anchored, out float angle)
+    public static bool Place(Vector3 screen, float screenWidth, float screenHeight, Vector2 canvas, Vector2 own, out Vector2 anchored, out float angle,
+        float top = 0f, float bottom = 0f)
     {
         anchored = default;
         angle = 0f;
@@ -104,12 +114,15 @@ public sealed class BotOffScreenIndicator : Behaviour
         x -= canvas.X * 0.5f;
         y -= canvas.Y * 0.5f;
         angle = x * x + y * y < 1e-8f ? 0f : MathF.Atan2(y, x);
-        float a = canvas.X * 0.5f - own.X * 0.5f, b = canvas.Y * 0.5f - own.Y * 0.5f;
+        float a = MathF.Max(0f, canvas.X * 0.5f - own.X * 0.5f), b = MathF.Max(0f, canvas.Y * 0.5f - own.Y * 0.5f);
+        // bands too deep to leave a track keep it through the centre
+        float yMax = MathF.Max(0f, b - (float.IsFinite(top) ? MathF.Max(0f, top) : 0f));
+        float yMin = MathF.Min(0f, (float.IsFinite(bottom) ? MathF.Max(0f, bottom) : 0f) - b);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-        float o = cos >= 0f ? a : -a;
-        float r = sin >= 0f ? b : -b;
-        if (MathF.Abs(cos) * b > MathF.Abs(sin) * a) anchored = new Vector2(o, o * MathF.Tan(angle));
-        else anchored = new Vector2(r / MathF.Tan(angle), r);
+        float tx = MathF.Abs(cos) < 1e-6f ? float.PositiveInfinity : (cos > 0f ? a : -a) / cos;
+        float ty = MathF.Abs(sin) < 1e-6f ? float.PositiveInfinity : (sin > 0f ? yMax : yMin) / sin;
+        float t = MathF.Min(tx, ty);
+        anchored = float.IsFinite(t) ? new Vector2(cos * t, sin * t) : Vector2.Zero;
         return false;
     }
 

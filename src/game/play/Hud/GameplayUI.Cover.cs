@@ -28,6 +28,27 @@ public sealed partial class GameplayUI
         return false;
     }
 
+    /// <summary>
+    /// How far in from the top and from the bottom of the window (pixels) the HUD's edge widgets reach this frame, the
+    /// banner's strip included; what lies between is free for the markers that run round the screen's edge. A widget
+    /// counts for an edge when it reaches into the quarter of the window next to it.
+    /// </summary>
+    public (float Top, float Bottom) EdgeBands()
+    {
+        if (_widgetRectsFrame != Time.FrameCount)
+        {
+            _widgetRectsFrame = Time.FrameCount;
+            GatherWidgetRects();
+        }
+        float h = Screen.Height, top = 0f, bottom = Foundation.BannerRoom.Pixels;
+        foreach (var r in _widgetRects)
+        {
+            if (r.YMax >= h * 0.75f) top = MathF.Max(top, h - r.YMin);
+            if (r.YMin <= h * 0.25f) bottom = MathF.Max(bottom, r.YMax);
+        }
+        return (top, bottom);
+    }
+
     private void GatherWidgetRects()
     {
         _widgetRects.Clear();
