@@ -8,7 +8,7 @@ using Zembrook.Town;
 
 namespace Zembrook.Foundation;
 
-/// <summary>The JSON shape of content files: public fields by their own names, enums by name, vectors as arrays.</summary>
+/// <summary>The JSON shape of content files: the fields <see cref="RecordFields"/> reads, by their own names, enums by name, vectors as arrays.</summary>
 public static class ContentJson
 {
     public static readonly JsonSerializerOptions Options = Create(indented: false);
@@ -24,7 +24,7 @@ public static class ContentJson
             NumberHandling = JsonNumberHandling.Strict,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipConstructionDefaults } },
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RecordFields.IncludeInternalFields, SkipConstructionDefaults } },
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new Vector2Converter());

@@ -2,13 +2,14 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Zembrook.Engine;
 
 namespace Zembrook.Foundation;
 
 /// <summary>
-/// JSON of the game's plain records: public fields by their exact names, unknown keys ignored, absent keys
-/// leaving a field as it was. Colours are written as {"r","g","b","a"}.
+/// JSON of the game's plain records: the fields <see cref="RecordFields"/> reads, by their exact names, unknown keys
+/// ignored, absent keys leaving a field as it was. Colours are written as {"r","g","b","a"}.
 /// </summary>
 public static class JsonFields
 {
@@ -22,6 +23,7 @@ public static class JsonFields
             PropertyNameCaseInsensitive = false,
             WriteIndented = false,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RecordFields.IncludeInternalFields } },
         };
         o.Converters.Add(new ColorConverter());
         o.MakeReadOnly(populateMissingResolver: true);
@@ -41,32 +43,51 @@ public static class JsonFields
     {
         var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
         if (node is not JsonObject obj) throw new JsonException("JSON must represent an object type.");
-        var staged = new List<(FieldInfo Field, object? Value)>();
+        var staged = new List<(JsonPropertyInfo Field, object? Value)>();
         foreach (var field in FieldsOf(target.GetType()))
         {
             if (!obj.TryGetPropertyValue(field.Name, out var value)) continue;
-            var read = value is null ? null : value.Deserialize(field.FieldType, Options);
-            if (read is null && field.FieldType.IsValueType)
+            var read = value is null ? null : value.Deserialize(field.PropertyType, OptionsFor(field));
+            if (read is null && field.PropertyType.IsValueType)
                 throw new JsonException($"null is not a value of {field.Name}.");
             staged.Add((field, read));
         }
-        foreach (var (field, value) in staged) field.SetValue(target, value);
+        foreach (var (field, value) in staged) field.Set!(target, value);
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly Dictionary<Type, JsonPropertyInfo[]> s_fields = new();
+    private static readonly Dictionary<JsonConverter, JsonSerializerOptions> s_converterOptions = new();
 
-    private static FieldInfo[] FieldsOf(Type type)
+    /// <summary>The settable fields <see cref="FromJson{T}"/> reads, under the names it reads them by.</summary>
+    private static JsonPropertyInfo[] FieldsOf(Type type)
     {
         lock (s_fields)
         {
             if (!s_fields.TryGetValue(type, out var fields))
             {
-                fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() is null)
+                fields = Options.GetTypeInfo(type).Properties
+                    .Where(p => p.AttributeProvider is FieldInfo && p.Set is not null)
                     .ToArray();
                 s_fields[type] = fields;
             }
             return fields;
+        }
+    }
+
+    /// <summary>A field with a converter of its own reads its value through that converter, as a whole record would.</summary>
+    private static JsonSerializerOptions OptionsFor(JsonPropertyInfo field)
+    {
+        if (field.CustomConverter is not { } converter) return Options;
+        lock (s_converterOptions)
+        {
+            if (!s_converterOptions.TryGetValue(converter, out var options))
+            {
+                options = new JsonSerializerOptions(Options);
+                options.Converters.Insert(0, converter);
+                options.MakeReadOnly(populateMissingResolver: true);
+                s_converterOptions[converter] = options;
+            }
+            return options;
         }
     }
 

@@ -182,8 +182,9 @@ public sealed class SkinExtra : Behaviour
     }
 
     /// <summary>
-    /// Puts a copy of the component on the target (reusing one of the same type there), copying its public settings,
-    /// and destroys the original; undone later.
+    /// Puts a copy of the component on the target (reusing one of the same type there), copying its settings (the
+    /// fields <see cref="RecordFields"/> reads and public properties with a public setter), and destroys the original;
+    /// undone later.
     /// </summary>
     private void MoveComponentToObject(Behaviour? component, GameObject? target)
     {
@@ -221,12 +222,12 @@ public sealed class SkinExtra : Behaviour
         _applier?.RecordRestore(() => { if (t.IsAlive) t.LocalPosition = before; });
     }
 
-    private static List<(MemberInfo, object?)> Settings(Behaviour c)
+    internal static List<(MemberInfo Member, object? Value)> Settings(Behaviour c)
     {
         var list = new List<(MemberInfo, object?)>();
         var type = c.GetType();
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-            if (!f.IsInitOnly) list.Add((f, f.GetValue(c)));
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            if (RecordFields.IsRead(f) && !f.IsInitOnly) list.Add((f, f.GetValue(c)));
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             if (p is { CanRead: true, CanWrite: true } && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic) list.Add((p, p.GetValue(c)));
         return list;
