@@ -18,7 +18,7 @@ public static class StartupHooks
         Monetisation.AdManager.IsSkipRvAds = false;
         Monetisation.Debug.CheatButton.ResetStatic();
         Zembrook.Screens.PopUpManager.ResetStatic();
-        Zembrook.Screens.ProfileConfig.ResetStatic();
+        ProfileConfig.ResetStatic();
         Zembrook.Screens.RedDotCenter.ResetStatic();
         ClaimClock.ResetStatic();
     }
@@ -28,7 +28,7 @@ public static class StartupHooks
     {
         PerformanceProfile.EagerDetectOnLaunch();
         HolePerfTier.InitOnLaunch();
-        Monetisation.WickerBiddingIntegration.BindTrackEvent();
+        WickerBiddingIntegration.BindTrackEvent();
     }
 
     public static void RunAll()

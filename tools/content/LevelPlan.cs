@@ -1,5 +1,5 @@
 using Zembrook.Foundation;
-using BT = Zembrook.Town.Authoring.WorldBoundHelper.BoundType;
+using BT = Zembrook.Foundation.WorldBoundHelper.BoundType;
 
 namespace Zembrook.ContentTool;
 

@@ -337,14 +337,14 @@ public sealed partial class GameplayController : Behaviour
         EventTrackingManager.Instance?.TrackTutorialFirstEat();
     }
 
-    private void OnBotEliminated(BotController bot)
+    private void OnBotEliminated(Behaviour bot)
     {
         BotsEliminated++;
         SoundManager.Instance?.PlayKillSound();
         Log.Info($"[GameplayController] Bot eliminated! Total: {BotsEliminated}");
     }
 
-    private void OnBotRemoved(BotController bot) => UpdateProgress();
+    private void OnBotRemoved(Behaviour bot) => UpdateProgress();
 
     private void UpdateProgress() =>
         EventDispatch.Dispatch(GameEvents.ProgressUpdated, new ProgressData(InitialBotCount - ActiveBotCount, InitialBotCount));

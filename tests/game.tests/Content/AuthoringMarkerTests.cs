@@ -1,7 +1,8 @@
 using System.Numerics;
 using Zembrook.Engine;
+using Zembrook.Foundation;
 using Zembrook.Town.Authoring;
-using BT = Zembrook.Town.Authoring.WorldBoundHelper.BoundType;
+using BT = Zembrook.Foundation.WorldBoundHelper.BoundType;
 
 namespace Zembrook.Tests.Content;
 

@@ -66,7 +66,7 @@ public class ContentLoadingTests
         Assert.Equal(2, map.structureGroups[0].structureData!.voxels.Count);
         Assert.Equal(new Color32(9, 8, 7), map.structureGroups[0].structureData!.voxels[1].Color);
         Assert.Equal(8f, map.HoleLevelConfig!.GetLevelData(0).moveSpeed);
-        Assert.Equal(Zembrook.Town.Authoring.WorldBoundHelper.BoundType.Box, map.boundType);
+        Assert.Equal(Zembrook.Foundation.WorldBoundHelper.BoundType.Box, map.boundType);
         Assert.Equal(45f, map.spawnPoints[0].CameraRotationAngle);
 
         ContentAssets.Release("Maps/City_DM100");

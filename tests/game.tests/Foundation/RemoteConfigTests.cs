@@ -206,7 +206,7 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void The_shipped_profile_list_resolves_by_its_key_and_every_emote_is_a_sprite()
     {
-        var config = Zembrook.Screens.ProfileConfig.Instance;
+        var config = ProfileConfig.Instance;
         Assert.NotNull(config);
         Assert.NotEmpty(config.Emotes);
         Assert.All(config.Emotes, e => Assert.NotNull(e));

@@ -29,17 +29,10 @@ public class LayerDirectionTests
     /// </summary>
     private static readonly string[] NotYetTurned =
     [
-        // foundation -> play: analytics reading the level's objects, a bot as an event's payload
+        // foundation -> play: analytics reading the level's objects
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.GameplayController",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.HoleController",
         "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.MainHoleController",
-        "Zembrook.Foundation.GameEvents -> Zembrook.Play.BotController",
-        // foundation -> screens: the saved avatar's art, analytics asking for the worn skin, remote settings for the ad bidding
-        "Zembrook.Foundation.AvatarData -> Zembrook.Screens.ProfileConfig",
-        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Screens.SkinManager",
-        "Zembrook.Foundation.RemoteConfigManager -> Zembrook.Monetisation.WickerBiddingIntegration",
-        // foundation -> world: the map's bound shape named by an authoring marker
-        "Zembrook.Foundation.MapDataSO -> Zembrook.Town.Authoring.WorldBoundHelper",
         // play -> screens: the level opening its popups, the booster popups built on the screens' popup base
         "Zembrook.Play.BoosterFrame -> Zembrook.Screens.PopupLayout",
         "Zembrook.Play.BoosterManager -> Zembrook.Screens.PopUpManager",
@@ -47,7 +40,6 @@ public class LayerDirectionTests
         "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopUpManager",
         "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopupLayout",
         "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.UIBoosterCounter",
-        "Zembrook.Play.BotManager -> Zembrook.Screens.SkinManager",
         "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Monetisation.AdManager",
         "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.ButtonSound",
         "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopUpBase",
@@ -69,7 +61,6 @@ public class LayerDirectionTests
         "Zembrook.Play.GameplayUI -> Zembrook.Screens.SelfReloadUI",
         "Zembrook.Play.GameplayUI -> Zembrook.Screens.SettingsPopUp",
         "Zembrook.Play.GameplayUI -> Zembrook.Screens.ToastPopUp",
-        "Zembrook.Play.HoleSkinApplier -> Zembrook.Screens.SkinManager",
         "Zembrook.Play.LevelResult -> Zembrook.Monetisation.AdBreakPopUp",
         "Zembrook.Play.LevelResult -> Zembrook.Screens.WinPopUp",
         "Zembrook.Play.LevelWinRules -> Zembrook.Screens.DestroyEndObjectPopup",

@@ -5,7 +5,6 @@ using Drovik.UA.WickerBidding;
 using Vexlar.KesmoLib.Runtime.Services;
 using Zembrook.Engine;
 using Zembrook.Play;
-using Zembrook.Screens;
 
 namespace Zembrook.Foundation;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Zembrook.Engine;
-using Zembrook.Town.Authoring;
 
 namespace Zembrook.Foundation;
 

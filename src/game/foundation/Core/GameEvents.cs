@@ -1,6 +1,5 @@
 using System.Numerics;
-using Zembrook.Play;
-using Zembrook.Screens;
+using Zembrook.Engine;
 
 namespace Zembrook.Foundation;
 
@@ -72,9 +71,10 @@ public static class GameEvents
     public static readonly GameEvent<ProgressData> ProgressUpdated = new("EventProgressUpdated");
 
     // ---- holes ----
-    public static readonly GameEvent<BotController> BotRemoved = new("EventBotRemoved");
-    /// <summary>A bot eaten by the player.</summary>
-    public static readonly GameEvent<BotController> BotEliminated = new("EventBotEliminated");
+    /// <summary>A bot left the level; carries its hole (a play-side bot controller, named here by its base).</summary>
+    public static readonly GameEvent<Behaviour> BotRemoved = new("EventBotRemoved");
+    /// <summary>A bot eaten by the player; carries its hole as <see cref="BotRemoved"/> does.</summary>
+    public static readonly GameEvent<Behaviour> BotEliminated = new("EventBotEliminated");
     public static readonly GameEvent PlayerEliminated = new("EventPlayerEliminated");
     /// <summary>Listened to, never raised.</summary>
     public static readonly GameEvent BossKilled = new("EventBossKilled");

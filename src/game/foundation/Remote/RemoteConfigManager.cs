@@ -3,7 +3,6 @@ using System.Text;
 using Drovik.UA.WickerBidding;
 using Vexlar.KesmoLib.Runtime.Services;
 using Zembrook.Engine;
-using Zembrook.Monetisation;
 using LibRemoteConfig = Vexlar.KesmoLib.Runtime.Services.RemoteConfigManager;
 
 namespace Zembrook.Foundation;

@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
-using Zembrook.Screens;
 
 namespace Zembrook.Foundation;
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Zembrook.Engine;
-using Zembrook.Screens;
 
 namespace Zembrook.Foundation;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 using Zembrook.Simulation;
 using EntityWorld = Zembrook.Engine.Entities.World;
 

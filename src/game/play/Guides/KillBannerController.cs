@@ -57,7 +57,7 @@ public sealed class KillBannerController : Behaviour
 
     protected override void OnDestroy() => EventDispatch.RemoveAllListener(GameObject);
 
-    private void OnBotEliminated(BotController bot)
+    private void OnBotEliminated(Behaviour bot)
     {
         killStreak++;
         var (banner, tier, icon) = Choose(killStreak);

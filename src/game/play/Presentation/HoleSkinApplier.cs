@@ -1,7 +1,6 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 
 namespace Zembrook.Play;
 

@@ -129,7 +129,7 @@ public sealed class RedDotSourceTests
         using var w = new HomeWorld(level: 4);
         Assert.Equal(1, RedDotCenter.GetCount(RedDotPaths.DailyLogin));
         Assert.Equal(2, RedDotCenter.GetCount(RedDotPaths.Shop));
-        var skins = Zembrook.Screens.SkinManager.Instance!;
+        var skins = SkinManager.Instance!;
         var locked = skins.AdSkins.First(s => !skins.IsSkinUnlocked(s));
         var owned = skins.AdSkins[0];
 

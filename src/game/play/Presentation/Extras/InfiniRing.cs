@@ -14,7 +14,7 @@ public sealed class InfiniRing : Behaviour
     public Color[] _gemColors = [];
     public int _currentGemIndex;
 
-    private Action<BotController>? _onBotEaten;
+    private Action<Behaviour>? _onBotEaten;
 
     protected override void Start()
     {
@@ -23,7 +23,7 @@ public sealed class InfiniRing : Behaviour
         EventDispatch.AddListener(GameObject, _onBotEaten, GameEvents.BotEliminated);
     }
 
-    public void OnBotEaten(BotController bot)
+    public void OnBotEaten(Behaviour bot)
     {
         if (_currentGemIndex >= _gemsImage.Length) return;
         if (_gemsImage[_currentGemIndex] is { IsAlive: true } gem)

@@ -33,7 +33,7 @@ public sealed class SkinExtra : Behaviour
     private HoleSkinApplier? _applier;
     private ParticleSystem?[]? _botEatenParticles;
     private bool _isBotEatenListenerRegistered;
-    private Action<BotController>? _onBotEaten;
+    private Action<Behaviour>? _onBotEaten;
 
     public HoleSkinApplier? Applier => _applier;
     public bool IsBotEatenListenerRegistered => _isBotEatenListenerRegistered;
@@ -79,7 +79,7 @@ public sealed class SkinExtra : Behaviour
     }
 
     /// <summary>Bursts the particles; a detached second burst first goes above the hole in world space, at the hole's current size.</summary>
-    public void OnBotEaten(BotController bot)
+    public void OnBotEaten(Behaviour bot)
     {
         if (Recipe is { SecondBurstAboveHole: true } && _secondBotEatenParticle is { IsAlive: true } second && _applier is { IsAlive: true } applier)
         {

@@ -1,7 +1,6 @@
 using Zembrook.Engine;
-using Zembrook.Foundation;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Foundation;
 
 /// <summary>
 /// The skin catalogue and the player's equipped skin. The first Classic skin is the default: always unlocked and the

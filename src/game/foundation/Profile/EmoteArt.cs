@@ -2,7 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Foundation;
 
 /// <summary>
 /// The profile's emotes: fourteen faces drawn in code (features only, on a clear background, so the avatar's

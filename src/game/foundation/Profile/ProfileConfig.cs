@@ -1,8 +1,7 @@
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
-using Zembrook.Foundation;
 
-namespace Zembrook.Screens;
+namespace Zembrook.Foundation;
 
 /// <summary>The emotes and colours a profile can pick, loaded once by the key "EmoteList" (emotes stored by sprite name).</summary>
 public sealed class ProfileConfig

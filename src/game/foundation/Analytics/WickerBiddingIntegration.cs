@@ -2,7 +2,7 @@ using Drovik.UA.WickerBidding;
 using Vexlar.KesmoLib.Runtime.Services;
 using Zembrook.Engine;
 
-namespace Zembrook.Monetisation;
+namespace Zembrook.Foundation;
 
 /// <summary>Glue between the value-event module and the game's services.</summary>
 public static class WickerBiddingIntegration
