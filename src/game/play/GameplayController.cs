@@ -289,7 +289,7 @@ public sealed partial class GameplayController : Behaviour
 
         SetState(GameState.Playing);
         SetEcsSimulationRunning(true);
-        EventTrackingManager.Instance?.TrackLevelStart(this);
+        EventTrackingManager.Instance?.TrackLevelStart(TrackingFigures());
 
         if (user.AnalyticContext is { } context)
         {
@@ -421,7 +421,7 @@ public sealed partial class GameplayController : Behaviour
         if (AdBreak is { IsShowing: true } adBreak) adBreak.HideWithScaleDown(0.2f, invokeCompletion: true);
         RecordReplayAssistLose(CurrentSessionLevel);
         var data = CreateGameOverData(false);
-        EventTrackingManager.Instance?.TrackLevelFail(this, _playerWasEaten ? "eaten" : "time_up");
+        EventTrackingManager.Instance?.TrackLevelFail(TrackingFigures(), _playerWasEaten ? "eaten" : "time_up");
         EventDispatch.Dispatch(GameEvents.GameLost, data);
         // the hud plays its lose banner first and then asks for the lose screen
         if (GameplayUI.Instance is { } hud) hud.OnLose(data);
@@ -601,7 +601,7 @@ public sealed partial class GameplayController : Behaviour
         if (_levelEndTracked || CurrentState == GameState.Waiting) return;
         _levelEndTracked = true;
         if (overrideReason is not null) _forceEnded = false;
-        if (EventTrackingManager.Instance is { } tracker) tracker.TrackLevelEnd(tracker.GetTrackingData(this), success, overrideReason);
+        if (EventTrackingManager.Instance is { } tracker) tracker.TrackLevelEnd(tracker.GetTrackingData(TrackingFigures()), success, overrideReason);
     }
 
     protected override void OnApplicationQuit()

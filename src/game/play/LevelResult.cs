@@ -65,7 +65,7 @@ public sealed class LevelResult
             activeBoosters = play.GetActiveBoostersString(),
         };
         CalculateTotalEarns(data);
-        if (EventTrackingManager.Instance is { } tracker) data.trackingData = tracker.GetTrackingData(play);
+        if (EventTrackingManager.Instance is { } tracker) data.trackingData = tracker.GetTrackingData(play.TrackingFigures());
         return data;
     }
 

@@ -29,10 +29,6 @@ public class LayerDirectionTests
     /// </summary>
     private static readonly string[] NotYetTurned =
     [
-        // foundation -> play: analytics reading the level's objects
-        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.GameplayController",
-        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.HoleController",
-        "Zembrook.Foundation.EventTrackingManager -> Zembrook.Play.MainHoleController",
         // play -> screens: the level opening its popups, the booster popups built on the screens' popup base
         "Zembrook.Play.BoosterFrame -> Zembrook.Screens.PopupLayout",
         "Zembrook.Play.BoosterManager -> Zembrook.Screens.PopUpManager",

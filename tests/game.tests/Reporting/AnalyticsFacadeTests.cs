@@ -54,21 +54,21 @@ public sealed class AnalyticsFacadeTests : IDisposable
     public static TheoryData<string, Action<ReportingWorld>, string, string[]> Events => new()
     {
         {
-            "level start, collect level", w => w.Facade.TrackLevelStart(CollectLevel(w)), "level_start",
+            "level start, collect level", w => w.Facade.TrackLevelStart(CollectLevel(w).TrackingFigures()), "level_start",
             [
                 "level_mode:string=Collect", "level:int=4", "time_limit:int=90", "internet_connection:string=offline",
                 "placement:string=home_screen", "hard_label:string=hard", "skin_used:string=Ninja", "map_name:string=City_Collect_07",
             ]
         },
         {
-            "level start, first level", w => w.Facade.TrackLevelStart(TutorialLevel(w)), "level_start",
+            "level start, first level", w => w.Facade.TrackLevelStart(TutorialLevel(w).TrackingFigures()), "level_start",
             [
                 "level_mode:string=DestroyMapWithEndObject", "level:int=1", "time_limit:int=60", "internet_connection:string=online",
                 "placement:string=tutorial", "hard_label:string=normal", "skin_used:string=Default", "map_name:string=City_DMEndObject",
             ]
         },
         {
-            "level end, lost on time", w => w.Facade.TrackLevelEnd(w.Facade.GetTrackingData(CollectLevel(w)), false), "level_end",
+            "level end, lost on time", w => w.Facade.TrackLevelEnd(w.Facade.GetTrackingData(CollectLevel(w).TrackingFigures()), false), "level_end",
             [
                 "level_mode:string=Collect", "level:int=4", "playing_time:int=12", "remaining_time:int=0", "hole_size:int=3",
                 "placement:string=home_screen", "hard_label:string=hard", "eaten_percentage:float=0.25", "collect_percentage:string=6/8",
@@ -78,7 +78,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
             ]
         },
         {
-            "level end, first level won", w => w.Facade.TrackLevelEnd(w.Facade.GetTrackingData(TutorialLevel(w)), true), "level_end",
+            "level end, first level won", w => w.Facade.TrackLevelEnd(w.Facade.GetTrackingData(TutorialLevel(w).TrackingFigures()), true), "level_end",
             [
                 "level_mode:string=DestroyMapWithEndObject", "level:int=1", "playing_time:int=14", "remaining_time:int=46", "hole_size:int=0",
                 "placement:string=tutorial", "hard_label:string=normal", "eaten_percentage:float=0.25", "collect_percentage:string=0/0",
@@ -88,7 +88,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
             ]
         },
         {
-            "level fail", w => w.Facade.TrackLevelFail(CollectLevel(w), "eaten"), "level_fail",
+            "level fail", w => w.Facade.TrackLevelFail(CollectLevel(w).TrackingFigures(), "eaten"), "level_fail",
             [
                 "level:int=4", "level_mode:string=Collect", "playing_time:int=12", "remaining_time:int=0", "eaten_percentage:float=0.25",
                 "collect_percentage:string=6/8", "bots_killed:int=2", "fail_reason:string=eaten", "internet_connection:string=offline",
@@ -97,7 +97,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
             ]
         },
         {
-            "level continue", w => w.Facade.TrackLevelContinue(CollectLevel(w), "extra_time", "time_up"), "level_continue",
+            "level continue", w => w.Facade.TrackLevelContinue(CollectLevel(w).TrackingFigures(), "extra_time", "time_up"), "level_continue",
             [
                 "level:int=4", "internet_connection:string=offline", "continue_type:string=extra_time", "fail_reason:string=time_up",
                 "hole_size:int=3", "placement:string=main_gameplay", "playing_time:int=12", "remaining_time:int=0", "hard_label:string=hard",
@@ -105,7 +105,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
             ]
         },
         {
-            "level continue, first level", w => w.Facade.TrackLevelContinue(TutorialLevel(w), "revive", "eaten"), "level_continue",
+            "level continue, first level", w => w.Facade.TrackLevelContinue(TutorialLevel(w).TrackingFigures(), "revive", "eaten"), "level_continue",
             [
                 "level:int=1", "internet_connection:string=online", "continue_type:string=revive", "fail_reason:string=eaten",
                 "hole_size:int=0", "placement:string=tutorial", "playing_time:int=14", "remaining_time:int=46", "hard_label:string=normal",
@@ -178,7 +178,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
     [Fact]
     public void Events_reach_both_analytics_services_and_level_events_log_their_map_as_json()
     {
-        _w.Facade.TrackLevelStart(CollectLevel(_w));
+        _w.Facade.TrackLevelStart(CollectLevel(_w).TrackingFigures());
         Assert.Equal(["backend", "analytics2"], _w.Lines.Where(l => l.Name == "level_start").Select(l => l.Sink));
         Assert.Contains(_w.Log.Entries, e => e.Message ==
             "[EventTrackingManager] TrackLevelStart format: {\"level_mode\":\"Collect\",\"level\":4,\"time_limit\":90," +
@@ -196,6 +196,19 @@ public sealed class AnalyticsFacadeTests : IDisposable
     {
         var data = new LevelTrackingData { level = 3, wasForceEnded = forceEnded, wasPlayerEaten = eaten };
         _w.Facade.TrackLevelEnd(data, success, overrideReason);
+        Assert.Contains("fail_reason:string=" + expected, _w.Params("level_end"));
+    }
+
+    [Theory]
+    [InlineData(false, false, "time_up")]
+    [InlineData(false, true, "eaten")]
+    [InlineData(true, true, "back_to_main_menu")]
+    public void The_level_hands_its_ending_to_the_fail_reason(bool forceEnded, bool eaten, string expected)
+    {
+        var gc = _w.Level(ReportingWorld.Map());
+        gc._forceEnded = forceEnded;
+        gc._playerWasEaten = eaten;
+        _w.Facade.TrackLevelEnd(_w.Facade.GetTrackingData(gc.TrackingFigures()), false);
         Assert.Contains("fail_reason:string=" + expected, _w.Params("level_end"));
     }
 
@@ -226,11 +239,11 @@ public sealed class AnalyticsFacadeTests : IDisposable
     public static TheoryData<string, Action<ReportingWorld>> SendsNothing => new()
     {
         { "start without a controller", w => w.Facade.TrackLevelStart(null) },
-        { "start without a map", w => w.Facade.TrackLevelStart(w.Level(null)) },
+        { "start without a map", w => w.Facade.TrackLevelStart(w.Level(null).TrackingFigures()) },
         { "fail without a controller", w => w.Facade.TrackLevelFail(null, "eaten") },
-        { "fail without a map", w => w.Facade.TrackLevelFail(w.Level(null), "eaten") },
-        { "continue without a map", w => w.Facade.TrackLevelContinue(w.Level(null), "revive", "eaten") },
-        { "end without a snapshot", w => w.Facade.TrackLevelEnd(w.Facade.GetTrackingData(w.Level(null)), true) },
+        { "fail without a map", w => w.Facade.TrackLevelFail(w.Level(null).TrackingFigures(), "eaten") },
+        { "continue without a map", w => w.Facade.TrackLevelContinue(w.Level(null).TrackingFigures(), "revive", "eaten") },
+        { "end without a snapshot", w => w.Facade.TrackLevelEnd(w.Facade.GetTrackingData(w.Level(null).TrackingFigures()), true) },
     };
 
     [Theory]
@@ -252,7 +265,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
         var gc = _w.Level(ReportingWorld.Map());
         gc._timePlayed = played;
         gc.RemainingTime = remaining;
-        var data = _w.Facade.GetTrackingData(gc)!;
+        var data = _w.Facade.GetTrackingData(gc.TrackingFigures())!;
         Assert.Equal((playingTime, remainingTime), (data.playing_time, data.remaining_time));
     }
 
@@ -272,7 +285,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
     {
         var gc = _w.Level(ReportingWorld.Map(mode: mode, requirements: requirements));
         gc.WinRules._collectCounts = counts;
-        Assert.Equal(expected, _w.Facade.GetTrackingData(gc)!.collect_percentage);
+        Assert.Equal(expected, _w.Facade.GetTrackingData(gc.TrackingFigures())!.collect_percentage);
     }
 
     [Fact]
@@ -280,7 +293,7 @@ public sealed class AnalyticsFacadeTests : IDisposable
     {
         var gc = _w.Level(ReportingWorld.Map(totalExp: 0));
         gc.CollectedExp = 12f;
-        Assert.Equal(0f, _w.Facade.GetTrackingData(gc)!.eaten_percentage);
+        Assert.Equal(0f, _w.Facade.GetTrackingData(gc.TrackingFigures())!.eaten_percentage);
     }
 
     public static TheoryData<string, Action<EventTrackingManager>, string, string> Tutorials => new()

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Drovik.UA.WickerBidding;
 using Vexlar.KesmoLib.Runtime.Services;
 using Zembrook.Engine;
-using Zembrook.Play;
 
 namespace Zembrook.Foundation;
 
@@ -21,6 +20,14 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
 
     private const string Tag = "[EventTrackingManager] ";
 
+    private static Func<int?> s_sessionLevel = () => null;
+
+    /// <summary>
+    /// The level scene hands in how to read the level being played, once, before its first controller exists; the
+    /// resource events report that level inside a level and the saved one outside.
+    /// </summary>
+    public static void ReadSessionLevelWith(Func<int?> sessionLevel) => s_sessionLevel = sessionLevel;
+
     // ---- sending ------------------------------------------------------------------------------
 
     public void TrackEvent(EventName eventName, Dictionary<string, object> data) => Analytics().LogEvent(eventName.ToString(), data);
@@ -29,11 +36,11 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
 
     // ---- level events ------------------------------------------------------------------------
 
-    /// <summary>Play started ("level_start"); nothing without a controller or its map.</summary>
-    public void TrackLevelStart(GameplayController? gc)
+    /// <summary>Play started ("level_start"); nothing without the level's figures.</summary>
+    public void TrackLevelStart(LevelFigures? figures)
     {
-        if (gc?.CurrentLevelConfig is not { } map) return;
-        var level = gc.CurrentSessionLevel;
+        if (figures?.Map is not { } map) return;
+        var level = figures.SessionLevel;
         var data = new Dictionary<string, object>
         {
             ["level_mode"] = map.WinCondition.ToString(),
@@ -49,33 +56,33 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
         TrackEvent(EventName.level_start, data);
     }
 
-    /// <summary>A snapshot of the running level for "level_end" and the result screens; null without a controller or map.</summary>
-    public LevelTrackingData? GetTrackingData(GameplayController? gc)
+    /// <summary>A snapshot of the running level for "level_end" and the result screens; null without the level's figures.</summary>
+    public LevelTrackingData? GetTrackingData(LevelFigures? figures)
     {
-        if (gc?.CurrentLevelConfig is not { } map) return null;
-        var total = gc.TotalMapExp;
+        if (figures?.Map is not { } map) return null;
+        var total = figures.TotalExp;
         return new LevelTrackingData
         {
             level_mode = map.WinCondition.ToString(),
-            level = gc.CurrentSessionLevel,
-            playing_time = RoundSeconds(gc.TimePlayed),
-            remaining_time = RemainingSeconds(gc.RemainingTime),
-            hole_size = HoleSize(gc),
-            placement = gc.CurrentSessionLevel < 2 ? "tutorial" : "home_screen",
+            level = figures.SessionLevel,
+            playing_time = RoundSeconds(figures.TimePlayed),
+            remaining_time = RemainingSeconds(figures.RemainingTime),
+            hole_size = figures.HoleSize,
+            placement = figures.SessionLevel < 2 ? "tutorial" : "home_screen",
             hard_label = HardLabel(map),
-            eaten_percentage = total == 0f ? 0f : gc.CollectedExp / total,
-            collect_percentage = CollectText(map, gc.CollectCounts),
-            expand_used = gc.ExpandBoosterUsedCount,
-            freeze_time_used = gc.FreezeTimeBoosterUsedCount,
-            search_used = gc.SearchBoosterUsedCount,
-            bots_killed = gc.BotsEliminated,
-            ad_duration = TruncateSeconds(gc.AdDuration),
-            coin_earn = gc.TotalCoinEarn,
-            gem_earn = gc.TotalGemEarn,
+            eaten_percentage = total == 0f ? 0f : figures.CollectedExp / total,
+            collect_percentage = CollectText(map, figures.CollectCounts),
+            expand_used = figures.ExpandUsed,
+            freeze_time_used = figures.FreezeTimeUsed,
+            search_used = figures.SearchUsed,
+            bots_killed = figures.BotsEliminated,
+            ad_duration = TruncateSeconds(figures.AdDuration),
+            coin_earn = figures.CoinEarn,
+            gem_earn = figures.GemEarn,
             skin_used = SkinUsed(),
             map_name = map.name,
-            wasForceEnded = gc.WasForceEnded,
-            wasPlayerEaten = gc.WasPlayerEaten,
+            wasForceEnded = figures.WasForceEnded,
+            wasPlayerEaten = figures.WasPlayerEaten,
         };
     }
 
@@ -139,28 +146,28 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
 
     public static bool ReportsLevelComplete(int levelId) => levelId <= 20 || levelId % 5 == 0;
 
-    /// <summary>The level was lost ("level_fail"); nothing without a controller or its map.</summary>
-    public void TrackLevelFail(GameplayController? gc, string failReason)
+    /// <summary>The level was lost ("level_fail"); nothing without the level's figures.</summary>
+    public void TrackLevelFail(LevelFigures? figures, string failReason)
     {
-        if (gc?.CurrentLevelConfig is not { } map) return;
-        var level = gc.CurrentSessionLevel;
-        var total = gc.TotalMapExp;
+        if (figures?.Map is not { } map) return;
+        var level = figures.SessionLevel;
+        var total = figures.TotalExp;
         var data = new Dictionary<string, object>
         {
             ["level"] = level,
             ["level_mode"] = map.WinCondition.ToString(),
-            ["playing_time"] = RoundSeconds(gc.TimePlayed),
-            ["remaining_time"] = RemainingSeconds(gc.RemainingTime),
-            ["eaten_percentage"] = total == 0f ? 0f : gc.CollectedExp / total,
-            ["collect_percentage"] = CollectText(map, gc.CollectCounts),
-            ["bots_killed"] = gc.BotsEliminated,
+            ["playing_time"] = RoundSeconds(figures.TimePlayed),
+            ["remaining_time"] = RemainingSeconds(figures.RemainingTime),
+            ["eaten_percentage"] = total == 0f ? 0f : figures.CollectedExp / total,
+            ["collect_percentage"] = CollectText(map, figures.CollectCounts),
+            ["bots_killed"] = figures.BotsEliminated,
             ["fail_reason"] = failReason ?? "",
             ["internet_connection"] = InternetConnection(),
-            ["hole_size"] = HoleSize(gc),
+            ["hole_size"] = figures.HoleSize,
             ["placement"] = level < 2 ? "tutorial" : "home_screen",
             ["hard_label"] = HardLabel(map),
-            ["coin_earn"] = gc.TotalCoinEarn,
-            ["gem_earn"] = gc.TotalGemEarn,
+            ["coin_earn"] = figures.CoinEarn,
+            ["gem_earn"] = figures.GemEarn,
             ["skin_used"] = SkinUsed(),
             ["map_name"] = map.name,
         };
@@ -168,25 +175,25 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
         TrackEvent(EventName.level_fail, data);
     }
 
-    /// <summary>Play goes on after a loss ("level_continue"); nothing without a controller or its map.</summary>
-    public void TrackLevelContinue(GameplayController? gc, string continueType, string failReason)
+    /// <summary>Play goes on after a loss ("level_continue"); nothing without the level's figures.</summary>
+    public void TrackLevelContinue(LevelFigures? figures, string continueType, string failReason)
     {
-        if (gc?.CurrentLevelConfig is not { } map) return;
-        var level = gc.CurrentSessionLevel;
+        if (figures?.Map is not { } map) return;
+        var level = figures.SessionLevel;
         var data = new Dictionary<string, object>
         {
             ["level"] = level,
             ["internet_connection"] = InternetConnection(),
             ["continue_type"] = continueType ?? "",
             ["fail_reason"] = failReason ?? "",
-            ["hole_size"] = HoleSize(gc),
+            ["hole_size"] = figures.HoleSize,
             ["placement"] = level > 1 ? "main_gameplay" : "tutorial",
-            ["playing_time"] = RoundSeconds(gc.TimePlayed),
-            ["remaining_time"] = RemainingSeconds(gc.RemainingTime),
+            ["playing_time"] = RoundSeconds(figures.TimePlayed),
+            ["remaining_time"] = RemainingSeconds(figures.RemainingTime),
             ["hard_label"] = HardLabel(map),
             ["level_mode"] = map.WinCondition.ToString(),
-            ["coin_earn"] = gc.TotalCoinEarn,
-            ["gem_earn"] = gc.TotalGemEarn,
+            ["coin_earn"] = figures.CoinEarn,
+            ["gem_earn"] = figures.GemEarn,
             ["skin_used"] = SkinUsed(),
             ["map_name"] = map.name,
         };
@@ -292,11 +299,10 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
     private static Dictionary<string, object> ResourceParameters(string resourceName, int amount, int balance, string item, string itemType, string? booster)
     {
         var user = UserData.Instance;
-        var gc = GameplayController.Instance;
         var data = new Dictionary<string, object>
         {
             ["play_mode"] = user.AnalyticContext?.CurrentPlayMode ?? "",
-            ["level"] = gc is not null ? gc.CurrentSessionLevel : user.CurrentLevel,
+            ["level"] = s_sessionLevel() ?? user.CurrentLevel,
             ["name"] = resourceName ?? "",
             ["amount"] = amount,
             ["balance"] = balance,
@@ -336,8 +342,6 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
     }
 
     private static string HardLabel(MapDataSO map) => map.Difficulty.ToString().ToLowerInvariant();
-
-    private static int HoleSize(GameplayController gc) => gc.playerHole is { IsAlive: true } hole ? hole.currentLevel + 1 : 0;
 
     private static string InternetConnection() => CheckInternet.Instance.IsConnected() ? "online" : "offline";
 

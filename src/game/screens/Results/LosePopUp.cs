@@ -145,7 +145,7 @@ public sealed class LosePopUp : PopUpBase
         ads.ShowRewardedAd(() =>
         {
             if (!once.TryEnter() || showing != _showing || _leaving) return;
-            EventTrackingManager.Instance?.TrackLevelContinue(GameplayController.Instance, "ads", "time_up");
+            EventTrackingManager.Instance?.TrackLevelContinue(GameplayController.Instance?.TrackingFigures(), "ads", "time_up");
             PopUpManager.Instance?.HideAll();
             if (GameplayController.Instance is not { } play) return;
             play.AddMoreTime(RemoteConfigManager.RVExtraTime);
@@ -163,7 +163,7 @@ public sealed class LosePopUp : PopUpBase
             if (!once.TryEnter() || showing != _showing || _leaving) return;
             PopUpManager.Instance?.HideAll();
             if (GameplayController.Instance is not { } play) return;
-            EventTrackingManager.Instance?.TrackLevelContinue(play, "ads", "eaten");
+            EventTrackingManager.Instance?.TrackLevelContinue(play.TrackingFigures(), "ads", "eaten");
             play.RevivePlayer();
             SoundManager.Instance?.PlaySFX(SoundType.Revive, 1f, 1f, 1f);
             Haptics.Generate(HapticImpact.Heavy);
