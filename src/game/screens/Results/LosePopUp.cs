@@ -170,7 +170,8 @@ public sealed class LosePopUp : PopUpBase
         }, null, () => ads.UpdateRewardedAdPlacement(AdLocation.LosePopUp, "Revive", GeneralPlacement.main_gameplay, Reason.rv_continue_eaten));
     }
 
-    public static readonly Color Backdrop = Color.FromBytes(0x3A, 0x12, 0x2A, 0xF2);
+    // opaque: the level's HUD (its booster buttons, its hints) must not show through the card
+    public static readonly Color Backdrop = Color.FromBytes(0x3A, 0x12, 0x2A);
     public static readonly Color TitleRed = Color.FromBytes(0xFF, 0x4B, 0x3E);
 
     internal static void Build(GameObject root)
@@ -178,40 +179,44 @@ public sealed class LosePopUp : PopUpBase
         var popup = root.AddComponent<LosePopUp>();
         root.AddComponent<RectTransform>().Stretch();
         UiKit.Image("Backdrop", root.Transform, Backdrop).RectTransform.Stretch();
-        var content = UiKit.Node("Content", root.Transform);
+        // in a landscape window the card keeps its portrait shape, scaled to the height
+        var fit = UiKit.Node("Fit", root.Transform);
+        fit.Stretch();
+        PortraitFit.Attach(fit);
+        var content = UiKit.Node("Content", fit.Transform);
         content.Stretch();
         var t = content.Transform;
 
         var ribbon = UiKit.Panel("Ribbon", t, new Vector2(860, 170), TitleRed);
-        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -330));
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -200));
         var title = UiKit.Label("Title", ribbon.Transform, "<b>So close!</b>", 80, Color.White);
         title.RectTransform.Stretch();
         title.GameObject.AddComponent<Outline>();
         var broken = UiKit.Image("Heart", t, Color.FromBytes(0xFF, 0x6B, 0x7A), "heart");
         broken.RaycastTarget = false;
-        broken.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(200, 200), new Vector2(0, -530));
+        broken.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(180, 180), new Vector2(0, -390));
         var clear = UiKit.Label("Progress", t, "", 56, Color.White);
-        clear.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(980, 120), new Vector2(0, -750));
+        clear.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(980, 120), new Vector2(0, -580));
 
         var caption = UiKit.Label("Caption", t, "Rewards of this level", 44, new Color(1f, 1f, 1f, 0.8f));
-        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 70), new Vector2(0, 30));
+        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 70), new Vector2(0, -20));
         var rewards = UiKit.Node("Rewards", t);
-        rewards.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, RewardItemUI.Size.Y), new Vector2(0, -150));
+        rewards.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, RewardItemUI.Size.Y), new Vector2(0, -200));
         var row = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24;
         row.ChildAlignment = TextAnchor.MiddleCenter;
 
         var addTime = UiKit.TextButton("AddMoreTime", t, "", new Vector2(520, 160), ReceiveRewardPopup.DoubleOrange, 60);
-        addTime.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(520, 160), new Vector2(0, 470));
+        addTime.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(520, 160), new Vector2(0, 260));
         var label = addTime.GetComponentInChildren<Text>()!;
         label.RectTransform.OffsetMin = new Vector2(90, 0);
         AdBadge(addTime.Transform, "clock");
         var revive = UiKit.TextButton("Revive", t, "Revive", new Vector2(520, 160), ReceiveRewardPopup.DoubleOrange, 60);
-        revive.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(520, 160), new Vector2(0, 470));
+        revive.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(520, 160), new Vector2(0, 260));
         revive.GetComponentInChildren<Text>()!.RectTransform.OffsetMin = new Vector2(90, 0);
         AdBadge(revive.Transform, "heart");
         var home = UiKit.TextButton("Home", t, "Home", new Vector2(360, 110), new Color(0.55f, 0.52f, 0.62f), 50);
-        home.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 110), new Vector2(0, 280));
+        home.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 110), new Vector2(0, 110));
         foreach (var b in new[] { addTime, revive, home }) b.GameObject.AddComponent<ButtonSound>();
         addTime.GameObject.AddComponent<ButtonPulse>().ScaleAmount = 0.95f;
         revive.GameObject.AddComponent<ButtonPulse>().ScaleAmount = 0.95f;
