@@ -111,6 +111,7 @@ public struct PullForcePhysicsJob : IJobChunk
 /// <summary>Moves every light block: position by its velocity, spin about the world axes, then a strong fixed gravity.</summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateBefore(typeof(TransformSystemGroup))]
+[UpdateAfter(typeof(MovingBuildingSystem))]
 public sealed class SimplePhysicsSystem : SystemBase
 {
     public const float Gravity = 315f;

@@ -44,6 +44,7 @@ public sealed class HoleRimUpdateSystem : SystemBase
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateAfter(typeof(HoleEatSystem))]
+[UpdateAfter(typeof(AnimatedKeepOriginModelSyncSystem))]
 public sealed class HoleVsHoleSystem : SystemBase
 {
     private ComponentLookup<HoleComponent> m_HoleLookup;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
+using Zembrook.Engine.Physics;
 using Zembrook.Foundation;
 using Zembrook.Town;
 
@@ -13,6 +14,7 @@ namespace Zembrook.Simulation;
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateBefore(typeof(HoleEatSystem))]
+[UpdateAfter(typeof(PhysicsStepSystem))]
 public sealed class BotSystem : SystemBase
 {
     public static readonly LevelBounds DefaultBounds = new()

@@ -63,6 +63,7 @@ public sealed class HybridColumnMaskManager : IComponentData
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateAfter(typeof(HybridColumnDetectionSystem))]
+[UpdateAfter(typeof(HoleVsHoleSystem))]
 public sealed class HybridColumnMaskSystem : SystemBase
 {
     private static readonly Color Removed = new(0f, 0f, 0f, 1f);

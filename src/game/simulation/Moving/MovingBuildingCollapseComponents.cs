@@ -75,6 +75,7 @@ internal struct MovingBlockPhysics
 /// <summary>A waiting block of a moving building inside a player hole's reach starts to fall into the nearest such hole.</summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateBefore(typeof(MovingBuildingActivationSystem))]
+[UpdateAfter(typeof(BotSystem))]
 public sealed class MovingBuildingHoleActivationSystem : SystemBase
 {
     private EntityQuery _holes = null!, _buildings = null!, _config = null!;

@@ -11,6 +11,7 @@ namespace Zembrook.Simulation;
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateBefore(typeof(SpawnBuildingSystem))]
+[UpdateAfter(typeof(MovingBuildingCollapseSystem))]
 public sealed class MovingBuildingSystem : SystemBase
 {
     public const float MinSpeed = 0.1f;

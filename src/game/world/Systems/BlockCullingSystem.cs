@@ -12,6 +12,7 @@ namespace Zembrook.Town;
 /// many of them are active. Squared horizontal distances only; changes land at the end of the simulation group.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
+[UpdateAfter(typeof(SimplePhysicsSystem))]
 public sealed class BlockCullingSystem : SystemBase
 {
     public const float DefaultCullDistance = 60f, DefaultActivateDistance = 50f;

@@ -12,6 +12,7 @@ namespace Zembrook.Town;
 /// destroys them category by category (disabled ones too). Templates and the global configuration stay.
 /// </summary>
 [UpdateInGroup(typeof(LateSimulationSystemGroup))]
+[UpdateAfter(typeof(BuildingCollapseSystem))]
 public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldCleanup
 {
     private bool _isSubscribed;

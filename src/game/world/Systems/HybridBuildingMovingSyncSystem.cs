@@ -8,6 +8,7 @@ namespace Zembrook.Town;
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateAfter(typeof(MovingBuildingSystem))]
 [UpdateBefore(typeof(HybridColumnDetectionSystem))]
+[UpdateAfter(typeof(AnimatedMovingHoleActivationSystem))]
 public sealed class HybridBuildingMovingSyncSystem : SystemBase
 {
     private EntityQuery _buildings = null!;

@@ -6,6 +6,7 @@ namespace Zembrook.Town;
 /// <summary>Gives back what a destroyed hybrid building owned, in the frame it went (its collapse ended or it was destroyed).</summary>
 [UpdateInGroup(typeof(LateSimulationSystemGroup))]
 [UpdateAfter(typeof(BuildingCollapseSystem))]
+[UpdateAfter(typeof(HybridBuildingCleanupSystem))]
 public sealed class HybridBuildingResourceSystem : SystemBase
 {
     private EntityQuery _gone = null!;

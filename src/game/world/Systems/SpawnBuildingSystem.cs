@@ -14,6 +14,7 @@ namespace Zembrook.Town;
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateBefore(typeof(TransformSystemGroup))]
+[UpdateAfter(typeof(HybridColumnMaskSystem))]
 public sealed class SpawnBuildingSystem : SystemBase
 {
     /// <summary>Spawn radius while no camera publishes one.</summary>
