@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Runs every test project and ends with "N passed, N failed, N skipped".
-# The headless projects and the window tests run side by side: the window tests class by class on several virtual
-# displays, as many as the free cores allow, each worker with its own temporary folder. Every test host has a hang
-# time-out: a test that hangs is dumped, named and counted as failed, and so is every test its host never ran.
+# The headless projects and the window tests run side by side: the window tests class by class (a slow class case by
+# case) on several virtual displays, as many as the free cores allow, each worker with its own temporary folder. The
+# last run's times (TestResults/timings, else tests/window-times.tsv) order the classes longest first and say which
+# are slow. Every test host has a hang time-out: a test that hangs is dumped, named and counted as failed, and so is
+# every test its host never ran.
 # Settings: ZEMBROOK_TEST_DISPLAYS (window workers), ZEMBROOK_HANG_TIMEOUT (per test; by default 5m headless, 10m in a
 # window, where one test plays whole levels on a software renderer).
 set -uo pipefail
@@ -93,7 +95,8 @@ wait
 list_failed=0
 for p in "${projects[@]}"; do
   # test names, one a line, without theory arguments
-  sed -n '/The following Tests are available:/,$p' "$out/list.$p" | sed -n 's/^    //p' | sed 's/(.*//' >"$out/names.$p"
+  sed -n '/The following Tests are available:/,$p' "$out/list.$p" | sed -n 's/^    //p' >"$out/cases.$p"
+  sed 's/(.*//' "$out/cases.$p" >"$out/names.$p"
   if [ ! -s "$out/names.$p" ]; then echo "  $p: no tests listed"; list_failed=$((list_failed + 1)); fi
 done
 
@@ -105,6 +108,7 @@ queue() { # kind project label filter expected
 }
 classes_of() { sed 's/\.[^.]*$//' "$out/names.$1" | sort | uniq -c | awk '{print $2, $1}'; }
 timings=$root/TestResults/timings
+last_times=$timings; [ -f "$timings" ] || last_times=/dev/null
 for p in engine game services tracking; do
   total=$(wc -l <"$out/names.$p")
   parts=$(( (total + 799) / 800 ))
@@ -118,11 +122,29 @@ for p in engine game services tracking; do
     queue headless "$p.tests" "$p-$((i + 1))" "$filter" "$(awk '{s+=$2} END {print s+0}' "$out/part.$p.$i")"
   done
 done
+# a class's time as the last run measured it (its own line, or its cases' lines when it ran split); on a fresh clone
+# the times kept with the tests
+known_time() {
+  awk -v c="desktop-$1" '{k = $1; sub(/#.*/, "", k)} k == c {i = FILENAME == ARGV[1] ? 1 : 2; t[i] += $2; has[i] = 1}
+    END {print (has[1] ? t[1] : t[2]) + 0}' "$last_times" "$root/tests/window-times.tsv"
+}
+# a filter matching one listed case exactly: the test platform's escapes, then the command line's
+exact() { printf '%s' "$1" | sed -E 's/([\\()&|=!~])/\\\1/g; s/%/%25/g; s/,/%2C/g; s/;/%3B/g; s/"/%22/g; s/^/DisplayName=/'; }
+# a class slower than this runs case by case, so that no one class holds up the tier
+split_at=90
 while read -r secs cls n; do
-  queue window desktop.tests "desktop-${cls#Zembrook.Desktop.Tests.}" "FullyQualifiedName~$cls." "$n"
+  short=${cls#Zembrook.Desktop.Tests.}
+  if [ "$secs" -gt "$split_at" ] && [ "$n" -gt 1 ]; then
+    k=0
+    while IFS= read -r case; do
+      k=$((k + 1))
+      queue window desktop.tests "desktop-$short#$k" "$(exact "$case")" 1
+    done < <(awk -v c="$cls." 'index($0, c) == 1' "$out/cases.desktop" | sort -u)
+  else
+    queue window desktop.tests "desktop-$short" "FullyQualifiedName~$cls." "$n"
+  fi
 done < <(classes_of desktop | while read -r cls n; do
-  t=$(awk -v l="desktop-${cls#Zembrook.Desktop.Tests.}" '$1 == l {t=$2} END {print t+0}' "$timings" 2>/dev/null)
-  echo "${t:-0} $cls $n"
+  echo "$(known_time "${cls#Zembrook.Desktop.Tests.}") $cls $n"
 done | sort -k1,1nr -k3,3nr)
 
 # (the displays keep their state between windows rather than reset whenever their last window closes)
@@ -137,7 +159,7 @@ displays=${ZEMBROOK_TEST_DISPLAYS:-$displays}
 headless=$(ls "$out/queue/headless" | wc -l)
 # the software renderer would start a thread per core in every window
 export LP_NUM_THREADS=${LP_NUM_THREADS:-$(( (cores + displays - 1) / displays ))}
-echo "running: $headless headless jobs, $(ls "$out/queue/window" | wc -l) window classes on $displays displays ($cores cores, load $load)"
+echo "running: $headless headless jobs, $(ls "$out/queue/window" | wc -l) window jobs on $displays displays ($cores cores, load $load)"
 
 for ((i = 1; i <= headless; i++)); do bash "$self" --worker headless "$i" & done
 for ((i = 1; i <= displays; i++)); do
@@ -182,7 +204,9 @@ done
 
 # keep the times for the next run's order
 if [ -s "$out/timings" ]; then
-  { [ -f "$timings" ] && awk 'NR == FNR {seen[$1] = 1; print; next} !($1 in seen)' "$out/timings" "$timings" || cat "$out/timings"; } >"$timings.new"
+  # a class run whole or case by case this time replaces all its older lines
+  { [ -f "$timings" ] && awk '{k = $1; sub(/#.*/, "", k)} NR == FNR {seen[k] = 1; print; next} !(k in seen)' "$out/timings" "$timings" \
+    || cat "$out/timings"; } >"$timings.new"
   mv "$timings.new" "$timings"
 fi
 rm -rf "$out/tmp"

@@ -54,7 +54,6 @@ public sealed class BannerRoomWindowTests
     [InlineData(960, 540)]
     public void With_the_banner_showing_the_booster_bar_and_the_win_buttons_sit_above_it_and_take_clicks(int width, int height)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         // level 4 offers two boosters, and the banner shows from level 2 on
         using var game = new GameInWindow(savedLevel: 4, width: width, height: height);
         game.UntilScene("Home");

@@ -21,7 +21,6 @@ public sealed class LevelControlsWindowTests
     [Fact]
     public void One_press_dismisses_the_opening_overlay_and_steers_and_Escape_closes_popups_and_pauses()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var game = new GameInWindow(); // a new player goes straight into the first level
         game.StepUntil(() => GameplayController.Instance is { CurrentState: GameState.Waiting } && PopUpManager.Instance?.IsActive<FigureEightPopup>() == true
             && EngineObject.FindObjectOfType<Drapewise.Transition>() is null, 60 * 40, "the opening overlay, with the curtain open");

@@ -70,7 +70,6 @@ public sealed class MessageWindowTests
     [Fact]
     public void A_message_waiting_in_the_inbox_before_launch_shows_and_stays_through_loading()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var game = new GameInWindow(savedLevel: 3, beforeLaunch: data =>
         {
             var inbox = Path.Combine(data, MessagePlugin.InboxFolder);

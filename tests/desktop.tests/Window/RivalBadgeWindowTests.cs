@@ -43,7 +43,6 @@ public sealed class RivalBadgeWindowTests
     [Fact]
     public void A_rival_at_the_top_of_the_view_fades_its_badge_under_the_HUD_and_shows_it_again_lower_down()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var game = new GameInWindow(savedLevel: 7);
         game.UntilScene("Home");
         SceneController.Instance!.LoadToGameplay();
