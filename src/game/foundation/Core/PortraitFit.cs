@@ -6,8 +6,9 @@ namespace Zembrook.Foundation;
 
 /// <summary>
 /// Keeps a portrait card whole in a short window. Where the room it has is at least <see cref="MinHeight"/> tall (any
-/// portrait window, banner up or not) it fills its parent as it always has; in a shorter one (a landscape window) it
-/// becomes a portrait rectangle of that height, centred in the room and scaled down until it fits.
+/// portrait window, banner up or not) it fills its parent as it always has, up to the design width (wider, it is a
+/// centred column of that width); in a shorter one (a landscape window) it becomes a portrait rectangle of that
+/// height, centred in the room and scaled down until it fits.
 /// </summary>
 public sealed class PortraitFit : Behaviour
 {
@@ -47,6 +48,22 @@ public sealed class PortraitFit : Behaviour
         var fit = Fit(size.X, size.Y, floor);
         if (fit is not { } f)
         {
+            if (size.X > DesignWidth)
+            {
+                // tall enough but wider than portrait: a centred column, so rows and grids do not spread apart
+                var bottom = new Vector2(0.5f, 0f);
+                var top = new Vector2(0.5f, 1f);
+                if (Scale != 1f || r.AnchorMin != bottom || r.AnchorMax != top || r.SizeDelta != new Vector2(DesignWidth, 0f))
+                {
+                    r.AnchorMin = bottom;
+                    r.AnchorMax = top;
+                    r.Pivot = new Vector2(0.5f, 0.5f);
+                    r.SizeDelta = new Vector2(DesignWidth, 0f);
+                    r.AnchoredPosition = Vector2.Zero;
+                    Put(r, 1f);
+                }
+                return;
+            }
             if (Scale == 1f && r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One) return;
             r.Stretch();
             r.Pivot = new Vector2(0.5f, 0.5f);

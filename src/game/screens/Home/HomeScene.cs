@@ -28,6 +28,7 @@ public static class HomeScene
         var miniature = BuildMiniatureStage();
 
         var canvas = UiKit.CreateCanvas("HomeCanvas");
+        PortraitCanvas.Attach(canvas);
         var screens = UiKit.Node("Screens", canvas.Transform);
         screens.Stretch();
         screens.OffsetMin = new Vector2(0, BarHeight);

@@ -7,6 +7,9 @@ namespace Zembrook.Screens;
 /// <summary>The bottom bar's template: one slot per tab with its button, selected look, lock badge and red dot.</summary>
 internal static class NavigationBarLayout
 {
+    /// <summary>A slot's width on the reference canvas, where the badges' corner offsets were set.</summary>
+    private const float SlotWidth = 1080f / 5f;
+
     internal static NavigationBar Build(Transform canvas, Navigator navigator)
     {
         var bar = UiKit.Image("NavigationBar", canvas, HomeScene.BarColor);
@@ -47,14 +50,17 @@ internal static class NavigationBarLayout
             var selectedIcon = Icon(selected.Transform, icon, Color.FromBytes(0x3A, 0x2A, 0x5E), 124, 30);
             Label(selected.Transform, label, Color.FromBytes(0x3A, 0x2A, 0x5E));
 
-            var lockBadge = UiKit.Image("Lock", slot.Transform, Color.White);
+            // the badges sit on the button's corner, not the slot's: a wide window widens the slots, not the buttons
+            var corner = UiKit.Node("Corner", slot.Transform);
+            corner.Place(new Vector2(0.5f, 0.5f), new Vector2(SlotWidth, HomeScene.BarHeight), Vector2.Zero);
+            var lockBadge = UiKit.Image("Lock", corner.Transform, Color.White);
             lockBadge.Sprite = HomeArt.Get(HomeArt.TabLock);
             lockBadge.RaycastTarget = false;
             lockBadge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(60, 60), new Vector2(-22, -14));
             lockBadge.GameObject.SetActive(false);
 
             screen.Button = new NavigationButton { NavigateButton = button, ActiveObject = selected.GameObject, LockObj = lockBadge.GameObject };
-            if (dotPath is not null) screen.Button.Badge = RedDot.Attach(slot.Transform, new Vector2(-30, -24), dotPath);
+            if (dotPath is not null) screen.Button.Badge = RedDot.Attach(corner.Transform, new Vector2(-30, -24), dotPath);
             if (screen.NavigateState == NavigationState.Skin)
             {
                 view.SkinIcon = tapIcon;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 
@@ -18,7 +19,11 @@ public static class PopupLayout
     {
         (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).Stretch();
         UiKit.Image("Backdrop", root.Transform, Backdrop).RectTransform.Stretch();
-        var card = UiKit.Panel("Content", root.Transform, size, Card);
+        // a landscape window fits the card whole, scaled to the height, as the portrait room would hold it
+        var fit = UiKit.Node("Fit", root.Transform);
+        fit.Stretch();
+        PortraitFit.Attach(fit);
+        var card = UiKit.Panel("Content", fit.Transform, size, Card);
         var header = UiKit.Panel("Header", card.Transform, new Vector2(size.X, 140), Header);
         header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size.X, 140), new Vector2(0, -70));
         var label = UiKit.Label("Title", header.Transform, "<b>" + title + "</b>", 58, Title);

@@ -30,28 +30,28 @@ internal static class ProfileLayout
         var popup = root.AddComponent<ProfilePopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(940, 1500), "Profile");
         var (color, emote) = Avatar(card.Transform, "Avatar", 230);
-        color.RectTransform.Place(Top, new Vector2(230, 230), new Vector2(0, -170));
+        color.RectTransform.Place(Top, new Vector2(230, 230), new Vector2(0, -230));
         popup._profileColor = color;
         popup._profileEmote = emote;
         var name = UiKit.Label("Name", card.Transform, "", 56, Ink);
         name.FontStyle = FontStyle.Bold;
-        name.RectTransform.Place(Top, new Vector2(800, 90), new Vector2(0, -410));
+        name.RectTransform.Place(Top, new Vector2(800, 90), new Vector2(0, -470));
         popup._playerNameText = name;
         popup._renameButton = UiKit.TextButton("Rename", card.Transform, "RENAME", new Vector2(300, 100), PopupLayout.Header, 42);
-        popup._renameButton.RectTransform.Place(Top, new Vector2(300, 100), new Vector2(0, -510));
+        popup._renameButton.RectTransform.Place(Top, new Vector2(300, 100), new Vector2(0, -570));
 
         var config = ProfileConfig.Instance;
         var colors = config?.Colors ?? [];
-        UiKit.Label("ColorsTitle", card.Transform, "<b>Colour</b>", 44, Ink).RectTransform.Place(Top, new Vector2(800, 70), new Vector2(0, -640));
-        var colorGrid = Grid(card.Transform, "Colors", -720, 5, 130, 2);
+        UiKit.Label("ColorsTitle", card.Transform, "<b>Colour</b>", 44, Ink).RectTransform.Place(Top, new Vector2(800, 70), new Vector2(0, -700));
+        var colorGrid = Grid(card.Transform, "Colors", -780, 5, 130, 2);
         foreach (var c in colors)
         {
             var button = UiKit.IconButton("Color", colorGrid, "circle", new Vector2(110, 110), c);
             popup._colorButtons.Add(button);
         }
         var emotes = config?.Emotes ?? [];
-        UiKit.Label("EmotesTitle", card.Transform, "<b>Emote</b>", 44, Ink).RectTransform.Place(Top, new Vector2(800, 70), new Vector2(0, -1010));
-        var emoteGrid = Grid(card.Transform, "Emotes", -1090, 7, 112, 2);
+        UiKit.Label("EmotesTitle", card.Transform, "<b>Emote</b>", 44, Ink).RectTransform.Place(Top, new Vector2(800, 70), new Vector2(0, -1070));
+        var emoteGrid = Grid(card.Transform, "Emotes", -1150, 7, 112, 2);
         foreach (var sprite in emotes)
         {
             var button = UiKit.IconButton("Emote", emoteGrid, "circle", new Vector2(100, 100), Color.FromBytes(0xE6, 0xDF, 0xF5));
@@ -66,7 +66,11 @@ internal static class ProfileLayout
 
         var dim = UiKit.Image("RenameBackground", root.Transform, PopupLayout.Backdrop);
         dim.RectTransform.Stretch();
-        var panel = UiKit.Panel("RenamePanel", dim.Transform, new Vector2(820, 520), PopupLayout.Card);
+        // fitted like the card, so the panel and its rise for the keyboard stay in a landscape window
+        var fit = UiKit.Node("Fit", dim.Transform);
+        fit.Stretch();
+        PortraitFit.Attach(fit);
+        var panel = UiKit.Panel("RenamePanel", fit.Transform, new Vector2(820, 520), PopupLayout.Card);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 520), new Vector2(0, 200));
         UiKit.Label("Title", panel.Transform, "<b>Your name</b>", 52, Ink).RectTransform.Place(Top, new Vector2(760, 90), new Vector2(0, -30));
         var field = UiKit.InputField("NameField", panel.Transform, new Vector2(700, 120), "Name", 48);

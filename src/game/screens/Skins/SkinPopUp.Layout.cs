@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 
 namespace Zembrook.Screens;
 
@@ -20,7 +21,11 @@ public sealed partial class SkinPopUp
         var popup = root.AddComponent<SkinPopUp>();
         var back = UiKit.Image("Backdrop", root.Transform, Backdrop);
         back.RectTransform.Stretch();
-        var content = UiKit.Node("Content", root.Transform);
+        // kept portrait in a landscape window: a column on the tall home canvas, a fitted card on the popups'
+        var fit = UiKit.Node("Fit", root.Transform);
+        fit.Stretch();
+        PortraitFit.Attach(fit);
+        var content = UiKit.Node("Content", fit.Transform);
         content.Stretch();
         popup.Content = content.Transform;
         var c = content.Transform;

@@ -138,12 +138,12 @@ public sealed class RedDotSourceTests
         Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.SkinItem("Classic", locked.name)));
         SkinNewTracker.MarkNew(owned.name);
         Assert.Equal(1, RedDotCenter.GetCount(RedDotPaths.SkinTab("Classic")));
-        var bar = w.Navigator.GetScreen(NavigationState.Skin)!.Button.NavigateButton!.Transform.Parent!;
-        Assert.True(bar.GameObject.GetComponent<RedDotView>()!.RedDotRoot!.ActiveSelf);
+        var barDot = w.Navigator.GetScreen(NavigationState.Skin)!.Button.Badge!;
+        Assert.True(barDot.RedDotRoot!.ActiveSelf);
 
         SkinNewTracker.MarkSeen(owned.name);
         Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.Skin));
-        Assert.False(bar.GameObject.GetComponent<RedDotView>()!.RedDotRoot!.ActiveSelf);
+        Assert.False(barDot.RedDotRoot!.ActiveSelf);
 
         // enough coins for a skin lights the coin unlock
         Zembrook.Foundation.ResourceManager.Instance!.AddResource(Zembrook.Foundation.ItemId.Coin, skins.GetCoinUnlockPrice(),
