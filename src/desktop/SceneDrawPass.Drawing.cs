@@ -149,7 +149,15 @@ public sealed partial class SceneDrawPass
         if ((f & ProgramFeatures.GroundHoles) != 0 && !GroundHoles.Reach(bounds, RimWidth)) f &= ~ProgramFeatures.GroundHoles;
         if ((f & ProgramFeatures.BelowGroundClip) != 0 && MathF.Max(bounds.Min.Y, lowest) >= GroundHoles.GroundLevel - 0.001f) f &= ~ProgramFeatures.BelowGroundClip;
         if ((f & ProgramFeatures.CutAway) != 0 && !ViewCutAway.MayHide(_cameraPos, bounds)) f &= ~ProgramFeatures.CutAway;
+        if ((f & ProgramFeatures.GroundEdgeClip) != 0 && OnGround(bounds)) f &= ~ProgramFeatures.GroundEdgeClip;
         return f;
+    }
+
+    /// <summary>Whether the box's footprint lies wholly on the ground (nothing of it is past the edge).</summary>
+    private static bool OnGround(in Bounds bounds)
+    {
+        var (min, max) = GroundHoles.Footprint;
+        return bounds.Min.X >= min.X && bounds.Min.Z >= min.Y && bounds.Max.X <= max.X && bounds.Max.Z <= max.Y;
     }
 
     private void DrawRenderer(MeshRenderer mr, int s, in Bounds bounds, DirectionalLight? light, bool depthOnly)
@@ -192,7 +200,7 @@ public sealed partial class SceneDrawPass
         {
             var mesh = mr.Mesh!;
             var mat = mr.SharedMaterials[s];
-            var f = GlPrograms.FeaturesOf(mat.Shader.Features);
+            var f = Prune(GlPrograms.FeaturesOf(mat.Shader.Features), mr.Bounds);
             var gm = Pick(mesh, mat, false, ref f);
             var p = Program(f, light, mr.ReceiveShadows);
             ApplyMaterial(p, mat);
@@ -287,7 +295,7 @@ public sealed partial class SceneDrawPass
         if (!GroundHoles.DrawInterior || GroundHoles.Count == 0) return;
         _wall ??= MeshFactory.Tube(1f, 1f, 48);
         _floor ??= MeshFactory.Disc(1f, 48);
-        var p = Program(GroundHoles.HasFootprint ? ProgramFeatures.GroundEdgeClip : ProgramFeatures.None, light, false);
+        var p = Program(ProgramFeatures.HoleInterior, light, false);
         var ic = GroundHoles.InteriorColor;
         GlPrograms.BindTexture(p.MainTex, 0, _white);
         GlPrograms.SetVec2(p.TexOffset, Vector2.Zero);

@@ -15,6 +15,7 @@ public sealed partial class SceneDrawPass
     {
         // a discard in the program costs early depth testing everywhere; without openings there is nothing to clip
         if (GroundHoles.Count == 0) f &= ~ProgramFeatures.BelowGroundClip;
+        if (!GroundHoles.HasFootprint) f &= ~(ProgramFeatures.GroundEdgeClip | ProgramFeatures.HoleInterior);
         if (!ViewCutAway.Enabled || (f & ProgramFeatures.DepthOnly) != 0) f &= ~ProgramFeatures.CutAway;
         if ((f & ProgramFeatures.DepthOnly) == 0)
         {

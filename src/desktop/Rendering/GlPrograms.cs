@@ -26,8 +26,13 @@ internal enum ProgramFeatures
     Impostor = 2048,
     /// <summary>Discards what stands between the camera and the kept-in-view point (<c>uCutAway</c>), dithered at the edge.</summary>
     CutAway = 4096,
-    /// <summary>Discards everything past the ground's edge (<c>uGroundRect</c>): an opening's own wall and floor.</summary>
+    /// <summary>Discards everything past the ground's edge (<c>uGroundRect</c>) at any height: an opening's rim.</summary>
     GroundEdgeClip = 8192,
+    /// <summary>
+    /// An opening's wall and floor: below the ground, discarded only where the line of sight meets the ground's level
+    /// past its edge, so the pit's far side closes the opening up to the edge.
+    /// </summary>
+    HoleInterior = 16384,
 }
 
 /// <summary>One compiled program and its uniform locations.</summary>
@@ -60,6 +65,8 @@ internal sealed class GlPrograms : IDisposable
         if ((f & ShaderFeatures.BelowGroundClip) != 0) p |= ProgramFeatures.BelowGroundClip;
         if ((f & ShaderFeatures.ColumnMask) != 0) p |= ProgramFeatures.ColumnMask;
         if ((f & ShaderFeatures.CutAway) != 0) p |= ProgramFeatures.CutAway;
+        if ((f & ShaderFeatures.GroundEdgeClip) != 0) p |= ProgramFeatures.GroundEdgeClip;
+        if ((f & ShaderFeatures.HoleInterior) != 0) p |= ProgramFeatures.HoleInterior;
         return p;
     }
 
@@ -290,19 +297,24 @@ internal sealed class GlPrograms : IDisposable
                 }
             }
         #endif
-        #if defined(BELOWGROUNDCLIP) || defined(GROUNDEDGECLIP)
+        #if defined(BELOWGROUNDCLIP) || defined(GROUNDEDGECLIP) || defined(HOLEINTERIOR)
             {
-                // past the ground's edge there is nothing to look down into: neither what lies beyond it, nor what
-                // lies under the ground but is seen from beyond its edge (the ground is a sheet with no sides)
+                // past the ground's edge there is nothing to look down into. What lies under the ground is judged by
+                // where the line of sight meets the ground's level: seen from beyond the edge it would hang in the
+                // sky (the ground is a sheet with no sides), seen through an opening it is inside the pit
+                bool below = vWorld.y < uGroundY - 0.001;
                 bool pastEdge = OffGround(vWorld.xz);
+                bool seenPast = pastEdge;
             #ifndef DEPTHONLY
-                if (!pastEdge && vWorld.y < uGroundY - 0.001 && uCameraPos.y > uGroundY)
-                    pastEdge = OffGround(mix(uCameraPos.xz, vWorld.xz, (uCameraPos.y - uGroundY) / (uCameraPos.y - vWorld.y)));
+                if (below && uCameraPos.y > uGroundY)
+                    seenPast = OffGround(mix(uCameraPos.xz, vWorld.xz, (uCameraPos.y - uGroundY) / (uCameraPos.y - vWorld.y)));
             #endif
-            #ifdef GROUNDEDGECLIP
-                if (pastEdge) discard;
+            #if defined(HOLEINTERIOR)
+                if (below ? seenPast : pastEdge) discard;
+            #elif defined(GROUNDEDGECLIP)
+                if (pastEdge || (below && seenPast)) discard;
             #else
-                if (pastEdge && vWorld.y < uGroundY - 0.001) discard;
+                if (below && (pastEdge || seenPast)) discard;
             #endif
             }
         #endif

@@ -17,6 +17,10 @@ public sealed class Shader
     public const string CustomBuildingStenciled = "CustomBuildingStenciled";
     public const string HybridBuildingGrid = "Custom/HybridBuildingGrid";
     public const string HybridBuildingMasked = "Custom/HybridBuildingMasked";
+    /// <summary>A hole's pit (walls and floor), unlit.</summary>
+    public const string HoleInterior = "Custom/HoleInterior";
+    /// <summary>What a hole lays round its opening (rim, its shadow, the lip inside), unlit.</summary>
+    public const string HoleRim = "Custom/HoleRim";
 
     private static readonly ConcurrentDictionary<string, Shader> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
@@ -29,6 +33,8 @@ public sealed class Shader
         string[] mask = ["_ColumnMask", "_ColumnMaskMin", "_ColumnMaskSize", "_MeshToGrid"];
         Register(new Shader(Standard, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip, surface));
         Register(new Shader(Unlit, ShaderFeatures.BelowGroundClip, surface));
+        Register(new Shader(HoleInterior, ShaderFeatures.BelowGroundClip | ShaderFeatures.HoleInterior, surface));
+        Register(new Shader(HoleRim, ShaderFeatures.BelowGroundClip | ShaderFeatures.GroundEdgeClip, surface));
         Register(new Shader(GroundStenciled, ShaderFeatures.GroundHoles, surface));
         Register(new Shader(GroundStenciledLit, ShaderFeatures.GroundHoles | ShaderFeatures.Lit | ShaderFeatures.ReceiveShadows, surface));
         // buildings open up where they stand in front of the player's hole
@@ -84,6 +90,13 @@ public enum ShaderFeatures
     ReceiveShadows = 16,
     /// <summary>Cut away where it stands between the camera and <see cref="ViewCutAway.Target"/>.</summary>
     CutAway = 32,
+    /// <summary>Nothing past the ground's edge is drawn, at any height: what lies on the ground round an opening.</summary>
+    GroundEdgeClip = 64,
+    /// <summary>
+    /// An opening's own walls and floor: below the ground drawn wherever seen through the ground's area, past its edge
+    /// too (so the pit stays closed where the opening meets the edge), never when seen from beyond the edge.
+    /// </summary>
+    HoleInterior = 128,
 }
 
 /// <summary>Well-known property ids.</summary>

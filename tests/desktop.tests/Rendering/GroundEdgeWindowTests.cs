@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
+using Zembrook.Play;
 using EColor = Zembrook.Engine.Color;
 using Shader = Zembrook.Engine.Rendering.Shader;
 
@@ -12,6 +13,7 @@ public sealed class GroundEdgeWindowTests
     private static readonly EColor Sky = new(0.55f, 0.75f, 0.95f);
     private static readonly EColor Grass = new(0.3f, 0.75f, 0.3f);
     private static readonly EColor Pit = new(0.95f, 0.15f, 0.15f);
+    private static readonly EColor Rim = new(0.95f, 0.85f, 0.1f);
 
     private static Camera Ground(Vector3 eye, Vector3 lookAt)
     {
@@ -62,5 +64,41 @@ public sealed class GroundEdgeWindowTests
         var below = shot.At(cam.WorldToScreenPoint(new Vector3(0f, -3f, -4.6f)));
         float light = below.R + below.G + below.B;
         Assert.True(bounded ? light > 1.8f : light < 0.6f, $"below the near edge: {below}");
+    }
+
+    [Theory]
+    [InlineData(false)] // the renderer's own wall and floor
+    [InlineData(true)]  // the game's pit mesh in the pit's material
+    public void An_opening_cut_by_the_ground_edge_shows_its_pit_up_to_the_edge_and_its_rim_stops_there(bool pitMesh)
+    {
+        using var w = new TestWindow();
+        // from inside the ground, looking over an opening towards the far edge it reaches past
+        var cam = Ground(new Vector3(0, 8, -2), new Vector3(0, -1, 5));
+        GroundHoles.Add(new Vector2(0f, 4f), 2f, depth: 4f);
+        GroundHoles.SetFootprint(new Vector2(-5f), new Vector2(5f));
+        // the visuals lie on the ground: x and y along it, z down
+        var flat = MathUtil.FromEulerDegrees(new Vector3(90f, 0f, 0f));
+        if (pitMesh)
+        {
+            GroundHoles.DrawInterior = false;
+            var pit = TestWindow.AddMesh("Pit", HoleVisual.InteriorMesh(), new Material(Shader.Find(Shader.HoleInterior)!) { Color = Pit }, new Vector3(0f, 0f, 4f), new Vector3(4f));
+            pit.Transform.Rotation = flat;
+        }
+        else GroundHoles.InteriorColor = Pit;
+        var rimMaterial = new Material(Shader.Find(Shader.HoleRim)!) { Color = Rim, RenderQueue = Material.TransparentQueue };
+        var rim = TestWindow.AddMesh("Rim", HoleRimMeshGenerator.Build(0.5f, 10f, 64), rimMaterial, new Vector3(0f, 0.01f, 4f), new Vector3(4f));
+        rim.Transform.Rotation = flat;
+        w.Step(2);
+
+        var shot = w.Capture($"ground-edge-opening-{(pitMesh ? "pit-mesh" : "own-pit")}");
+        int Hue(Vector3 world) => Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(world)), Pit, Sky, Grass, Rim);
+        // through the opening next to the edge the sight line runs on under the ground past it: the pit's far side
+        Assert.Equal(0, Hue(new Vector3(0.5f, 0f, 4.8f)));
+        Assert.Equal(0, Hue(new Vector3(-1.2f, 0f, 4.7f)));
+        // the rim where there is ground, and none of it past the edge
+        Assert.Equal(3, Hue(new Vector3(2.8f, 0.01f, 4f)));
+        Assert.Equal(1, Hue(new Vector3(0f, 0.01f, 6.8f)));
+        Assert.Equal(1, Hue(new Vector3(2.2f, 0.01f, 6f)));
+        Assert.Equal(2, Hue(new Vector3(-3f, 0f, 0f)));
     }
 }

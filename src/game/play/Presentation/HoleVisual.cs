@@ -27,20 +27,19 @@ public static class HoleVisual
         fit.hole = hole;
         fit.frame = frame;
 
-        var interior = Renderer("HoleInterior", frame, InteriorMesh(), Unlit(Color.White));
+        var interior = Renderer("HoleInterior", frame, InteriorMesh(), Interior(Color.White));
         interior.SharedMaterial!.MainTexture = BareInterior;
         interior.GameObject.AddComponent<MoveMaterialOffset>().TargetRenderer = interior;
 
         var rimSettings = frame.GameObject.AddComponent<HoleRimMeshGenerator>();
         var rimMesh = rimSettings.Generate();
-        var shadow = Renderer("Shadow", frame, rimMesh, Transparent(new Color(0f, 0f, 0f, 0.35f), BareRing));
+        var shadow = Renderer("Shadow", frame, rimMesh, Rim(new Color(0f, 0f, 0f, 0.35f), BareRing));
         shadow.Transform.LocalPosition = new Vector3(0f, 0f, -0.002f);
         shadow.Transform.LocalScale = new Vector3(1.06f, 1.06f, 1f);
-        var ring = Renderer("Ring", frame, rimMesh, Transparent(Color.White, BareRing));
+        var ring = Renderer("Ring", frame, rimMesh, Rim(Color.White, BareRing));
         ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.004f);
-        var lip = Renderer("RingIgnoreMask", frame, LipMesh(0f, LipDepth, 0.045f, 0.001f), Unlit(Color.White));
-        lip.SharedMaterial!.MainTexture = BareRing;
-        var lipShadow = Renderer("ShadowIgnoreMask", frame, LipMesh(LipDepth, LipDepth * 3f, 0.03f, 0.03f), Transparent(new Color(0f, 0f, 0f, 0.45f), BareRing));
+        var lip = Renderer("RingIgnoreMask", frame, LipMesh(0f, LipDepth, 0.045f, 0.001f), Rim(Color.White, BareRing, transparent: false));
+        var lipShadow = Renderer("ShadowIgnoreMask", frame, LipMesh(LipDepth, LipDepth * 3f, 0.03f, 0.03f), Rim(new Color(0f, 0f, 0f, 0.45f), BareRing));
 
         var tongue = BuildTongue(frame);
         var holder = new GameObject("ExtraHolder", frame).Transform;
@@ -68,6 +67,13 @@ public static class HoleVisual
 
     internal static Material Transparent(Color c, Texture2D? texture = null)
         => new(Shader.Find(Shader.Unlit)!) { Color = c, RenderQueue = Material.TransparentQueue, MainTexture = texture };
+
+    /// <summary>The pit's material: its far side closes the opening where the opening meets the ground's edge.</summary>
+    internal static Material Interior(Color c) => new(Shader.Find(Shader.HoleInterior)!) { Color = c };
+
+    /// <summary>A material of what lies round the opening: cut at the ground's edge like the opening itself.</summary>
+    internal static Material Rim(Color c, Texture2D? texture = null, bool transparent = true)
+        => new(Shader.Find(Shader.HoleRim)!) { Color = c, RenderQueue = transparent ? Material.TransparentQueue : 2000, MainTexture = texture };
 
     internal static Material Lit(Color c) => new(Shader.Find(Shader.Standard)!) { Color = c };
 

@@ -99,7 +99,6 @@ public static class ExtraModels
         if (root.FindDeep(part) is { } t) t.LocalRotation = MathUtil.FromEulerDegrees(euler);
     }
 
-    private static Material Glow(Color c) => HoleVisual.Unlit(c);
 
     private static SkinExtra Extra(GameObject root, SkinExtraRecipe recipe)
     {
@@ -153,9 +152,9 @@ public static class ExtraModels
     private static void Blackhole(GameObject root, SkinLook look)
     {
         var extra = Extra(root, SkinExtraRecipes.BlackholeExtra);
-        extra._ringMaterial = Glow(look.Rim);
+        extra._ringMaterial = HoleVisual.Rim(look.Rim, transparent: false);
         extra._ringMaterial.MainTexture = SkinArt.Interior("BlackholeRing", look with { Pattern = SkinPattern.Swirl, Base = look.Rim, Accent = look.Accent });
-        extra._holeMaterial = HoleVisual.Unlit(Color.White);
+        extra._holeMaterial = HoleVisual.Interior(Color.White);
         extra._holeMaterial.MainTexture = SkinArt.Interior("BlackholeCore", look with { Pattern = SkinPattern.Swirl, Base = Color.Black });
         extra._rotateScriptForInterior = Rotator(root, 90f);
         extra._rotateScriptForExterior = Rotator(root, 40f);
@@ -194,7 +193,7 @@ public static class ExtraModels
     private static void Electric(GameObject root, SkinLook look)
     {
         var extra = Extra(root, SkinExtraRecipes.ElectricExtra);
-        extra._ringMaterial = Glow(look.Rim);
+        extra._ringMaterial = HoleVisual.Rim(look.Rim, transparent: false);
         extra._ringMaterial.MainTexture = SkinArt.Interior("ElectricRing", look with { Pattern = SkinPattern.Zigzag, Base = look.Rim, Accent = Color.White });
         var bolts = Group("Bolts", root.Transform);
         for (int i = 0; i < 6; i++)
@@ -279,7 +278,7 @@ public static class ExtraModels
     private static void Skull(GameObject root, SkinLook look)
     {
         var extra = Extra(root, SkinExtraRecipes.SkullExtra);
-        extra._ringMaterial = HoleVisual.Unlit(look.Rim);
+        extra._ringMaterial = HoleVisual.Rim(look.Rim, transparent: false);
         extra._ringMaterial.MainTexture = SkinArt.Interior("BoneRing", look with { Pattern = SkinPattern.Dots, Base = look.Rim, Accent = new Color(0.55f, 0.5f, 0.45f) });
         var skull = Group("Skull", root.Transform, new Vector3(0f, 0.64f, -0.26f));
         skull.LocalScale = new Vector3(1.5f);
@@ -301,7 +300,7 @@ public static class ExtraModels
     private static void Slime(GameObject root, SkinLook look)
     {
         var extra = Extra(root, SkinExtraRecipes.SlimeExtra);
-        extra._ringMaterial = Glow(look.Rim);
+        extra._ringMaterial = HoleVisual.Rim(look.Rim, transparent: false);
         extra._ringMaterial.MainTexture = SkinArt.Interior("SlimeRing", look with { Pattern = SkinPattern.Waves, Base = look.Rim, Accent = look.Accent });
         var blobs = Group("Blobs", root.Transform);
         for (int i = 0; i < 5; i++)
