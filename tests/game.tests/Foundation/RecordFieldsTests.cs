@@ -22,6 +22,8 @@ public sealed class RecordFieldsTests
             => writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
     }
 
+    // the twins share names styled as the data gives them, so each side must keep them
+#pragma warning disable IDE1006
     public class PublicBase { public int baseFirst; public int BaseProperty { get; set; } public int baseLast; }
 
     public class PublicShape : PublicBase
@@ -59,7 +61,7 @@ public sealed class RecordFieldsTests
         [JsonIgnore] public int Hidden => hidden;
         [JsonIgnore] public int Guarded => guarded + guardedInAssembly;
     }
-#pragma warning restore CS0169, CS0414, CS0649, IDE0044
+#pragma warning restore CS0169, CS0414, CS0649, IDE0044, IDE1006
 
     private static PublicShape PublicFilled() => new() { baseFirst = 1, BaseProperty = 2, baseLast = 3, mapName = 4, Shown = 5, _packedData = "AQI=", ignored = 6, Renamed = 7, converted = 8, list = [9, 10] };
 
