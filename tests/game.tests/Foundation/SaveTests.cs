@@ -339,4 +339,59 @@ public sealed class SaveTests : IDisposable
         var again = Relaunch();
         Assert.Equal((3, new Color(0.1f, 0.2f, 0.3f, 1f), "Mira"), (again.AvatarData.ProfileColorIndex, again.AvatarData.ProfileColor, again.AvatarData.Name));
     }
+
+    private static IEnumerable<string> KeyPaths(JsonNode? node, string path = "")
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o)
+                {
+                    var at = path.Length == 0 ? key : path + "." + key;
+                    yield return at;
+                    foreach (var inner in KeyPaths(value, at)) yield return inner;
+                }
+                break;
+            case JsonArray a:
+                foreach (var inner in a.SelectMany(item => KeyPaths(item, path + "[]")).Distinct()) yield return inner;
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_saved_record_keeps_the_keys_players_already_have_on_disk()
+    {
+        var data = Relaunch();
+        data.SecuredData.Items.Add(new Item { Id = "probe", Amount = 1 });
+        data.Save();
+
+        var keys = KeyPaths(Stored()).Order(StringComparer.Ordinal);
+
+        // a key renamed here would lose what players have saved under the old one
+        string[] onDisk =
+        [
+            "AvatarData",
+            "AvatarData.Name",
+            "AvatarData.ProfileColor",
+            "AvatarData.ProfileColor.a",
+            "AvatarData.ProfileColor.b",
+            "AvatarData.ProfileColor.g",
+            "AvatarData.ProfileColor.r",
+            "AvatarData.ProfileColorIndex",
+            "AvatarData.ProfileEmoteIndex",
+            "SecuredData",
+            "SecuredData.AppliedMigrations",
+            "SecuredData.CurrentLevel",
+            "SecuredData.HasInitializedStartingItems",
+            "SecuredData.Items",
+            "SecuredData.Items[].Amount",
+            "SecuredData.Items[].Id",
+            "SecuredData.PassedMapBaseNames",
+            "SecuredData.PassedMapCacheCompletedLevelIndex",
+            "SkinData",
+            "SkinData.UnlockedSkins",
+            "SkinData.UsingSkin",
+        ];
+        Assert.Equal(onDisk, keys);
+    }
 }
