@@ -29,16 +29,21 @@ public interface IFadeTarget
 /// </summary>
 public class BaseLoadingController : Behaviour
 {
+    // the game that builds its loading screen sets these, and reads the two statics, under the names the library
+    // gives them; another assembly has to see them, so they stay public
+#pragma warning disable IDE1006
     public GameObject? _splashScreen;
     public GameObject? _loadingScreen;
-    /// <summary>Fades the splash screen out (its canvas group).</summary>
-    public IFadeTarget? _splashFade;
     public float _maxLoadingTime = 7f;
     public ILoadingBar? _loadingBar;
     public ILoadingText? _versionText;
 
     public static float _loadingTime;
     public static bool _loadingDone;
+#pragma warning restore IDE1006
+
+    /// <summary>Fades the splash screen out (its canvas group).</summary>
+    public IFadeTarget? _splashFade;
 
     public const float SplashHoldSeconds = 2.5f;
     public const float SplashFadeSeconds = 1f;
