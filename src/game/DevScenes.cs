@@ -78,7 +78,7 @@ public static class DevScenes
 
         protected override void Start()
         {
-            if (Manager is not null) _ = Play.BoosterTutorialPopUp.ShowWithPickerAsync(Manager);
+            if (Manager is not null) _ = BoosterTutorialPopUp.ShowWithPickerAsync(Manager);
         }
     }
 

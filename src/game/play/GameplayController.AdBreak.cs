@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Zembrook.Engine;
 using Zembrook.Foundation;
-using Zembrook.Monetisation;
 
 namespace Zembrook.Play;
 
@@ -16,7 +15,7 @@ public sealed partial class GameplayController
     public const float AdBreakCountdownSeconds = 5f;
 
     /// <summary>The scene's ad break; without one a plain interstitial takes its place.</summary>
-    public AdBreakPopUp? adBreakPopUp;
+    public IAdBreak? adBreakPopUp;
 
     internal float _interstitialAdElapsed;
     internal bool _isInterstitialAdPaused;
@@ -25,9 +24,9 @@ public sealed partial class GameplayController
     public float InterstitialAdElapsed => _interstitialAdElapsed;
     public bool IsInterstitialAdPaused => _isInterstitialAdPaused;
     public bool IsInterstitialAdTimerRunning => _interstitialAdRoutine is not null;
-    private AdBreakPopUp? AdBreak => adBreakPopUp is { IsAlive: true } p ? p : null;
+    private IAdBreak? AdBreak => adBreakPopUp is { IsAlive: true } p ? p : null;
 
-    private static int InterstitialStartLevel => AdManager.Instance?.InterstitialStartLevel ?? RemoteConfigManager.InterstitialStartLevel;
+    private static int InterstitialStartLevel => LevelScreens.Current.InterstitialStartLevel;
 
     /// <summary>Whether this level gets ad breaks: the player is past the interstitial start and the map allows them.</summary>
     private bool AdBreaksApply(MapDataSO map) => CurrentSessionLevel >= InterstitialStartLevel && !map.isSkipAdBreak;
@@ -57,7 +56,7 @@ public sealed partial class GameplayController
         if (CurrentSessionLevel < InterstitialStartLevel) return;
         _interstitialAdElapsed = 0f;
         _isInterstitialAdPaused = false;
-        AdManager.Instance?.ResetInterstitialTimer();
+        LevelScreens.Current.ResetInterstitialTimer();
     }
 
     private IEnumerator InterstitialAdRoutine()
@@ -69,7 +68,7 @@ public sealed partial class GameplayController
                 _interstitialAdRoutine = null;
                 yield break;
             }
-            float interval = AdManager.Instance?.AdBreakInterval ?? RemoteConfigManager.AdBreakInterval;
+            float interval = LevelScreens.Current.AdBreakInterval;
             float wait = MathF.Max(0f, interval - AdBreakCountdownSeconds);
             // scaled time: a pause (time scale 0) holds the count, and so does a break forced from the debug panel
             while (true)
@@ -90,10 +89,7 @@ public sealed partial class GameplayController
             else
             {
                 PauseGame();
-                if (AdManager.Instance is { } ads)
-                    ads.ShowInterstitialAd(_ => closed = true, null,
-                        () => ads.UpdateInterstitialAdPlacement(AdLocation.AdBreak, "", GeneralPlacement.main_gameplay, Reason.iv_ad_break));
-                else closed = true;
+                if (!LevelScreens.Current.ShowAdBreakInterstitial(() => closed = true)) closed = true;
             }
             while (!closed) yield return null;
             _interstitialAdElapsed = 0f;

@@ -5,7 +5,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 using Zembrook.Simulation;
 using Zembrook.Town;
 using EntityWorld = Zembrook.Engine.Entities.World;
@@ -215,7 +214,7 @@ public sealed partial class GameplayController : Behaviour
             }
         }
         camera?.PlayIntroZoom();
-        ShowFigureEightPopup();
+        ShowOpeningOverlay();
     }
 
     // the systems read the level's tables and rules from the world, with the remote overrides already laid over the map
@@ -224,31 +223,11 @@ public sealed partial class GameplayController : Behaviour
         if (EntityWorld.Default is { IsCreated: true } world) LevelTuning.Bake(world.EntityManager, map);
     }
 
-    private void ShowFigureEightPopup()
+    // without the overlay nobody could dismiss it: play starts at once
+    private void ShowOpeningOverlay() => LevelScreens.Current.ShowIntro(() =>
     {
-        if (PopUpManager.Instance is not { } popups)
-        {
-            StartGame(CurrentLevelConfig);
-            return;
-        }
-        popups.HideAll();
-        if (!PopupCatalogue.Contains(nameof(FigureEightPopup)))
-        {
-            // without the overlay nobody could dismiss it: play starts at once
-            StartGame(CurrentLevelConfig);
-            return;
-        }
-        _ = ShowFigureEightOrStart(popups);
-    }
-
-    private async Task ShowFigureEightOrStart(PopUpManager popups)
-    {
-        FigureEightPopup? overlay = null;
-        try { overlay = await popups.ShowAsync<FigureEightPopup>(); }
-        catch (Exception e) { Log.Exception(e); }
-        // without the overlay nobody could dismiss it: play starts at once
-        if (overlay is null && IsAlive) StartGame(CurrentLevelConfig);
-    }
+        if (IsAlive) StartGame(CurrentLevelConfig);
+    });
 
     /// <summary>Starts the loaded level (the figure-eight overlay's hidden hook).</summary>
     public void BeginGameplay()
@@ -304,7 +283,7 @@ public sealed partial class GameplayController : Behaviour
         CrashReporter.SetKey(CrashReporter.PlayMode, levelConfig.WinCondition.ToString());
         CrashReporter.SetKey(CrashReporter.HoleLevel, 0);
 
-        if (Monetisation.AdManager.Instance is { } ads && level >= ads.BannerStartLevel) ads.ShowBannerAd();
+        LevelScreens.Current.ShowBanner(level);
 
         LogStartLevelRemoteConfigInfo(levelConfig, level, assist);
         AdBreak?.ClearSessionRewards();
@@ -408,7 +387,7 @@ public sealed partial class GameplayController : Behaviour
 
         CleanupGameplayWorld();
         _winRoutine = null;
-        ShowResult<WinPopUp>(data);
+        ShowResult(data);
     }
 
     public void LoseGame()
@@ -429,29 +408,14 @@ public sealed partial class GameplayController : Behaviour
     }
 
     /// <summary>Opens the lose screen for a lost level (the hud calls it once its banner is done).</summary>
-    public void ShowLoseScreen(GameOverData data) => ShowResult<LosePopUp>(data);
+    public void ShowLoseScreen(GameOverData data) => ShowResult(data);
 
     /// <summary>
     /// Opens a result screen; when the screen cannot be shown the level still ends, back at home (or straight into
     /// the next level for a player who skips home).
     /// </summary>
-    private void ShowResult<T>(GameOverData data) where T : PopUpBase
-    {
-        if (PopUpManager.Instance is { } popups && PopupCatalogue.Contains(typeof(T).Name))
-        {
-            _ = ShowResultOrLeave<T>(popups, data);
-            return;
-        }
-        LeaveWithoutResultScreen(typeof(T).Name);
-    }
-
-    private async Task ShowResultOrLeave<T>(PopUpManager popups, GameOverData data) where T : PopUpBase
-    {
-        T? screen = null;
-        try { screen = await popups.ShowAsync<T>(data); }
-        catch (Exception e) { Log.Exception(e); }
-        if (screen is null) LeaveWithoutResultScreen(typeof(T).Name);
-    }
+    private void ShowResult(GameOverData data) =>
+        LevelScreens.Current.ShowResult(data, () => LeaveWithoutResultScreen(data.isWin ? "WinPopUp" : "LosePopUp"));
 
     private void LeaveWithoutResultScreen(string screen)
     {

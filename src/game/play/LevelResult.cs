@@ -1,6 +1,5 @@
 using Zembrook.Engine;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 
 namespace Zembrook.Play;
 
@@ -81,7 +80,7 @@ public sealed class LevelResult
             foreach (var r in rewards)
                 resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, data.activeBoosters);
         Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
-        WinPopUp.GetOrPickStreakTargetSkin();
+        LevelScreens.Current.StartStreakTarget();
         Prefs.Save();
     }
 

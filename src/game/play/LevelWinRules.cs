@@ -2,7 +2,6 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 using EntityWorld = Zembrook.Engine.Entities.World;
 
 namespace Zembrook.Play;
@@ -153,7 +152,7 @@ public sealed class LevelWinRules
             if (em.Exists(_endObjectEntity) && em.HasComponent<Disabled>(_endObjectEntity)) em.RemoveComponent<Disabled>(_endObjectEntity);
         }
         EventDispatch.Dispatch(GameEvents.EndObjectActivated, _endObjectPosition);
-        if (PopUpManager.Instance is { } popups && PopupCatalogue.Contains(nameof(DestroyEndObjectPopup))) popups.Show<DestroyEndObjectPopup>();
+        LevelScreens.Current.ShowEndObjectOpened();
         Log.Info($"[GameplayController] End object activated! BaseExp={_endObjectBaseExp}, TotalEndObjXP={_endObjectTotalXP}");
     }
 

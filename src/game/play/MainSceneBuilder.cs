@@ -88,7 +88,7 @@ public static class MainSceneBuilder
         controller.confettiParticle = LevelEffects.Confetti(cam.Transform);
         controller.mapLevelManager = levels;
         controller.botManager = bots;
-        controller.adBreakPopUp = Monetisation.AdBreakPopUp.Create();
+        controller.adBreakPopUp = LevelScreens.Current.CreateAdBreak();
         controller._rewardSettings = LevelRewardRules.LoadSettings();
 
         return new Parts(controller, hole, follow, levels, joystick!);

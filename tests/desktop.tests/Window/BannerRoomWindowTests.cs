@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
+using Zembrook.Monetisation;
 using Zembrook.Platform;
 using Zembrook.Play;
 using Zembrook.Screens;
@@ -22,7 +23,7 @@ public sealed class BannerRoomWindowTests
     /// </summary>
     private static void AdBreakFits(GameInWindow game, PopUpManager popups, GameplayController gc, string size)
     {
-        var adBreak = gc.adBreakPopUp!;
+        var adBreak = Assert.IsType<AdBreakPopUp>(gc.adBreakPopUp);
         bool done = false;
         adBreak.Show(gc.PauseGame, () => { done = true; gc.ResumeGame(); });
         game.StepUntil(() => adBreak.AreChoicesShown, 60 * 20, "the ad break's choices");

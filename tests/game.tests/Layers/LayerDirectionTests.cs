@@ -27,43 +27,7 @@ public class LayerDirectionTests
     /// Uses against the direction that are still to be turned round, as "user -> used". The list only shrinks: a use
     /// that is gone fails the test until its line goes too, and a new one is never added here.
     /// </summary>
-    private static readonly string[] NotYetTurned =
-    [
-        // play -> screens: the level opening its popups, the booster popups built on the screens' popup base
-        "Zembrook.Play.BoosterFrame -> Zembrook.Screens.PopupLayout",
-        "Zembrook.Play.BoosterManager -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopUpBase",
-        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.PopupLayout",
-        "Zembrook.Play.BoosterTutorialPopUp -> Zembrook.Screens.UIBoosterCounter",
-        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Monetisation.AdManager",
-        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.ButtonSound",
-        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopUpBase",
-        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.PopupLayout",
-        "Zembrook.Play.BuyBoosterPopUp -> Zembrook.Screens.ShopPopUp",
-        "Zembrook.Play.GameplayController -> Zembrook.Monetisation.AdBreakPopUp",
-        "Zembrook.Play.GameplayController -> Zembrook.Monetisation.AdManager",
-        "Zembrook.Play.GameplayController -> Zembrook.Screens.FigureEightPopup",
-        "Zembrook.Play.GameplayController -> Zembrook.Screens.LosePopUp",
-        "Zembrook.Play.GameplayController -> Zembrook.Screens.PopUpBase",
-        "Zembrook.Play.GameplayController -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Play.GameplayController -> Zembrook.Screens.PopupCatalogue",
-        "Zembrook.Play.GameplayController -> Zembrook.Screens.WinPopUp",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.InLevelPopups",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.LosePopUp",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.PopupLayout",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.SelfReloadUI",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.SettingsPopUp",
-        "Zembrook.Play.GameplayUI -> Zembrook.Screens.ToastPopUp",
-        "Zembrook.Play.LevelResult -> Zembrook.Monetisation.AdBreakPopUp",
-        "Zembrook.Play.LevelResult -> Zembrook.Screens.WinPopUp",
-        "Zembrook.Play.LevelWinRules -> Zembrook.Screens.DestroyEndObjectPopup",
-        "Zembrook.Play.LevelWinRules -> Zembrook.Screens.PopUpManager",
-        "Zembrook.Play.LevelWinRules -> Zembrook.Screens.PopupCatalogue",
-        "Zembrook.Play.MainSceneBuilder -> Zembrook.Monetisation.AdBreakPopUp",
-    ];
+    private static readonly string[] NotYetTurned = [];
 
     private static readonly IReadOnlyCollection<TypeUse> GameUses = TypeReferences.Read(typeof(GameEvents).Assembly.Location);
 

@@ -385,7 +385,7 @@ public sealed class AdPolicyTests : IDisposable
         var popups = PopUpManager.Instance!;
         _w.Host.RunUntil(() => gc.CurrentState == GameState.Playing || popups.IsActive<FigureEightPopup>(), 600, "the opening overlay");
         popups.GetPopUp<FigureEightPopup>()?.Hide();
-        var adBreak = gc.adBreakPopUp!;
+        var adBreak = Assert.IsType<AdBreakPopUp>(gc.adBreakPopUp);
         _w.Host.RunUntil(() => adBreak.AreChoicesShown, 60 * 60, "the ad break's choices");
         _w.Host.RunSeconds(0.5);
         _w.Host.RunUntil(() => Library.IsInterstitialAdReady, 1200, "an interstitial loaded");

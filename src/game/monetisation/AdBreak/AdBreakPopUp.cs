@@ -15,7 +15,7 @@ namespace Zembrook.Monetisation;
 /// chosen in advance. Claim shows an interstitial and grants once; double shows a rewarded advert, grants twice and
 /// ends the breaks for the level; quit leaves with nothing. Each showing ends exactly once.
 /// </summary>
-public sealed partial class AdBreakPopUp : Behaviour
+public sealed partial class AdBreakPopUp : Behaviour, IAdBreak
 {
     public const string SpinCountPrefKey = "AdBreakPopUp_SpinCount";
 

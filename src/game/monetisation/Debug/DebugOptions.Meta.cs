@@ -99,7 +99,7 @@ public sealed partial class DebugOptions
     public void ShowBoosterTutorial()
     {
         if (PopUpManager.Instance is not { } popups) { Missing("PopUpManager"); return; }
-        _ = Play.BoosterTutorialPopUp.ShowWithPickerAsync(popups);
+        _ = BoosterTutorialPopUp.ShowWithPickerAsync(popups);
         Cheat("Booster tutorial shown.");
     }
 

@@ -3,7 +3,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 
 namespace Zembrook.Play;
 
@@ -149,13 +148,13 @@ public sealed class BoosterFrame : Behaviour
         var countText = UiKit.Label("Count", count.Transform, "0", 42, Color.White);
         countText.FontStyle = FontStyle.Bold;
         countText.RectTransform.Stretch();
-        var plus = UiKit.Image("PlusBadge", back.Transform, PopupLayout.ConfirmGreen, "circle");
+        var plus = UiKit.Image("PlusBadge", back.Transform, HudColours.ConfirmGreen, "circle");
         plus.RaycastTarget = false;
         plus.RectTransform.Place(new Vector2(1f, 1f), new Vector2(70, 70), new Vector2(-20, -20));
         var plusIcon = UiKit.Image("Plus", plus.Transform, Color.White, "plus");
         plusIcon.RaycastTarget = false;
         plusIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero);
-        var free = UiKit.Panel("FreeBanner", back.Transform, new Vector2(170, 60), PopupLayout.ConfirmGreen);
+        var free = UiKit.Panel("FreeBanner", back.Transform, new Vector2(170, 60), HudColours.ConfirmGreen);
         free.RaycastTarget = false;
         free.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(170, 60), new Vector2(0, 6));
         var freeText = UiKit.Label("Text", free.Transform, "<b>FREE</b>", 40, Color.White);

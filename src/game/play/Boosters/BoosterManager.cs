@@ -3,7 +3,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 
 namespace Zembrook.Play;
 
@@ -184,12 +183,7 @@ public sealed partial class BoosterManager : Behaviour
             {
                 gc.PauseGame();
                 SoundManager.Instance?.PlaySFX(SoundType.Button_Click);
-                if (PopUpManager.Instance is not { } popups)
-                {
-                    gc.ResumeGame();
-                    return;
-                }
-                var shown = await popups.ShowAsync<BuyBoosterPopUp>(new BuyBoosterPopUp.Data
+                bool shown = await LevelScreens.Current.OfferBoosterAsync(new BoosterOffer
                 {
                     BoosterId = id,
                     Price = frame?.Price ?? BoosterSettings.BoosterPrice,
@@ -198,7 +192,7 @@ public sealed partial class BoosterManager : Behaviour
                     OnClosed = () => GameplayController.Instance?.ResumeGame(),
                 });
                 // no offer could open: play goes on
-                if (shown is null) GameplayController.Instance?.ResumeGame();
+                if (!shown) GameplayController.Instance?.ResumeGame();
             }
             finally { _using.Remove(id); }
             return;

@@ -5,7 +5,6 @@ using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
-using Zembrook.Screens;
 
 namespace Zembrook.Play;
 
@@ -305,7 +304,7 @@ public sealed partial class GameplayUI : Behaviour
         _lastWarningSecond = -1;
         if (_timerText is not null) _timerText.Color = warningTimeColor;
         int seconds = WholeSecondsUp(remaining);
-        PopUpManager.Instance?.Show<ToastPopUp>(string.Format(CultureInfo.InvariantCulture, "{0} seconds left!", seconds));
+        LevelScreens.Current.ShowToast(string.Format(CultureInfo.InvariantCulture, "{0} seconds left!", seconds));
     }
 
     private void OnTimeWarningCleared()
@@ -504,7 +503,7 @@ public sealed partial class GameplayUI : Behaviour
         _joystick.GetComponent<Joystick>()?.OnPointerUp(null!);
     }
 
-    public void OnLose(object? data)
+    public void OnLose(GameOverData data)
     {
         if (_loseAnimator is null) { ShowLosePopUp(data); return; }
         string text = GameplayController.Instance is { WasPlayerEaten: true } ? "EATEN!" : "TIME'S UP";
@@ -518,7 +517,7 @@ public sealed partial class GameplayUI : Behaviour
     }
 
     // a banner that never reports its end must not keep the lose screen away for good
-    private IEnumerator ShowLoseAfterBanner(object? data)
+    private IEnumerator ShowLoseAfterBanner(GameOverData data)
     {
         yield return null;
         float waited = 0f;
@@ -531,10 +530,10 @@ public sealed partial class GameplayUI : Behaviour
     }
 
     // through the controller, which leaves the level when the lose screen cannot be shown
-    private static void ShowLosePopUp(object? data)
+    private static void ShowLosePopUp(GameOverData data)
     {
-        if (data is GameOverData result && GameplayController.Instance is { } gc) gc.ShowLoseScreen(result);
-        else PopUpManager.Instance?.Show<LosePopUp>(data);
+        if (GameplayController.Instance is { } gc) gc.ShowLoseScreen(data);
+        else LevelScreens.Current.ShowResult(data, static () => { });
     }
 
     public void OnWin()
@@ -552,7 +551,7 @@ public sealed partial class GameplayUI : Behaviour
 
     // ---- buttons ------------------------------------------------------------------------------------
 
-    public void Settings() => PopUpManager.Instance?.Show<SettingsPopUp>();
+    public void Settings() => LevelScreens.Current.ShowSettings();
 
     public void OnPauseButtonClicked()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
-using Zembrook.Screens;
 
 namespace Zembrook.Play;
 
@@ -34,7 +33,7 @@ public sealed partial class GameplayUI
     public static GameplayUI Create(Transform? parent = null, Func<RectTransform, Joystick>? joystick = null)
     {
         Sprites.BuildAll();
-        InLevelPopups.Register();
+        LevelScreens.Current.PrepareForLevel();
         using (EngineRuntime.Current.HoldAwake())
         {
             var canvas = UiKit.CreateCanvas("GameplayUI", CanvasSortOrder);
@@ -222,7 +221,7 @@ public sealed partial class GameplayUI
         var title = UiKit.Label("Title", overlay.Transform, "<b>PAUSED</b>", 110, Color.White);
         title.GameObject.AddComponent<Outline>().EffectDistance = 4f;
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200), new Vector2(0, 200));
-        var resume = UiKit.TextButton("Resume", overlay.Transform, "RESUME", new Vector2(440, 150), PopupLayout.ConfirmGreen, 60);
+        var resume = UiKit.TextButton("Resume", overlay.Transform, "RESUME", new Vector2(440, 150), HudColours.ConfirmGreen, 60);
         resume.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 150), new Vector2(0, -60));
         resume.OnClick.AddListener(OnResumeButtonClicked);
         _pauseOverlay = overlay.GameObject;

@@ -11,7 +11,7 @@ public static class PopupLayout
     public static readonly Color Backdrop = new(0.05f, 0.04f, 0.1f, 0.62f);
     public static readonly Color Card = new(1f, 0.97f, 0.9f);
     public static readonly Color Header = new(0.46f, 0.33f, 0.86f);
-    public static readonly Color ConfirmGreen = new(0.32f, 0.8f, 0.38f);
+    public static readonly Color ConfirmGreen = Play.HudColours.ConfirmGreen;
     public static readonly Color Title = Color.White;
 
     /// <summary>Stretches the root, adds the backdrop and a card with a header; returns the card (the popup's content).</summary>

@@ -87,7 +87,7 @@ public sealed class UIBoosterCounter : UIResourceCounter
             ResourceManager.Instance?.ToggleBooster(ResourceId);
             return;
         }
-        PopUpManager.Instance?.Show<BuyBoosterPopUp>(new BuyBoosterPopUp.Data
+        PopUpManager.Instance?.Show<BuyBoosterPopUp>(new BoosterOffer
         {
             BoosterId = ResourceId,
             Price = RemoteConfigManager.BoosterPrice,

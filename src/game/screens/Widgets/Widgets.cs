@@ -102,28 +102,6 @@ public sealed class SwingAnimation : Behaviour
     }
 }
 
-/// <summary>Rebuilds a layout a moment after it is enabled, once its content has settled.</summary>
-public sealed class SelfReloadUI : Behaviour
-{
-    public RectTransform? RectTransform { get; set; }
-    public float Delay { get; set; } = 0.25f;
-
-    protected override void OnEnable() => Refresh();
-
-    public void Refresh()
-    {
-        var rect = RectTransform ??= GetComponent<RectTransform>();
-        if (rect is null) return;
-        Tweening.DelayedCall(Delay, () => { if (rect.IsAlive) LayoutRebuilder.ForceRebuild(rect); }, unscaledTime: true).SetLink(rect.GameObject);
-    }
-
-    public void ForceRefresh()
-    {
-        var rect = RectTransform ??= GetComponent<RectTransform>();
-        if (rect is not null) LayoutRebuilder.ForceRebuild(rect);
-    }
-}
-
 /// <summary>Matches the canvas more to height on tablet-shaped screens and moves the miniature holder to fit.</summary>
 public sealed class CanvasScaleAdapter : Behaviour
 {

@@ -2,9 +2,9 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
-using Zembrook.Screens;
+using Zembrook.Play;
 
-namespace Zembrook.Play;
+namespace Zembrook.Screens;
 
 public sealed partial class BoosterTutorialPopUp
 {

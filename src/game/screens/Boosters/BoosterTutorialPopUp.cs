@@ -1,9 +1,8 @@
 using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Tweens;
-using Zembrook.Screens;
 
-namespace Zembrook.Play;
+namespace Zembrook.Screens;
 
 /// <summary>
 /// A guided choice of the two pre-level boosters: a spotlight closes on the expand counter with its hint and a

@@ -5,9 +5,9 @@ using Zembrook.Engine.Tweens;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Monetisation;
-using Zembrook.Screens;
+using Zembrook.Play;
 
-namespace Zembrook.Play;
+namespace Zembrook.Screens;
 
 /// <summary>
 /// Offers one booster for soft currency or a rewarded advert. It pays once per showing: a second tap while a purchase
@@ -15,25 +15,16 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class BuyBoosterPopUp : PopUpBase
 {
-    public sealed class Data
-    {
-        public string BoosterId { get; set; } = "";
-        public int Price { get; set; }
-        public string CurrencyId { get; set; } = "";
-        public Action? OnPurchased { get; set; }
-        public Action? OnClosed { get; set; }
-    }
-
     public Button? _buyButton, _watchAdButton;
     public Text? _priceText, _descriptionText;
     public Image? _itemIcon, _currencyIcon;
     public GameObject? _skipitBar;
     public List<Transform> _stars = new();
-    private Data? _data;
+    private BoosterOffer? _data;
     private bool _paying;
 
     /// <summary>The offer being shown.</summary>
-    public Data? Offer => _data;
+    public BoosterOffer? Offer => _data;
 
     public override void Initialize()
     {
@@ -43,7 +34,7 @@ public sealed class BuyBoosterPopUp : PopUpBase
 
     public override void OnShown(object? data)
     {
-        _data = data as Data;
+        _data = data as BoosterOffer;
         _paying = false;
         _buyButton?.GameObject.SetActive(true);
         _watchAdButton?.GameObject.SetActive(true);
