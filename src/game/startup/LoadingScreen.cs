@@ -38,6 +38,8 @@ public static class LoadingScreen
     public static LoadingController Build(float maxLoadingTime = 7f, float newPlayerMinLoadingTime = 2f)
     {
         var canvas = UiKit.CreateCanvas("Loading", sortOrder: 500);
+        // laid out top to bottom for portrait: a landscape window shows it whole at its height
+        PortraitCanvas.Attach(canvas);
         var root = canvas.GameObject;
 
         var splash = UiKit.Node("Splash", root.Transform);

@@ -126,6 +126,19 @@ public sealed class WindowShapeTests
     }
 
     [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_loading_screen_shows_its_title_and_bar_whole(int width, int height)
+    {
+        using var world = new FoundationWorld();
+        Screen.Set(width, height);
+        var loading = Zembrook.Startup.LoadingScreen.Build();
+        world.Host.RunFrames(2);
+        var window = new Rect(0, 0, width, height);
+        foreach (var name in new[] { "Title", "LoadingBar", "LoadingText", "Version" })
+            AssertInside(loading.Transform.FindDeep(name)!.GameObject.GetComponent<RectTransform>()!.ScreenBounds, window, name);
+    }
+
+    [Theory]
     // room: width, height -> the fitted rectangle's anchors in the parent and its scale
     [InlineData(1080f, 1920f, 0f, 1f, 1f)]          // the reference: fills
     [InlineData(967f, 2148f, 0f, 1f, 1f)]           // a taller phone: fills
