@@ -15,11 +15,29 @@ public sealed class VisibleDynamicJoystick : FloatingJoystick
 {
     public const float StartMoveThreshold = 10f;
 
+    /// <summary>How far left of the centre the ring rests in a landscape window, as a share of the area's width.</summary>
+    public const float LandscapeRestShift = 0.3f;
+
+    private Vector2 _portraitRest;
+
     protected override void Start()
     {
         MoveThreshold = StartMoveThreshold;
         base.Start();
+        _portraitRest = FixedPosition;
         Background?.GameObject.SetActive(true);
+        FollowWindowShape();
+    }
+
+    protected override void LateUpdate() => FollowWindowShape();
+
+    // a landscape window puts the hole just above where the ring rests in portrait: there it rests to the left
+    private void FollowWindowShape()
+    {
+        if (GetComponent<RectTransform>() is not { } area) return;
+        var size = area.Size;
+        var rest = size.X > size.Y ? _portraitRest with { X = _portraitRest.X - size.X * LandscapeRestShift } : _portraitRest;
+        if (rest != FixedPosition) SetFixedPosition(rest);
     }
 }
 

@@ -47,7 +47,8 @@ public sealed partial class BoosterManager
         manager._expandGun = ExpandGunEffect.Create(feedback, ExpandTint);
         SearchIndicatorManager.Create(feedback);
 
-        BoosterTutorialController.Create(hud._root?.Transform ?? hud.Transform);
+        // in the bottom strip, so the hint rides above the banner with the bar it points at
+        BoosterTutorialController.Create(strip);
         if (hud._timerHolder is { } timer) TimerUIChanger.Attach(timer);
         return manager;
     }

@@ -129,6 +129,7 @@ public sealed class BoosterTutorialController : Behaviour
         host.Pivot = new Vector2(0.5f, 0f);
         host.SizeDelta = new Vector2(0, 200);
         host.AnchoredPosition = new Vector2(0, 240);
+        host.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var c = host.GameObject.AddComponent<BoosterTutorialController>();
 
         var box = UiKit.Panel("TextBox", host.Transform, new Vector2(620, 110), Color.White);

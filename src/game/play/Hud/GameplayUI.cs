@@ -103,6 +103,7 @@ public sealed partial class GameplayUI : Behaviour
         EventDispatch.AddListener(GameObject, OnGameEnded, GameEvents.GameWon);
         EventDispatch.AddListener(GameObject, OnGameEnded, GameEvents.GameLost);
         EventDispatch.AddListener(GameObject, OnGameResumed, GameEvents.GameResumed);
+        EventDispatch.AddListener(GameObject, OnGamePaused, GameEvents.GamePaused);
         EventDispatch.AddListener(GameObject, OnBlockCollected, GameEvents.ExpCollected);
         EventDispatch.AddListener(GameObject, OnTimerUpdatedEvent, GameEvents.TimeUpdated);
         EventDispatch.AddListener(GameObject, OnProgressUpdatedEvent, GameEvents.ProgressUpdated);
@@ -213,6 +214,7 @@ public sealed partial class GameplayUI : Behaviour
         if (_tutorial is null) return;
         var hint = _tutorial.Transform;
         _tutorial.SetActive(true);
+        ShowHintLayer(true);
         if (parent is not null) hint.SetParent(parent.Transform, worldPositionStays: false);
         if (_tutorial.GetComponent<RectTransform>() is { } r) r.AnchoredPosition = Vector2.Zero;
         hint.LocalScale = Vector3.Zero;
@@ -495,8 +497,16 @@ public sealed partial class GameplayUI : Behaviour
 
     private void OnGameEnded(GameOverData result) => _joystick?.SetActive(false);
 
+    private void OnGamePaused() => ShowHintLayer(false);
+
+    private void ShowHintLayer(bool show)
+    {
+        if (_tutorial?.GetComponent<CanvasGroup>() is { } group) group.Alpha = show ? 1f : 0f;
+    }
+
     private void OnGameResumed()
     {
+        ShowHintLayer(true);
         _pauseOverlay?.SetActive(false);
         if (_joystick is null) return;
         _joystick.SetActive(true);

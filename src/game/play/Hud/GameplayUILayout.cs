@@ -44,6 +44,8 @@ public sealed partial class GameplayUI
             joystickArea.Stretch();
             // the scene may hand over a stick it made elsewhere: the hud then shows, hides and lifts that one
             var stick = joystick is not null ? joystick(joystickArea) : BuildDefaultJoystick(joystickArea);
+            // shown when the level starts: the opening overlay lies over an idle level
+            stick.GameObject.SetActive(false);
 
             var root = UiKit.Node("Root", t);
             root.Stretch();
@@ -194,6 +196,8 @@ public sealed partial class GameplayUI
         text.RectTransform.Stretch();
         // the yellow of the hint's highlighted words needs a dark edge to read on white
         text.GameObject.AddComponent<Outline>().EffectColor = new Color(0.17f, 0.13f, 0.25f, 0.9f);
+        // hidden while the level is paused, so it never shows through the ad break's or the pause's darkening
+        bubble.GameObject.AddComponent<CanvasGroup>();
         _tutorial = bubble.GameObject;
         _tutorialText = text;
         bubble.GameObject.SetActive(false);
@@ -220,9 +224,10 @@ public sealed partial class GameplayUI
         UiKit.Image("Dim", overlay.Transform, new Color(0.03f, 0.02f, 0.08f, 0.6f)).RectTransform.Stretch();
         var title = UiKit.Label("Title", overlay.Transform, "<b>PAUSED</b>", 110, Color.White);
         title.GameObject.AddComponent<Outline>().EffectDistance = 4f;
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200), new Vector2(0, 200));
+        // the title high and the button low, clear of the hole's level label at the centre
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200), new Vector2(0, 330));
         var resume = UiKit.TextButton("Resume", overlay.Transform, "RESUME", new Vector2(440, 150), HudColours.ConfirmGreen, 60);
-        resume.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 150), new Vector2(0, -60));
+        resume.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 150), new Vector2(0, -150));
         resume.OnClick.AddListener(OnResumeButtonClicked);
         _pauseOverlay = overlay.GameObject;
         overlay.GameObject.SetActive(false);
