@@ -132,6 +132,8 @@ public sealed class MainSceneTests
         using var world = GameWorld.CreateDefault();
         var parts = MainSceneBuilder.Create();
         f.Host.RunUntil(() => parts.Controller.CurrentState == GameState.Playing, 300, "play started");
+        // the stick shows, and so starts, with the level
+        f.Host.Step();
         Assert.Equal(VisibleDynamicJoystick.StartMoveThreshold, parts.Joystick.MoveThreshold);
 
         var blocker = UiKit.CreateCanvas("Popup", sortOrder: 10);
