@@ -35,7 +35,11 @@ public sealed partial class ShopPopUp
 
     private void BuildContent(Transform root, float bottomInset, float topInset = 310f)
     {
-        var content = UiKit.Node("Content", root);
+        // kept portrait in a landscape window: a column on the tall home canvas, a fitted card on the popups'
+        var fit = UiKit.Node("Fit", root);
+        fit.Stretch();
+        PortraitFit.Attach(fit);
+        var content = UiKit.Node("Content", fit.Transform);
         content.Stretch();
         Content = content.Transform;
         var top = UiKit.Node("Counters", content.Transform);

@@ -70,6 +70,10 @@ public sealed class WindowShapeTests
             // the portrait layout gives each list a fifth of the window's height or more
             Assert.True(bounds.Height >= height * 0.2f, $"{state}'s list is {bounds.Height} of {height} pixels high");
             AssertInside(bounds, new Rect(0, 0, width, height), state + "'s list");
+            // and no wider than portrait, centred: a grid does not spread along a landscape window
+            float portraitWidth = PortraitFit.DesignWidth * w.Navigator.GetComponent<Canvas>()!.ScaleFactor;
+            Assert.True(bounds.Width <= portraitWidth, $"{state}'s list is {bounds.Width} pixels wide, portrait is {portraitWidth}");
+            Assert.Equal(width * 0.5f, bounds.Center.X, 1);
         }
     }
 
