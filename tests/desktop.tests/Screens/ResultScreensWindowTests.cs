@@ -64,8 +64,12 @@ public sealed class ResultScreensWindowTests
             popups.Show<LosePopUp>(new GameOverData { isEaten = true, rewards = [new(ItemId.Coin, 50)] });
             window.Step(20);
             shot = TestWindow.CaptureHost(window.Host, "lose-screen");
-            Assert.True(popups.GetPopUp<LosePopUp>()!._revive!.GameObject.ActiveSelf);
-            Assert.True(Near(At(shot, 540 + 150, 550), Orange), $"revive: {At(shot, 540 + 150, 550)}");
+            var revive = popups.GetPopUp<LosePopUp>()!._revive!;
+            Assert.True(revive.GameObject.ActiveSelf);
+            // inside the button, left of its label
+            var (min, max) = Window.WindowLayout.ScreenBounds(revive.RectTransform);
+            var inButton = shot[(int)(min.X + (max.X - min.X) * 0.12f), (int)(shot.Height - (min.Y + max.Y) / 2)];
+            Assert.True(Near(inButton, Orange), $"revive: {inButton}");
             popups.HideAll();
 
             popups.Show<ReceiveRewardPopup>(new ReceiveRewardPopupData { Rewards = [new(ItemId.Coin, 100), new(ItemId.Gems, 5)], CanDoubleReward = true });

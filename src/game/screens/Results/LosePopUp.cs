@@ -19,7 +19,7 @@ public sealed class LosePopUp : PopUpBase
     public const string ProgressFormat = "Nearly there, you reached <color=#fef45e><size=120%>{0}%</size></color>";
 
     /// <summary>The titles, one picked at random per showing.</summary>
-    public static readonly string[] Titles = ["Out of time!", "So close!", "Almost had it!", "Not this time!", "Try again!"];
+    public static readonly string[] Titles = ["So close!", "Almost had it!", "Not this time!", "Try again!", "Game over!"];
 
     public List<string> _loseTitleString = new();
     public Text? _titleText, _clearText, _addTimeText;
