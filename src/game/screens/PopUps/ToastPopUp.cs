@@ -65,13 +65,57 @@ public sealed class ToastPopUp : PopUpBase
         box.KillTweens();
         _canvasGroup.KillTweens();
         box.LocalPosition = _originalPosition;
+        var start = _originalPosition with { Y = _originalPosition.Y + ClearOfButtons() };
+        box.LocalPosition = start;
         _canvasGroup.Alpha = 1f;
         Tweening.Sequence()
-            .Append(box.LocalMoveYTo(_originalPosition.Y + MoveDistance, duration).SetEase(Ease.OutQuad))
+            .Append(box.LocalMoveYTo(start.Y + MoveDistance, duration).SetEase(Ease.OutQuad))
             .Join(_canvasGroup.FadeTo(0f, duration).SetEase(Ease.InQuad))
             .SetUpdate(true)
             .SetLink(GameObject)
             .OnComplete(() => PopUpManager.Instance?.Hide<ToastPopUp>());
+    }
+
+    /// <summary>The step, in units, between the heights tried for a toast whose rise would cross a button.</summary>
+    public const float ClearStep = 40f;
+
+    /// <summary>
+    /// How far up or down from its place the box starts so that its whole rise passes over no button, reward tile or
+    /// strip on screen: the nearest such height inside the window above the banner, 0 when none is in the way or none
+    /// is clear.
+    /// </summary>
+    public float ClearOfButtons()
+    {
+        if (ToastBox?.GetComponent<RectTransform>() is not { IsAlive: true } box || box.Canvas?.RootCanvas is not { } canvas) return 0f;
+        float k = canvas.ScaleFactor;
+        var from = box.ScreenBounds;
+        if (!(k > 0f) || from.Width <= 0f || from.Height <= 0f) return 0f;
+        var keep = new List<Rect>();
+        foreach (var b in EngineObject.FindObjectsOfType<Button>()) Keep(keep, b.GameObject, k);
+        foreach (var m in EngineObject.FindObjectsOfType<Mask>()) Keep(keep, m.GameObject, k);
+        foreach (var t in EngineObject.FindObjectsOfType<RewardItemUI>()) Keep(keep, t.GameObject, k);
+        float rise = MoveDistance * k, floor = Foundation.BannerRoom.Pixels, top = Screen.Height;
+        for (int step = 0; step * ClearStep * k <= top; step++)
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                float dy = sign * step * ClearStep * k;
+                var path = new Rect(from.X, from.Y + dy, from.Width, from.Height + rise);
+                if (path.YMin < floor || path.YMax > top) continue;
+                if (!keep.Exists(r => r.Overlaps(path))) return dy / k;
+            }
+        return 0f;
+    }
+
+    // at its full size: a button still popping in (or pulsing) is measured as it will stand
+    private static void Keep(List<Rect> keep, GameObject go, float k)
+    {
+        if (!go.IsAlive || !go.ActiveInHierarchy || go.GetComponent<RectTransform>() is not { } rect) return;
+        var now = rect.ScreenBounds;
+        var size = rect.Size * k * (go.Transform.Parent?.LossyScale.X ?? 1f);
+        // a full-window catcher (a backdrop that takes taps) is no button the player sees
+        if (!(size.X > 0f) || !(size.Y > 0f) || size.X * size.Y >= 0.5f * Screen.Width * Screen.Height) return;
+        var pivot = now.Min + rect.Pivot * now.Size;
+        keep.Add(new Rect(pivot.X - rect.Pivot.X * size.X, pivot.Y - rect.Pivot.Y * size.Y, size.X, size.Y));
     }
 
     public override void Hide()
