@@ -23,12 +23,6 @@ public class LayerDirectionTests
         ("Zembrook", "root", 4),
     ];
 
-    /// <summary>
-    /// Uses against the direction that are still to be turned round, as "user -> used". The list only shrinks: a use
-    /// that is gone fails the test until its line goes too, and a new one is never added here.
-    /// </summary>
-    private static readonly string[] NotYetTurned = [];
-
     private static readonly IReadOnlyCollection<TypeUse> GameUses = TypeReferences.Read(typeof(GameEvents).Assembly.Location);
 
     /// <summary>The layer of a type by its namespace; null for what the compiler adds under the platform's names.</summary>
@@ -48,13 +42,8 @@ public class LayerDirectionTests
     [Fact]
     public void Every_use_between_the_games_layers_points_down()
     {
-        var against = GameUses.Where(Against).Select(u => u.ToString()).ToHashSet();
-        var allowed = NotYetTurned.ToHashSet();
-        var added = against.Except(allowed).Order().ToList();
-        var gone = allowed.Except(against).Order().ToList();
-        Assert.True(added.Count == 0 && gone.Count == 0,
-            (added.Count > 0 ? "uses against the layers' direction:\n  " + string.Join("\n  ", added) + "\n" : "")
-            + (gone.Count > 0 ? "turned round, take them off the list:\n  " + string.Join("\n  ", gone) : ""));
+        var against = GameUses.Where(Against).Select(u => u.ToString()).Distinct().Order().ToList();
+        Assert.True(against.Count == 0, "uses against the layers' direction:\n  " + string.Join("\n  ", against));
     }
 
     [Fact]
