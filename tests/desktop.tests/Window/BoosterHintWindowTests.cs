@@ -31,7 +31,7 @@ public sealed class BoosterHintWindowTests
         using var game = new GameInWindow(savedLevel: 3, width: width, height: height);
         game.UntilScene("Home");
         SceneController.Instance!.LoadToGameplay();
-        game.UntilPlaying();
+        var gc = game.UntilPlaying();
         var popups = PopUpManager.Instance!;
         game.StepUntil(() => AdvertOverlay.Existing?.IsBannerShowing == true, 60 * 10, "the banner strip");
         var tutorial = BoosterTutorialController.Instance!;
@@ -51,16 +51,21 @@ public sealed class BoosterHintWindowTests
         var pointer = tutorial._freezeIndicator!.GetComponent<RectTransform>()!;
         var (pMin, pMax) = ScreenBounds(pointer);
         var (fMin, fMax) = ScreenBounds(bar.Frames[ItemId.BoosterFreezeTime].Button!.RectTransform);
-        float x = (pMin.X + pMax.X) * 0.5f;
-        Assert.True(x > fMin.X && x < fMax.X && pMin.Y >= fMax.Y - 1f, $"the pointer at x={x:0} above the freeze button ({fMin.X:0}-{fMax.X:0})");
+        var p = (pMin + pMax) * 0.5f;
+        bool above = p.X > fMin.X && p.X < fMax.X && pMin.Y >= fMax.Y - 1f;
+        bool beside = p.Y > fMin.Y && p.Y < fMax.Y && (pMin.X >= fMax.X - 1f || pMax.X <= fMin.X + 1f);
+        Assert.True(above || beside, $"the pointer at {p} by the freeze button ({fMin}-{fMax})");
+        // nor over the player's hole, where the eye is
+        var hole = Zembrook.Engine.Rendering.Camera.Main!.WorldToScreenPoint(gc.PlayerHole!.Transform.Position);
+        Assert.False(tutorial._textBox!.ScreenBounds.Contains(new System.Numerics.Vector2(hole.X, hole.Y)), $"the hint over the hole at ({hole.X:0},{hole.Y:0})");
 
-        // paused: the title clear of the level label and the resume button
+        // paused: the title and the resume button clear of the level label and the booster buttons
         hud.OnPauseButtonClicked();
         game.Step(3);
         game.Capture($"paused-{width}x{height}");
         var title = hud._pauseOverlay!.Transform.Find("Title")!.GetComponent<RectTransform>()!;
         var resume = hud._pauseOverlay!.Transform.Find("Resume")!.GetComponent<RectTransform>()!;
-        AssertApart("the pause", ("PAUSED", title), ("RESUME", resume), ("the level label", PlayerLevelLabel()));
+        AssertApart("the pause", [("PAUSED", title), ("RESUME", resume), ("the level label", PlayerLevelLabel()), .. frames]);
         hud.OnResumeButtonClicked();
         game.Step(3);
 

@@ -46,6 +46,43 @@ public sealed class BoosterTutorialController : Behaviour
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
+    /// <summary>Where the hint's host sits above the bar in a portrait window, and the gap to the frame beside it in a landscape one.</summary>
+    public const float HostY = 240f, BesideGap = 60f;
+
+    protected override void LateUpdate() => PlaceByFrame();
+
+    /// <summary>
+    /// Puts the bubble by the frame of the pending booster: above it in a portrait window, its pointer over the frame;
+    /// beside it in a landscape one, where the space above the bar is the middle of the screen and the hole is there.
+    /// </summary>
+    public void PlaceByFrame()
+    {
+        if (ActiveTutorialBoosterId is not { } id || id == ItemId.BoosterSearch || _textBox is not { } box) return;
+        if (GetComponent<RectTransform>() is not { } host || host.ParentRect is not { } strip || host.Canvas?.RootCanvas is not { } canvas) return;
+        if (BoosterManager.Instance?.Frames.TryGetValue(id, out var frame) != true || frame!.Button?.RectTransform is not { } target) return;
+        var pointer = (id == ItemId.BoosterExpand ? _expandIndicator : _freezeIndicator)?.GetComponent<RectTransform>();
+        float k = canvas.ScaleFactor;
+        if (!(k > 0f)) return;
+        var stripBounds = strip.ScreenBounds;
+        var frameBounds = target.ScreenBounds;
+        float frameX = (frameBounds.Center.X - stripBounds.Center.X) / k;
+        var size = canvas.Size;
+        if (size.X > size.Y)
+        {
+            float side = frameX < 0f ? -1f : 1f;
+            float frameY = (frameBounds.Center.Y - stripBounds.YMin) / k;
+            host.AnchoredPosition = new Vector2(frameX + side * (frameBounds.Width / k * 0.5f + BesideGap + box.Width * 0.5f), frameY - host.Height * 0.5f);
+            pointer?.Place(new Vector2(side > 0f ? 0f : 1f, 0.5f), pointer.SizeDelta, new Vector2(-side * 20f, 0f), new Vector2(0.5f, 0.5f));
+            if (pointer is not null) pointer.Transform.LocalEulerAngles = new Vector3(0, 0, side > 0f ? 180f : 0f);
+        }
+        else
+        {
+            host.AnchoredPosition = new Vector2(0f, HostY);
+            pointer?.Place(new Vector2(0.5f, 0f), pointer.SizeDelta, new Vector2(frameX, -20f));
+            if (pointer is not null) pointer.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
+        }
+    }
+
     protected override void OnDisable()
     {
         StopHover();
@@ -74,6 +111,7 @@ public sealed class BoosterTutorialController : Behaviour
             StartHover();
         }
         if (GetComponent<RectTransform>() is { } rect) LayoutRebuilder.ForceRebuild(rect);
+        PlaceByFrame();
     }
 
     private void Grow(RectTransform box)
@@ -128,7 +166,7 @@ public sealed class BoosterTutorialController : Behaviour
         host.AnchorMax = new Vector2(1f, 0f);
         host.Pivot = new Vector2(0.5f, 0f);
         host.SizeDelta = new Vector2(0, 200);
-        host.AnchoredPosition = new Vector2(0, 240);
+        host.AnchoredPosition = new Vector2(0, HostY);
         host.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         var c = host.GameObject.AddComponent<BoosterTutorialController>();
 

@@ -224,10 +224,10 @@ public sealed partial class GameplayUI
         UiKit.Image("Dim", overlay.Transform, new Color(0.03f, 0.02f, 0.08f, 0.6f)).RectTransform.Stretch();
         var title = UiKit.Label("Title", overlay.Transform, "<b>PAUSED</b>", 110, Color.White);
         title.GameObject.AddComponent<Outline>().EffectDistance = 4f;
-        // the title high and the button low, clear of the hole's level label at the centre
+        // the title high, clear of the hole's level label above the centre
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200), new Vector2(0, 330));
         var resume = UiKit.TextButton("Resume", overlay.Transform, "RESUME", new Vector2(440, 150), HudColours.ConfirmGreen, 60);
-        resume.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 150), new Vector2(0, -150));
+        resume.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 150), new Vector2(0, -60));
         resume.OnClick.AddListener(OnResumeButtonClicked);
         _pauseOverlay = overlay.GameObject;
         overlay.GameObject.SetActive(false);
