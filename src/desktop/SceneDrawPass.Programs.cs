@@ -14,8 +14,8 @@ public sealed partial class SceneDrawPass
     private GlProgram Program(ProgramFeatures f, DirectionalLight? light, bool receiveShadows)
     {
         // a discard in the program costs early depth testing everywhere; without openings there is nothing to clip
-        if (GroundHoles.Count == 0) f &= ~ProgramFeatures.BelowGroundClip;
-        if (!GroundHoles.HasFootprint) f &= ~(ProgramFeatures.GroundEdgeClip | ProgramFeatures.HoleInterior);
+        if (GroundHoles.Count == 0 || _offscreen) f &= ~ProgramFeatures.BelowGroundClip;
+        if (!GroundHoles.HasFootprint || _offscreen) f &= ~(ProgramFeatures.GroundEdgeClip | ProgramFeatures.HoleInterior);
         if (!ViewCutAway.Enabled || (f & ProgramFeatures.DepthOnly) != 0) f &= ~ProgramFeatures.CutAway;
         if ((f & ProgramFeatures.DepthOnly) == 0)
         {

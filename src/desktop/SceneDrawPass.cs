@@ -36,6 +36,8 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
 
     /// <summary>The layers the camera being drawn takes.</summary>
     private int _layerMask = -1;
+    // an off-screen picture (a skin's icon) is of its own few things, not of the level: the level's ground cuts nothing of it
+    private bool _offscreen;
 
     public SceneDrawPass() => OffscreenRenders.IsAvailable = true;
 
@@ -176,6 +178,7 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
             _surfaceHeight = h;
             _shadowsOn = false;
             _layerMask = cam.CullingMask;
+            _offscreen = true;
             // programs take this camera's matrices afresh
             _frame++;
             var target = Raylib.LoadRenderTexture(w, h);
@@ -201,6 +204,7 @@ public sealed partial class SceneDrawPass : IDrawPass, IDisposable
             catch (Exception ex) { Log.Exception(ex); }
         }
         (_viewProj, _projection, _frustum, _cameraPos, _surfaceHeight, _shadowsOn) = (viewProj, projection, frustum, cameraPos, height, shadows);
+        _offscreen = false;
         _transparent.Clear();
         _frame++;
     }

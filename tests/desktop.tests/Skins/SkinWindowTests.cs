@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zembrook.Desktop.Tests.Rendering;
 using Zembrook.Engine;
+using Zembrook.Engine.Rendering;
 using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
@@ -40,6 +41,8 @@ public sealed class SkinWindowTests
         new GameObject("ResourceManager").AddComponent<ResourceManager>();
         foreach (var name in new[] { "Bat", "Zebra" }) UserData.Instance.UnlockSkin(name);
         UserData.Instance.SkinData.EquipSkin("Bat");
+        // icons are pictures of their own: a level's ground (here one far off) cuts nothing of them
+        GroundHoles.SetFootprint(new Vector2(1000f), new Vector2(1010f));
         skins.Initialize();
         PopUpManager.Create();
         PopUpManager.Instance!.Show<SkinPopUp>();

@@ -92,6 +92,10 @@ public sealed class LevelLoadTests
         Assert.True(min.X < map.worldBoundsMin.X && min.Y < map.worldBoundsMin.Y && max.X > map.worldBoundsMax.X && max.Y > map.worldBoundsMax.Y,
             $"ground {min}..{max} inside the bound {map.worldBoundsMin}..{map.worldBoundsMax}");
         Assert.True(max.X - min.X < 1000f && max.Y - min.Y < 1000f, $"ground {min}..{max} is unbounded");
+
+        // once the level's ground is cleaned up its edge cuts nothing drawn after it
+        scene.World.GetExistingSystem<HybridBuildingCleanupSystem>().CleanupAllGameplayEntities();
+        Assert.False(GroundHoles.HasFootprint, $"the cleaned-up level's ground {GroundHoles.Footprint} still bounds the picture");
     }
 
     [Fact]

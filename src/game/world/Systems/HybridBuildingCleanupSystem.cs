@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Entities;
 using Zembrook.Engine.Rendering;
@@ -105,6 +106,8 @@ public sealed class HybridBuildingCleanupSystem : SystemBase, IGameplayWorldClea
         HybridBuildingResourceSystem.ReleaseAll(em, CreateCleanupQuery(em, typeof(HybridBuildingResources)), _scratch);
 
         total += DestroyWithColliders(em, CreateCleanupQuery(em, typeof(RuntimeGroundTag)));
+        // with the ground gone its edge no longer cuts what is drawn (a hole rendered for a skin's icon, say)
+        GroundHoles.SetFootprint(Vector2.Zero, Vector2.Zero);
 
         var rendered = em.CreateEntityQuery(new EntityQueryBuilder().WithAll<MaterialMeshInfo>().WithNone<HybridBuildingConfig, Prefab>()
             .WithOptions(EntityQueryOptions.IncludeDisabledEntities));
