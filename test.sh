@@ -126,13 +126,13 @@ done
 # the times kept with the tests
 known_time() {
   awk -v c="desktop-$1" '{k = $1; sub(/#.*/, "", k)} k == c {i = FILENAME == ARGV[1] ? 1 : 2; t[i] += $2; has[i] = 1}
-    END {print (has[1] ? t[1] : t[2]) + 0}' "$last_times" "$root/tests/window-times.tsv"
+    END {print has[1] ? t[1] : has[2] ? t[2] : -1}' "$last_times" "$root/tests/window-times.tsv"
 }
 # a filter matching one listed case exactly: the test platform's escapes, then the command line's
 exact() { printf '%s' "$1" | sed -E 's/([\\()&|=!~])/\\\1/g; s/%/%25/g; s/,/%2C/g; s/;/%3B/g; s/"/%22/g; s/^/DisplayName=/'; }
 # a class slower than this runs case by case, so that no one class holds up the tier
 split_at=90
-while read -r secs cls n; do
+while read -r _ secs cls n; do
   short=${cls#Zembrook.Desktop.Tests.}
   if [ "$secs" -gt "$split_at" ] && [ "$n" -gt 1 ]; then
     k=0
@@ -144,8 +144,10 @@ while read -r secs cls n; do
     queue window desktop.tests "desktop-$short" "FullyQualifiedName~$cls." "$n"
   fi
 done < <(classes_of desktop | while read -r cls n; do
-  echo "$(known_time "${cls#Zembrook.Desktop.Tests.}") $cls $n"
-done | sort -k1,1nr -k3,3nr)
+  # a class without a time yet (a new one) goes first: it may be long
+  t=$(known_time "${cls#Zembrook.Desktop.Tests.}")
+  echo "$([ "$t" -lt 0 ] && echo 999999 || echo "$t") $t $cls $n"
+done | sort -k1,1nr -k4,4nr)
 
 # (the displays keep their state between windows rather than reset whenever their last window closes)
 # a window test keeps about two cores busy (the game and the software renderer): one display per two free cores,
