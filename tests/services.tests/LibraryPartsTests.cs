@@ -135,7 +135,7 @@ public sealed class LoadingBaseTests : IDisposable
         var label = new Label();
         var fade = new Fade();
         var c = new GameObject("Loader").AddComponent<BaseLoadingController>();
-        c._splashScreen = splash; c._loadingScreen = screen; c._loadingBar = bar; c._versionText = label; c._splashFade = fade;
+        c._splashScreen = splash; c._loadingScreen = screen; c._loadingBar = bar; c._versionText = label; c.SplashFade = fade;
 
         _w.Host.Step();
         Assert.Equal(60, Application.TargetFrameRate);

@@ -62,7 +62,7 @@ public sealed class BoxMeshBuilder
             (normals[3 * i], normals[3 * i + 1], normals[3 * i + 2]) = (nn.X, nn.Y, nn.Z);
             colors[i] = Pack(_b.Colors[i]);
         }
-        var m = new MeshData { Key = key, name = ContentAssets.NameOf(key), vertices = vertices, normals = normals, colors = colors, subMeshes = [_b.Indices.ToArray()] };
+        var m = new MeshData { Key = key, Name = ContentAssets.NameOf(key), Vertices = vertices, Normals = normals, Colors = colors, SubMeshes = [_b.Indices.ToArray()] };
         m.RecalculateBounds();
         return m;
     }

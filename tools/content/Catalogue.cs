@@ -23,7 +23,7 @@ public sealed class ContentSet
         if (_assets.TryGetValue(key, out var existing))
             return existing.asset as T ?? throw new InvalidOperationException($"key '{key}' is already a {existing.asset.GetType().Name}");
         asset.Key = key;
-        if (string.IsNullOrEmpty(asset.name)) asset.name = ContentAssets.NameOf(key);
+        if (string.IsNullOrEmpty(asset.Name)) asset.Name = ContentAssets.NameOf(key);
         _assets.Add(key, (asset, LevelsFolder + "/" + key));
         return asset;
     }

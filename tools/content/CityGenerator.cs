@@ -195,7 +195,7 @@ public sealed class CityGenerator
         _map.groundMeshes.Add(new GroundMeshData
         {
             name = name, mesh = _lib.Tile,
-            materials = [new MaterialData { name = name, shader = shader, color = color.ToOpaqueColor() }],
+            materials = [new MaterialData { Name = name, Shader = shader, Color = color.ToOpaqueColor() }],
             position = new Vector3(cx, y, cz), rotation = Quaternion.Identity, scale = new Vector3(sx, 1f, sz),
             colliderType = CustomColliderType.Box, colliderSize = new Vector3(1f, 0f, 1f),
         });
@@ -214,7 +214,7 @@ public sealed class CityGenerator
     private StructureGroup Group(StructureInfo s)
     {
         if (_groups.TryGetValue(s.Asset, out var g)) return g;
-        g = new StructureGroup { groupKey = s.Asset.name, structureData = s.Asset, blockSize = s.BlockSize, width = s.W, height = s.H, depth = s.D };
+        g = new StructureGroup { groupKey = s.Asset.Name, structureData = s.Asset, blockSize = s.BlockSize, width = s.W, height = s.H, depth = s.D };
         _groups.Add(s.Asset, g);
         return g;
     }

@@ -29,7 +29,7 @@ public sealed class Library
 
     private static Color32 C(int r, int g, int b) => new((byte)r, (byte)g, (byte)b);
 
-    public static List<MaterialData> Materials(string shader) => [new MaterialData { name = "vertex_colour", shader = shader, color = Color.White }];
+    public static List<MaterialData> Materials(string shader) => [new MaterialData { Name = "vertex_colour", Shader = shader, Color = Color.White }];
 
     public Library(ContentSet set)
     {
@@ -107,7 +107,7 @@ public sealed class Library
         set.Add("RewardSettings", new RewardSettingsSO { DefaultRewards = [new LevelReward("coin", 50), new LevelReward("gems", 2)] });
         set.Add(GeneralGameConfig.SettingsKey, new GeneralGameConfigSO
         {
-            levelUpScaleCurve = new AnimationCurve { keys = [new(0f, 0f, 0f, 0f), new(0.7f, 1.08f, 0.6f, 0.6f), new(1f, 1f, 0f, 0f)] },
+            levelUpScaleCurve = new AnimationCurve { Keys = [new(0f, 0f, 0f, 0f), new(0.7f, 1.08f, 0.6f, 0.6f), new(1f, 1f, 0f, 0f)] },
             scaleDuration = 0.5f,
         });
         // the bots' steering: the tuning defaults, one sector per bot
@@ -126,7 +126,7 @@ public sealed class Library
     }
 
     private ModelSO Model(string key, MeshData mesh, AnimatorSO? animator)
-        => Set.Add(key, new ModelSO { mesh = mesh, materials = Materials(PropShader), scale = Vector3.One, animator = animator });
+        => Set.Add(key, new ModelSO { Mesh = mesh, Materials = Materials(PropShader), Scale = Vector3.One, Animator = animator });
 
     private void AddProp(string name, BoxMeshBuilder mesh, CustomColliderType collider, Vector3 center, Vector3 size, float radius, float height, int dir, int xp)
         => AddProp(name, mesh.Build("Meshes/" + name), collider, center, size, radius, height, dir, xp);
@@ -149,7 +149,7 @@ public sealed class Library
     {
         var model = Model(key, Set.Add("Meshes/" + key + "/Body", body.Build("Meshes/" + key + "/Body")), null);
         foreach (var (name, mesh, pivot) in parts)
-            model.parts.Add(new ModelPart { name = name, mesh = Set.Add($"Meshes/{key}/{name}", mesh.Build($"Meshes/{key}/{name}")), pivot = pivot });
+            model.Parts.Add(new ModelPart { Name = name, Mesh = Set.Add($"Meshes/{key}/{name}", mesh.Build($"Meshes/{key}/{name}")), Pivot = pivot });
         return model;
     }
 
@@ -164,7 +164,7 @@ public sealed class Library
             ("Head", new BoxMeshBuilder().Box(new(-0.14f, 0f, -0.14f), new(0.14f, 0.35f, 0.14f), skin), new(0f, 1.45f, 0f)),
             ("ArmL", Arm(), new(-0.31f, 1.42f, 0f)), ("ArmR", Arm(), new(0.31f, 1.42f, 0f)),
             ("LegL", Leg(), new(-0.115f, 0.8f, 0f)), ("LegR", Leg(), new(0.115f, 0.8f, 0f)));
-        model.animator = FigureAnimator;
+        model.Animator = FigureAnimator;
         return model;
     }
 
@@ -176,7 +176,7 @@ public sealed class Library
             ("Head", new BoxMeshBuilder().Box(new(-0.12f, 0f, 0f), new(0.12f, 0.25f, 0.25f), C(150, 100, 60)).Box(new(-0.05f, 0.05f, 0.25f), new(0.05f, 0.15f, 0.32f), C(30, 25, 25)), new(0f, 0.4f, 0.3f)),
             ("LegFL", Leg(), new(-0.1f, 0.28f, 0.21f)), ("LegFR", Leg(), new(0.1f, 0.28f, 0.21f)),
             ("LegBL", Leg(), new(-0.1f, 0.28f, -0.26f)), ("LegBR", Leg(), new(0.1f, 0.28f, -0.26f)));
-        model.animator = FigureAnimator;
+        model.Animator = FigureAnimator;
         return model;
     }
 
@@ -189,7 +189,7 @@ public sealed class Library
             new BoxMeshBuilder().Box(new(-0.8f, 0.25f, -1.6f), new(0.8f, 0.75f, 1.6f), colour).Box(new(-0.7f, 0.75f, -0.9f), new(0.7f, 1.1f, 0.8f), C(170, 210, 240)),
             ("WheelFL", Wheel(), new(-0.75f, r, 1f)), ("WheelFR", Wheel(), new(0.75f, r, 1f)),
             ("WheelBL", Wheel(), new(-0.75f, r, -1f)), ("WheelBR", Wheel(), new(0.75f, r, -1f)));
-        model.animator = VehicleAnimator;
+        model.Animator = VehicleAnimator;
         return model;
     }
 

@@ -42,7 +42,7 @@ public static class SpawnClearance
             var bs = d.blockSize;
             var lo = new Vector3(d.columns.Min(c => c.ColumnKey.X) * bs, 0f, d.columns.Min(c => c.ColumnKey.Y) * bs) + d.localOffset;
             var hi = new Vector3((d.columns.Max(c => c.ColumnKey.X) + 1) * bs, 0f, (d.columns.Max(c => c.ColumnKey.Y) + 1) * bs) + d.localOffset;
-            list.Add(Box($"hybrid building '{d.name}' at {h.position}", lo, hi, h.position, h.rotation, h.scale));
+            list.Add(Box($"hybrid building '{d.Name}' at {h.position}", lo, hi, h.position, h.rotation, h.scale));
         }
         foreach (var piece in m.groundMeshes)
         {

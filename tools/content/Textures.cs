@@ -27,6 +27,6 @@ public static class Textures
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = b;
                 pixels[i + 3] = 255;
             }
-        return new TextureDataSO { width = size, height = size, pixels = pixels, repeat = true };
+        return new TextureDataSO { Width = size, Height = size, Pixels = pixels, Repeat = true };
     }
 }

@@ -114,14 +114,14 @@ public sealed class ThemeAssets
             new Color32(200, 50, 60), new Color32(170, 220, 240), new Color32(220, 220, 220), new Color32(40, 40, 40)), hr, strips: true), null, new(1, 1, 1, 1));
         TramModel = lib.Set.Add($"Models/Vehicles/{theme.Name}Tram", new ModelSO
         {
-            mesh = lib.Set.Add($"Meshes/{theme.Name}/Tram", CloneMesh(Tram.Asset.voxelizedMesh!)),
-            materials = Library.Materials(Library.PropShader), animator = lib.VehicleAnimator,
+            Mesh = lib.Set.Add($"Meshes/{theme.Name}/Tram", CloneMesh(Tram.Asset.voxelizedMesh!)),
+            Materials = Library.Materials(Library.PropShader), Animator = lib.VehicleAnimator,
         });
         HybridMonument = Hybrid(lib, $"Hybrid/{theme.Name}/Pyramid", VoxelShapes.Build(ShapeKind.Ziggurat, 16, 16, 16, new BuildingPalette(
             new Color32(230, 200, 120), new Color32(200, 170, 100), new Color32(250, 220, 110), new Color32(180, 150, 90)), hr, strips: true), null, new(1, 1, 1, 1));
     }
 
-    private static MeshData CloneMesh(MeshData m) => new() { vertices = m.vertices, normals = m.normals, colors = m.colors, subMeshes = m.subMeshes };
+    private static MeshData CloneMesh(MeshData m) => new() { Vertices = m.Vertices, Normals = m.Normals, Colors = m.Colors, SubMeshes = m.SubMeshes };
 
     private static (int w, int h, int d) SizeFor(ShapeKind kind, int variant, Rng rng) => kind switch
     {
@@ -169,7 +169,7 @@ public sealed class ThemeAssets
             baseTexture = texture,
             usesPaletteTexture = shared is null,
             baseColor = tint,
-            materials = [new MaterialData { name = ContentAssets.NameOf(key), shader = "Custom/HybridBuildingGrid", color = tint }],
+            materials = [new MaterialData { Name = ContentAssets.NameOf(key), Shader = "Custom/HybridBuildingGrid", Color = tint }],
             blockSize = bs,
             spawnBlockSize = bs,
             localOffset = pivot,
@@ -187,7 +187,7 @@ public sealed class ThemeAssets
             data._columns = cols;
             data._voxels = HybridColumnVoxelSorter.SortPerColumn(vox, cols)!;
         }
-        data.voxelizedMesh.name = ContentAssets.NameOf(key);
+        data.voxelizedMesh.Name = ContentAssets.NameOf(key);
         return new HybridInfo(lib.Set.Add(key, data), grid.W, grid.H, grid.D);
     }
 }

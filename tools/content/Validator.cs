@@ -148,7 +148,7 @@ public static class Validator
             if (!Unit(h.meshLocalRotation)) Fail(key, "mesh rotation is not a unit quaternion");
             var mesh = h.voxelizedMesh;
             if (mesh is null || mesh.VertexCount == 0) { Fail(key, "hybrid building has no mesh"); return; }
-            if (h.baseTexture is not null && mesh.uvs.Length == 0) Fail(key, "a building with a base texture has a mesh without texture coordinates");
+            if (h.baseTexture is not null && mesh.Uvs.Length == 0) Fail(key, "a building with a base texture has a mesh without texture coordinates");
             var cols = h.columns;
             if (cols.Length == 0) return;
             // the mesh, taken into the voxel grid, must cover exactly the cells of the columns, so the mask lines up
@@ -317,7 +317,7 @@ public static class Validator
             }
             foreach (var h in m.hybridBuildings)
             {
-                var where = $"{key} hybrid '{h.data?.name}'";
+                var where = $"{key} hybrid '{h.data?.Name}'";
                 if (h.data is null) { Fail(where, "no data"); continue; }
                 if (!Unit(h.rotation)) Fail(where, "rotation is not a unit quaternion");
                 if (h.scale.X <= 0f) Fail(where, "scale must be positive");
@@ -359,9 +359,9 @@ public static class Validator
             {
                 var where = $"LevelList '{e.mapName}'";
                 if (!names.Add(e.mapName)) Fail(where, "listed twice");
-                if (string.IsNullOrEmpty(e.mapData.guid) || !guids.Add(e.mapData.guid)) Fail(where, "missing or repeated asset identity");
-                if (!e.mapData.RuntimeKeyIsValid()) { Fail(where, $"key '{e.mapData.key}' is not in the catalogue"); continue; }
-                if (!_loaded.TryGetValue(e.mapData.key, out var ma) || ma is not MapDataSO map) { Fail(where, "does not load a map"); continue; }
+                if (string.IsNullOrEmpty(e.mapData.Guid) || !guids.Add(e.mapData.Guid)) Fail(where, "missing or repeated asset identity");
+                if (!e.mapData.RuntimeKeyIsValid()) { Fail(where, $"key '{e.mapData.Key}' is not in the catalogue"); continue; }
+                if (!_loaded.TryGetValue(e.mapData.Key, out var ma) || ma is not MapDataSO map) { Fail(where, "does not load a map"); continue; }
                 if (map.mapName != e.mapName) Fail(where, $"loads map '{map.mapName}'");
                 if (map.Difficulty != e.difficulty) Fail(where, "difficulty differs from the map's");
                 if (!list.TryGetEntry(map.mapName, out var found) || found != e) Fail(where, "cannot be found by its name");

@@ -19,7 +19,7 @@ public static class VoxelMesher
         var uvs = new List<float>();
         var colors = new List<uint>();
         var tris = new List<int>();
-        if (voxels.Count == 0) return new MeshData { subMeshes = [[]] };
+        if (voxels.Count == 0) return new MeshData { SubMeshes = [[]] };
 
         var min = new Int3(int.MaxValue, int.MaxValue, int.MaxValue);
         var max = new Int3(int.MinValue, int.MinValue, int.MinValue);
@@ -78,7 +78,7 @@ public static class VoxelMesher
                 }
             }
 
-        return new MeshData { vertices = vertices.ToArray(), normals = normals.ToArray(), uvs = uvs.ToArray(), colors = colors.ToArray(), subMeshes = [tris.ToArray()] };
+        return new MeshData { Vertices = vertices.ToArray(), Normals = normals.ToArray(), Uvs = uvs.ToArray(), Colors = colors.ToArray(), SubMeshes = [tris.ToArray()] };
 
         void EmitQuad(int axis, int u, int w, int sign, int slice, int a, int b, int len, int rows, uint color)
         {

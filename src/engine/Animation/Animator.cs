@@ -33,12 +33,12 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds a cross-fade's normalised time of 1 lasts.</summary>
     public const float StateLength = 1f;
 
-    public AnimatorController? runtimeAnimatorController;
-    public Avatar? avatar;
-    public bool applyRootMotion;
-    public AnimatorUpdateMode updateMode;
-    public AnimatorCullingMode cullingMode;
-    public float speed = 1f;
+    public AnimatorController? RuntimeAnimatorController;
+    public Avatar? Avatar;
+    public bool ApplyRootMotion;
+    public AnimatorUpdateMode UpdateMode;
+    public AnimatorCullingMode CullingMode;
+    public float Speed = 1f;
 
     private readonly Dictionary<string, AnimatorController> _states = new(StringComparer.Ordinal);
     private readonly Dictionary<int, bool> _bools = new();
@@ -111,7 +111,7 @@ public sealed class Animator : Behaviour
     public void Play(string name)
     {
         if (!_states.TryGetValue(name, out var c)) return;
-        runtimeAnimatorController = c;
+        RuntimeAnimatorController = c;
         _fadingFrom = null;
         PlaybackTime = 0f;
         CurrentState = name;
@@ -122,22 +122,22 @@ public sealed class Animator : Behaviour
     public void CrossFade(string name, float normalisedTime)
     {
         if (!_states.TryGetValue(name, out var c)) return;
-        if (runtimeAnimatorController is null) { Play(name); return; }
-        _fadingFrom = runtimeAnimatorController;
+        if (RuntimeAnimatorController is null) { Play(name); return; }
+        _fadingFrom = RuntimeAnimatorController;
         _fadingFromTime = PlaybackTime;
         _fade = 0f;
         _fadeDuration = MathF.Max(0f, normalisedTime) * StateLength;
-        runtimeAnimatorController = c;
+        RuntimeAnimatorController = c;
         PlaybackTime = 0f;
         CurrentState = name;
     }
 
     protected internal override void Update()
     {
-        if (runtimeAnimatorController is null) return;
-        bool culled = cullingMode != AnimatorCullingMode.AlwaysAnimate && !IsVisible;
-        if (culled && cullingMode == AnimatorCullingMode.CullCompletely) return;
-        float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * speed;
+        if (RuntimeAnimatorController is null) return;
+        bool culled = CullingMode != AnimatorCullingMode.AlwaysAnimate && !IsVisible;
+        if (culled && CullingMode == AnimatorCullingMode.CullCompletely) return;
+        float dt = (UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         PlaybackTime += dt;
         if (culled)
         {
@@ -149,7 +149,7 @@ public sealed class Animator : Behaviour
         }
         if (_fadingFrom is null)
         {
-            runtimeAnimatorController.Sample(Transform, PlaybackTime);
+            RuntimeAnimatorController.Sample(Transform, PlaybackTime);
             return;
         }
         _fadingFromTime += dt;
@@ -158,7 +158,7 @@ public sealed class Animator : Behaviour
         _fadingFrom.Sample(Transform, _fadingFromTime);
         var (p0, q0) = (target.LocalPosition, target.LocalRotation);
         for (int i = 0; i < _blendParts.Length; i++) _fromPoses[i] = (_blendParts[i].LocalPosition, _blendParts[i].LocalRotation);
-        runtimeAnimatorController.Sample(Transform, PlaybackTime);
+        RuntimeAnimatorController.Sample(Transform, PlaybackTime);
         float w = FadeWeight;
         Blend(target, p0, q0, w);
         for (int i = 0; i < _blendParts.Length; i++) Blend(_blendParts[i], _fromPoses[i].Position, _fromPoses[i].Rotation, w);

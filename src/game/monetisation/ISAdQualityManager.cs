@@ -18,8 +18,8 @@ public sealed class ISAdQualityManager : Singleton<ISAdQualityManager>, AdQualit
     private bool _didInitCall;
 
     /// <summary>The application key: the secret of that name (empty when none is set).</summary>
-    public string androidAppId = "";
-    public string iOSAppId = "";
+    internal string androidAppId = "";
+    internal string iOSAppId = "";
 
     /// <summary>Whether the monitor reported its start.</summary>
     public bool IsStarted => _didInit;

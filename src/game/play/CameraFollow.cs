@@ -14,16 +14,16 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class CameraFollow : Behaviour
 {
-    public Transform? targetHole;
-    public Vector3 offsetNormalized = Vector3.Normalize(new Vector3(0f, 1f, -1f));
-    public float currentHeight = 15f;
-    public float targetHeight = 15f;
-    public float smoothVelocity;
-    public float smoothTime = 0.5f;
-    public float introZoomOutMultiplier = 2.5f;
-    public float introZoomDuration = 1.5f;
-    public Ease introZoomEase = Ease.OutCubic;
-    public bool keepVisualSize;
+    internal Transform? targetHole;
+    internal Vector3 offsetNormalized = Vector3.Normalize(new Vector3(0f, 1f, -1f));
+    internal float currentHeight = 15f;
+    internal float targetHeight = 15f;
+    internal float smoothVelocity;
+    internal float smoothTime = 0.5f;
+    internal float introZoomOutMultiplier = 2.5f;
+    internal float introZoomDuration = 1.5f;
+    internal Ease introZoomEase = Ease.OutCubic;
+    internal bool keepVisualSize;
 
     private bool _introPlaying;
     private EntityWorld? _cachedWorld;

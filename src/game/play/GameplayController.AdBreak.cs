@@ -15,7 +15,7 @@ public sealed partial class GameplayController
     public const float AdBreakCountdownSeconds = 5f;
 
     /// <summary>The scene's ad break; without one a plain interstitial takes its place.</summary>
-    public IAdBreak? adBreakPopUp;
+    public IAdBreak? AdBreakPopUp;
 
     internal float _interstitialAdElapsed;
     internal bool _isInterstitialAdPaused;
@@ -24,7 +24,7 @@ public sealed partial class GameplayController
     public float InterstitialAdElapsed => _interstitialAdElapsed;
     public bool IsInterstitialAdPaused => _isInterstitialAdPaused;
     public bool IsInterstitialAdTimerRunning => _interstitialAdRoutine is not null;
-    private IAdBreak? AdBreak => adBreakPopUp is { IsAlive: true } p ? p : null;
+    private IAdBreak? AdBreak => AdBreakPopUp is { IsAlive: true } p ? p : null;
 
     private static int InterstitialStartLevel => LevelScreens.Current.InterstitialStartLevel;
 

@@ -40,15 +40,15 @@ public sealed partial class GameplayController : Behaviour
     }
 
     /// <summary>The player's hole (scene reference).</summary>
-    public MainHoleController? playerHole;
+    internal MainHoleController? playerHole;
     /// <summary>Played on a win; the win screen waits for it to end. Optional.</summary>
-    public ParticleSystem? confettiParticle;
+    internal ParticleSystem? confettiParticle;
     /// <summary>The scene's bots; may be absent.</summary>
-    public BotManager? botManager;
+    internal BotManager? botManager;
     /// <summary>The scene's world builder; may be absent.</summary>
-    public MapLevelManager? mapLevelManager;
+    internal MapLevelManager? mapLevelManager;
     /// <summary>Rewards of levels that use the global rewards; may be absent.</summary>
-    public RewardSettingsSO? _rewardSettings;
+    internal RewardSettingsSO? _rewardSettings;
 
     public GameState CurrentState { get; internal set; } = GameState.Waiting;
     public float RemainingTime { get => Countdown.Remaining; internal set => Countdown.Remaining = value; }

@@ -18,23 +18,23 @@ namespace Zembrook.Play;
 public class HoleController : Behaviour
 {
     /// <summary>Level the hole starts a level at (editor value).</summary>
-    public int startLevel;
+    internal int startLevel;
     /// <summary>The hole's 0-based level.</summary>
-    public int currentLevel;
-    public float currentXP = 1f;
-    public float targetScaleVal = 1f;
-    public float currentMoveSpeed = 5f;
-    public float expMultiplier = 1f;
+    internal int currentLevel;
+    internal float currentXP = 1f;
+    internal float targetScaleVal = 1f;
+    internal float currentMoveSpeed = 5f;
+    internal float expMultiplier = 1f;
 
     /// <summary>The transform carrying the visual scale; the component's own when none is set.</summary>
-    public Transform? visualRoot;
+    internal Transform? visualRoot;
     /// <summary>The hole's level badge, optional; it lives on its own object and goes with the hole.</summary>
-    public HoleLevelVisual? levelVisual;
+    internal HoleLevelVisual? levelVisual;
 
-    protected Entity targetEntity;
-    protected EntityManager? entityManager;
-    protected bool isInitialized;
-    protected bool isGameplayInitialized;
+    private protected Entity targetEntity;
+    protected EntityManager? EntityManager;
+    private protected bool isInitialized;
+    private protected bool isGameplayInitialized;
 
     private float _scaleAnimationTimer;
     private bool _isAnimatingScale;
@@ -45,8 +45,8 @@ public class HoleController : Behaviour
     public bool IsAnimatingScale => _isAnimatingScale;
 
     /// <summary>The hole entity's radius before scale (0 while unbound).</summary>
-    public float Radius => isInitialized && EntityExists && entityManager!.HasComponent<HoleComponent>(targetEntity)
-        ? entityManager.GetComponentData<HoleComponent>(targetEntity).Radius
+    public float Radius => isInitialized && EntityExists && EntityManager!.HasComponent<HoleComponent>(targetEntity)
+        ? EntityManager.GetComponentData<HoleComponent>(targetEntity).Radius
         : 0f;
 
     /// <summary>The visual's uniform scale.</summary>
@@ -68,7 +68,7 @@ public class HoleController : Behaviour
         if (isGameplayInitialized) return;
         isGameplayInitialized = true;
         EventDispatch.AddListener(GameObject, _ => InitializeHoleState(), GameEvents.GameStarted);
-        if (EntityWorld.Default is { } world) entityManager = world.EntityManager;
+        if (EntityWorld.Default is { } world) EntityManager = world.EntityManager;
     }
 
     /// <summary>Clears the gameplay state and every listener owned by the hole's object.</summary>
@@ -108,7 +108,7 @@ public class HoleController : Behaviour
     {
         targetEntity = entity;
         isInitialized = true;
-        entityManager = EntityWorld.Default?.EntityManager;
+        EntityManager = EntityWorld.Default?.EntityManager;
     }
 
     /// <summary>Binds to the entity when unbound, then writes the current pose into it at once.</summary>
@@ -118,7 +118,7 @@ public class HoleController : Behaviour
         if (isInitialized && EntityExists) SyncToEntity();
     }
 
-    protected bool EntityExists => entityManager is { } em && IsWorldReady && ReferenceEquals(em, EntityWorld.Default!.EntityManager) && em.Exists(targetEntity);
+    protected bool EntityExists => EntityManager is { } em && IsWorldReady && ReferenceEquals(em, EntityWorld.Default!.EntityManager) && em.Exists(targetEntity);
 
     protected virtual void InitializeEntity() { }
 
@@ -129,7 +129,7 @@ public class HoleController : Behaviour
     protected override void Update()
     {
         if (EntityWorld.Default is not { IsCreated: true } world) return;
-        entityManager = world.EntityManager;
+        EntityManager = world.EntityManager;
         if (!isInitialized)
         {
             InitializeEntity();
@@ -195,7 +195,7 @@ public class HoleController : Behaviour
     /// </summary>
     protected virtual void SyncFromEntity()
     {
-        var em = entityManager!;
+        var em = EntityManager!;
         if (!em.HasComponent<HoleComponent>(targetEntity)) return;
         var h = em.GetComponentData<HoleComponent>(targetEntity);
         if (h.CurrentLevel != currentLevel || MathF.Abs(h.ExpMultiplier - expMultiplier) > 0.001f)
@@ -215,7 +215,7 @@ public class HoleController : Behaviour
     /// <summary>The entity's transform: the object's position, no rotation, the visual's x scale.</summary>
     protected virtual void SyncToEntity()
     {
-        var em = entityManager!;
+        var em = EntityManager!;
         var lt = LocalTransform.FromPositionRotationScale(Transform.Position, Quaternion.Identity, VisualScale);
         if (em.HasComponent<LocalTransform>(targetEntity)) em.SetComponentData(targetEntity, lt);
         else em.AddComponentData(targetEntity, lt);
@@ -225,7 +225,7 @@ public class HoleController : Behaviour
     protected virtual void PushInitialStateToEntity()
     {
         if (!EntityExists) return;
-        var em = entityManager!;
+        var em = EntityManager!;
         if (!em.HasComponent<HoleComponent>(targetEntity)) return;
         var h = em.GetComponentData<HoleComponent>(targetEntity);
         h.CurrentXP = currentXP;
@@ -345,14 +345,14 @@ public class MainHoleController : HoleController
     public const float RecreatedRadius = 0.5f;
     public const float RecreatedMoveSpeed = 4f;
 
-    public float rotationSpeed = 10f;
+    internal float rotationSpeed = 10f;
     /// <summary>The on-screen joystick (drag or keys).</summary>
-    public Zembrook.Engine.Ui.Joystick? joystick;
-    public Transform? arrowVisual;
-    public Transform? holeShadow;
-    public CameraFollow? camFollow;
+    internal Zembrook.Engine.Ui.Joystick? joystick;
+    internal Transform? arrowVisual;
+    internal Transform? holeShadow;
+    internal CameraFollow? camFollow;
     /// <summary>Effects, each optional: a swallow, a level gained, the expand booster's burst and its trickle while it lasts.</summary>
-    public ParticleSystem? eatHoleParticle, levelUpParticle, _expandBoosterParticle, _expandLoopingParticle;
+    internal ParticleSystem? eatHoleParticle, levelUpParticle, _expandBoosterParticle, _expandLoopingParticle;
 
     private int _lastAppliedLevel = -1;
     private bool _isExpandBoostActive, _isExpandAtMaxLevel;
@@ -493,8 +493,8 @@ public class MainHoleController : HoleController
     protected override void InitializeEntity()
     {
         if (EntityWorld.Default is not { IsCreated: true } world) return;
-        entityManager = world.EntityManager;
-        if (!entityManager.CreateEntityQuery(PlayerHoleQuery.Builder()).TryGetFirstEntity(out var e)) return;
+        EntityManager = world.EntityManager;
+        if (!EntityManager.CreateEntityQuery(PlayerHoleQuery.Builder()).TryGetFirstEntity(out var e)) return;
         SetEntity(e);
         ApplyLevelStats(currentLevel);
     }
@@ -512,7 +512,7 @@ public class MainHoleController : HoleController
     {
         if (EntityWorld.Default is not { IsCreated: true } world) return;
         var em = world.EntityManager;
-        entityManager = em;
+        EntityManager = em;
         if (_expandLoopingParticle is { IsAlive: true } loop) loop.Stop(clear: true);
         Play(eatHoleParticle);
         _isExpandBoostActive = false;
@@ -540,9 +540,9 @@ public class MainHoleController : HoleController
     protected override void SyncFromEntity()
     {
         float m = 1f, b = _lastSyncedBotXP;
-        if (isInitialized && EntityExists && entityManager!.HasComponent<HoleComponent>(targetEntity))
+        if (isInitialized && EntityExists && EntityManager!.HasComponent<HoleComponent>(targetEntity))
         {
-            var h = entityManager.GetComponentData<HoleComponent>(targetEntity);
+            var h = EntityManager.GetComponentData<HoleComponent>(targetEntity);
             m = h.ExpMultiplier < 0.01f ? 1f : h.ExpMultiplier;
             b = h.BotXP;
             if (h.Radius > 0f && float.IsFinite(h.Radius)) _lastEntityRadius = h.Radius;
@@ -586,8 +586,8 @@ public class MainHoleController : HoleController
                 _tutorialMoveTracked = true;
                 EventTrackingManager.Instance?.TrackTutorialMove();
             }
-            if (isInitialized && EntityExists && !entityManager!.HasComponent<PlayerMovedTag>(targetEntity))
-                entityManager.AddComponent<PlayerMovedTag>(targetEntity);
+            if (isInitialized && EntityExists && !EntityManager!.HasComponent<PlayerMovedTag>(targetEntity))
+                EntityManager.AddComponent<PlayerMovedTag>(targetEntity);
             if (arrowVisual is { IsAlive: true } arrow)
             {
                 float yaw = camYaw + MathF.Atan2(d.X, d.Y) * (180f / MathF.PI);

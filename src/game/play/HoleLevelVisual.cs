@@ -19,27 +19,27 @@ public class HoleLevelVisual : Behaviour
     public const float ArtWorldHeight = 2.2f, ArtCanvasHeight = 100f;
     public const int CanvasSortOrder = -20;
 
-    public Slider? xpSlider;
-    public Text? playerLevelText, botInfoText;
-    public GameObject? playerVisual, botVisual;
-    public Camera? targetCam;
+    internal Slider? xpSlider;
+    internal Text? playerLevelText, botInfoText;
+    internal GameObject? playerVisual, botVisual;
+    internal Camera? targetCam;
 
-    public float targetXpValue;
-    public int displayedLevel, targetLevel;
-    public bool levelTrackingInitialized, isMaxLevel;
+    internal float targetXpValue;
+    internal int displayedLevel, targetLevel;
+    internal bool levelTrackingInitialized, isMaxLevel;
     /// <summary>Set by the player's hole controller.</summary>
-    public bool isPlayerVisual;
-    public bool visualsInitialized;
-    public string botName = "";
+    internal bool isPlayerVisual;
+    internal bool visualsInitialized;
+    internal string botName = "";
     internal int _lastShownLevel = int.MinValue;
     internal bool _lastShownMax;
     private string? _lastShownName;
-    public float constantSizeFactor = 0.04f;
+    internal float constantSizeFactor = 0.04f;
 
     /// <summary>The badge's pictures on the badge canvas; placed over this object each frame.</summary>
-    public RectTransform? art;
+    public RectTransform? Art;
     /// <summary>Fades the pictures out where they would lie over the HUD's widgets.</summary>
-    public CanvasGroup? artGroup;
+    public CanvasGroup? ArtGroup;
     /// <summary>Alpha per real second of the fade under the HUD.</summary>
     public const float FadePerSecond = 8f;
 
@@ -158,7 +158,7 @@ public class HoleLevelVisual : Behaviour
     /// </summary>
     private void PlaceArt(Camera cam)
     {
-        if (art is not { IsAlive: true } node || node.Canvas?.RootCanvas is not { } canvas) return;
+        if (Art is not { IsAlive: true } node || node.Canvas?.RootCanvas is not { } canvas) return;
         var t = Transform;
         var centre = cam.WorldToScreenPoint(t.Position);
         bool visible = centre.Z > 0f && cam.PixelWidth > 0 && cam.PixelHeight > 0;
@@ -184,7 +184,7 @@ public class HoleLevelVisual : Behaviour
     // a badge near the top of the view would run through the timer and the progress label: it gives way to them
     private void FadeUnderHud(RectTransform node)
     {
-        if (artGroup is not { IsAlive: true } group) return;
+        if (ArtGroup is not { IsAlive: true } group) return;
         bool covers = GameplayUI.Instance is { } hud && hud.Covers(node.ScreenBounds);
         float target = covers ? 0f : 1f;
         float step = FadePerSecond * MathF.Max(0f, Time.UnscaledDeltaTime);
@@ -196,17 +196,17 @@ public class HoleLevelVisual : Behaviour
 
     protected override void OnEnable()
     {
-        if (art is { IsAlive: true } node) node.GameObject.SetActive(true);
+        if (Art is { IsAlive: true } node) node.GameObject.SetActive(true);
     }
 
     protected override void OnDisable()
     {
-        if (art is { IsAlive: true } node) node.GameObject.SetActive(false);
+        if (Art is { IsAlive: true } node) node.GameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (art is { IsAlive: true } node) EngineObject.Destroy(node.GameObject);
+        if (Art is { IsAlive: true } node) EngineObject.Destroy(node.GameObject);
     }
 
     // ---- the badge's look ----------------------------------------------------------------------
@@ -231,9 +231,9 @@ public class HoleLevelVisual : Behaviour
         go.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         var visual = go.AddComponent<HoleLevelVisual>();
         var root = UiKit.Node("Badge " + hole.GameObject.Name, BadgeCanvas().Transform, new Vector2(0.5f, 0.5f), new Vector2(320f, ArtCanvasHeight), Vector2.Zero);
-        visual.art = root;
-        visual.artGroup = root.GameObject.AddComponent<CanvasGroup>();
-        visual.artGroup.BlocksRaycasts = false;
+        visual.Art = root;
+        visual.ArtGroup = root.GameObject.AddComponent<CanvasGroup>();
+        visual.ArtGroup.BlocksRaycasts = false;
 
         var player = UiKit.Node("Player", root.Transform);
         player.Stretch();

@@ -44,7 +44,7 @@ public sealed class VisibleDynamicJoystick : FloatingJoystick
 /// <summary>Mirrors the joystick's direction into the entity world's <see cref="JoystickInputComponent"/>.</summary>
 public sealed class JoystickInputProvider : Behaviour
 {
-    public Joystick? joystick;
+    internal Joystick? joystick;
 
     private EntityManager? _entityManager;
     private EntityQuery? _inputQuery;

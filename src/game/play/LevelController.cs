@@ -17,10 +17,10 @@ public sealed class LevelController : SingletonPersistent<LevelController>
     public const int HomeNodeCount = 7;
     public static readonly IReadOnlyList<string> PinnedLeadMapNames = ["City_DM100", "City_DMEndObject"];
 
-    public LevelListSO? _levelList;
+    internal LevelListSO? _levelList;
     /// <summary>Maps played past the end of the ordered list.</summary>
-    public List<MapLevelEntry> _endlessLevelPool = new();
-    public int _endlessShuffleSeed = 11039;
+    internal List<MapLevelEntry> _endlessLevelPool = new();
+    internal int _endlessShuffleSeed = 11039;
 
     private readonly Dictionary<int, int[]> _endlessCyclePermutationCache = new();
     private readonly Dictionary<string, MapLevelEntry> _loadedEntries = new(StringComparer.Ordinal);
@@ -277,7 +277,7 @@ public sealed class LevelController : SingletonPersistent<LevelController>
         {
             if (!reference.RuntimeKeyIsValid())
             {
-                LastLoadError = $"the map asset '{reference.key}' is not in the content catalogue";
+                LastLoadError = $"the map asset '{reference.Key}' is not in the content catalogue";
                 Log.Error("[LevelController] " + LastLoadError);
                 return null;
             }
@@ -287,7 +287,7 @@ public sealed class LevelController : SingletonPersistent<LevelController>
         }
         catch (Exception e)
         {
-            LastLoadError = $"the map asset '{reference.key}' cannot be loaded: {e.Message}";
+            LastLoadError = $"the map asset '{reference.Key}' cannot be loaded: {e.Message}";
             Log.Error("[LevelController] LoadMapDataSync failed: " + LastLoadError);
             return null;
         }

@@ -53,15 +53,15 @@ public sealed class LevelResult
             botsEliminated = play.BotsEliminated,
             timeRemaining = play.RemainingTime,
             rank = isWin || play.botManager is not { IsAlive: true } ? 1 : play.GetBotsRemaining() + 1,
-            adBreakRewards = play.adBreakPopUp is { IsAlive: true } adBreak ? adBreak.GetSessionRewards() : new(),
-            sessionLevel = play.CurrentSessionLevel,
-            startCoin = InitialCoin,
-            startGems = InitialGem,
-            startExpand = InitialExpand,
-            startFreezeTime = InitialFreezeTime,
-            eatenShare = play.TotalMapExp > 0f ? play.CollectedExp / play.TotalMapExp : 0f,
-            targetShare = play.DestroyMapPercent,
-            activeBoosters = play.GetActiveBoostersString(),
+            adBreakRewards = play.AdBreakPopUp is { IsAlive: true } adBreak ? adBreak.GetSessionRewards() : new(),
+            SessionLevel = play.CurrentSessionLevel,
+            StartCoin = InitialCoin,
+            StartGems = InitialGem,
+            StartExpand = InitialExpand,
+            StartFreezeTime = InitialFreezeTime,
+            EatenShare = play.TotalMapExp > 0f ? play.CollectedExp / play.TotalMapExp : 0f,
+            TargetShare = play.DestroyMapPercent,
+            ActiveBoosters = play.GetActiveBoostersString(),
         };
         CalculateTotalEarns(data);
         if (EventTrackingManager.Instance is { } tracker) data.trackingData = tracker.GetTrackingData(play.TrackingFigures());
@@ -75,10 +75,10 @@ public sealed class LevelResult
     public void GrantWin(GameOverData data)
     {
         using var action = Prefs.BeginAction();
-        UserData.Instance.CompleteLevel(data.sessionLevel);
+        UserData.Instance.CompleteLevel(data.SessionLevel);
         if (data.rewards is { } rewards && ResourceManager.Instance is { } resources)
             foreach (var r in rewards)
-                resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, data.activeBoosters);
+                resources.AddResource(r.resourceId, r.amount, AnalyticsItemId.level_reward, AnalyticsItemType.reward, data.ActiveBoosters);
         Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey, 0) + 1);
         LevelScreens.Current.StartStreakTarget();
         Prefs.Save();

@@ -45,8 +45,8 @@ public static class MainSceneBuilder
         var visual = new GameObject("Visual", hole.Transform);
         hole.visualRoot = visual.Transform;
         var opening = hole.GameObject.AddComponent<HoleOpening>();
-        opening.hole = hole;
-        opening.keepInView = true;
+        opening.Hole = hole;
+        opening.KeepInView = true;
         // the hole draws its own skinned interior
         HoleVisual.Build(visual.Transform, hole, autoApplyPlayerSkin: true);
         GroundHoles.DrawInterior = false;
@@ -88,7 +88,7 @@ public static class MainSceneBuilder
         controller.confettiParticle = LevelEffects.Confetti(cam.Transform);
         controller.mapLevelManager = levels;
         controller.botManager = bots;
-        controller.adBreakPopUp = LevelScreens.Current.CreateAdBreak();
+        controller.AdBreakPopUp = LevelScreens.Current.CreateAdBreak();
         controller._rewardSettings = LevelRewardRules.LoadSettings();
 
         return new Parts(controller, hole, follow, levels, joystick!);
@@ -123,19 +123,19 @@ public sealed class HoleOpening : Behaviour
 
     private static readonly Stack<int> s_freeSlots = new();
 
-    public HoleController? hole;
+    public HoleController? Hole;
     /// <summary>Set on the player's hole only.</summary>
-    public bool keepInView;
+    public bool KeepInView;
     private int _slot = -1;
 
     protected override void LateUpdate()
     {
-        if (hole is not { IsAlive: true } h) return;
+        if (Hole is not { IsAlive: true } h) return;
         var p = h.Transform.Position;
         float radius = h.GameObject.ActiveInHierarchy && h.IsBound ? h.Radius * h.VisualScale : 0f;
         if (_slot < 0 || _slot >= GroundHoles.Count) _slot = TakeSlot(new Vector2(p.X, p.Z), radius);
         else GroundHoles.Set(_slot, new Vector2(p.X, p.Z), radius);
-        if (!keepInView) return;
+        if (!KeepInView) return;
         if (radius > 0f) ViewCutAway.Set(new Vector3(p.X, GroundHoles.GroundLevel, p.Z), radius * ViewRadiusFactor + ViewRadiusMargin);
         else ViewCutAway.Clear();
     }
@@ -143,7 +143,7 @@ public sealed class HoleOpening : Behaviour
     protected override void OnDisable()
     {
         if (_slot >= 0 && _slot < GroundHoles.Count) GroundHoles.Set(_slot, Vector2.Zero, 0f);
-        if (keepInView) ViewCutAway.Clear();
+        if (KeepInView) ViewCutAway.Clear();
     }
 
     protected override void OnDestroy()

@@ -22,10 +22,10 @@ public sealed class MapLevelManager : Behaviour
     public const int GlobalConfigWaitFrames = 60;
     public const float BoundaryMargin = 30f;
 
-    public MainHoleController? mainHoleController;
-    public Slider? loadingBar;
-    public DirectionalLight? directionalLight;
-    public GameObject? currentLevelInstance;
+    internal MainHoleController? mainHoleController;
+    internal Slider? loadingBar;
+    internal DirectionalLight? directionalLight;
+    internal GameObject? currentLevelInstance;
 
     private int _sessionLevel;
     private bool _isInitialized;
@@ -259,7 +259,7 @@ public sealed class MapLevelManager : Behaviour
                 em.AddComponentData(e, new Disabled());
                 float xp = structure.voxels.Count * group.blockSize * group.blockSize * group.blockSize;
                 gameplay?.RegisterEndObject(e, placement.position, xp, false);
-                Log.Info($"[MapLevelManager] End object structure registered: {structure.name} at {placement.position}, XP={xp}");
+                Log.Info($"[MapLevelManager] End object structure registered: {structure.Name} at {placement.position}, XP={xp}");
             }
         }
 
@@ -295,7 +295,7 @@ public sealed class MapLevelManager : Behaviour
             float s = data.spawnBlockSize;
             float xp = placement.EffectiveMultiExp * data.voxels.Length * s * s * s;
             gameplay?.RegisterEndObject(e, placement.position, xp, true);
-            Log.Info($"[MapLevelManager] End object hybrid registered: {data.name} at {placement.position}, XP={xp}");
+            Log.Info($"[MapLevelManager] End object hybrid registered: {data.Name} at {placement.position}, XP={xp}");
         }
 
         var ground = new GroundExtent();
@@ -350,7 +350,7 @@ public sealed class MapLevelManager : Behaviour
         go.Transform.LocalScale = scale;
         if (go.GetComponent<Zembrook.Engine.Animation.Animator>() is { } animator)
         {
-            animator.cullingMode = Zembrook.Engine.Animation.AnimatorCullingMode.CullCompletely;
+            animator.CullingMode = Zembrook.Engine.Animation.AnimatorCullingMode.CullCompletely;
             if (!string.IsNullOrEmpty(animatorSO?.DefaultAnimation)) animator.Play(animatorSO.DefaultAnimation);
             if (pathSpeed is { } speed) animator.SetFloat(CompanionMotions.SpeedHash, Zembrook.Simulation.MovingBuildingSystem.ClampSpeed(speed));
         }

@@ -128,7 +128,7 @@ public sealed class SimplePhysicsSystem : SystemBase
 
     public struct UpdateMovementJob : IJobChunk
     {
-        public float deltaTime;
+        internal float deltaTime;
 
         public void Execute(in ArchetypeChunk chunk, int chunkIndexInQuery)
         {

@@ -9,7 +9,7 @@ namespace Zembrook.Startup;
 public sealed class EmptyBootstrapLoader : Behaviour
 {
     private static bool _nativeSplashHideRequested;
-    public string _startupSceneName = "Startup";
+    internal string _startupSceneName = "Startup";
 
     /// <summary>What hides the native splash overlay; the desktop has none, so by default nothing happens.</summary>
     public static Action? NativeSplashHide { get; set; }

@@ -15,7 +15,7 @@ namespace Zembrook.Startup;
 /// </summary>
 public sealed class LoadingController : BaseLoadingController
 {
-    public float _newPlayerMinLoadingTime = 2f;
+    internal float _newPlayerMinLoadingTime = 2f;
     private float _loadStartRealtime;
     private bool _activationTriggered;
     private bool _isLevelLoaded;

@@ -76,7 +76,7 @@ public static class LoadingScreen
 
         var controller = root.AddComponent<LoadingController>();
         controller._splashScreen = splash.GameObject;
-        controller._splashFade = new CanvasGroupFade(splashGroup);
+        controller.SplashFade = new CanvasGroupFade(splashGroup);
         controller._loadingScreen = screen.GameObject;
         controller._loadingBar = new SliderLoadingBar(bar);
         controller._versionText = new TextLoadingLabel(version);

@@ -13,9 +13,9 @@ public sealed class InflatedEventTest : Behaviour
         """;
 
     public string TEST_CONFIG_JSON = ExampleConfig;
-    public float adImpressionValue = 0.05f;
-    public Text? _configLog;
-    public Text? _infoLog;
+    internal float adImpressionValue = 0.05f;
+    internal Text? _configLog;
+    internal Text? _infoLog;
 
     protected override void Start()
     {

@@ -12,10 +12,10 @@ public sealed class RiseTest : Behaviour
         """;
 
     public string TEST_CONFIG_JSON = ExampleConfig;
-    public float iapValue = 4.99f;
-    public string iapCurrency = "USD";
-    public Text? _configLog;
-    public Text? _infoLog;
+    internal float iapValue = 4.99f;
+    internal string iapCurrency = "USD";
+    internal Text? _configLog;
+    internal Text? _infoLog;
 
     protected override void Start()
     {

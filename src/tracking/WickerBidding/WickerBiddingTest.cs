@@ -15,8 +15,8 @@ public sealed class WickerBiddingTest : Behaviour
         """;
 
     public string TEST_CONFIG_JSON = ExampleConfig;
-    public Text? _configLog;
-    public Text? _infoLog;
+    internal Text? _configLog;
+    internal Text? _infoLog;
 
     protected override void Start()
     {

@@ -63,7 +63,7 @@ public sealed class BoosterWindowTests
             Assert.Equal(frozenAt, gc.RemainingTime);
             Assert.True(parts.Controller.Countdown.FreezeRemaining > 0f);
 
-            var adBreak = Assert.IsType<AdBreakPopUp>(gc.adBreakPopUp);
+            var adBreak = Assert.IsType<AdBreakPopUp>(gc.AdBreakPopUp);
             for (int i = 0; i < 60 * 30 && !adBreak.IsShowing; i++) host.Step();
             Assert.True(adBreak.IsShowing, "the ad break should come after the interval");
             for (int i = 0; i < 30; i++) host.Step();

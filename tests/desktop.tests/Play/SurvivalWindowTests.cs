@@ -86,7 +86,7 @@ public sealed class SurvivalWindowTests
                     banner = Capture(host, "survival-kill-banner");
                     var killBanners = EngineObject.FindObjectOfType<KillBannerController>();
                     Assert.NotNull(killBanners?.ActiveBanner);
-                    Assert.Equal("TASTY!", killBanners!.ActiveBanner!.word!.Value);
+                    Assert.Equal("TASTY!", killBanners!.ActiveBanner!.Word!.Value);
                 }
                 else host.Step();
             }

@@ -65,7 +65,7 @@ public sealed class EconomyWindowTests
             Assert.True(Near(At(shot, 105, 1050), ShopPopUp.CoinCell), $"coin deal: {At(shot, 105, 1050)}");
             Assert.True(Near(At(shot, 575, 1050), ShopPopUp.GemCell), $"gem deal: {At(shot, 575, 1050)}");
             Assert.True(Near(At(shot, 105, 450), ShopPopUp.PackCell), $"coin pack: {At(shot, 105, 450)}");
-            Assert.True(shop.FreeCoin!._rvIcon!.ActiveInHierarchy || shop.FreeCoin.GetComponentInChildren<RVButton>()!._rewardedVideoIcon!.ActiveSelf);
+            Assert.True(shop.FreeCoin!.RvIcon!.ActiveInHierarchy || shop.FreeCoin.GetComponentInChildren<RVButton>()!.RewardedVideoIcon!.ActiveSelf);
         }
         finally
         {

@@ -39,7 +39,7 @@ public sealed class HonestRewardsWindowTests
         var (popups, skins) = Support.MetaRig.Start();
         UserData.Instance.CurrentLevel = 5;
         var target = skins.GetRandomLockedAdSkin()!;
-        Prefs.SetString(WinPopUp.StreakTargetKey, target.name + "|0");
+        Prefs.SetString(WinPopUp.StreakTargetKey, target.Name + "|0");
         Prefs.SetInt(GameplayController.WinCountKey, 3);
         int Owned() => skins.AdSkins.Count(s => skins.IsSkinUnlocked(s));
         int ownedBefore = Owned();
@@ -62,7 +62,7 @@ public sealed class HonestRewardsWindowTests
             // the panel now shows the next streak from none; its Claim is grey and does nothing
             var shot = TestWindow.CaptureHost(window.Host, "win-after-streak");
             var claim = win._rewardSkinClaimButton!;
-            Assert.Equal("0%", win._streakProgressText!.Value);
+            Assert.Equal("0%", win.StreakProgressText!.Value);
             Assert.False(claim.Interactable);
             // the Claim's middle: the streak panel spans 1090..1390 up the canvas, the Claim 24..114 above its foot
             var claimPixel = At(shot, 540 + 150, 1090 + 24 + 45);
@@ -175,7 +175,7 @@ public sealed class HonestRewardsWindowTests
                     break;
                 case 114: EngineObject.FindObjectOfType<Navigator>()!.GetScreen(NavigationState.Skin)!.Button.NavigateButton!.Click(); break;
                 case 150: EngineObject.FindObjectOfType<SkinPopUp>()!.OnSpecialTab(); break;
-                case 160: EngineObject.FindObjectOfType<SkinPopUp>()!.SpawnedSlots.First(s => !s.IsUnlocked).button!.Click(); break;
+                case 160: EngineObject.FindObjectOfType<SkinPopUp>()!.SpawnedSlots.First(s => !s.IsUnlocked).Button!.Click(); break;
                 case 180:
                     toast = Toast();
                     ScreenCapture.CaptureScreenshot(Path.Combine(dir, "locked-special-skin.png"));
@@ -208,7 +208,7 @@ public sealed class HonestRewardsWindowTests
                     var tab = EngineObject.FindObjectOfType<Navigator>()!.GetScreen(NavigationState.Skin)!.Button;
                     tabLocked = tab.LockObj!.ActiveSelf;
                     tabDot = tab.Badge!.RedDotRoot!.ActiveSelf;
-                    skipLocked = home!._skipitsLock!.ActiveSelf;
+                    skipLocked = home!.SkipitsLock!.ActiveSelf;
                     break;
                 case 84: home!._skipitsButton!.Click(); break;
                 case 100:

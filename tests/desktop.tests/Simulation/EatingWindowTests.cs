@@ -89,7 +89,7 @@ public sealed class EatingWindowTests
         Assert.True(seen * 2 >= inOpening, $"only {seen} of {inOpening} falling blocks show against the opening");
 
         // the city stands around it
-        var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].color;
+        var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].Color;
         int city = 0, total = 0;
         for (int y = shot.Height / 4; y < shot.Height; y += 12)
             for (int x = 0; x < shot.Width; x += 12)

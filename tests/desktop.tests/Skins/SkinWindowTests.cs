@@ -58,7 +58,7 @@ public sealed class SkinWindowTests
         Assert.Equal(255, icon.Pixels[(96 * 192 + 96) * 4 + 3]);
         Assert.Equal(0, icon.Pixels[3]);
 
-        Assert.Equal(["Default", "Zebra", "Bat"], popup.SpawnedSlots.Take(3).Select(s => s.SkinData!.name));
+        Assert.Equal(["Default", "Zebra", "Bat"], popup.SpawnedSlots.Take(3).Select(s => s.SkinData!.Name));
         Assert.All(popup.SpawnedSlots.Skip(3), s => Assert.False(s.IsUnlocked));
         var classic = w.Capture("skins-classic");
         // the worn skin's cell (third in the first row) is gold, an owned one light; a locked cell's icon is grey
@@ -101,7 +101,7 @@ public sealed class SkinWindowTests
             skins.Initialize();
             var parts = Zembrook.Play.MainSceneBuilder.Create();
             // the colours are read off the whole picture: the tower in front is left whole, not cut away round the hole
-            parts.Hole.GetComponent<Zembrook.Play.HoleOpening>()!.keepInView = false;
+            parts.Hole.GetComponent<Zembrook.Play.HoleOpening>()!.KeepInView = false;
             for (int i = 0; i < 300 && parts.Controller.CurrentState != Zembrook.Play.GameState.Playing; i++) host.Step();
             for (int i = 0; i < 600 && parts.Follow.IsIntroPlaying; i++) host.Step();
             var player = parts.Hole.Transform.Position;
@@ -119,7 +119,7 @@ public sealed class SkinWindowTests
             }
             for (int i = 0; i < 10; i++) host.Step();
             var shot = TestWindow.CaptureHost(host, "skins-level");
-            Assert.Equal(["Lantern", "Slime", "Electric"], holes.Select(h => h.Applier.AppliedSkin!.name));
+            Assert.Equal(["Lantern", "Slime", "Electric"], holes.Select(h => h.Applier.AppliedSkin!.Name));
 
             // pixels around a hole, out a little past its rim on screen
             int Near(Zembrook.Play.HoleSkinApplier hole, Func<EColor, bool> match)
@@ -167,7 +167,7 @@ public sealed class SkinWindowTests
                 case 300: Zembrook.Engine.Rendering.ScreenCapture.CaptureScreenshot(Path.Combine(Dir, "skin-tab.png")); break;
                 case 304:
                     var screen = EngineObject.FindObjectOfType<SkinPopUp>()!;
-                    screen.SpawnedSlots.First(s => s.SkinData!.name == "Zebra").button!.Click();
+                    screen.SpawnedSlots.First(s => s.SkinData!.Name == "Zebra").Button!.Click();
                     break;
             }
         }

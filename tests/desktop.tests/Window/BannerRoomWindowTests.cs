@@ -23,7 +23,7 @@ public sealed class BannerRoomWindowTests
     /// </summary>
     private static void AdBreakFits(GameInWindow game, PopUpManager popups, GameplayController gc, string size)
     {
-        var adBreak = Assert.IsType<AdBreakPopUp>(gc.adBreakPopUp);
+        var adBreak = Assert.IsType<AdBreakPopUp>(gc.AdBreakPopUp);
         bool done = false;
         adBreak.Show(gc.PauseGame, () => { done = true; gc.ResumeGame(); });
         game.StepUntil(() => adBreak.AreChoicesShown, 60 * 20, "the ad break's choices");
@@ -42,7 +42,7 @@ public sealed class BannerRoomWindowTests
         game.Capture($"banner-room-adbreak-{size}");
         var quit = ButtonOf(adBreak._quitButton);
         AssertApart("the ad break", ("x2", ButtonOf(adBreak._doubleRewardButton).RectTransform), ("Claim", ButtonOf(adBreak._claimButton).RectTransform),
-            ("No thanks", quit.RectTransform), ("the reward strip", adBreak._rewardViewport!));
+            ("No thanks", quit.RectTransform), ("the reward strip", adBreak.RewardViewport!));
         Assert.True(ScreenBounds(ButtonOf(adBreak._claimButton).RectTransform).Min.Y >= BannerTop(popups), "Claim above the banner");
         Assert.Equal(1, ClickAboveBanner(game, popups, quit, "No thanks"));
         game.StepUntil(() => done, 60 * 5, "the break's end");

@@ -63,8 +63,8 @@ public sealed class BoosterHintWindowTests
         hud.OnPauseButtonClicked();
         game.Step(3);
         game.Capture($"paused-{width}x{height}");
-        var title = hud._pauseOverlay!.Transform.Find("Title")!.GetComponent<RectTransform>()!;
-        var resume = hud._pauseOverlay!.Transform.Find("Resume")!.GetComponent<RectTransform>()!;
+        var title = hud.PauseOverlay!.Transform.Find("Title")!.GetComponent<RectTransform>()!;
+        var resume = hud.PauseOverlay!.Transform.Find("Resume")!.GetComponent<RectTransform>()!;
         AssertApart("the pause", [("PAUSED", title), ("RESUME", resume), ("the level label", PlayerLevelLabel()), .. frames]);
         hud.OnResumeButtonClicked();
         game.Step(3);

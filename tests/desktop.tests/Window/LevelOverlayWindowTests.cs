@@ -48,7 +48,7 @@ public sealed class LevelOverlayWindowTests
         var popups = PopUpManager.Instance!;
         var hint = hud._tutorial!;
         Assert.True(hint.ActiveInHierarchy, "the first level's hint");
-        var adBreak = Assert.IsType<Zembrook.Monetisation.AdBreakPopUp>(gc.adBreakPopUp);
+        var adBreak = Assert.IsType<Zembrook.Monetisation.AdBreakPopUp>(gc.AdBreakPopUp);
         adBreak.Show(gc.PauseGame, gc.ResumeGame);
         game.StepUntil(() => adBreak.AreChoicesShown, 60 * 20, "the ad break's choices");
         game.Step(40);
@@ -76,7 +76,7 @@ public sealed class LevelOverlayWindowTests
         {
             AssertApart("the toast over the ad break", ("the toast's path", path), ("x2", ButtonOf(adBreak._doubleRewardButton).RectTransform),
                 ("Claim", ButtonOf(adBreak._claimButton).RectTransform), ("No thanks", ButtonOf(adBreak._quitButton).RectTransform),
-                ("the reward strip", adBreak._rewardViewport!));
+                ("the reward strip", adBreak.RewardViewport!));
         }
         finally { EngineObject.DestroyImmediate(path.GameObject); }
     }

@@ -17,7 +17,7 @@ public sealed class RivalBadgeWindowTests
     private static void PlaceBadge(BotController bot, Camera cam, Vector2 badgeCentre)
     {
         var em = EntityWorld.Default!.EntityManager;
-        var badge = bot.levelVisual!.art!;
+        var badge = bot.levelVisual!.Art!;
         // the badge stands above the hole: aim the hole lower by the distance it stands up on the screen now
         var rise = badge.GameObject.ActiveSelf && cam.TryWorldToScreen(bot.Transform.Position, out var at) ? badge.ScreenBounds.Center - at : Vector2.Zero;
         var ray = cam.ScreenPointToRay(badgeCentre - rise);
@@ -49,8 +49,8 @@ public sealed class RivalBadgeWindowTests
         game.UntilPlaying();
         var hud = GameplayUI.Instance!;
         var cam = Camera.Main!;
-        game.StepUntil(() => BotManager.Instance?.ActiveBots.Any(b => b.levelVisual?.art is not null) == true, 120, "a rival with its badge");
-        var bot = BotManager.Instance!.ActiveBots.First(b => b.levelVisual?.art is not null);
+        game.StepUntil(() => BotManager.Instance?.ActiveBots.Any(b => b.levelVisual?.Art is not null) == true, 120, "a rival with its badge");
+        var bot = BotManager.Instance!.ActiveBots.First(b => b.levelVisual?.Art is not null);
         var badge = bot.levelVisual!;
         var bar = hud._progressBarContainer!.GetComponent<RectTransform>()!.ScreenBounds;
         Assert.True(hud._progressBarContainer.ActiveInHierarchy, "level 7 shows the progress bar");
@@ -62,8 +62,8 @@ public sealed class RivalBadgeWindowTests
             game.Step();
         }
         var shot = game.Capture("level7-rival-at-the-top");
-        Assert.True(hud.Covers(badge.art!.ScreenBounds), "the badge should be placed over the HUD for this test");
-        Assert.Equal(0f, badge.artGroup!.Alpha);
+        Assert.True(hud.Covers(badge.Art!.ScreenBounds), "the badge should be placed over the HUD for this test");
+        Assert.Equal(0f, badge.ArtGroup!.Alpha);
         // the HUD reads: the countdown's white digits on their panel
         var timer = hud._timerText!.RectTransform.ScreenBounds;
         Assert.True(White(shot, timer) > 60, "countdown digits");
@@ -74,7 +74,7 @@ public sealed class RivalBadgeWindowTests
             PlaceBadge(bot, cam, new Vector2(game.Host.Options.Width * 0.3f, game.Host.Options.Height * 0.55f));
             game.Step();
         }
-        Assert.False(hud.Covers(badge.art.ScreenBounds));
-        Assert.Equal(1f, badge.artGroup.Alpha);
+        Assert.False(hud.Covers(badge.Art.ScreenBounds));
+        Assert.Equal(1f, badge.ArtGroup.Alpha);
     }
 }

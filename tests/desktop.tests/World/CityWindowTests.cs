@@ -61,7 +61,7 @@ public sealed class CityWindowTests
         Assert.Equal(0, Screenshot.ClosestHue(shot.At(cam.WorldToScreenPoint(topPos)), hues));
 
         // the picture is mostly city: coloured blocks and buildings, not sky and not empty ground
-        var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].color;
+        var ground = loaded!.groundMeshes.First(g => !g.isEatable).materials[0].Color;
         int city = 0, total = 0;
         for (int y = shot.Height / 4; y < shot.Height; y += 12)
             for (int x = 0; x < shot.Width; x += 12)

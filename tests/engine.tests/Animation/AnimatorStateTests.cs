@@ -91,7 +91,7 @@ public class AnimatorStateTests
         }
         if (where == "hidden renderer") part.GetComponent<MeshRenderer>()!.Enabled = false;
         if (where == "zero-sized view") Camera.Main!.PixelWidth = Camera.Main.PixelHeight = 0;
-        animator.cullingMode = mode;
+        animator.CullingMode = mode;
         float time = animator.PlaybackTime, y = part.LocalPosition.Y;
         host.RunFrames(4);
         Assert.Equal(clockRuns, animator.PlaybackTime > time);
@@ -107,7 +107,7 @@ public class AnimatorStateTests
         part.GameObject.AddComponent<MeshRenderer>().MeshKey = Meshes.Cube;
         var cam = new GameObject("camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0f, 0f, 10f);
-        animator.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
         animator.CrossFade("Fall", 0.2f);
         host.RunFrames(6);
         Assert.Equal(0f, part.LocalPosition.X);

@@ -109,7 +109,7 @@ public class ConfigAssetTests
     public void Spawn_point_candidates_fall_back_to_any_then_all()
     {
         using var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "zb-spawn-" + Guid.NewGuid().ToString("N")));
-        var survival = new MapDataSO { name = "asset", WinCondition = LevelWinRequire.LastSurvival, spawnPoints = { P(1, MapGameMode.Collect), P(2, MapGameMode.Any) } };
+        var survival = new MapDataSO { Name = "asset", WinCondition = LevelWinRequire.LastSurvival, spawnPoints = { P(1, MapGameMode.Collect), P(2, MapGameMode.Any) } };
         Assert.Equal(2f, survival.GetSpawnPoint().Position.X);
         Assert.Equal(1, Prefs.GetInt("LastSpawnPoint_asset")); // the asset's own name when mapName is empty
 
@@ -163,7 +163,7 @@ public class ConfigAssetTests
         shared.IsDestroyed = true;
         Assert.Empty(user.columns);
         Assert.Null(user.material);
-        user.material = new MaterialData { name = "m" };
-        Assert.Equal("m", user.material!.name);
+        user.material = new MaterialData { Name = "m" };
+        Assert.Equal("m", user.material!.Name);
     }
 }

@@ -61,7 +61,7 @@ public class ContentLoadingTests
 
         var map = ContentAssets.Load<MapDataSO>("Maps/City_DM100");
         Assert.Same(map, ContentAssets.Load<MapDataSO>("Maps/City_DM100"));
-        Assert.Equal("City_DM100", map.name);
+        Assert.Equal("City_DM100", map.Name);
         Assert.Same(map.structureGroups[0].structureData, map.structureGroups[1].structureData);
         Assert.Equal(2, map.structureGroups[0].structureData!.voxels.Count);
         Assert.Equal(new Color32(9, 8, 7), map.structureGroups[0].structureData!.voxels[1].Color);
@@ -129,7 +129,7 @@ public class ContentLoadingTests
             },
         };
         Assert.True(list.TryGetEntry("Harbor_DM30", out var e));
-        Assert.Equal("Maps/Harbor_DM30", e.mapData.key);
+        Assert.Equal("Maps/Harbor_DM30", e.mapData.Key);
         Assert.False(list.TryGetEntry("../Maps/Harbor_DM30", out _));
         Assert.False(list.TryGetEntry("harbor_dm30", out _));
         Assert.False(list.TryGetEntry(null, out _));

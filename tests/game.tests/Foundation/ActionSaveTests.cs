@@ -93,19 +93,19 @@ public sealed class ActionSaveTests : IDisposable
         ["daily claim with its advert's double"] = new(dir => new MetaLaunch(dir), _ => { },
             l => ((MetaLaunch)l).World.Show<DailyLoginPopUp>(null).ClaimReward(withDouble: true), PaysOnce: true),
         ["free coin deal"] = new(dir => new MetaLaunch(dir), _ => { },
-            l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Coin }).FreeCoin!._claimButton!.Click(), PaysOnce: true),
+            l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Coin }).FreeCoin!.ClaimButton!.Click(), PaysOnce: true),
         ["advert coin deal paid with a skipit"] = new(dir => new MetaLaunch(dir), l =>
         {
             ((MetaLaunch)l).Deals.TryClaimCoinDeal(DealClaimState.Free);
             SetItem(ItemId.Skipit, 1);
-        }, l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Coin }).FreeCoin!._claimButton!.Click(), PaysOnce: true),
+        }, l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Coin }).FreeCoin!.ClaimButton!.Click(), PaysOnce: true),
         ["coin pack bought with gems"] = new(dir => new MetaLaunch(dir), _ => SetItem(ItemId.Gems, 100),
-            l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Gems }).Packs[1]._purchaseButton!.Click(), PaysOnce: false),
+            l => ((MetaLaunch)l).World.Show<ShopPopUp>(new ShopPopUp.Data { FocusResourceId = ItemId.Gems }).Packs[1].PurchaseButton!.Click(), PaysOnce: false),
         ["skin unlocked with coins"] = new(dir => new MetaLaunch(dir), _ => SetItem(ItemId.Coin, 1000), l =>
         {
             var screen = ((MetaLaunch)l).World.Show<SkinPopUp>(null);
             screen.Random = new Random(7);
-            screen._coinUnlockButton!.Click();
+            screen.CoinUnlockButton!.Click();
         }, PaysOnce: false),
         ["win with its rewards, level and streak"] = new(dir => new GameLaunch(dir), l => ((GameLaunch)l).PlayFirstLevel(), l =>
         {

@@ -26,7 +26,7 @@ public sealed class FeedbackTests : IDisposable
         _w.Controller(HudWorld.DestroyMap());
         for (int i = 1; i <= 8; i++) HudWorld.Raise(GameEvents.ScoreGainUpdated, i * 10f);
         Assert.Equal(["+10"], LiveNumbers());
-        Assert.Equal(1, _w.Numbers.starEffect!.LiveCount);
+        Assert.Equal(1, _w.Numbers.StarEffect!.LiveCount);
 
         _w.Host.RunSeconds(0.12);
         HudWorld.Raise(GameEvents.ScoreGainUpdated, 85f);
@@ -54,7 +54,7 @@ public sealed class FeedbackTests : IDisposable
         numbers.xpPopupCooldown = 0f;
         for (int i = 1; i <= 9; i++) HudWorld.Raise(GameEvents.ScoreGainUpdated, i * 1f);
         Assert.Equal(6, FloatingTexts.CountLive(DamageNumberManager.XpPopupGroup));
-        Assert.Equal(0, numbers.starEffect!.LiveCount);
+        Assert.Equal(0, numbers.StarEffect!.LiveCount);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class FeedbackTests : IDisposable
             HudWorld.Raise(GameEvents.ScoreGainUpdated, i * 1f);
             _w.Host.RunSeconds(0.11);
         }
-        Assert.InRange(numbers.starEffect!.LiveCount, 1, numbers.particleCap);
+        Assert.InRange(numbers.StarEffect!.LiveCount, 1, numbers.particleCap);
     }
 
     // ---- kill banners --------------------------------------------------------------------------------
@@ -88,10 +88,10 @@ public sealed class FeedbackTests : IDisposable
     {
         var banners = _w.Banners;
         var (chosen, t, icon) = banners.Choose(n);
-        var expected = banner switch { 1 => banners.killBanner1, 2 => banners.killBanner2, 3 => banners.killBanner3, _ => banners.killBanner4 };
+        var expected = banner switch { 1 => banners.killBanner1, 2 => banners.KillBanner2, 3 => banners.KillBanner3, _ => banners.killBanner4 };
         Assert.Same(expected, chosen);
         Assert.Equal(tier, t);
-        Assert.Equal(word, icon?.word);
+        Assert.Equal(word, icon?.Word);
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public sealed class FeedbackTests : IDisposable
         HudWorld.Raise(GameEvents.BotEliminated, null!);
         HudWorld.Raise(GameEvents.BotEliminated, null!);
         Assert.False(banners.killBanner1.ActiveSelf);
-        Assert.True(banners.killBanner2!.ActiveSelf);
-        Assert.Equal("DELICIOUS!", banners.killBanner2.GetComponentInChildren<Text>()!.Value);
+        Assert.True(banners.KillBanner2!.ActiveSelf);
+        Assert.Equal("DELICIOUS!", banners.KillBanner2.GetComponentInChildren<Text>()!.Value);
 
         for (int i = 0; i < 5; i++) HudWorld.Raise(GameEvents.BotEliminated, null!);
         Assert.Equal(8, banners.KillStreak);

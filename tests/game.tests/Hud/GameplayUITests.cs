@@ -151,7 +151,7 @@ public sealed class GameplayUITests : IDisposable
         _w.Host.RunUntil(() => slider.Value > 0f, 120, "a star reaching the bar");
         Assert.Equal(0.5f, slider.Value, 4);
         Assert.Equal("50.000%", Hud._progressText!.Value);
-        Assert.Equal(0, _w.Numbers.starEffect!.LiveCount);
+        Assert.Equal(0, _w.Numbers.StarEffect!.LiveCount);
 
         // past the required share the bar stays full and the label stops at 100 %
         HudWorld.Eaten(950f);
@@ -369,7 +369,7 @@ public sealed class GameplayUITests : IDisposable
         gc.LoseGame();
         var banner = Hud._loseAnimator!;
         Assert.True(banner.IsPlaying);
-        Assert.All(banner.textItems, item => Assert.Equal(text, item.textObject!.Value));
+        Assert.All(banner.TextItems, item => Assert.Equal(text, item.TextObject!.Value));
         _w.Host.RunSeconds(1.0);
         Assert.Null(_w.Popups.GetPopUp<LosePopUp>());
 
@@ -383,7 +383,7 @@ public sealed class GameplayUITests : IDisposable
     [Fact]
     public void A_banner_that_never_finishes_keeps_the_lose_screen_away_only_a_few_seconds()
     {
-        Hud._loseAnimator!.holdSeconds = 1e6f;
+        Hud._loseAnimator!.HoldSeconds = 1e6f;
         Hud.OnLose(new GameOverData());
         _w.Host.RunSeconds(GameplayUI.MaxBannerWaitSeconds - 0.5);
         Assert.False(_w.Popups.IsActive<LosePopUp>());
@@ -461,10 +461,10 @@ public sealed class GameplayUITests : IDisposable
         gc.StartGame(map);
         Hud.OnPauseButtonClicked();
         Assert.Equal(GameState.Paused, gc.CurrentState);
-        Assert.True(Hud._pauseOverlay!.ActiveSelf);
+        Assert.True(Hud.PauseOverlay!.ActiveSelf);
         Hud.OnResumeButtonClicked();
         Assert.Equal(GameState.Playing, gc.CurrentState);
-        Assert.False(Hud._pauseOverlay.ActiveSelf);
+        Assert.False(Hud.PauseOverlay.ActiveSelf);
     }
 
     [Theory]
@@ -491,7 +491,7 @@ public sealed class GameplayUITests : IDisposable
         Hud._timerHolder = Hud._progressBarContainer = Hud._botsRemainingContainer = Hud._settingsButton = Hud._tutorial = null;
         Hud._progressText = null;
         Hud._eatTheTowerRequireUi = Hud._collectItemsContainer = null;
-        Hud._bottomElements = Hud._joystick = Hud._pauseOverlay = null;
+        Hud._bottomElements = Hud._joystick = Hud.PauseOverlay = null;
         _w.Host.Step();
         Assert.False(Hud.Covers(timer));
         Hud.UpdateBottomUIHeight();

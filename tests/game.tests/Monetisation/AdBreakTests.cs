@@ -64,7 +64,7 @@ public sealed class AdBreakTests : IDisposable
         _break = AdBreakPopUp.Create();
         _break.Adverts = _ads;
         _break.Random = new Random(7);
-        _w.Controller.adBreakPopUp = _break;
+        _w.Controller.AdBreakPopUp = _break;
         _w.Host.Step();
     }
 

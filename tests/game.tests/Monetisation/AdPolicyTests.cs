@@ -380,12 +380,12 @@ public sealed class AdPolicyTests : IDisposable
     {
         LaunchHome("{\"InterstitialStartLevel\":3,\"AdBreakInterval\":30}", noticeSeen: false, level: 3);
         SceneController.Instance!.LoadToGameplay();
-        _w.Host.RunUntil(() => GameplayController.Instance is { CurrentState: GameState.Waiting or GameState.Playing } gc && gc.adBreakPopUp is not null, 1500, "level 3");
+        _w.Host.RunUntil(() => GameplayController.Instance is { CurrentState: GameState.Waiting or GameState.Playing } gc && gc.AdBreakPopUp is not null, 1500, "level 3");
         var gc = GameplayController.Instance!;
         var popups = PopUpManager.Instance!;
         _w.Host.RunUntil(() => gc.CurrentState == GameState.Playing || popups.IsActive<FigureEightPopup>(), 600, "the opening overlay");
         popups.GetPopUp<FigureEightPopup>()?.Hide();
-        var adBreak = Assert.IsType<AdBreakPopUp>(gc.adBreakPopUp);
+        var adBreak = Assert.IsType<AdBreakPopUp>(gc.AdBreakPopUp);
         _w.Host.RunUntil(() => adBreak.AreChoicesShown, 60 * 60, "the ad break's choices");
         _w.Host.RunSeconds(0.5);
         _w.Host.RunUntil(() => Library.IsInterstitialAdReady, 1200, "an interstitial loaded");

@@ -93,15 +93,15 @@ public class HoleLevelVisualTests
         var cam = w.Camera!;
         Assert.Equal(Vector3.Distance(small.Transform.Position, cam.Transform.Position), Vector3.Distance(big.Transform.Position, cam.Transform.Position), 3);
         Assert.Equal(small.Transform.LossyScale.X, big.Transform.LossyScale.X, 4);
-        Assert.Equal(small.art!.Transform.LocalScale.X, big.art!.Transform.LocalScale.X, 3);
+        Assert.Equal(small.Art!.Transform.LocalScale.X, big.Art!.Transform.LocalScale.X, 3);
         Assert.True(Quaternion.Dot(cam.Transform.Rotation, big.Transform.Rotation) > 0.9999f);
         // further away, the world scale grows and the drawn size stays
-        float before = small.art.Transform.LocalScale.X, worldBefore = small.Transform.LossyScale.X;
+        float before = small.Art.Transform.LocalScale.X, worldBefore = small.Transform.LossyScale.X;
         w.Follow!.Enabled = false;
         cam.Transform.Position *= 2f;
         w.Host.RunFrames(2);
         Assert.True(small.Transform.LossyScale.X > worldBefore * 1.8f);
         // within the perspective's off-centre stretch
-        Assert.InRange(small.art.Transform.LocalScale.X / before, 0.98f, 1.02f);
+        Assert.InRange(small.Art.Transform.LocalScale.X / before, 0.98f, 1.02f);
     }
 }

@@ -127,7 +127,7 @@ public sealed class TimerAndWinTests
         w.Host.RunFrames(3);
 
         var data = (GameOverData)w.Events.Single(e => e.Name == GameEvents.GameWon.Name).Payload!;
-        Assert.Equal(played, data.sessionLevel);
+        Assert.Equal(played, data.SessionLevel);
         Assert.Equal(after, UserData.Instance.CurrentLevel);
         w.Controller.Result.GrantWin(data);
         Assert.Equal(after, UserData.Instance.CurrentLevel);

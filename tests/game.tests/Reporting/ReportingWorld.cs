@@ -73,7 +73,7 @@ public sealed class ReportingWorld : IDisposable
         params (CollectType Type, int Count)[] requirements)
         => new()
         {
-            name = name,
+            Name = name,
             mapName = name,
             WinCondition = mode,
             Difficulty = difficulty,
@@ -101,7 +101,7 @@ public sealed class ReportingWorld : IDisposable
     public void EquipSkin(string name)
     {
         var skins = SkinManager.Instance ?? new GameObject("SkinManager").AddComponent<SkinManager>();
-        skins.SetEquippedSkin(new HoleSkinSO { name = name });
+        skins.SetEquippedSkin(new HoleSkinSO { Name = name });
     }
 
     public void Dispose()

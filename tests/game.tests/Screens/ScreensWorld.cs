@@ -31,7 +31,7 @@ public sealed class ScreensWorld : IDisposable
             new() { ResourceId = ItemId.Gems, Icon = Sprites.Get("gem") },
         ];
         Skins = new GameObject("SkinManager").AddComponent<SkinManager>();
-        Skins.AdSkins = new[] { "Default", "Lava", "Ocean" }.Select(name => new HoleSkinSO { name = name, Icon = Sprites.Get("circle") }).ToArray();
+        Skins.AdSkins = new[] { "Default", "Lava", "Ocean" }.Select(name => new HoleSkinSO { Name = name, Icon = Sprites.Get("circle") }).ToArray();
         Skins.Initialize();
         Host.Step();
     }

@@ -45,7 +45,7 @@ public sealed class HoleSkinTests : IDisposable
                 if (c is not Transform) line += " " + c.GetType().Name;
             if (go.GetComponent<MeshRenderer>() is { } r)
                 line += " [" + string.Join(",", r.SharedMaterials.Select(m => m.MainTexture?.Name ?? m.Color.ToString())) + "]";
-            if (go.GetComponent<Animator>() is { } anim) line += " anim=" + anim.runtimeAnimatorController;
+            if (go.GetComponent<Animator>() is { } anim) line += " anim=" + anim.RuntimeAnimatorController;
             parts.Add(line);
             foreach (var child in t.Children)
                 if (child.IsAlive) Walk(child, path + "/" + child.GameObject.Name);
@@ -227,7 +227,7 @@ public sealed class HoleSkinTests : IDisposable
         var settings = new GameObject("Rim").AddComponent<HoleRimMeshGenerator>();
         Assert.Equal((0.5f, 10f, 64), (settings.innerRadius, settings.outerRadius, settings.segments));
         var mesh = settings.Generate();
-        Assert.Same(mesh, Meshes.Get(settings.savePath));
+        Assert.Same(mesh, Meshes.Get(settings.SavePath));
         Assert.Equal(10f, mesh.Bounds.Extents.X, 3);
         Assert.Equal(2, mesh.SubMeshCount);
         var sub = mesh.GetSubMesh(0);

@@ -26,7 +26,7 @@ public sealed class SkinLevelTests
             f.Host.RunUntil(() => parts.Controller.CurrentState == GameState.Playing, 300, "play started");
 
             var applier = parts.Hole.GetComponentInChildren<HoleSkinApplier>()!;
-            Assert.Equal("Bat", applier.AppliedSkin!.name);
+            Assert.Equal("Bat", applier.AppliedSkin!.Name);
             Assert.Same(SkinExtraRecipes.BatExtra, applier.spawnedExtra!.GetComponent<SkinExtra>()!.Recipe);
             Assert.False(GroundHoles.DrawInterior, "the hole draws its own interior");
             // the visuals are fitted to the hole's reach

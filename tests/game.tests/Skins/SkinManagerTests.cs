@@ -21,7 +21,7 @@ public sealed class SkinManagerTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static HoleSkinSO Skin(string name) => new() { name = name };
+    private static HoleSkinSO Skin(string name) => new() { Name = name };
 
     private static SkinData Saved => UserData.Instance.SkinData;
 
@@ -53,7 +53,7 @@ public sealed class SkinManagerTests : IDisposable
         UserData.ResetStaticInstance();
 
         _skins.Initialize();
-        Assert.Equal(expected, _skins.GetEquippedSkin()!.name);
+        Assert.Equal(expected, _skins.GetEquippedSkin()!.Name);
         UserData.ResetStaticInstance();
         Assert.Equal(expected, Saved.UsingSkin);
         Assert.True(Saved.IsSkinUnlocked(expected));
@@ -93,7 +93,7 @@ public sealed class SkinManagerTests : IDisposable
         for (int seed = 0; seed < 40; seed++)
         {
             _skins.Random = new Random(seed);
-            picked.Add(_skins.GetRandomLockedAdSkin()!.name);
+            picked.Add(_skins.GetRandomLockedAdSkin()!.Name);
         }
         Assert.Equal(["Neon", "Zebra"], picked.Order());
 
@@ -107,12 +107,12 @@ public sealed class SkinManagerTests : IDisposable
     [Fact]
     public void Bots_draw_from_both_tabs_and_all_skins_list_Classic_then_Special()
     {
-        Assert.Equal(["Default", "Neon", "Zebra", "Lava", "Infinity"], _skins.GetAllSkins().Select(s => s.name));
+        Assert.Equal(["Default", "Neon", "Zebra", "Lava", "Infinity"], _skins.GetAllSkins().Select(s => s.Name));
         var drawn = new HashSet<string>();
         for (int seed = 0; seed < 80; seed++)
         {
             _skins.Random = new Random(seed);
-            drawn.Add(_skins.GetRandomSkin()!.name);
+            drawn.Add(_skins.GetRandomSkin()!.Name);
         }
         Assert.Equal(5, drawn.Count);
         _skins.AdSkins = [];

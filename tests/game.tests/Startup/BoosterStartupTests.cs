@@ -41,7 +41,7 @@ public sealed class BoosterStartupTests : IDisposable
         Assert.Equal([ItemId.BoosterExpand, ItemId.BoosterFreezeTime], bar.Frames.Keys);
         Assert.True(bar.Frames[ItemId.BoosterFreezeTime].IsFree);
         Assert.NotNull(bar.Frames[ItemId.BoosterFreezeTime].GetIconTransform()?.GetComponent<Image>()?.Sprite);
-        Assert.IsType<AdBreakPopUp>(gc.adBreakPopUp);
+        Assert.IsType<AdBreakPopUp>(gc.AdBreakPopUp);
         Assert.True(gc.IsInterstitialAdTimerRunning);
         Assert.NotNull(SearchBoosterManager.Instance);
 

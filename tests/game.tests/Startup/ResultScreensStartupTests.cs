@@ -46,7 +46,7 @@ public sealed class ResultScreensStartupTests : IDisposable
         Assert.Equal(gc.InitialCoin, coinCounter.CurrentAmount);
         // a streak target is chosen from the skin catalogue on the first win
         Assert.NotNull(win.StreakTargetSkin);
-        Assert.StartsWith(win.StreakTargetSkin!.name + "|", Prefs.GetString(WinPopUp.StreakTargetKey));
+        Assert.StartsWith(win.StreakTargetSkin!.Name + "|", Prefs.GetString(WinPopUp.StreakTargetKey));
 
         win.homeButton!.Click();
         _w.Host.RunUntil(() => _w.ActiveScene == GameScenes.Home, 900, "home");

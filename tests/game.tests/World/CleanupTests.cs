@@ -30,14 +30,14 @@ public sealed class CleanupTests : IDisposable
         var em = _w.Em;
         var hybridData = new HybridBuildingDataSO
         {
-            name = "H", voxelizedMesh = new MeshData { name = "h", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] },
+            Name = "H", voxelizedMesh = new MeshData { Name = "h", Vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], SubMeshes = [[0, 1, 2]] },
             meshLocalRotation = Quaternion.Identity, meshLocalScale = Vector3.One,
             _columns = [new ColumnData(new Int2(0, 0), 0, 1)], _voxels = [new VoxelData(0, 0, 0, new Color32(1, 2, 3))],
         };
         var hybrids = Enumerable.Range(0, 2).Select(i => RuntimeHybridLoader.CreateEntity(em, hybridData, new Vector3(i * 10, 0, 0),
             Quaternion.Identity, Vector3.One, -1, -1, null, 0, 1)).ToArray();
-        var mesh = new MeshData { name = "box", vertices = [-1, 0, -1, 1, 0, -1, 1, 1, 1], subMeshes = [[0, 1, 2]] };
-        var mat = new MaterialData { shader = Shader.Standard, color = Color.White };
+        var mesh = new MeshData { Name = "box", Vertices = [-1, 0, -1, 1, 0, -1, 1, 1, 1], SubMeshes = [[0, 1, 2]] };
+        var mat = new MaterialData { Shader = Shader.Standard, Color = Color.White };
         var ground = Enumerable.Range(0, 3).Select(i => RuntimeMeshLoader.CreateEntity(em, mesh, [mat], new Vector3(i, 0, 3), Quaternion.Identity,
             Vector3.One, true, 1, CollectType.Default, "g", CustomColliderType.Box, Vector3.Zero, Vector3.One, 0, false, false, false,
             Vector3.Zero, 1, 1, 1, i == 2 ? new GameObject("walker") : null, NPCType.Man, false,

@@ -81,7 +81,7 @@ public sealed class CompanionMotionTests
         var stander = companions.FirstOrDefault(c => !Moves(c.Entity) && c.Link.Transform!.GameObject.Name is "Man" or "Woman").Link;
 
         // the motions themselves, whether or not the camera looks this way
-        ((Animator)walker.Animator!).cullingMode = ((Animator)car.Link.Animator!).cullingMode = AnimatorCullingMode.AlwaysAnimate;
+        ((Animator)walker.Animator!).CullingMode = ((Animator)car.Link.Animator!).CullingMode = AnimatorCullingMode.AlwaysAnimate;
         Assert.Equal("Walk", ((Animator)walker.Animator!).CurrentState);
         Assert.Equal("Walk", walker.AnimatorDefaultStateName);
         Assert.Equal("Drive", ((Animator)car.Link.Animator!).CurrentState);
@@ -123,18 +123,18 @@ public sealed class CompanionMotionTests
     public void A_companion_plays_the_placements_default_state_only_when_it_names_one_and_is_still_out_of_view(string own, string? placement, string? playing)
     {
         using var w = new WorldFixture();
-        var body = new MeshData { name = "body", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] };
+        var body = new MeshData { Name = "body", Vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], SubMeshes = [[0, 1, 2]] };
         var model = new ModelSO
         {
-            name = "Walker", mesh = body, materials = [new MaterialData { shader = Shader.Standard }], scale = Vector3.One,
-            animator = new AnimatorSO { DefaultAnimation = own }
+            Name = "Walker", Mesh = body, Materials = [new MaterialData { Shader = Shader.Standard }], Scale = Vector3.One,
+            Animator = new AnimatorSO { DefaultAnimation = own }
         };
         var map = new MapDataSO
         {
             mapName = "Companions",
             groundMeshes =
             [
-                new() { name = "walker", mesh = body, materials = [new MaterialData { shader = Shader.Standard }], isEatable = true, colliderType = CustomColliderType.Sphere,
+                new() { name = "walker", mesh = body, materials = [new MaterialData { Shader = Shader.Standard }], isEatable = true, colliderType = CustomColliderType.Sphere,
                     colliderRadius = 0.5f, animatedTemplate = model, animatorSO = placement is null ? null : new AnimatorSO { DefaultAnimation = placement } },
             ],
         };
@@ -144,7 +144,7 @@ public sealed class CompanionMotionTests
         var link = w.Em.GetComponentObject<AnimatedKeepOriginModelLink>(e)!;
         var animator = (Animator)link.Animator!;
         Assert.Equal(playing, animator.CurrentState);
-        Assert.Equal(AnimatorCullingMode.CullCompletely, animator.cullingMode);
+        Assert.Equal(AnimatorCullingMode.CullCompletely, animator.CullingMode);
         // the state a model goes back to after a fall still defaults to standing
         Assert.Equal(string.IsNullOrEmpty(placement) ? "Idle" : placement, link.AnimatorDefaultStateName);
     }

@@ -109,8 +109,8 @@ public sealed class FactoryTests : IDisposable
     {
         var d = new HybridBuildingDataSO
         {
-            name = "Tower",
-            voxelizedMesh = new MeshData { name = "tower", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] },
+            Name = "Tower",
+            voxelizedMesh = new MeshData { Name = "tower", Vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], SubMeshes = [[0, 1, 2]] },
             blockSize = 0.5f,
             spawnBlockSize = 0.25f,
             localOffset = new Vector3(-1, 0, -1),
@@ -166,11 +166,11 @@ public sealed class FactoryTests : IDisposable
     {
         TextureDataSO? Texture() => texture switch
         {
-            "panels" => new TextureDataSO { Key = "Textures/FactoryPanels", width = 2, height = 2, pixels = [200, 100, 50, 255, .. new byte[12]], repeat = true },
-            "short of pixels" => new TextureDataSO { Key = "Textures/FactoryShort", width = 2, height = 2, pixels = new byte[12] },
+            "panels" => new TextureDataSO { Key = "Textures/FactoryPanels", Width = 2, Height = 2, Pixels = [200, 100, 50, 255, .. new byte[12]], Repeat = true },
+            "short of pixels" => new TextureDataSO { Key = "Textures/FactoryShort", Width = 2, Height = 2, Pixels = new byte[12] },
             _ => null,
         };
-        var data = Hybrid(d => { d.baseTexture = Texture(); d.voxelizedMesh!.uvs = [0, 0, 2, 0, 0, 3]; });
+        var data = Hybrid(d => { d.baseTexture = Texture(); d.voxelizedMesh!.Uvs = [0, 0, 2, 0, 0, 3]; });
         var managed = _w.Em.GetComponentObject<HybridBuildingManagedData>(
             RuntimeHybridLoader.CreateEntity(_w.Em, data, Vector3.Zero, Quaternion.Identity, Vector3.One, -1, -1, null, 0, 1))!;
         var shown = managed.Material!.GetTexture(ShaderProperty.BaseMap);
@@ -237,12 +237,12 @@ public sealed class FactoryTests : IDisposable
 
     private static MeshData Mesh(int subMeshes = 1) => new()
     {
-        name = "piece",
-        vertices = [-1, 0, -1, 1, 0, -1, 1, 2, 1, -1, 2, 1],
-        subMeshes = Enumerable.Range(0, subMeshes).Select(_ => new[] { 0, 1, 2 }).ToArray(),
+        Name = "piece",
+        Vertices = [-1, 0, -1, 1, 0, -1, 1, 2, 1, -1, 2, 1],
+        SubMeshes = Enumerable.Range(0, subMeshes).Select(_ => new[] { 0, 1, 2 }).ToArray(),
     };
 
-    private static MaterialData Mat(string shader = Shader.Standard) => new() { name = "m", shader = shader, color = Color.White };
+    private static MaterialData Mat(string shader = Shader.Standard) => new() { Name = "m", Shader = shader, Color = Color.White };
 
     private Entity Piece(Vector3 scale, CustomColliderType type = CustomColliderType.Box, Vector3 center = default, Vector3 size = default,
         float radius = 0, float height = 0, int direction = 1, bool eatable = true, CollectType collect = CollectType.Default,

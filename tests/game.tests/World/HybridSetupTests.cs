@@ -17,8 +17,8 @@ public sealed class HybridSetupTests : IDisposable
     {
         var data = new HybridBuildingDataSO
         {
-            name = "Hall",
-            voxelizedMesh = new MeshData { name = "hall", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] },
+            Name = "Hall",
+            voxelizedMesh = new MeshData { Name = "hall", Vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], SubMeshes = [[0, 1, 2]] },
             meshLocalPosition = meshPos,
             meshLocalRotation = Quaternion.Identity,
             meshLocalScale = meshScale,

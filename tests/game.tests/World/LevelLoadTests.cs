@@ -228,8 +228,8 @@ public sealed class LevelLoadTests
     private static MapDataSO SyntheticMap(string name, LevelWinRequire win)
     {
         var structure = WorldFixture.Structure(WorldFixture.Box(5, 4, 5));   // 100 voxels
-        var mesh = new MeshData { name = "m", vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], subMeshes = [[0, 1, 2]] };
-        var mat = new MaterialData { shader = "Standard" };
+        var mesh = new MeshData { Name = "m", Vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0], SubMeshes = [[0, 1, 2]] };
+        var mat = new MaterialData { Shader = "Standard" };
         return new MapDataSO
         {
             mapName = name,

@@ -52,7 +52,7 @@ public sealed class WorldFixture : IDisposable
 
     public static StructureDataSO Structure(IEnumerable<(int X, int Y, int Z)> cells, Vector3 offset = default) => new()
     {
-        name = "test structure",
+        Name = "test structure",
         voxels = cells.Select((c, i) => new VoxelData(c.X, c.Y, c.Z, new Color32((byte)(i * 7), 128, 255))).ToList(),
         localOffset = offset,
     };

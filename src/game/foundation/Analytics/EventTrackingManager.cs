@@ -50,7 +50,7 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
             ["placement"] = level > 1 ? "home_screen" : "tutorial",
             ["hard_label"] = HardLabel(map),
             ["skin_used"] = SkinUsed(),
-            ["map_name"] = map.name,
+            ["map_name"] = map.Name,
         };
         LogFormat("TrackLevelStart", data);
         TrackEvent(EventName.level_start, data);
@@ -80,7 +80,7 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
             coin_earn = figures.CoinEarn,
             gem_earn = figures.GemEarn,
             skin_used = SkinUsed(),
-            map_name = map.name,
+            map_name = map.Name,
             wasForceEnded = figures.WasForceEnded,
             wasPlayerEaten = figures.WasPlayerEaten,
         };
@@ -169,7 +169,7 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
             ["coin_earn"] = figures.CoinEarn,
             ["gem_earn"] = figures.GemEarn,
             ["skin_used"] = SkinUsed(),
-            ["map_name"] = map.name,
+            ["map_name"] = map.Name,
         };
         LogFormat("TrackLevelFail", data);
         TrackEvent(EventName.level_fail, data);
@@ -195,7 +195,7 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
             ["coin_earn"] = figures.CoinEarn,
             ["gem_earn"] = figures.GemEarn,
             ["skin_used"] = SkinUsed(),
-            ["map_name"] = map.name,
+            ["map_name"] = map.Name,
         };
         LogFormat("TrackLevelContinue", data);
         TrackEvent(EventName.level_continue, data);
@@ -347,7 +347,7 @@ public sealed class EventTrackingManager : SingletonPersistent<EventTrackingMana
 
     private static string SkinUsed()
     {
-        var name = SkinManager.Instance?.GetEquippedSkin()?.name;
+        var name = SkinManager.Instance?.GetEquippedSkin()?.Name;
         return string.IsNullOrEmpty(name) ? "Default" : name;
     }
 

@@ -3,24 +3,24 @@ namespace Zembrook.Foundation;
 /// <summary>A finished level as analytics reports it; the field names are the parameter names.</summary>
 public sealed class LevelTrackingData
 {
-    public string level_mode = "";
-    public int level;
-    public int playing_time;
-    public int remaining_time;
-    public int hole_size;
-    public string placement = "";
-    public string hard_label = "";
-    public float eaten_percentage;
-    public string collect_percentage = "0/0";
-    public int expand_used;
-    public int freeze_time_used;
-    public int search_used;
-    public int bots_killed;
-    public int ad_duration;
-    public int coin_earn;
-    public int gem_earn;
-    public string skin_used = "";
-    public string map_name = "";
-    public bool wasForceEnded;
-    public bool wasPlayerEaten;
+    internal string level_mode = "";
+    internal int level;
+    internal int playing_time;
+    internal int remaining_time;
+    internal int hole_size;
+    internal string placement = "";
+    internal string hard_label = "";
+    internal float eaten_percentage;
+    internal string collect_percentage = "0/0";
+    internal int expand_used;
+    internal int freeze_time_used;
+    internal int search_used;
+    internal int bots_killed;
+    internal int ad_duration;
+    internal int coin_earn;
+    internal int gem_earn;
+    internal string skin_used = "";
+    internal string map_name = "";
+    internal bool wasForceEnded;
+    internal bool wasPlayerEaten;
 }

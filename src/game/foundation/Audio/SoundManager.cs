@@ -18,22 +18,22 @@ public sealed class SoundManager : SingletonPersistent<SoundManager>
     public const float CollectVolume = 0.3f;
     public const float NPCVolume = 0.5f;
 
-    public int _poolSize = 10;
-    public AudioSource? _playOneShotAudioSource;
-    public float _eatMinPitch = 0.9f;
-    public float _eatMaxPitch = 1.1f;
-    public float _eatCooldown = 0.05f;
-    public int _maxConcurrentEatSounds = 3;
-    public float _maxConcurrentCollectSounds = 5f;
-    public float _collectComboWindow = 0.5f;
-    public float _collectPitchStep = 0.1f;
-    public int _maxConcurrentNPCSounds = 3;
-    public int _maxConcurrentObjectSounds = 2;
-    public float _masterVolume = 1f;
-    public float _npcSoundCooldown = 0.05f;
-    public float _objectSoundCooldown = 0.6f;
-    public List<Sound> _sounds = new();
-    public NPCSound? _npcSounds;
+    internal int _poolSize = 10;
+    internal AudioSource? _playOneShotAudioSource;
+    internal float _eatMinPitch = 0.9f;
+    internal float _eatMaxPitch = 1.1f;
+    internal float _eatCooldown = 0.05f;
+    internal int _maxConcurrentEatSounds = 3;
+    internal float _maxConcurrentCollectSounds = 5f;
+    internal float _collectComboWindow = 0.5f;
+    internal float _collectPitchStep = 0.1f;
+    internal int _maxConcurrentNPCSounds = 3;
+    internal int _maxConcurrentObjectSounds = 2;
+    internal float _masterVolume = 1f;
+    internal float _npcSoundCooldown = 0.05f;
+    internal float _objectSoundCooldown = 0.6f;
+    internal List<Sound> _sounds = new();
+    internal NPCSound? _npcSounds;
 
     private readonly List<AudioSource> _pool = new();
     private int _currentPoolIndex;

@@ -11,7 +11,7 @@ public abstract class ConfigAsset
     [JsonIgnore] public string? Key { get; set; }
 
     /// <summary>The asset's own object name (the last part of its key unless set).</summary>
-    [JsonIgnore] public string name = "";
+    [JsonIgnore] public string Name = "";
 
     /// <summary>Runs before the asset is written.</summary>
     protected internal virtual void OnBeforeSerialize() { }
@@ -19,7 +19,7 @@ public abstract class ConfigAsset
     /// <summary>Runs after the asset is read; a non-null result is an error that fails the load.</summary>
     protected internal virtual string? OnAfterDeserialize() => null;
 
-    public override string ToString() => string.IsNullOrEmpty(name) ? GetType().Name : name;
+    public override string ToString() => string.IsNullOrEmpty(Name) ? GetType().Name : Name;
 }
 
 /// <summary>A content asset could not be found or read; the message names the key.</summary>
@@ -35,7 +35,7 @@ public static class ContentCatalogue
 
     private sealed class CatalogueFile
     {
-        public Dictionary<string, string> entries = new();
+        [JsonPropertyName("entries")] public Dictionary<string, string> Entries = new();
     }
 
     private static readonly object Gate = new();
@@ -64,8 +64,8 @@ public static class ContentCatalogue
             try
             {
                 var cat = JsonSerializer.Deserialize<CatalogueFile>(text, ContentJson.Options);
-                if (cat?.entries is null) continue;
-                foreach (var (k, v) in cat.entries)
+                if (cat?.Entries is null) continue;
+                foreach (var (k, v) in cat.Entries)
                     if (!string.IsNullOrEmpty(k) && !string.IsNullOrEmpty(v)) all[k] = v;
             }
             catch (JsonException e)
@@ -173,7 +173,7 @@ public static class ContentAssets
         }
         if (asset is null) throw new ContentLoadException($"Asset '{key}' is empty");
         asset.Key = key;
-        if (string.IsNullOrEmpty(asset.name)) asset.name = NameOf(key);
+        if (string.IsNullOrEmpty(asset.Name)) asset.Name = NameOf(key);
         var error = asset.OnAfterDeserialize();
         if (error is not null) throw new ContentLoadException($"Asset '{key}': {error}");
         return asset;
@@ -225,7 +225,7 @@ public sealed class AssetRefConverter<T> : JsonConverter<T> where T : ConfigAsse
     public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
     {
         if (value is null) { writer.WriteNullValue(); return; }
-        if (string.IsNullOrEmpty(value.Key)) throw new InvalidOperationException($"{typeof(T).Name} '{value.name}' is referenced but has no key");
+        if (string.IsNullOrEmpty(value.Key)) throw new InvalidOperationException($"{typeof(T).Name} '{value.Name}' is referenced but has no key");
         writer.WriteStringValue(value.Key);
     }
 }
@@ -233,18 +233,18 @@ public sealed class AssetRefConverter<T> : JsonConverter<T> where T : ConfigAsse
 /// <summary>An asset named by key and loaded on demand (the level list's maps, a map's miniature).</summary>
 public sealed class AssetReference
 {
-    public string key = "";
-    public string guid = "";
+    [JsonPropertyName("key")] public string Key = "";
+    [JsonPropertyName("guid")] public string Guid = "";
 
     public AssetReference() { }
-    public AssetReference(string key, string guid) { this.key = key; this.guid = guid; }
+    public AssetReference(string key, string guid) { this.Key = key; this.Guid = guid; }
 
     /// <summary>Stable identity of the referenced asset.</summary>
-    [JsonIgnore] public string AssetGUID => guid;
+    [JsonIgnore] public string AssetGUID => Guid;
 
-    public bool RuntimeKeyIsValid() => ContentCatalogue.Contains(key);
+    public bool RuntimeKeyIsValid() => ContentCatalogue.Contains(Key);
 
-    public T LoadAsset<T>() where T : ConfigAsset => ContentAssets.Load<T>(key);
+    public T LoadAsset<T>() where T : ConfigAsset => ContentAssets.Load<T>(Key);
 
-    public void ReleaseAsset() => ContentAssets.Release(key);
+    public void ReleaseAsset() => ContentAssets.Release(Key);
 }

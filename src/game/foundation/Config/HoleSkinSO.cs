@@ -28,12 +28,12 @@ public sealed class HoleSkinSO : ConfigAsset
     public Texture2D? HoleInteriorTexture;
     /// <summary>The rim's texture, also used for the rim's shadow.</summary>
     public Texture2D? HoleRingSprite;
-    public bool useTongue;
-    public bool hasExtra;
+    internal bool useTongue;
+    internal bool hasExtra;
     /// <summary>The add-on model, carrying a <c>SkinExtra</c> component.</summary>
-    public Template? extraTemplate;
+    internal Template? extraTemplate;
     /// <summary>The data the textures and add-on were made from (null for a skin assembled by hand).</summary>
     public SkinLook? Look;
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

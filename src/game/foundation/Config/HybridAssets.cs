@@ -8,22 +8,22 @@ namespace Zembrook.Foundation;
 /// <summary>A column set that several hybrid buildings can share, stored packed.</summary>
 public sealed class HybridColumnDataSO : ConfigAsset
 {
-    public byte[] packedData = [];
-    [JsonIgnore] public ColumnData[] columns = [];
-    [JsonIgnore] public VoxelData[] voxels = [];
+    internal byte[] packedData = [];
+    [JsonIgnore] internal ColumnData[] columns = [];
+    [JsonIgnore] internal VoxelData[] voxels = [];
 
     /// <summary>Set when the asset has been destroyed; a destroyed shared asset counts as absent.</summary>
     [JsonIgnore] public bool IsDestroyed { get; set; }
 
     protected internal override void OnBeforeSerialize()
     {
-        if (columns is { Length: > 0 }) packedData = VoxelPacker.Pack(columns, voxels, Key ?? name);
+        if (columns is { Length: > 0 }) packedData = VoxelPacker.Pack(columns, voxels, Key ?? Name);
     }
 
     protected internal override string? OnAfterDeserialize()
     {
         if (packedData is not { Length: > 0 }) { columns = []; voxels = []; return null; }
-        var ok = VoxelPacker.Unpack(packedData, out columns, out voxels, out var error, Key ?? name);
+        var ok = VoxelPacker.Unpack(packedData, out columns, out voxels, out var error, Key ?? Name);
         return ok ? null : error;
     }
 
@@ -38,22 +38,22 @@ public sealed class HybridColumnDataSO : ConfigAsset
 /// </summary>
 public sealed class HybridBuildingDataSO : ConfigAsset
 {
-    public MeshData? voxelizedMesh;
-    [JsonConverter(typeof(AssetRefConverter<TextureDataSO>))] public TextureDataSO? baseTexture;
-    public bool usesPaletteTexture;
-    public Color baseColor = new(1f, 1f, 1f, 1f);
-    public MaterialData[]? materials;
-    public float blockSize = 1f;
-    public float spawnBlockSize = 1f;
-    public Vector3 localOffset;
-    public Vector3 meshLocalPosition;
-    public Quaternion meshLocalRotation;
-    public Vector3 meshLocalScale;
-    public Matrix4x4 meshOSToVoxelMatrix = Matrix4x4.Identity;
-    [JsonConverter(typeof(AssetRefConverter<HybridColumnDataSO>))] public HybridColumnDataSO? sharedColumnData;
-    public byte[]? _packedData = [];
-    [JsonIgnore] public ColumnData[] _columns = [];
-    [JsonIgnore] public VoxelData[] _voxels = [];
+    internal MeshData? voxelizedMesh;
+    [JsonConverter(typeof(AssetRefConverter<TextureDataSO>))] internal TextureDataSO? baseTexture;
+    internal bool usesPaletteTexture;
+    internal Color baseColor = new(1f, 1f, 1f, 1f);
+    internal MaterialData[]? materials;
+    internal float blockSize = 1f;
+    internal float spawnBlockSize = 1f;
+    internal Vector3 localOffset;
+    internal Vector3 meshLocalPosition;
+    internal Quaternion meshLocalRotation;
+    internal Vector3 meshLocalScale;
+    internal Matrix4x4 meshOSToVoxelMatrix = Matrix4x4.Identity;
+    [JsonConverter(typeof(AssetRefConverter<HybridColumnDataSO>))] internal HybridColumnDataSO? sharedColumnData;
+    internal byte[]? _packedData = [];
+    [JsonIgnore] internal ColumnData[] _columns = [];
+    [JsonIgnore] internal VoxelData[] _voxels = [];
 
     private bool HasShared => sharedColumnData is { IsDestroyed: false };
 
@@ -85,20 +85,20 @@ public sealed class HybridBuildingDataSO : ConfigAsset
     protected internal override void OnBeforeSerialize()
     {
         if (HasShared) _packedData = null;
-        else if (_columns is { Length: > 0 }) _packedData = VoxelPacker.Pack(_columns, _voxels, Key ?? name);
+        else if (_columns is { Length: > 0 }) _packedData = VoxelPacker.Pack(_columns, _voxels, Key ?? Name);
     }
 
     protected internal override string? OnAfterDeserialize()
     {
         if (voxelizedMesh is not null)
         {
-            if (string.IsNullOrEmpty(voxelizedMesh.name)) voxelizedMesh.name = name;
+            if (string.IsNullOrEmpty(voxelizedMesh.Name)) voxelizedMesh.Name = Name;
             var meshError = voxelizedMesh.OnAfterDeserialize();
             if (meshError is not null) return meshError;
         }
         if (HasShared) return null;
         if (_packedData is not { Length: > 0 }) { _columns = []; _voxels = []; return null; }
-        var ok = VoxelPacker.Unpack(_packedData, out _columns, out _voxels, out var error, Key ?? name);
+        var ok = VoxelPacker.Unpack(_packedData, out _columns, out _voxels, out var error, Key ?? Name);
         return ok ? null : error;
     }
 

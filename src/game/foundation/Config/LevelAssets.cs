@@ -36,8 +36,8 @@ public sealed class CollectDefinitionSO : ConfigAsset
 /// <summary>Collapse tuning of a level's buildings.</summary>
 public sealed class BuildingCollapseConfigSO : ConfigAsset
 {
-    public float collapsePercent = 0.5f;
-    public float waveDelayPerColumn = 0.02f;
+    internal float collapsePercent = 0.5f;
+    internal float waveDelayPerColumn = 0.02f;
 }
 
 /// <summary>Rewards of a won level that uses the global rewards.</summary>
@@ -53,7 +53,7 @@ public record struct HoleLevelData(int targetScale, float requiredXPPercent, flo
 public sealed class HoleLevelConfigSO : ConfigAsset
 {
     public List<HoleLevelData> Levels = new();
-    public bool useAbsoluteXP;
+    internal bool useAbsoluteXP;
 
     /// <summary>The entry at the index clamped into the table; all zero for an empty table.</summary>
     public HoleLevelData GetLevelData(int index)
@@ -82,15 +82,15 @@ public sealed class HoleLevelConfigSO : ConfigAsset
 /// <summary>An entry of the ordered level list.</summary>
 public sealed class MapLevelEntry
 {
-    public string mapName = "";
-    public LevelDifficulty difficulty;
-    public AssetReference mapData = new();
+    internal string mapName = "";
+    internal LevelDifficulty difficulty;
+    internal AssetReference mapData = new();
 }
 
 /// <summary>The ordered levels.</summary>
 public sealed class LevelListSO : ConfigAsset
 {
-    public List<MapLevelEntry> levels = new();
+    internal List<MapLevelEntry> levels = new();
 
     /// <summary>
     /// The entry of a map name (names from remote configuration are only ever matched here, never used as paths);
@@ -109,19 +109,19 @@ public sealed class LevelListSO : ConfigAsset
 /// <summary>A voxel structure, stored packed.</summary>
 public sealed class StructureDataSO : ConfigAsset
 {
-    public byte[] packedVoxels = [];
-    [JsonIgnore] public List<VoxelData> voxels = new();
-    public Vector3 localOffset;
+    internal byte[] packedVoxels = [];
+    [JsonIgnore] internal List<VoxelData> voxels = new();
+    internal Vector3 localOffset;
 
     protected internal override void OnBeforeSerialize()
     {
-        if (voxels is { Count: > 0 }) packedVoxels = VoxelPacker.PackVoxelList(voxels, Key ?? name);
+        if (voxels is { Count: > 0 }) packedVoxels = VoxelPacker.PackVoxelList(voxels, Key ?? Name);
     }
 
     protected internal override string? OnAfterDeserialize()
     {
         if (packedVoxels is not { Length: > 0 }) { voxels = new List<VoxelData>(); return null; }
-        if (!VoxelPacker.Unpack(packedVoxels, out _, out var v, out var error, Key ?? name)) { voxels = new List<VoxelData>(); return error; }
+        if (!VoxelPacker.Unpack(packedVoxels, out _, out var v, out var error, Key ?? Name)) { voxels = new List<VoxelData>(); return error; }
         voxels = new List<VoxelData>(v);
         return null;
     }
@@ -130,8 +130,8 @@ public sealed class StructureDataSO : ConfigAsset
 /// <summary>Level-up scale animation settings read by the <see cref="GeneralGameConfig"/> component.</summary>
 public sealed class GeneralGameConfigSO : ConfigAsset
 {
-    public AnimationCurve levelUpScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-    public float scaleDuration = 0.5f;
+    internal AnimationCurve levelUpScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    internal float scaleDuration = 0.5f;
 }
 
 /// <summary>Scene component with the level-up scale curve and its duration; one live instance.</summary>
@@ -139,8 +139,8 @@ public sealed class GeneralGameConfig : Behaviour
 {
     public const string SettingsKey = "GeneralGameConfig";
 
-    public AnimationCurve levelUpScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-    public float scaleDuration = 0.5f;
+    internal AnimationCurve levelUpScaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    internal float scaleDuration = 0.5f;
 
     public static GeneralGameConfig? Instance { get; private set; }
 
@@ -172,20 +172,20 @@ public sealed class AnimationCurve
 {
     public record struct Keyframe(float time, float value, float inTangent, float outTangent);
 
-    public List<Keyframe> keys = new();
+    [JsonPropertyName("keys")] public List<Keyframe> Keys = new();
 
     public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1)
-        => new() { keys = { new Keyframe(t0, v0, 0f, 0f), new Keyframe(t1, v1, 0f, 0f) } };
+        => new() { Keys = { new Keyframe(t0, v0, 0f, 0f), new Keyframe(t1, v1, 0f, 0f) } };
 
     public float Evaluate(float t)
     {
-        if (keys.Count == 0) return 0f;
-        if (t <= keys[0].time) return keys[0].value;
-        if (t >= keys[^1].time) return keys[^1].value;
+        if (Keys.Count == 0) return 0f;
+        if (t <= Keys[0].time) return Keys[0].value;
+        if (t >= Keys[^1].time) return Keys[^1].value;
         var i = 1;
-        while (keys[i].time < t) i++;
-        var a = keys[i - 1];
-        var b = keys[i];
+        while (Keys[i].time < t) i++;
+        var a = Keys[i - 1];
+        var b = Keys[i];
         var dt = b.time - a.time;
         if (dt <= 0f) return b.value;
         var s = (t - a.time) / dt;

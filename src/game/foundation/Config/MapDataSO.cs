@@ -14,131 +14,131 @@ public sealed class MapDataSO : ConfigAsset
 
     public sealed class StructurePlacement
     {
-        public Vector3 position;
-        public Quaternion rotation = Quaternion.Identity;
-        public bool isMoving;
-        public float moveSpeed;
-        public List<Vector3> pathPoints = new();
-        public bool isTriggerEndObject;
+        internal Vector3 position;
+        internal Quaternion rotation = Quaternion.Identity;
+        internal bool isMoving;
+        internal float moveSpeed;
+        internal List<Vector3> pathPoints = new();
+        internal bool isTriggerEndObject;
         /// <summary>The building's own collapse threshold and wave delay; −1 leaves the level's in force.</summary>
-        public float overrideCollapsePercent = -1f;
-        public float overrideWaveDelay = -1f;
+        internal float overrideCollapsePercent = -1f;
+        internal float overrideWaveDelay = -1f;
     }
 
     public sealed class StructureGroup
     {
-        public string groupKey = "";
-        [JsonConverter(typeof(AssetRefConverter<StructureDataSO>))] public StructureDataSO? structureData;
-        public float blockSize;
-        public int width, height, depth;
-        public List<StructurePlacement> placements = new();
+        internal string groupKey = "";
+        [JsonConverter(typeof(AssetRefConverter<StructureDataSO>))] internal StructureDataSO? structureData;
+        internal float blockSize;
+        internal int width, height, depth;
+        internal List<StructurePlacement> placements = new();
     }
 
     public sealed class GroundMeshData
     {
-        public string name = "";
-        [JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? mesh;
-        public List<MaterialData> materials = new();
-        public Vector3 position;
-        public Quaternion rotation = Quaternion.Identity;
-        public Vector3 scale = Vector3.One;
-        public bool isEatable;
-        public bool isCollectOnly;
-        public int xpValue;
-        public CollectType collectType;
-        public CustomColliderType colliderType;
-        public Vector3 colliderCenter;
-        public Vector3 colliderSize;
-        public float colliderRadius;
-        public float colliderHeight;
-        public int colliderDirection;
-        public bool isShowHighlight;
-        public Vector3 highlightOffset;
-        public float highlightScale = 1f;
-        [JsonConverter(typeof(AssetRefConverter<ModelSO>))] public ModelSO? animatedTemplate;
-        public bool playFallStartSound;
-        public NPCType fallStartSound;
-        [JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] public AnimatorSO? animatorSO;
-        public string animatorFallingBoolName = "";
-        public List<Vector3> pathPoints = new();
-        public float moveSpeed;
-        public int pathGroupId;
+        internal string name = "";
+        [JsonConverter(typeof(AssetRefConverter<MeshData>))] internal MeshData? mesh;
+        internal List<MaterialData> materials = new();
+        internal Vector3 position;
+        internal Quaternion rotation = Quaternion.Identity;
+        internal Vector3 scale = Vector3.One;
+        internal bool isEatable;
+        internal bool isCollectOnly;
+        internal int xpValue;
+        internal CollectType collectType;
+        internal CustomColliderType colliderType;
+        internal Vector3 colliderCenter;
+        internal Vector3 colliderSize;
+        internal float colliderRadius;
+        internal float colliderHeight;
+        internal int colliderDirection;
+        internal bool isShowHighlight;
+        internal Vector3 highlightOffset;
+        internal float highlightScale = 1f;
+        [JsonConverter(typeof(AssetRefConverter<ModelSO>))] internal ModelSO? animatedTemplate;
+        internal bool playFallStartSound;
+        internal NPCType fallStartSound;
+        [JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] internal AnimatorSO? animatorSO;
+        internal string animatorFallingBoolName = "";
+        internal List<Vector3> pathPoints = new();
+        internal float moveSpeed;
+        internal int pathGroupId;
     }
 
     public sealed class HybridPlacement
     {
-        [JsonConverter(typeof(AssetRefConverter<HybridBuildingDataSO>))] public HybridBuildingDataSO? data;
-        public Vector3 position;
-        public Quaternion rotation = Quaternion.Identity;
-        public Vector3 scale = Vector3.One;
-        public float overrideCollapsePercent = -1f;
-        public float overrideWaveDelay = -1f;
-        public float multiExp = 1f;
-        public bool isMoving;
-        public float moveSpeed;
-        public List<Vector3> pathPoints = new();
-        public bool isTriggerEndObject;
-        [JsonConverter(typeof(AssetRefConverter<ModelSO>))] public ModelSO? animatedTemplate;
-        public bool playFallStartSound;
-        public NPCType fallStartSound;
-        [JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] public AnimatorSO? animatorSO;
-        public string animatorFallingBoolName = "";
+        [JsonConverter(typeof(AssetRefConverter<HybridBuildingDataSO>))] internal HybridBuildingDataSO? data;
+        internal Vector3 position;
+        internal Quaternion rotation = Quaternion.Identity;
+        internal Vector3 scale = Vector3.One;
+        internal float overrideCollapsePercent = -1f;
+        internal float overrideWaveDelay = -1f;
+        internal float multiExp = 1f;
+        internal bool isMoving;
+        internal float moveSpeed;
+        internal List<Vector3> pathPoints = new();
+        internal bool isTriggerEndObject;
+        [JsonConverter(typeof(AssetRefConverter<ModelSO>))] internal ModelSO? animatedTemplate;
+        internal bool playFallStartSound;
+        internal NPCType fallStartSound;
+        [JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] internal AnimatorSO? animatorSO;
+        internal string animatorFallingBoolName = "";
 
         [JsonIgnore] public float EffectiveMultiExp => multiExp > 0f ? multiExp : 1f;
     }
 
     public sealed class SpawnObjectData
     {
-        [JsonConverter(typeof(AssetRefConverter<ModelSO>))] public ModelSO? objectTemplate;
-        public Vector3 position;
-        public Quaternion rotation = Quaternion.Identity;
-        public Vector3 scale = Vector3.One;
+        [JsonConverter(typeof(AssetRefConverter<ModelSO>))] internal ModelSO? objectTemplate;
+        internal Vector3 position;
+        internal Quaternion rotation = Quaternion.Identity;
+        internal Vector3 scale = Vector3.One;
     }
 
-    public string mapName = "";
-    public AssetReference? miniatureTemplate;
+    internal string mapName = "";
+    internal AssetReference? miniatureTemplate;
     public LevelDifficulty Difficulty = LevelDifficulty.Normal;
     public bool AllowShadowCasting;
     public bool FullPhysicsCollision;
-    public bool isSkipAdBreak;
-    public bool scaleHoleXPByDestroyPercent;
+    internal bool isSkipAdBreak;
+    internal bool scaleHoleXPByDestroyPercent;
     [JsonConverter(typeof(AssetRefConverter<HoleLevelConfigSO>))] public HoleLevelConfigSO? HoleLevelConfig;
-    public float multiHoleMoveSpeedValue = 1f;
-    public float multiHoleScaleValue = 1f;
-    [JsonIgnore] public bool _runtimeMultiHoleBaseCaptured;
-    [JsonIgnore] public float _runtimeLocalMultiHoleMoveSpeedValue = 1f;
-    [JsonIgnore] public float _runtimeLocalMultiHoleScaleValue = 1f;
-    [JsonIgnore] public float _runtimeBaseMultiHoleMoveSpeedValue = 1f;
-    [JsonIgnore] public float _runtimeBaseMultiHoleScaleValue = 1f;
+    internal float multiHoleMoveSpeedValue = 1f;
+    internal float multiHoleScaleValue = 1f;
+    [JsonIgnore] internal bool _runtimeMultiHoleBaseCaptured;
+    [JsonIgnore] internal float _runtimeLocalMultiHoleMoveSpeedValue = 1f;
+    [JsonIgnore] internal float _runtimeLocalMultiHoleScaleValue = 1f;
+    [JsonIgnore] internal float _runtimeBaseMultiHoleMoveSpeedValue = 1f;
+    [JsonIgnore] internal float _runtimeBaseMultiHoleScaleValue = 1f;
     [JsonConverter(typeof(AssetRefConverter<BuildingCollapseConfigSO>))] public BuildingCollapseConfigSO? BuildingCollapseConfig;
     public LevelWinRequire WinCondition = LevelWinRequire.DestroyMap;
-    public float destroyMapPercent;
-    public float endObjectEatPercent = 0.5f;
+    internal float destroyMapPercent;
+    internal float endObjectEatPercent = 0.5f;
     public List<CollectRequirement> CollectRequirements = new();
     public float TimeLimitSeconds;
     public float BotSpawnRadius = 15f;
-    public string extendData = "";
-    public bool isBotUnderMainLevel;
+    internal string extendData = "";
+    internal bool isBotUnderMainLevel;
     public List<BotConfig> BotConfigs = new();
     public bool UseGlobalRewards = true;
     public List<LevelReward> CustomRewards = new();
-    public List<SpawnPoint> spawnPoints = new();
-    public List<StructureGroup> structureGroups = new();
-    public List<GroundMeshData> groundMeshes = new();
-    public List<HybridPlacement> hybridBuildings = new();
-    public List<SpawnObjectData> spawnObjects = new();
-    public Vector2 worldBoundsMin;
-    public Vector2 worldBoundsMax;
-    public Vector3 playerSpawnPosition;
-    public int totalBlockCount;
-    public int totalEatableGroundCount;
-    public int totalExp;
-    public WorldBoundHelper.BoundType boundType = WorldBoundHelper.BoundType.Circle;
-    public Vector3 boundPosition;
-    public Quaternion boundRotation;
-    public float boundRadius;
-    public float boundWidth;
-    public float boundHeight;
+    internal List<SpawnPoint> spawnPoints = new();
+    internal List<StructureGroup> structureGroups = new();
+    internal List<GroundMeshData> groundMeshes = new();
+    internal List<HybridPlacement> hybridBuildings = new();
+    internal List<SpawnObjectData> spawnObjects = new();
+    internal Vector2 worldBoundsMin;
+    internal Vector2 worldBoundsMax;
+    internal Vector3 playerSpawnPosition;
+    internal int totalBlockCount;
+    internal int totalEatableGroundCount;
+    internal int totalExp;
+    internal WorldBoundHelper.BoundType boundType = WorldBoundHelper.BoundType.Circle;
+    internal Vector3 boundPosition;
+    internal Quaternion boundRotation;
+    internal float boundRadius;
+    internal float boundWidth;
+    internal float boundHeight;
 
     public static bool IsValidMultiHoleMultiplier(float v) => float.IsFinite(v) && v > 0f;
     public static float SanitizeMultiHoleMultiplier(float v) => IsValidMultiHoleMultiplier(v) ? v : 1f;
@@ -245,7 +245,7 @@ public sealed class MapDataSO : ConfigAsset
         if (candidates.Count == 0) candidates = spawnPoints.Where(p => p.GameMode == MapGameMode.Any).ToList();
         if (candidates.Count == 0) candidates = spawnPoints.ToList();
 
-        var prefKey = SpawnPointPrefPrefix + (string.IsNullOrEmpty(mapName) ? name : mapName);
+        var prefKey = SpawnPointPrefPrefix + (string.IsNullOrEmpty(mapName) ? Name : mapName);
         SpawnPoint chosen;
         if (candidates.Count == 1) chosen = candidates[0];
         else

@@ -10,26 +10,26 @@ namespace Zembrook.Foundation;
 /// </summary>
 public sealed class MeshData : ConfigAsset
 {
-    public float[] vertices = [];
-    public float[] normals = [];
-    public uint[] colors = [];
+    [JsonPropertyName("vertices")] public float[] Vertices = [];
+    [JsonPropertyName("normals")] public float[] Normals = [];
+    [JsonPropertyName("colors")] public uint[] Colors = [];
     /// <summary>Texture coordinates, two per vertex; only meshes drawn with a texture carry them.</summary>
-    public float[] uvs = [];
-    public int[][] subMeshes = [];
+    [JsonPropertyName("uvs")] public float[] Uvs = [];
+    [JsonPropertyName("subMeshes")] public int[][] SubMeshes = [];
 
-    [JsonIgnore] public int VertexCount => vertices.Length / 3;
-    [JsonIgnore] public int SubMeshCount => subMeshes.Length;
+    [JsonIgnore] public int VertexCount => Vertices.Length / 3;
+    [JsonIgnore] public int SubMeshCount => SubMeshes.Length;
     [JsonIgnore] public Vector3 BoundsCenter { get; private set; }
     [JsonIgnore] public Vector3 BoundsExtents { get; private set; }
 
-    public Vector3 GetVertex(int i) => new(vertices[3 * i], vertices[3 * i + 1], vertices[3 * i + 2]);
-    public Vector3 GetNormal(int i) => new(normals[3 * i], normals[3 * i + 1], normals[3 * i + 2]);
-    public Vector2 GetUV(int i) => new(uvs[2 * i], uvs[2 * i + 1]);
+    public Vector3 GetVertex(int i) => new(Vertices[3 * i], Vertices[3 * i + 1], Vertices[3 * i + 2]);
+    public Vector3 GetNormal(int i) => new(Normals[3 * i], Normals[3 * i + 1], Normals[3 * i + 2]);
+    public Vector2 GetUV(int i) => new(Uvs[2 * i], Uvs[2 * i + 1]);
 
     public Color GetColor(int i)
     {
-        if (i >= colors.Length) return Color.White;
-        var c = colors[i];
+        if (i >= Colors.Length) return Color.White;
+        var c = Colors[i];
         return new Color((c >> 24) / 255f, (c >> 16 & 0xFF) / 255f, (c >> 8 & 0xFF) / 255f, (c & 0xFF) / 255f);
     }
 
@@ -52,16 +52,16 @@ public sealed class MeshData : ConfigAsset
     /// <summary>What a broken mesh would break: array lengths and triangle indices.</summary>
     public string? Check()
     {
-        if (vertices.Length % 3 != 0) return $"mesh '{name}' has {vertices.Length} position floats, not a multiple of 3";
-        if (normals.Length != 0 && normals.Length != vertices.Length) return $"mesh '{name}' has {normals.Length / 3} normals for {VertexCount} vertices";
-        if (colors.Length != 0 && colors.Length != VertexCount) return $"mesh '{name}' has {colors.Length} colours for {VertexCount} vertices";
-        if (uvs.Length != 0 && uvs.Length != 2 * VertexCount) return $"mesh '{name}' has {uvs.Length} texture coordinates for {VertexCount} vertices";
-        for (var s = 0; s < subMeshes.Length; s++)
+        if (Vertices.Length % 3 != 0) return $"mesh '{Name}' has {Vertices.Length} position floats, not a multiple of 3";
+        if (Normals.Length != 0 && Normals.Length != Vertices.Length) return $"mesh '{Name}' has {Normals.Length / 3} normals for {VertexCount} vertices";
+        if (Colors.Length != 0 && Colors.Length != VertexCount) return $"mesh '{Name}' has {Colors.Length} colours for {VertexCount} vertices";
+        if (Uvs.Length != 0 && Uvs.Length != 2 * VertexCount) return $"mesh '{Name}' has {Uvs.Length} texture coordinates for {VertexCount} vertices";
+        for (var s = 0; s < SubMeshes.Length; s++)
         {
-            var tris = subMeshes[s] ?? [];
-            if (tris.Length % 3 != 0) return $"mesh '{name}' sub-mesh {s} has {tris.Length} indices, not whole triangles";
+            var tris = SubMeshes[s] ?? [];
+            if (tris.Length % 3 != 0) return $"mesh '{Name}' sub-mesh {s} has {tris.Length} indices, not whole triangles";
             foreach (var t in tris)
-                if ((uint)t >= (uint)VertexCount) return $"mesh '{name}' sub-mesh {s} names vertex {t} of {VertexCount}";
+                if ((uint)t >= (uint)VertexCount) return $"mesh '{Name}' sub-mesh {s} names vertex {t} of {VertexCount}";
         }
         return null;
     }
@@ -80,16 +80,16 @@ public sealed class MeshData : ConfigAsset
 /// </summary>
 public sealed class TextureDataSO : ConfigAsset
 {
-    public int width;
-    public int height;
-    public byte[] pixels = [];
-    public bool repeat;
-    public bool point;
+    [JsonPropertyName("width")] public int Width;
+    [JsonPropertyName("height")] public int Height;
+    [JsonPropertyName("pixels")] public byte[] Pixels = [];
+    [JsonPropertyName("repeat")] public bool Repeat;
+    [JsonPropertyName("point")] public bool Point;
 
     public string? Check()
     {
-        if (width <= 0 || height <= 0) return $"texture '{name}' is {width} x {height}";
-        if (pixels.Length != width * height * 4) return $"texture '{name}' has {pixels.Length} bytes for {width} x {height} RGBA pixels";
+        if (Width <= 0 || Height <= 0) return $"texture '{Name}' is {Width} x {Height}";
+        if (Pixels.Length != Width * Height * 4) return $"texture '{Name}' has {Pixels.Length} bytes for {Width} x {Height} RGBA pixels";
         return null;
     }
 
@@ -99,10 +99,10 @@ public sealed class TextureDataSO : ConfigAsset
 /// <summary>A material as content: shader name, tint and an optional texture key.</summary>
 public sealed class MaterialData
 {
-    public string name = "";
-    public string shader = "";
-    public Color color = Color.White;
-    public string texture = "";
+    [JsonPropertyName("name")] public string Name = "";
+    [JsonPropertyName("shader")] public string Shader = "";
+    [JsonPropertyName("color")] public Color Color = Color.White;
+    [JsonPropertyName("texture")] public string Texture = "";
 }
 
 /// <summary>Animator description of an animated model: its default state and the fall states to pick from.</summary>
@@ -115,9 +115,9 @@ public sealed class AnimatorSO : ConfigAsset
 /// <summary>A named piece of a model (a limb, a wheel): its mesh, modelled about its pivot, and where that pivot sits.</summary>
 public sealed class ModelPart
 {
-    public string name = "";
-    [JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? mesh;
-    public Vector3 pivot;
+    [JsonPropertyName("name")] public string Name = "";
+    [JsonPropertyName("mesh"), JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? Mesh;
+    [JsonPropertyName("pivot")] public Vector3 Pivot;
 }
 
 /// <summary>
@@ -126,9 +126,9 @@ public sealed class ModelPart
 /// </summary>
 public sealed class ModelSO : ConfigAsset
 {
-    [JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? mesh;
-    public List<MaterialData> materials = new();
-    public Vector3 scale = Vector3.One;
-    public List<ModelPart> parts = new();
-    [JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] public AnimatorSO? animator;
+    [JsonPropertyName("mesh"), JsonConverter(typeof(AssetRefConverter<MeshData>))] public MeshData? Mesh;
+    [JsonPropertyName("materials")] public List<MaterialData> Materials = new();
+    [JsonPropertyName("scale")] public Vector3 Scale = Vector3.One;
+    [JsonPropertyName("parts")] public List<ModelPart> Parts = new();
+    [JsonPropertyName("animator"), JsonConverter(typeof(AssetRefConverter<AnimatorSO>))] public AnimatorSO? Animator;
 }

@@ -82,10 +82,10 @@ public sealed class WorldBoundHelper : Behaviour
 {
     public enum BoundType { Circle = 0, Box = 1 }
 
-    public BoundType boundType = BoundType.Box;
-    public float radius = 50f;
-    public float width = 100f;
-    public float height = 100f;
+    internal BoundType boundType = BoundType.Box;
+    internal float radius = 50f;
+    internal float width = 100f;
+    internal float height = 100f;
 
     public BoundShape Shape => new(boundType, Transform.Position, Transform.Rotation, radius, width, height);
 

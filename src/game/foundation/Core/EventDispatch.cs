@@ -9,9 +9,9 @@ public static class EventDispatch
 {
     public sealed class EventListenerData
     {
-        public readonly object? owner;
+        internal readonly object? owner;
         /// <summary>An <see cref="Action"/> for an event that carries nothing, an <see cref="Action{T}"/> otherwise.</summary>
-        public readonly Delegate? callback;
+        internal readonly Delegate? callback;
         // set once the entry is removed, so a dispatch already under way skips it
         internal bool removed;
 

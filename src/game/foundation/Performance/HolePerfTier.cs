@@ -9,7 +9,7 @@ namespace Zembrook.Foundation;
 public static class HolePerfTier
 {
     /// <summary>1 when low-end, 0 otherwise.</summary>
-    public static int _isLowEnd;
+    internal static int _isLowEnd;
 
     public static bool IsLowEnd => Volatile.Read(ref _isLowEnd) != 0;
 
@@ -32,7 +32,7 @@ public static class HolePerformanceConstants
     public static bool EnableBuildingCollapse = true;
 
     /// <summary>Shared with jobs; reads true while not negative (falling hybrid blocks get a random push and spin).</summary>
-    public static int isAddForceAndRotateToBlock;
+    internal static int isAddForceAndRotateToBlock;
 
     public static bool AddForceAndRotateToBlock => Volatile.Read(ref isAddForceAndRotateToBlock) >= 0;
 

@@ -7,14 +7,14 @@ namespace Zembrook.Foundation;
 [Serializable]
 public sealed class LevelConfigOverride
 {
-    public string? mapName;
-    public float timeLimitSeconds;
-    public float destroyMapPercent;
-    public float multiHoleMoveSpeedValue;
-    public float multiHoleScaleValue;
-    public int isBotUnderMainLevel = TriState.Unset;
-    public int isSkipAdBreak = TriState.Unset;
-    public List<BotConfig>? botConfigs;
+    internal string? mapName;
+    internal float timeLimitSeconds;
+    internal float destroyMapPercent;
+    internal float multiHoleMoveSpeedValue;
+    internal float multiHoleScaleValue;
+    internal int isBotUnderMainLevel = TriState.Unset;
+    internal int isSkipAdBreak = TriState.Unset;
+    internal List<BotConfig>? botConfigs;
 
     /// <summary>The flag the override sets, or null when it keeps the map's own.</summary>
     public bool? BotUnderMainLevel => TriState.ToBool(isBotUnderMainLevel);
@@ -26,7 +26,7 @@ public sealed class LevelConfigOverride
 [Serializable]
 public sealed class LevelConfigOverrideList
 {
-    public List<LevelConfigOverride?>? overrides;
+    internal List<LevelConfigOverride?>? overrides;
 }
 
 /// <summary>Integers that stand for an optional flag in remote records.</summary>

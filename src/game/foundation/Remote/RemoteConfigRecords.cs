@@ -63,8 +63,8 @@ public static partial class RemoteConfigManager
     [Serializable]
     public sealed class ReplayAssistConfig
     {
-        public bool isEnable = true;
-        public List<float> moveSpeedMultipliers = [1.1f, 1.15f, 1.3f, 1.5f];
-        public List<float> scaleMultipliers = [1.1f, 1.15f, 1.3f, 1.5f];
+        internal bool isEnable = true;
+        internal List<float> moveSpeedMultipliers = [1.1f, 1.15f, 1.3f, 1.5f];
+        internal List<float> scaleMultipliers = [1.1f, 1.15f, 1.3f, 1.5f];
     }
 }

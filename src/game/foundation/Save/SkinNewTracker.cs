@@ -33,8 +33,8 @@ public static class SkinNewTracker
         var deleted = false;
         foreach (var skin in skins)
         {
-            if (skin is null || !Prefs.HasKey(KeyPrefix + skin.name)) continue;
-            Prefs.DeleteKey(KeyPrefix + skin.name);
+            if (skin is null || !Prefs.HasKey(KeyPrefix + skin.Name)) continue;
+            Prefs.DeleteKey(KeyPrefix + skin.Name);
             deleted = true;
         }
         if (!deleted) return;

@@ -15,10 +15,10 @@ public sealed class SceneController : SingletonPersistent<SceneController>
     public const string HomeScene = "Home";
     public const string GameplayScene = "MainScene";
 
-    public TransitionManager? _transitionManager;
-    public TransitionSettings? _transitionSettings;
-    public int _settleFramesBeforeSceneLoad = 1;
-    public int _settleFramesBeforeTransitionOpen = 2;
+    internal TransitionManager? _transitionManager;
+    internal TransitionSettings? _transitionSettings;
+    internal int _settleFramesBeforeSceneLoad = 1;
+    internal int _settleFramesBeforeTransitionOpen = 2;
 
     private Coroutine? _loadSceneAfterTransitionRoutine;
     private Coroutine? _releaseTransitionRoutine;

@@ -49,16 +49,16 @@ public sealed class SkinManager : SingletonPersistent<SkinManager>
         if (_cachedEquippedSkin is not null || AdSkins.Length == 0 || AdSkins[0] is not { } fallback) return;
         _cachedEquippedSkin = fallback;
         var skins = data.SkinData ??= new SkinData();
-        skins.UnlockSkin(fallback.name);
-        skins.UsingSkin = fallback.name;
+        skins.UnlockSkin(fallback.Name);
+        skins.UsingSkin = fallback.Name;
         data.Save();
     }
 
     public HoleSkinSO? GetSkinByName(string? skinName)
     {
         if (string.IsNullOrEmpty(skinName)) return null;
-        foreach (var s in AdSkins) if (s is not null && s.name == skinName) return s;
-        foreach (var s in SpecialSkins) if (s is not null && s.name == skinName) return s;
+        foreach (var s in AdSkins) if (s is not null && s.Name == skinName) return s;
+        foreach (var s in SpecialSkins) if (s is not null && s.Name == skinName) return s;
         return null;
     }
 
@@ -73,7 +73,7 @@ public sealed class SkinManager : SingletonPersistent<SkinManager>
     {
         if (skin is null) return false;
         if (AdSkins.Length > 0 && ReferenceEquals(AdSkins[0], skin)) return true;
-        return UserData.Instance.SkinData?.IsSkinUnlocked(skin.name) == true;
+        return UserData.Instance.SkinData?.IsSkinUnlocked(skin.Name) == true;
     }
 
     public bool HasLockedAdSkin()
@@ -103,7 +103,7 @@ public sealed class SkinManager : SingletonPersistent<SkinManager>
     public void UnlockSkin(HoleSkinSO? skin)
     {
         if (skin is null) return;
-        UserData.Instance.UnlockSkin(skin.name);
+        UserData.Instance.UnlockSkin(skin.Name);
     }
 
     /// <summary>Equips (only an unlocked skin is taken by the save), saves and announces it, even when already equipped.</summary>
@@ -112,7 +112,7 @@ public sealed class SkinManager : SingletonPersistent<SkinManager>
         if (skin is null) return;
         _cachedEquippedSkin = skin;
         var data = UserData.Instance;
-        (data.SkinData ??= new SkinData()).EquipSkin(skin.name);
+        (data.SkinData ??= new SkinData()).EquipSkin(skin.Name);
         data.Save();
         EventDispatch.Dispatch(GameEvents.SkinSelected, skin);
     }

@@ -102,8 +102,8 @@ public sealed partial class AdBreakPopUp
         popup._clapperboardSprites = clapperFrames;
         popup._noAdBreakIcon = badge;
         popup._overlay = overlay.GameObject;
-        popup._rewardViewport = viewport.RectTransform;
-        popup._rewardContent = content;
+        popup.RewardViewport = viewport.RectTransform;
+        popup.RewardContent = content;
         popup._doubleRewardButton = x2.GameObject;
         popup._claimButton = claim.GameObject;
         popup._quitButton = quit.GameObject;

@@ -23,7 +23,7 @@ public sealed partial class AdBreakPopUp
     private IEnumerator Roulette()
     {
         _overlay?.SetActive(true);
-        _rewardViewport?.GameObject.SetActive(true);
+        RewardViewport?.GameObject.SetActive(true);
         if (_shine is { } shine)
         {
             shine.SetActive(true);
@@ -127,13 +127,13 @@ public sealed partial class AdBreakPopUp
     private void BuildStrip()
     {
         ClearStrip();
-        if (_adRewards.Length == 0 || _rewardContent is null) return;
+        if (_adRewards.Length == 0 || RewardContent is null) return;
         var entries = new List<AdReward>(_spinCycles * _adRewards.Length);
         for (int i = 0; i < _spinCycles * _adRewards.Length; i++) entries.Add(_adRewards[i % _adRewards.Length]);
         ShuffleList(entries, Random);
         for (int i = 0; i < entries.Count; i++)
         {
-            var tile = RewardItemUI.Create(_rewardContent.Transform);
+            var tile = RewardItemUI.Create(RewardContent.Transform);
             tile.GameObject.SetActive(true);
             tile.SetAdIconVisible(false);
             var rect = tile.GetComponent<RectTransform>()!;
@@ -168,7 +168,7 @@ public sealed partial class AdBreakPopUp
     /// <summary>Slides the strip so the landing tile stops under the centre, ticking as tiles pass it.</summary>
     private void Spin(int landing, Action onDone)
     {
-        if (_rewardContent is not { } content || landing < 0)
+        if (RewardContent is not { } content || landing < 0)
         {
             onDone();
             return;
@@ -189,8 +189,8 @@ public sealed partial class AdBreakPopUp
 
     private void Tick()
     {
-        if (_rewardContent is null || _spawnedItems.Count == 0) return;
-        int nearest = Math.Clamp((int)MathF.Round(-_rewardContent.AnchoredPosition.X / TileStep), 0, _spawnedItems.Count - 1);
+        if (RewardContent is null || _spawnedItems.Count == 0) return;
+        int nearest = Math.Clamp((int)MathF.Round(-RewardContent.AnchoredPosition.X / TileStep), 0, _spawnedItems.Count - 1);
         var tile = _spawnedItems[nearest];
         if (ReferenceEquals(tile, _lastTicked) || Time.UnscaledTime - _lastTickTime < _tickCooldown) return;
         _lastTicked = tile;

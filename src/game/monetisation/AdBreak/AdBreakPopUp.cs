@@ -19,22 +19,22 @@ public sealed partial class AdBreakPopUp : Behaviour, IAdBreak
 {
     public const string SpinCountPrefKey = "AdBreakPopUp_SpinCount";
 
-    public Text? _countDownText;
-    public float _countDownTime = 5f;
-    public Image? _clapperboardImage;
-    public Image? _noAdBreakIcon;
-    public Sprite?[] _clapperboardSprites = [];
-    public GameObject? _overlay;
-    public RectTransform? _rewardViewport;
-    public RectTransform? _rewardContent;
-    public float _tickVolume = 0.5f;
-    public float _tickCooldown = 0.05f;
-    public int _spinCycles = 5;
-    public float _spinDuration = 3f;
-    public GameObject? _doubleRewardButton, _claimButton, _quitButton;
-    public AdReward[] _adRewards = [];
-    public List<AdReward> _guaranteedRewards = new();
-    public GameObject? _shine, _frame;
+    internal Text? _countDownText;
+    internal float _countDownTime = 5f;
+    internal Image? _clapperboardImage;
+    internal Image? _noAdBreakIcon;
+    internal Sprite?[] _clapperboardSprites = [];
+    internal GameObject? _overlay;
+    public RectTransform? RewardViewport;
+    public RectTransform? RewardContent;
+    internal float _tickVolume = 0.5f;
+    internal float _tickCooldown = 0.05f;
+    internal int _spinCycles = 5;
+    internal float _spinDuration = 3f;
+    internal GameObject? _doubleRewardButton, _claimButton, _quitButton;
+    internal AdReward[] _adRewards = [];
+    internal List<AdReward> _guaranteedRewards = new();
+    internal GameObject? _shine, _frame;
 
     /// <summary>The adverts asked for (the advert policy by default).</summary>
     public IAdBreakAdverts Adverts { get; set; } = new PolicyAdBreakAdverts();
@@ -161,14 +161,14 @@ public sealed partial class AdBreakPopUp : Behaviour, IAdBreak
     {
         _countDownText?.Transform.Parent?.GameObject.SetActive(false);
         _overlay?.SetActive(false);
-        _rewardViewport?.GameObject.SetActive(false);
+        RewardViewport?.GameObject.SetActive(false);
         _doubleRewardButton?.SetActive(false);
         _claimButton?.SetActive(false);
         _quitButton?.SetActive(false);
         _selectedReward = null;
         _landingIndex = -1;
         _buttonsLocked = true;
-        if (_rewardContent is not null) _rewardContent.AnchoredPosition = Vector2.Zero;
+        if (RewardContent is not null) RewardContent.AnchoredPosition = Vector2.Zero;
         ClearStrip();
         if (_clapperboardImage is { } clapper)
         {

@@ -15,9 +15,9 @@ public sealed class CheatButton : Behaviour
     public const float MaxGapSeconds = 2f;
     public const Key DeveloperKey = Key.Tab;
 
-    public int count;
-    public int numToActive = 3;
-    public float lastClickTime;
+    internal int count;
+    internal int numToActive = 3;
+    internal float lastClickTime;
     private static bool inited;
     private static DebugOptions? s_options;
 
@@ -82,10 +82,10 @@ public sealed class CheatButton : Behaviour
 /// <summary>Frames per second of unscaled time, every half second.</summary>
 public sealed class FPSCounter : Behaviour
 {
-    public Text? fpsText;
-    public int frameCount;
-    public float elapsedTime;
-    public float updateInterval = 0.5f;
+    internal Text? fpsText;
+    internal int frameCount;
+    internal float elapsedTime;
+    internal float updateInterval = 0.5f;
 
     protected override void Update()
     {

@@ -21,7 +21,7 @@ public sealed partial class DebugOptions
         foreach (var skin in skins.GetAllSkins())
         {
             if (skin is null || skins.IsSkinUnlocked(skin)) continue;
-            user.UnlockSkin(skin.name);
+            user.UnlockSkin(skin.Name);
             count++;
         }
         Cheat(string.Format(CultureInfo.InvariantCulture, "Unlocked {0} skin(s). Total: {1}", count, user.SkinData?.UnlockedSkins?.Count ?? 0));

@@ -11,11 +11,11 @@ public sealed class BoosterFrame : Behaviour
 {
     public static readonly Vector2 Size = new(190, 190);
 
-    public Image? _boosterIcon;
-    public Text? _boosterCountText;
-    public string _priceResourceId = ItemId.Gems;
-    public Image? _timerFill;
-    public GameObject? _freeBanner, _countBadge, _plusBadge;
+    internal Image? _boosterIcon;
+    internal Text? _boosterCountText;
+    internal string _priceResourceId = ItemId.Gems;
+    internal Image? _timerFill;
+    internal GameObject? _freeBanner, _countBadge, _plusBadge;
     internal int _count;
     internal string _boosterId = "";
     private Button? _button;

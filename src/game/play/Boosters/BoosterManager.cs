@@ -20,8 +20,8 @@ public sealed partial class BoosterManager : Behaviour
     [Serializable]
     public sealed class BoosterRewardParticleSetting
     {
-        public string boosterId = "";
-        public UiParticleBurst? particle;
+        internal string boosterId = "";
+        internal UiParticleBurst? particle;
     }
 
     private static BoosterManager? s_instance;
@@ -37,13 +37,13 @@ public sealed partial class BoosterManager : Behaviour
         }
     }
 
-    public GameObject? _boosterContainer;
-    public Func<Transform, GameObject>? _boosterFrameTemplate;
-    public Func<Transform, GameObject>? _expandFrameTemplate, _freezeTimeFrameTemplate, _searchFrameTemplate;
-    public GameObject? _expandGun;
-    public GameObject? _searchBoosterEffect;
-    public RectTransform? _rewardParticleSpawnPoint;
-    public List<BoosterRewardParticleSetting> _rewardParticles = new();
+    internal GameObject? _boosterContainer;
+    internal Func<Transform, GameObject>? _boosterFrameTemplate;
+    internal Func<Transform, GameObject>? _expandFrameTemplate, _freezeTimeFrameTemplate, _searchFrameTemplate;
+    internal GameObject? _expandGun;
+    internal GameObject? _searchBoosterEffect;
+    internal RectTransform? _rewardParticleSpawnPoint;
+    internal List<BoosterRewardParticleSetting> _rewardParticles = new();
     internal readonly Dictionary<string, BoosterFrame> _frames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _using = new(StringComparer.Ordinal);
 

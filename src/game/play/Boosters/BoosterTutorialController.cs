@@ -24,11 +24,11 @@ public sealed class BoosterTutorialController : Behaviour
         }
     }
 
-    public GameObject? _expandIndicator, _freezeIndicator;
-    public Text? _tutorialText;
-    public RectTransform? _textBox;
-    public RectTransform? _searchIndicator;
-    public float startTextboxLocalPositionY;
+    internal GameObject? _expandIndicator, _freezeIndicator;
+    internal Text? _tutorialText;
+    internal RectTransform? _textBox;
+    internal RectTransform? _searchIndicator;
+    internal float startTextboxLocalPositionY;
     private Tween? _hover, _searchHover;
 
     public string? ActiveTutorialBoosterId { get; private set; }

@@ -18,30 +18,30 @@ public sealed class ExpandGunEffect : Behaviour
     private static readonly Vector2 GunFromTarget = new(-330f, -300f);
     private static readonly object s_artLock = new();
 
-    public RectTransform? _gun, _bolt, _burst;
+    public RectTransform? GunImage, BoltImage, BurstImage;
 
     /// <summary>Where the bolt strikes, in the effect's own space: the player's hole, or the middle without one.</summary>
     public Vector2 Target { get; private set; }
 
-    public bool HasFired => _bolt is { GameObject.ActiveSelf: true } || _burst is { GameObject.ActiveSelf: true };
+    public bool HasFired => BoltImage is { GameObject.ActiveSelf: true } || BurstImage is { GameObject.ActiveSelf: true };
 
     protected override void OnEnable()
     {
-        if (_gun is null || _bolt is null || _burst is null) return;
+        if (GunImage is null || BoltImage is null || BurstImage is null) return;
         Target = FindTarget();
         KillAll();
         var gunAt = Target + GunFromTarget;
-        _gun.AnchoredPosition = gunAt;
+        GunImage.AnchoredPosition = gunAt;
         var aim = Target - gunAt;
-        _gun.Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan2(aim.Y, aim.X) * 180f / MathF.PI);
-        _gun.Transform.LocalScale = Vector3.Zero;
-        _gun.GameObject.SetActive(true);
-        _bolt.GameObject.SetActive(false);
-        _burst.GameObject.SetActive(false);
-        _gun.Transform.ScaleTo(1f, 0.22f).SetEase(Ease.OutBack).SetUpdate(true).SetLink(GameObject);
+        GunImage.Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan2(aim.Y, aim.X) * 180f / MathF.PI);
+        GunImage.Transform.LocalScale = Vector3.Zero;
+        GunImage.GameObject.SetActive(true);
+        BoltImage.GameObject.SetActive(false);
+        BurstImage.GameObject.SetActive(false);
+        GunImage.Transform.ScaleTo(1f, 0.22f).SetEase(Ease.OutBack).SetUpdate(true).SetLink(GameObject);
         Tweening.DelayedCall(FireAt, Fire, unscaledTime: true).SetId(this).SetLink(GameObject);
         Tweening.DelayedCall(BurstAt, Burst, unscaledTime: true).SetId(this).SetLink(GameObject);
-        Tweening.DelayedCall(1.6f, () => _gun.Transform.ScaleTo(0f, 0.25f).SetEase(Ease.InBack).SetUpdate(true).SetLink(GameObject),
+        Tweening.DelayedCall(1.6f, () => GunImage.Transform.ScaleTo(0f, 0.25f).SetEase(Ease.InBack).SetUpdate(true).SetLink(GameObject),
             unscaledTime: true).SetId(this).SetLink(GameObject);
     }
 
@@ -50,37 +50,37 @@ public sealed class ExpandGunEffect : Behaviour
     private void KillAll()
     {
         Tweening.Kill(this);
-        foreach (var part in new[] { _gun, _bolt, _burst })
+        foreach (var part in new[] { GunImage, BoltImage, BurstImage })
             if (part is { IsAlive: true }) part.Transform.KillTweens();
     }
 
     private void Fire()
     {
-        if (_gun is null || _bolt is null) return;
+        if (GunImage is null || BoltImage is null) return;
         // the bolt runs from the muzzle to the hole
-        var muzzle = _gun.AnchoredPosition + Vector2.Normalize(Target - _gun.AnchoredPosition) * 120f;
+        var muzzle = GunImage.AnchoredPosition + Vector2.Normalize(Target - GunImage.AnchoredPosition) * 120f;
         var span = Target - muzzle;
-        _bolt.AnchoredPosition = muzzle;
-        _bolt.SizeDelta = new Vector2(span.Length(), 90f);
-        _bolt.Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan2(span.Y, span.X) * 180f / MathF.PI);
-        _bolt.GameObject.SetActive(true);
-        _bolt.Transform.LocalScale = Vector3.One;
-        _bolt.Transform.ScaleTo(new Vector3(1f, 0.55f, 1f), 0.06f).SetLoops(6, LoopType.Yoyo).SetUpdate(true).SetLink(GameObject)
-            .OnComplete(() => _bolt.GameObject.SetActive(false));
-        _gun.Transform.PunchScale(new Vector3(0.25f), 0.25f, 6).SetUpdate(true).SetLink(GameObject);
+        BoltImage.AnchoredPosition = muzzle;
+        BoltImage.SizeDelta = new Vector2(span.Length(), 90f);
+        BoltImage.Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan2(span.Y, span.X) * 180f / MathF.PI);
+        BoltImage.GameObject.SetActive(true);
+        BoltImage.Transform.LocalScale = Vector3.One;
+        BoltImage.Transform.ScaleTo(new Vector3(1f, 0.55f, 1f), 0.06f).SetLoops(6, LoopType.Yoyo).SetUpdate(true).SetLink(GameObject)
+            .OnComplete(() => BoltImage.GameObject.SetActive(false));
+        GunImage.Transform.PunchScale(new Vector3(0.25f), 0.25f, 6).SetUpdate(true).SetLink(GameObject);
     }
 
     private void Burst()
     {
-        if (_burst is null) return;
-        _burst.AnchoredPosition = Target;
-        _burst.Transform.LocalScale = new Vector3(0.3f);
-        _burst.GameObject.SetActive(true);
-        var ring = _burst.GetComponent<Image>();
+        if (BurstImage is null) return;
+        BurstImage.AnchoredPosition = Target;
+        BurstImage.Transform.LocalScale = new Vector3(0.3f);
+        BurstImage.GameObject.SetActive(true);
+        var ring = BurstImage.GetComponent<Image>();
         if (ring is not null) ring.Color = ring.Color with { A = 1f };
-        _burst.Transform.ScaleTo(2.4f, 0.6f).SetEase(Ease.OutQuad).SetUpdate(true).SetLink(GameObject);
+        BurstImage.Transform.ScaleTo(2.4f, 0.6f).SetEase(Ease.OutQuad).SetUpdate(true).SetLink(GameObject);
         ring?.FadeTo(0f, 0.6f).SetEase(Ease.InQuad).SetUpdate(true).SetLink(GameObject)
-            .OnComplete(() => _burst.GameObject.SetActive(false));
+            .OnComplete(() => BurstImage.GameObject.SetActive(false));
     }
 
     private Vector2 FindTarget()
@@ -117,9 +117,9 @@ public sealed class ExpandGunEffect : Behaviour
         gun.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), Vector2.Zero);
         foreach (var part in new Component[] { burst, bolt, gun }) part.GameObject.SetActive(false);
         var effect = root.GameObject.AddComponent<ExpandGunEffect>();
-        effect._gun = gun.RectTransform;
-        effect._bolt = bolt.RectTransform;
-        effect._burst = burst.RectTransform;
+        effect.GunImage = gun.RectTransform;
+        effect.BoltImage = bolt.RectTransform;
+        effect.BurstImage = burst.RectTransform;
         root.GameObject.SetActive(false);
         return root.GameObject;
     }

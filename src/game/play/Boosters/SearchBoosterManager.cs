@@ -35,16 +35,16 @@ public sealed partial class SearchBoosterManager : Behaviour
     }
 
     /// <summary>Builds one marker (a flat disc); without one, targets are still chosen but nothing is drawn.</summary>
-    public Func<Transform, GameObject>? spriteTemplate;
-    public int maxSprites = 10;
-    public float yOffset = 0.06f;
-    public int targetCount = 10;
-    public float sizePadding = 1.08f;
-    public float minimumSpriteSize = 0.5f;
+    internal Func<Transform, GameObject>? spriteTemplate;
+    internal int maxSprites = 10;
+    internal float yOffset = 0.06f;
+    internal int targetCount = 10;
+    internal float sizePadding = 1.08f;
+    internal float minimumSpriteSize = 0.5f;
     /// <summary>Makes the searched look of a material (null: markers only).</summary>
-    public Func<Material, Material>? searchedItemShader;
-    public float hideBelowY = -5f;
-    public float refreshInterval = 0.1f;
+    internal Func<Material, Material>? searchedItemShader;
+    internal float hideBelowY = -5f;
+    internal float refreshInterval = 0.1f;
 
     private readonly List<SearchTarget> _activeTargets = new();
     private readonly Stack<GameObject> _pool = new();

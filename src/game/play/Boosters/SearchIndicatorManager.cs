@@ -9,8 +9,8 @@ namespace Zembrook.Play;
 /// <summary>An arrow at the screen's edge, with the search booster's icon, for every searched object off screen.</summary>
 public sealed class SearchIndicatorManager : Behaviour
 {
-    public Func<Transform, GameObject>? _indicatorTemplate;
-    public Transform? _indicatorContainer;
+    internal Func<Transform, GameObject>? _indicatorTemplate;
+    internal Transform? _indicatorContainer;
     private readonly List<SearchOffScreenIndicator> _pool = new();
     private Camera? _mainCam;
 
@@ -51,9 +51,9 @@ public sealed class SearchIndicatorManager : Behaviour
 /// <summary>One edge arrow: it points from the screen's centre towards its target and sits inside the safe area.</summary>
 public sealed class SearchOffScreenIndicator : Behaviour
 {
-    public Image? _arrowImage, _targetIcon, _targetShadowIcon;
-    public RectTransform? _rectTransform;
-    public float _edgePadding = 20f;
+    internal Image? _arrowImage, _targetIcon, _targetShadowIcon;
+    internal RectTransform? _rectTransform;
+    internal float _edgePadding = 20f;
     private RectTransform? _canvasRect;
     private Sprite? _searchBoosterIcon;
 

@@ -12,12 +12,12 @@ public sealed class TimerUIChanger : Behaviour
 {
     public static readonly Color Frost = Color.FromBytes(0x90, 0xD5, 0xFF);
 
-    public GameObject? _freezeBomb;
-    public Image? _frost;
+    internal GameObject? _freezeBomb;
+    public Image? FrostImage;
     private Coroutine? _freezeRoutine, _bombRoutine;
 
     /// <summary>True while the timer shows frozen (the look's "not done" state).</summary>
-    public bool IsFrozenLook => _frost is { GameObject.ActiveSelf: true };
+    public bool IsFrozenLook => FrostImage is { GameObject.ActiveSelf: true };
     public bool IsBombShown => _freezeBomb is { ActiveSelf: true };
 
     private Action<float>? _onFreeze;
@@ -35,13 +35,13 @@ public sealed class TimerUIChanger : Behaviour
 
     private IEnumerator Freeze(float seconds)
     {
-        _frost?.GameObject.SetActive(true);
+        FrostImage?.GameObject.SetActive(true);
         Tweening.DelayedCall(0.1f, () => SoundManager.Instance?.PlaySFX(SoundType.FreezeTime), unscaledTime: true).SetLink(GameObject);
         if (_bombRoutine is not null) StopCoroutine(_bombRoutine);
         if (_freezeBomb is not null) _bombRoutine = StartCoroutine(Bomb(_freezeBomb));
         Log.Info("[TimerUIChanger] Playing freeze animation.");
         yield return new WaitForSeconds(seconds);
-        _frost?.GameObject.SetActive(false);
+        FrostImage?.GameObject.SetActive(false);
         _freezeRoutine = null;
     }
 
@@ -77,7 +77,7 @@ public sealed class TimerUIChanger : Behaviour
         bomb.GameObject.SetActive(false);
         var changer = timer.AddComponent<TimerUIChanger>();
         changer._freezeBomb = bomb.GameObject;
-        changer._frost = frost;
+        changer.FrostImage = frost;
         return changer;
     }
 }

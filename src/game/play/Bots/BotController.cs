@@ -16,23 +16,23 @@ public class BotController : HoleController
     public const float EntityRadius = 0.5f;
     public const float EntityMoveSpeed = 4f;
 
-    public BotType botType;
-    public int homeSectorIndex;
-    public float xpGainPerSecond;
+    internal BotType botType;
+    internal int homeSectorIndex;
+    internal float xpGainPerSecond;
     /// <summary>The shadow sprite's transform, turned with the hole; may be absent.</summary>
-    public Transform? holeShadow;
-    public string botName = "";
-    public bool killedByPlayer;
-    public float turnSpeed = 3.5f;
-    public float orbitRadius = 15f;
-    public float speedNoiseOffset;
+    internal Transform? holeShadow;
+    internal string botName = "";
+    internal bool killedByPlayer;
+    internal float turnSpeed = 3.5f;
+    internal float orbitRadius = 15f;
+    internal float speedNoiseOffset;
 
     /// <summary>The bot's hole entity, created fresh on the first frame the entity world is up.</summary>
     protected override void InitializeEntity()
     {
         if (EntityWorld.Default is not { IsCreated: true } world) return;
         var em = world.EntityManager;
-        entityManager = em;
+        EntityManager = em;
         var e = em.CreateEntity();
         targetEntity = e;
         em.AddComponentData(e, LocalTransform.FromPositionRotationScale(Transform.Position, Transform.Rotation, 1f));
@@ -77,7 +77,7 @@ public class BotController : HoleController
     {
         base.SyncFromEntity();
         ApplyLevelCap();
-        var em = entityManager!;
+        var em = EntityManager!;
         if (!em.HasComponent<LocalTransform>(targetEntity)) return;
         var t = em.GetComponentData<LocalTransform>(targetEntity);
         Transform.Position = t.Position;
@@ -108,7 +108,7 @@ public class BotController : HoleController
     /// <summary>Only the scale is the controller's: position and rotation stay as the steering left them.</summary>
     protected override void SyncToEntity()
     {
-        var em = entityManager!;
+        var em = EntityManager!;
         if (!em.HasComponent<LocalTransform>(targetEntity)) return;
         var t = em.GetComponentData<LocalTransform>(targetEntity);
         t.Scale = VisualScale;
@@ -140,7 +140,7 @@ public class BotController : HoleController
 
     protected override void OnDestroy()
     {
-        if (IsWorldReady && entityManager is { } em && ReferenceEquals(em, EntityWorld.Default!.EntityManager) && isInitialized && em.Exists(targetEntity))
+        if (IsWorldReady && EntityManager is { } em && ReferenceEquals(em, EntityWorld.Default!.EntityManager) && isInitialized && em.Exists(targetEntity))
             em.DestroyEntity(targetEntity);
         BotManager.Instance?.UnregisterBot(this);
         base.OnDestroy();

@@ -30,7 +30,7 @@ public static class BotLook
 
         // the bot manager dresses it in a random skin
         HoleVisual.Build(visual.Transform, bot, autoApplyPlayerSkin: false);
-        go.AddComponent<HoleOpening>().hole = bot;
+        go.AddComponent<HoleOpening>().Hole = bot;
         HoleLevelVisual.Create(bot, color);
     }
 }

@@ -16,18 +16,18 @@ public sealed class DamageNumberManager : Behaviour
 {
     public const string XpPopupGroup = "xp_popup";
 
-    public UiParticleBurst? starEffect;
-    public UiParticleBurst? collectParticleEffect;
-    public float particleCooldown = 0.1f;
-    public int particleCap = 6;
+    public UiParticleBurst? StarEffect;
+    public UiParticleBurst? CollectParticleEffect;
+    internal float particleCooldown = 0.1f;
+    internal int particleCap = 6;
     internal float lastParticleTime = -999f;
     /// <summary>The look and motion of a floating number; none: no numbers.</summary>
-    public FloatingTextSettings? floatingNumberTemplate;
-    public RectTransform? popupCanvas;
-    public int xpPopupCap = 6;
-    public float xpPopupCooldown = 0.1f;
-    public bool forceEnablePooling = true;
-    public int xpPopupPoolSize = 30;
+    public FloatingTextSettings? FloatingNumberTemplate;
+    internal RectTransform? popupCanvas;
+    internal int xpPopupCap = 6;
+    internal float xpPopupCooldown = 0.1f;
+    internal bool forceEnablePooling = true;
+    internal int xpPopupPoolSize = 30;
     internal float lastSpawnTime = -999f;
     internal float lastXpAmount;
     internal readonly Queue<CollectType> collectParticleQueue = new();
@@ -55,7 +55,7 @@ public sealed class DamageNumberManager : Behaviour
 
     protected override void Start()
     {
-        if (floatingNumberTemplate is not null && popupCanvas is not null && forceEnablePooling)
+        if (FloatingNumberTemplate is not null && popupCanvas is not null && forceEnablePooling)
             FloatingTexts.EnablePooling(popupCanvas, Math.Max(1, xpPopupPoolSize));
         EventDispatch.AddListener(GameObject, OnScoreGainUpdated, GameEvents.ScoreGainUpdated);
         EventDispatch.AddListener(GameObject, OnCollectObjectCollected, GameEvents.CollectObjectCollected);
@@ -72,10 +72,10 @@ public sealed class DamageNumberManager : Behaviour
     private FloatingTextSettings? _numberSettings, _numberSettingsOf;
     private FloatingTextSettings NumberSettings()
     {
-        if (!ReferenceEquals(_numberSettingsOf, floatingNumberTemplate) || _numberSettings is null)
+        if (!ReferenceEquals(_numberSettingsOf, FloatingNumberTemplate) || _numberSettings is null)
         {
-            _numberSettingsOf = floatingNumberTemplate;
-            _numberSettings = floatingNumberTemplate! with { Group = XpPopupGroup };
+            _numberSettingsOf = FloatingNumberTemplate;
+            _numberSettings = FloatingNumberTemplate! with { Group = XpPopupGroup };
         }
         return _numberSettings;
     }
@@ -84,7 +84,7 @@ public sealed class DamageNumberManager : Behaviour
 
     private void OnScoreGainUpdated(float total)
     {
-        if (floatingNumberTemplate is null) return;
+        if (FloatingNumberTemplate is null) return;
         bool starsEligible = GameplayController.Instance?.CurrentLevelConfig?.WinCondition
             is LevelWinRequire.DestroyMap or LevelWinRequire.DestroyMapWithEndObject;
         if (xpPopupCap > 0 && FloatingTexts.CountLive(XpPopupGroup) >= xpPopupCap) return;
@@ -92,9 +92,9 @@ public sealed class DamageNumberManager : Behaviour
         if (xpPopupCooldown > 0f && now - lastSpawnTime < xpPopupCooldown) return;
 
         int gain = (int)MathF.Round(total - lastXpAmount, MidpointRounding.ToEven);
-        if (starsEligible && starEffect is not null && now - lastParticleTime >= particleCooldown && starEffect.LiveCount < particleCap)
+        if (starsEligible && StarEffect is not null && now - lastParticleTime >= particleCooldown && StarEffect.LiveCount < particleCap)
         {
-            starEffect.Emit(1, Origin);
+            StarEffect.Emit(1, Origin);
             lastParticleTime = now;
         }
         if (popupCanvas is not null)
@@ -106,7 +106,7 @@ public sealed class DamageNumberManager : Behaviour
     private void OnCollectObjectCollected(CollectType type)
     {
         if (type == CollectType.Default) return;
-        if (collectParticleEffect is null) return;
+        if (CollectParticleEffect is null) return;
         if (GameplayController.Instance?.GetCollectDefinition(type) is not { } definition || string.IsNullOrEmpty(definition.Icon)) return;
         if (GameplayUI.Instance?.GetObjectiveFrameTransform(type) is not { } frame) return;
         var burst = CollectBurst(type);
@@ -121,7 +121,7 @@ public sealed class DamageNumberManager : Behaviour
     private UiParticleBurst CollectBurst(CollectType type)
     {
         if (_collectBursts.TryGetValue(type, out var burst) && burst.IsAlive) return burst;
-        var fx = collectParticleEffect!;
+        var fx = CollectParticleEffect!;
         if (!_collectBursts.ContainsValue(fx)) burst = fx;
         else
         {
@@ -164,15 +164,15 @@ public sealed class DamageNumberManager : Behaviour
 public sealed class ScreenAnchor : Behaviour
 {
     /// <summary>What to follow; none: the gameplay controller's player hole.</summary>
-    public Transform? target;
-    public Vector3 worldOffset;
+    public Transform? Target;
+    public Vector3 WorldOffset;
 
     protected override void LateUpdate()
     {
-        var follow = target is { IsAlive: true } ? target : GameplayController.Instance?.PlayerHole?.Transform;
+        var follow = Target is { IsAlive: true } ? Target : GameplayController.Instance?.PlayerHole?.Transform;
         if (follow is null || Camera.Main is not { } cam || GetComponent<RectTransform>() is not { } rect) return;
         if (rect.Canvas?.RootCanvas is not { } canvas) return;
-        var p = cam.WorldToScreenPoint(follow.Position + worldOffset);
+        var p = cam.WorldToScreenPoint(follow.Position + WorldOffset);
         if (p.Z <= 0f || cam.PixelWidth <= 0 || cam.PixelHeight <= 0) return;
         var size = canvas.Size;
         var canvasPoint = new Vector2(p.X / cam.PixelWidth * size.X, p.Y / cam.PixelHeight * size.Y);

@@ -11,12 +11,12 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class EndObjectArrowGuide : Behaviour
 {
-    public GuideLine? lineRenderer;
-    public float lineY = 0.06f;
-    public float baseLineWidth = 0.3f;
-    public float widthPerRadius = 0.15f;
-    public float holeEdgeExtraOffset = 0.5f;
-    public float scrollSpeed = 2f;
+    internal GuideLine? lineRenderer;
+    internal float lineY = 0.06f;
+    internal float baseLineWidth = 0.3f;
+    internal float widthPerRadius = 0.15f;
+    internal float holeEdgeExtraOffset = 0.5f;
+    internal float scrollSpeed = 2f;
     internal Vector3 targetPosition;
     internal bool isActive;
     internal float textureAspect = 1f;

@@ -18,10 +18,10 @@ public static class InLevelFeedback
         indicators.Stretch();
         var arrows = indicators.GameObject.AddComponent<IndicatorManager>();
         arrows.indicatorContainer = indicators;
-        arrows.indicatorTemplate = new Template("BotIndicator", BotOffScreenIndicator.Build);
+        arrows.IndicatorTemplate = new Template("BotIndicator", BotOffScreenIndicator.Build);
 
         var numbers = UiKit.Node("Numbers", lt, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
-        numbers.GameObject.AddComponent<ScreenAnchor>().worldOffset = new Vector3(0f, 1.5f, 0f);
+        numbers.GameObject.AddComponent<ScreenAnchor>().WorldOffset = new Vector3(0f, 1.5f, 0f);
 
         var stars = UiKit.Node("StarParticles", lt);
         stars.Stretch();
@@ -43,9 +43,9 @@ public static class InLevelFeedback
 
         var numbersManager = layer.GameObject.AddComponent<DamageNumberManager>();
         numbersManager.popupCanvas = numbers;
-        numbersManager.starEffect = starFx;
-        numbersManager.collectParticleEffect = collectFx;
-        numbersManager.floatingNumberTemplate = DamageNumberManager.DefaultNumberTemplate with { FontSize = 64f };
+        numbersManager.StarEffect = starFx;
+        numbersManager.CollectParticleEffect = collectFx;
+        numbersManager.FloatingNumberTemplate = DamageNumberManager.DefaultNumberTemplate with { FontSize = 64f };
 
         BuildKillBanners(lt);
         BuildGroundGuide();
@@ -69,10 +69,10 @@ public static class InLevelFeedback
             return img.GameObject;
         }
         controller.killBanner1 = Banner(1, new Vector2(520, 140), 84);
-        controller.killBanner2 = Banner(2, new Vector2(640, 160), 92);
-        controller.killBanner3 = Banner(3, new Vector2(720, 180), 100);
+        controller.KillBanner2 = Banner(2, new Vector2(640, 160), 92);
+        controller.KillBanner3 = Banner(3, new Vector2(720, 180), 100);
         controller.killBanner4 = Banner(4, new Vector2(860, 200), 108);
-        BannerIcon Icon(string word, byte r, byte g, byte b) => new() { word = word, wordColor = Color.FromBytes(r, g, b) };
+        BannerIcon Icon(string word, byte r, byte g, byte b) => new() { Word = word, WordColor = Color.FromBytes(r, g, b) };
         controller.tasty = Icon("TASTY!", 0xFF, 0x8A, 0x1F);
         controller.yummy = Icon("YUMMY!", 0xFF, 0x4F, 0x9A);
         controller.delicious = Icon("DELICIOUS!", 0xA8, 0x4C, 0xE0);

@@ -9,10 +9,10 @@ namespace Zembrook.Play;
 /// <summary>Arrows on the screen's edge pointing at the bots the camera does not see, one per active bot, pooled.</summary>
 public sealed class IndicatorManager : Behaviour
 {
-    public Template? indicatorTemplate;
-    public RectTransform? indicatorContainer;
+    public Template? IndicatorTemplate;
+    internal RectTransform? indicatorContainer;
     internal readonly List<BotOffScreenIndicator> pool = new();
-    public Camera? mainCam;
+    internal Camera? mainCam;
 
     public IReadOnlyList<BotOffScreenIndicator> Pool => pool;
 
@@ -22,9 +22,9 @@ public sealed class IndicatorManager : Behaviour
         if (mainCam is not { IsAlive: true, IsActiveAndEnabled: true }) mainCam = Camera.Main;
         if (mainCam is not { } cam) return;
         var active = bots.ActiveBots;
-        while (pool.Count < active.Count && indicatorTemplate is not null)
+        while (pool.Count < active.Count && IndicatorTemplate is not null)
         {
-            var go = indicatorTemplate.Instantiate(indicatorContainer.Transform);
+            var go = IndicatorTemplate.Instantiate(indicatorContainer.Transform);
             pool.Add(go.GetComponent<BotOffScreenIndicator>() ?? go.AddComponent<BotOffScreenIndicator>());
         }
         for (int i = 0; i < pool.Count; i++)
@@ -41,11 +41,11 @@ public sealed class IndicatorManager : Behaviour
 /// <summary>One edge arrow: where the bot lies off screen, and its level.</summary>
 public sealed class BotOffScreenIndicator : Behaviour
 {
-    public RectTransform? arrowImage;
-    public RectTransform? botIcon;
-    public RectTransform? rectTransform;
-    public Text? levelText;
-    public Canvas? parentCanvas;
+    internal RectTransform? arrowImage;
+    internal RectTransform? botIcon;
+    internal RectTransform? rectTransform;
+    internal Text? levelText;
+    internal Canvas? parentCanvas;
     private RectTransform? canvasRect;
     internal int lastShownLevel = int.MinValue;
     internal bool lastShownMax;

@@ -9,9 +9,9 @@ namespace Zembrook.Play;
 /// <summary>One word of praise a kill banner shows: its picture when there is one, and the word itself.</summary>
 public sealed class BannerIcon
 {
-    public string word = "";
-    public Sprite? sprite;
-    public Color wordColor = Color.White;
+    public string Word = "";
+    public Sprite? Sprite;
+    public Color WordColor = Color.White;
 }
 
 /// <summary>
@@ -22,16 +22,18 @@ public sealed class KillBannerController : Behaviour
 {
     public sealed class BannerEntry
     {
-        public GameObject instance = null!;
-        public RectTransform? rect;
-        public Image? image;
-        public Text? word;
-        public Sequence? sequence;
+        internal GameObject instance = null!;
+        internal RectTransform? rect;
+        internal Image? image;
+        public Text? Word;
+        internal Sequence? sequence;
     }
 
-    public GameObject? killBanner1, killBanner2, killBanner3, killBanner4;
-    public BannerIcon? tasty, yummy, delicious, feasting, cantStop, scrumptious, bottomless;
-    public RectTransform? bannerParent;
+    internal GameObject? killBanner1;
+    public GameObject? KillBanner2, KillBanner3;
+    internal GameObject? killBanner4;
+    internal BannerIcon? tasty, yummy, delicious, feasting, cantStop, scrumptious, bottomless;
+    internal RectTransform? bannerParent;
     internal int killStreak;
     internal readonly Dictionary<GameObject, BannerEntry> entryDictionary = new();
     internal BannerEntry? activeBanner;
@@ -41,7 +43,7 @@ public sealed class KillBannerController : Behaviour
 
     protected override void Start()
     {
-        foreach (var banner in new[] { killBanner1, killBanner2, killBanner3, killBanner4 })
+        foreach (var banner in new[] { killBanner1, KillBanner2, KillBanner3, killBanner4 })
         {
             if (banner is null || entryDictionary.ContainsKey(banner)) continue;
             entryDictionary[banner] = new BannerEntry
@@ -49,7 +51,7 @@ public sealed class KillBannerController : Behaviour
                 instance = banner,
                 rect = banner.GetComponent<RectTransform>(),
                 image = banner.GetComponent<Image>(),
-                word = banner.GetComponentInChildren<Text>(includeInactive: true),
+                Word = banner.GetComponentInChildren<Text>(includeInactive: true),
             };
         }
         EventDispatch.AddListener(GameObject, OnBotEliminated, GameEvents.BotEliminated);
@@ -69,9 +71,9 @@ public sealed class KillBannerController : Behaviour
     {
         <= 1 => (killBanner1, 1, tasty),
         2 => (killBanner1, 2, yummy),
-        3 => (killBanner2, 2, delicious),
-        4 => (killBanner3, 3, feasting),
-        5 => (killBanner3, 3, cantStop),
+        3 => (KillBanner2, 2, delicious),
+        4 => (KillBanner3, 3, feasting),
+        5 => (KillBanner3, 3, cantStop),
         6 => (killBanner4, 4, scrumptious),
         7 => (killBanner4, 4, bottomless),
         _ => (killBanner4, 4, null),
@@ -92,8 +94,8 @@ public sealed class KillBannerController : Behaviour
         banner.SetActive(true);
         if (icon is not null)
         {
-            if (icon.sprite is not null && entry.image is not null) entry.image.Sprite = icon.sprite;
-            if (entry.word is not null) { entry.word.Value = icon.word; entry.word.Color = icon.wordColor; }
+            if (icon.Sprite is not null && entry.image is not null) entry.image.Sprite = icon.Sprite;
+            if (entry.Word is not null) { entry.Word.Value = icon.Word; entry.Word.Color = icon.WordColor; }
         }
         float hold = MathUtil.Clamp01((tier - 1) / 3f) + 0.5f;
         var seq = Tweening.Sequence();
@@ -154,14 +156,14 @@ public sealed class KillBannerController : Behaviour
 
     private static void SetWordAlpha(BannerEntry e, float alpha)
     {
-        if (e.word is not null) e.word.Color = e.word.Color with { A = alpha };
+        if (e.Word is not null) e.Word.Color = e.Word.Color with { A = alpha };
     }
 
     // the banner's picture and its word fade together, from wherever they are when the fade begins
     private static Tween Fade(BannerEntry e, float alpha, float seconds, Ease ease)
-        => Tweening.To(() => e.image?.Color.A ?? e.word?.Color.A ?? 1f, a =>
+        => Tweening.To(() => e.image?.Color.A ?? e.Word?.Color.A ?? 1f, a =>
         {
             if (e.image is { IsAlive: true } img) img.Color = img.Color with { A = a };
-            if (e.word is { IsAlive: true } w) w.Color = w.Color with { A = a };
+            if (e.Word is { IsAlive: true } w) w.Color = w.Color with { A = a };
         }, alpha, seconds).SetEase(ease).SetTarget(e.instance);
 }

@@ -31,37 +31,37 @@ public sealed partial class GameplayUI : Behaviour
         }
     }
 
-    public TextAnimator? _loseAnimator;
-    public GameObject? _root;
-    public GameObject? _settingsButton;
-    public GameObject? _tutorial;
-    public Text? _tutorialText;
-    public GameObject? _progressBarTutorialParent, _collectModeTutorialParent, _lastSurvivalModeTutorialParent;
-    public GameObject? _bottomElements;
-    public string _progressBarTutorialText = "<color=#fef45e>Eat and grow</color> to fill up the bar";
-    public string _collectModeTutorialText = "<color=#fef45e>Collect items</color> to complete the level";
-    public string _lastSurvivalModeTutorialText = "<color=#fef45e>Eat all enemies</color> to complete the level";
-    public GameObject? _timerHolder;
-    public Text? _timerText;
-    public Color normalTimeColor = new(1f, 1f, 1f, 1f);
-    public Color warningTimeColor = new(1f, 0f, 0f, 1f);
-    public GameObject? _progressBarContainer;
-    public Slider? _progressSlider;
-    public Text? _progressText;
-    public float _textOffset;
-    public Transform? _eatTheTowerRequireUi;
-    public GameObject? _botsRemainingContainer;
-    public Text? _botsRemainingText;
-    public SelfReloadUI? _botRemainingSelfReloadUi;
+    internal TextAnimator? _loseAnimator;
+    internal GameObject? _root;
+    internal GameObject? _settingsButton;
+    internal GameObject? _tutorial;
+    internal Text? _tutorialText;
+    internal GameObject? _progressBarTutorialParent, _collectModeTutorialParent, _lastSurvivalModeTutorialParent;
+    internal GameObject? _bottomElements;
+    internal string _progressBarTutorialText = "<color=#fef45e>Eat and grow</color> to fill up the bar";
+    internal string _collectModeTutorialText = "<color=#fef45e>Collect items</color> to complete the level";
+    internal string _lastSurvivalModeTutorialText = "<color=#fef45e>Eat all enemies</color> to complete the level";
+    internal GameObject? _timerHolder;
+    internal Text? _timerText;
+    internal Color normalTimeColor = new(1f, 1f, 1f, 1f);
+    internal Color warningTimeColor = new(1f, 0f, 0f, 1f);
+    internal GameObject? _progressBarContainer;
+    internal Slider? _progressSlider;
+    internal Text? _progressText;
+    internal float _textOffset;
+    internal Transform? _eatTheTowerRequireUi;
+    internal GameObject? _botsRemainingContainer;
+    internal Text? _botsRemainingText;
+    internal SelfReloadUI? _botRemainingSelfReloadUi;
     private Sequence? _eliminateBotScaleSequence;
-    public Transform? _collectItemsContainer;
-    public Template? _collectItemTemplate;
-    public float timerPulseScale = 1.2f;
-    public float timerPulseDuration = 0.5f;
-    public int tutorialTime = 5;
-    public GameObject? _joystick;
+    internal Transform? _collectItemsContainer;
+    internal Template? _collectItemTemplate;
+    internal float timerPulseScale = 1.2f;
+    internal float timerPulseDuration = 0.5f;
+    internal int tutorialTime = 5;
+    internal GameObject? _joystick;
     /// <summary>Shown while the pause button holds the level; not part of the layout's logic otherwise.</summary>
-    public GameObject? _pauseOverlay;
+    public GameObject? PauseOverlay;
 
     internal bool _isWarningTime;
     internal int _lastWarningSecond = -1;
@@ -507,7 +507,7 @@ public sealed partial class GameplayUI : Behaviour
     private void OnGameResumed()
     {
         ShowHintLayer(true);
-        _pauseOverlay?.SetActive(false);
+        PauseOverlay?.SetActive(false);
         if (_joystick is null) return;
         _joystick.SetActive(true);
         _joystick.GetComponent<Joystick>()?.OnPointerUp(null!);
@@ -517,10 +517,10 @@ public sealed partial class GameplayUI : Behaviour
     {
         if (_loseAnimator is null) { ShowLosePopUp(data); return; }
         string text = GameplayController.Instance is { WasPlayerEaten: true } ? "EATEN!" : "TIME'S UP";
-        foreach (var item in _loseAnimator.textItems)
+        foreach (var item in _loseAnimator.TextItems)
         {
-            item.text = text;
-            if (item.textObject is { IsAlive: true } t) t.Value = text;
+            item.Text = text;
+            if (item.TextObject is { IsAlive: true } t) t.Value = text;
         }
         _loseAnimator.Play();
         StartCoroutine(ShowLoseAfterBanner(data));
@@ -567,16 +567,16 @@ public sealed partial class GameplayUI : Behaviour
     {
         if (GameplayController.Instance is not { } gc) return;
         gc.PauseGame();
-        if (gc.CurrentState == GameState.Paused) _pauseOverlay?.SetActive(true);
+        if (gc.CurrentState == GameState.Paused) PauseOverlay?.SetActive(true);
     }
 
     public void OnResumeButtonClicked()
     {
-        _pauseOverlay?.SetActive(false);
+        PauseOverlay?.SetActive(false);
         GameplayController.Instance?.ResumeGame();
     }
 
-    public bool IsPauseOverlayShowing => _pauseOverlay is { ActiveSelf: true };
+    public bool IsPauseOverlayShowing => PauseOverlay is { ActiveSelf: true };
 
     /// <summary>The back key in a level: pauses play, or resumes from the pause overlay; false when it does neither.</summary>
     public bool OnBack()

@@ -229,7 +229,7 @@ public sealed partial class GameplayUI
         var resume = UiKit.TextButton("Resume", overlay.Transform, "RESUME", new Vector2(440, 150), HudColours.ConfirmGreen, 60);
         resume.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 150), new Vector2(0, -60));
         resume.OnClick.AddListener(OnResumeButtonClicked);
-        _pauseOverlay = overlay.GameObject;
+        PauseOverlay = overlay.GameObject;
         overlay.GameObject.SetActive(false);
     }
 
@@ -248,8 +248,8 @@ public sealed partial class GameplayUI
         main.GameObject.AddComponent<Outline>().EffectDistance = 5f;
         main.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 220), Vector2.Zero);
         var animator = banner.GameObject.AddComponent<TextAnimator>();
-        animator.textItems.Add(new TextAnimator.TextItem { textObject = shadow });
-        animator.textItems.Add(new TextAnimator.TextItem { textObject = main });
+        animator.TextItems.Add(new TextAnimator.TextItem { TextObject = shadow });
+        animator.TextItems.Add(new TextAnimator.TextItem { TextObject = main });
         _loseAnimator = animator;
         banner.GameObject.SetActive(false);
     }

@@ -13,8 +13,8 @@ namespace Zembrook.Play;
 /// </summary>
 public sealed class ObjectiveFrame : Behaviour
 {
-    public Image? _icon;
-    public Text? _amountText;
+    internal Image? _icon;
+    internal Text? _amountText;
     internal int _amount;
     internal int _visualAmount;
 

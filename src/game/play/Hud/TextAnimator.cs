@@ -13,14 +13,14 @@ public sealed class TextAnimator : Behaviour
 {
     public sealed class TextItem
     {
-        public string text = "";
-        public Text? textObject;
+        public string Text = "";
+        public Text? TextObject;
     }
 
-    public readonly List<TextItem> textItems = new();
-    public float appearSeconds = 0.35f;
-    public float holdSeconds = 1.1f;
-    public float fadeSeconds = 0.35f;
+    public readonly List<TextItem> TextItems = new();
+    public float AppearSeconds = 0.35f;
+    public float HoldSeconds = 1.1f;
+    public float FadeSeconds = 0.35f;
 
     private CanvasGroup? _group;
     private Sequence? _sequence;
@@ -31,19 +31,19 @@ public sealed class TextAnimator : Behaviour
     {
         _sequence?.Kill();
         GameObject.SetActive(true);
-        foreach (var item in textItems)
-            if (item.textObject is { IsAlive: true } t) t.Value = item.text;
+        foreach (var item in TextItems)
+            if (item.TextObject is { IsAlive: true } t) t.Value = item.Text;
         _group ??= GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0f;
         var t0 = Transform;
         t0.LocalScale = new Vector3(2.2f);
         _sequence = Tweening.Sequence()
-            .Append(t0.ScaleTo(1f, appearSeconds).SetEase(Ease.OutBack))
-            .Join(_group.FadeTo(1f, appearSeconds * 0.5f))
+            .Append(t0.ScaleTo(1f, AppearSeconds).SetEase(Ease.OutBack))
+            .Join(_group.FadeTo(1f, AppearSeconds * 0.5f))
             .Append(t0.PunchScale(new Vector3(0.08f), 0.3f, 6))
-            .AppendInterval(holdSeconds)
-            .Append(_group.FadeTo(0f, fadeSeconds).SetEase(Ease.InQuad))
-            .Join(t0.ScaleTo(0.85f, fadeSeconds).SetEase(Ease.InQuad))
+            .AppendInterval(HoldSeconds)
+            .Append(_group.FadeTo(0f, FadeSeconds).SetEase(Ease.InQuad))
+            .Join(t0.ScaleTo(0.85f, FadeSeconds).SetEase(Ease.InQuad))
             .AppendCallback(() => { if (IsAlive) GameObject.SetActive(false); })
             .SetUpdate(true)
             .SetLink(GameObject);

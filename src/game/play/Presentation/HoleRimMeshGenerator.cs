@@ -17,19 +17,19 @@ public sealed class HoleRimMeshGenerator : Behaviour
     /// <summary>How far out, in inner radii, the drawn part of the ring reaches.</summary>
     public const float VisibleReach = 1.8f;
 
-    public float innerRadius = 0.5f;
-    public float outerRadius = 10f;
-    public int segments = 64;
+    internal float innerRadius = 0.5f;
+    internal float outerRadius = 10f;
+    internal int segments = 64;
     /// <summary>Where the generated mesh is kept: the mesh library's key.</summary>
-    public string savePath = "HoleRim";
+    public string SavePath = "HoleRim";
 
     private static readonly Dictionary<(float, float, int), Mesh> Cache = new();
 
-    /// <summary>The rim mesh of these settings, built once and registered under <see cref="savePath"/>.</summary>
+    /// <summary>The rim mesh of these settings, built once and registered under <see cref="SavePath"/>.</summary>
     public Mesh Generate()
     {
         var mesh = Build(innerRadius, outerRadius, segments);
-        if (!string.IsNullOrEmpty(savePath)) Meshes.Register(savePath, mesh);
+        if (!string.IsNullOrEmpty(SavePath)) Meshes.Register(SavePath, mesh);
         return mesh;
     }
 

@@ -22,7 +22,7 @@ public sealed class HoleSkinApplier : Behaviour
     /// <summary>False on bot holes.</summary>
     public bool AutoApplyPlayerSkin = true;
 
-    public GameObject? spawnedExtra;
+    internal GameObject? spawnedExtra;
 
     private readonly Action<HoleSkinSO> _onSkinSelected;
     // what the current add-on changed on the hole, undone (last first) before the next skin goes on
@@ -80,7 +80,7 @@ public sealed class HoleSkinApplier : Behaviour
             extra.GetComponent<SkinExtra>()?.Initialize(this);
         }
         AppliedSkin = skin;
-        Log.Info("[HoleSkinApplier] Applied skin: " + skin.name);
+        Log.Info("[HoleSkinApplier] Applied skin: " + skin.Name);
     }
 
     /// <summary>An add-on's change to the hole, to be undone when the add-on goes.</summary>

@@ -24,8 +24,8 @@ public static class HoleVisual
         var frame = new GameObject("Visuals", visual).Transform;
         frame.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(90f, 0f, 0f));
         var fit = visual.GameObject.AddComponent<HoleVisualFit>();
-        fit.hole = hole;
-        fit.frame = frame;
+        fit.Hole = hole;
+        fit.Frame = frame;
 
         var interior = Renderer("HoleInterior", frame, InteriorMesh(), Interior(Color.White));
         interior.SharedMaterial!.MainTexture = BareInterior;
@@ -163,7 +163,7 @@ public static class HoleVisual
         groove.Transform.LocalScale = new Vector3(0.015f, 0.26f, 0.07f);
         groove.Transform.LocalPosition = new Vector3(0f, -0.17f, -0.002f);
         var wag = root.AddComponent<Zembrook.Engine.Animation.Animator>();
-        wag.runtimeAnimatorController = new Zembrook.Engine.Animation.AnimatorController("TongueWag",
+        wag.RuntimeAnimatorController = new Zembrook.Engine.Animation.AnimatorController("TongueWag",
             (t, time) => { if (t.Find("TongueBody") is { } b) b.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-60f + 6f * MathF.Sin(time * 3f), 8f * MathF.Sin(time * 1.7f), 0f)); });
         root.SetActive(false);
         return root;
@@ -173,13 +173,13 @@ public static class HoleVisual
 /// <summary>Fits the hole's visuals (made for an opening of radius 0.5) to the hole's radius.</summary>
 public sealed class HoleVisualFit : Behaviour
 {
-    public HoleController? hole;
-    public Transform? frame;
+    public HoleController? Hole;
+    public Transform? Frame;
 
     protected override void LateUpdate()
     {
-        if (frame is null || hole is not { IsAlive: true } h) return;
+        if (Frame is null || Hole is not { IsAlive: true } h) return;
         float r = h.Radius;
-        if (r > 0f) frame.LocalScale = new Vector3(r / HoleVisual.OpeningRadius);
+        if (r > 0f) Frame.LocalScale = new Vector3(r / HoleVisual.OpeningRadius);
     }
 }

@@ -14,10 +14,10 @@ public sealed partial class BoosterTutorialPopUp : PopUpBase
     public const string InvalidDataWarning = "BoosterTutorialPopUp: Show called with invalid data. Expected UIBoosterCounter array with at least 2 elements.";
     public const float OpenHighlightScale = 12f;
 
-    public GameObject? _boosterTutorialPanel, _boosterHightlight, _expandTutorialPanel, _addTimeTutorialPanel, _overlay, _tutorialHand;
-    public float _scaleDuration = 0.5f;
-    public UIBoosterCounter? _expandBooster, _addTimeBooster;
-    public int _step;
+    internal GameObject? _boosterTutorialPanel, _boosterHightlight, _expandTutorialPanel, _addTimeTutorialPanel, _overlay, _tutorialHand;
+    internal float _scaleDuration = 0.5f;
+    internal UIBoosterCounter? _expandBooster, _addTimeBooster;
+    internal int _step;
 
     /// <summary>Where the hand's fingertip sits against the counter it points at.</summary>
     public Vector3 HandOffset { get; set; } = new(30f, -40f, 0f);

@@ -15,11 +15,11 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class BuyBoosterPopUp : PopUpBase
 {
-    public Button? _buyButton, _watchAdButton;
-    public Text? _priceText, _descriptionText;
-    public Image? _itemIcon, _currencyIcon;
-    public GameObject? _skipitBar;
-    public List<Transform> _stars = new();
+    internal Button? _buyButton, _watchAdButton;
+    internal Text? _priceText, _descriptionText;
+    internal Image? _itemIcon, _currencyIcon;
+    internal GameObject? _skipitBar;
+    internal List<Transform> _stars = new();
     private BoosterOffer? _data;
     private bool _paying;
 

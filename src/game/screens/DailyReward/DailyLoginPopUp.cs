@@ -21,12 +21,12 @@ public sealed class DailyLoginPopUp : PopUpBase
         "Your next reward awaits tomorrow!", "Return tomorrow to keep your streak going!",
     ];
 
-    public Transform? _firstRow, _secondRow;
-    public Template? _claimedTemplate, _readyTemplate, _pendingTemplate;
-    public Day7Frame? _day7Frame;
-    public Text? _countdownText;
-    public GameObject? _countdownGroup, _claimButtons;
-    public Button? _claimButton, _x2Button;
+    public Transform? FirstRow, SecondRow;
+    public Template? ClaimedTemplate, ReadyTemplate, PendingTemplate;
+    public Day7Frame? Day7Frame;
+    public Text? CountdownText;
+    public GameObject? CountdownGroup, ClaimButtons;
+    internal Button? _claimButton, _x2Button;
 
     private Action? _onClosed;
     private Coroutine? _countdown;
@@ -73,11 +73,11 @@ public sealed class DailyLoginPopUp : PopUpBase
     }
 
     private Template? TemplateFor(int index, int today)
-        => index < today ? _claimedTemplate : index == today && DailyRewardManager.CanClaim ? _readyTemplate : _pendingTemplate;
+        => index < today ? ClaimedTemplate : index == today && DailyRewardManager.CanClaim ? ReadyTemplate : PendingTemplate;
 
     private DailyRewardFrame? CreateFrame(int index, Template? template)
     {
-        var row = index < 3 ? _firstRow : _secondRow;
+        var row = index < 3 ? FirstRow : SecondRow;
         if (template is null || row is null || Manager?.GetRewardForDay(index) is not { } day) return null;
         var frame = template.Instantiate(row).GetComponent<DailyRewardFrame>()!;
         bool subsequent = Manager.UsesSubsequent(index);
@@ -89,7 +89,7 @@ public sealed class DailyLoginPopUp : PopUpBase
     /// <summary>The seventh day: coins and gems from its reward and extras, the other extras as their own items.</summary>
     public void LoadDay7Frame()
     {
-        if (Manager is not { } manager || manager.Config is not { Rewards.Count: >= 7 } || _day7Frame is null) return;
+        if (Manager is not { } manager || manager.Config is not { Rewards.Count: >= 7 } || Day7Frame is null) return;
         var day = manager.GetRewardForDay(6)!;
         var (type, _, _, amount) = day.Values(manager.UsesSubsequent(6));
         int coins = type == RewardType.Coin ? amount : 0, gems = type == RewardType.Gem ? amount : 0;
@@ -100,9 +100,9 @@ public sealed class DailyLoginPopUp : PopUpBase
             else if (extra.Type == RewardType.Gem && gems == 0) gems = extra.Amount;
             else others.Add(extra);
         }
-        _day7Frame.LoadData(coins, gems, others);
-        _day7Frame.SetBackground(manager.CurrentDayIndex == 6 && DailyRewardManager.CanClaim);
-        _day7Frame.DoShowAnimation(0.48f);
+        Day7Frame.LoadData(coins, gems, others);
+        Day7Frame.SetBackground(manager.CurrentDayIndex == 6 && DailyRewardManager.CanClaim);
+        Day7Frame.DoShowAnimation(0.48f);
     }
 
     private IEnumerator UpdateCountdownEverySecond()
@@ -116,19 +116,19 @@ public sealed class DailyLoginPopUp : PopUpBase
 
     public void UpdateCountdown()
     {
-        if (_countdownText is null) return;
+        if (CountdownText is null) return;
         if (Manager is not { } manager || DailyRewardManager.CanClaim)
         {
-            _countdownGroup?.SetActive(false);
-            _countdownText.Value = "";
-            _claimButtons?.SetActive(true);
+            CountdownGroup?.SetActive(false);
+            CountdownText.Value = "";
+            ClaimButtons?.SetActive(true);
             UpdateX2ButtonVisibility();
             return;
         }
-        _countdownGroup?.SetActive(true);
-        _claimButtons?.SetActive(false);
+        CountdownGroup?.SetActive(true);
+        ClaimButtons?.SetActive(false);
         var left = TimeSpan.FromSeconds(Math.Max(0, (int)manager.GetRemainingTime()));
-        _countdownText.Value = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)left.TotalHours, left.Minutes, left.Seconds);
+        CountdownText.Value = string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)left.TotalHours, left.Minutes, left.Seconds);
     }
 
     public void UpdateX2ButtonVisibility()
@@ -197,10 +197,10 @@ public sealed class DailyLoginPopUp : PopUpBase
                 PopUpManager.Instance?.Hide<DailyLoginPopUp>();
             },
         });
-        _claimButtons?.SetActive(false);
-        _countdownGroup?.SetActive(true);
+        ClaimButtons?.SetActive(false);
+        CountdownGroup?.SetActive(true);
         if (d == 6) BuildRewardFrames();
-        else ReplaceFrame(d, _claimedTemplate);
+        else ReplaceFrame(d, ClaimedTemplate);
         _claiming = false;
         UpdateCountdown();
     }
@@ -209,7 +209,7 @@ public sealed class DailyLoginPopUp : PopUpBase
     public void ReplaceFrame(int index, Template? template)
     {
         if (index is < 0 or > 5) return;
-        var row = index < 3 ? _firstRow : _secondRow;
+        var row = index < 3 ? FirstRow : SecondRow;
         if (row is null) return;
         int position = index < 3 ? index : index - 3;
         if (position < row.ChildCount)
@@ -235,10 +235,10 @@ public sealed class DailyLoginPopUp : PopUpBase
     private void RebuildUI()
     {
         if (Manager is not { } manager || !DailyRewardManager.CanClaim) return;
-        if (manager.CurrentDayIndex < 6) ReplaceFrame(manager.CurrentDayIndex, _readyTemplate);
-        else _day7Frame?.SetBackground(true);
-        _claimButtons?.SetActive(true);
-        _countdownGroup?.SetActive(false);
+        if (manager.CurrentDayIndex < 6) ReplaceFrame(manager.CurrentDayIndex, ReadyTemplate);
+        else Day7Frame?.SetBackground(true);
+        ClaimButtons?.SetActive(true);
+        CountdownGroup?.SetActive(false);
         UpdateX2ButtonVisibility();
     }
 
@@ -261,7 +261,7 @@ public sealed class DailyLoginPopUp : PopUpBase
 
     private void ClearRows()
     {
-        foreach (var row in new[] { _firstRow, _secondRow })
+        foreach (var row in new[] { FirstRow, SecondRow })
         {
             if (row is null) continue;
             foreach (var child in row.Children.ToArray())
@@ -277,8 +277,8 @@ public sealed class DailyLoginPopUp : PopUpBase
         var popup = root.AddComponent<DailyLoginPopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(1000, 1560), "Daily Reward");
         var t = card.Transform;
-        popup._firstRow = Row(t, "Days1", -250);
-        popup._secondRow = Row(t, "Days4", -600);
+        popup.FirstRow = Row(t, "Days1", -250);
+        popup.SecondRow = Row(t, "Days4", -600);
 
         var day7 = UiKit.Panel("Day7", t, new Vector2(900, 330), DailyRewardFrame.PendingColour);
         day7.RaycastTarget = false;
@@ -291,9 +291,9 @@ public sealed class DailyLoginPopUp : PopUpBase
         itemRow.Spacing = 24;
         itemRow.ChildAlignment = TextAnchor.MiddleCenter;
         var frame7 = day7.GameObject.AddComponent<Day7Frame>();
-        frame7._background = day7;
-        frame7._itemContainer = items.Transform;
-        frame7._itemTemplate = Day7Frame.Item;
+        frame7.Background = day7;
+        frame7.ItemContainer = items.Transform;
+        frame7.ItemTemplate = Day7Frame.Item;
         for (int i = 0; i < 3; i++)
         {
             var badge = UiKit.Image("Extra" + i, day7.Transform, Color.White);
@@ -301,7 +301,7 @@ public sealed class DailyLoginPopUp : PopUpBase
             badge.RaycastTarget = false;
             badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(56, 56), new Vector2(-20 - i * 64, -14));
             badge.GameObject.SetActive(false);
-            frame7._iconImages.Add(badge);
+            frame7.IconImages.Add(badge);
         }
 
         var countdown = UiKit.Node("Countdown", t);
@@ -326,13 +326,13 @@ public sealed class DailyLoginPopUp : PopUpBase
         x2.GameObject.AddComponent<ButtonSound>();
         PopupLayout.CloseButton(t).OnClick.AddListener(() => PopUpManager.Instance?.Hide<DailyLoginPopUp>());
 
-        popup._claimedTemplate = DailyRewardFrame.Claimed;
-        popup._readyTemplate = DailyRewardFrame.Ready;
-        popup._pendingTemplate = DailyRewardFrame.Pending;
-        popup._day7Frame = frame7;
-        popup._countdownText = time;
-        popup._countdownGroup = countdown.GameObject;
-        popup._claimButtons = buttons.GameObject;
+        popup.ClaimedTemplate = DailyRewardFrame.Claimed;
+        popup.ReadyTemplate = DailyRewardFrame.Ready;
+        popup.PendingTemplate = DailyRewardFrame.Pending;
+        popup.Day7Frame = frame7;
+        popup.CountdownText = time;
+        popup.CountdownGroup = countdown.GameObject;
+        popup.ClaimButtons = buttons.GameObject;
         popup._claimButton = claim;
         popup._x2Button = x2;
         popup.Content = card.Transform;

@@ -12,17 +12,17 @@ public sealed class DailyRewardFrame : Behaviour
 {
     public static readonly Vector2 Size = new(270, 320);
 
-    public Text? _dayText, _valueText;
-    public Image? _iconImage;
+    public Text? DayText, ValueText;
+    public Image? IconImage;
 
     public void LoadData(int day, string value, Sprite? icon)
     {
-        if (_dayText is not null) _dayText.Value = string.Format(CultureInfo.InvariantCulture, "DAY {0}", day);
-        if (_valueText is not null) _valueText.Value = value;
-        if (_iconImage is not null)
+        if (DayText is not null) DayText.Value = string.Format(CultureInfo.InvariantCulture, "DAY {0}", day);
+        if (ValueText is not null) ValueText.Value = value;
+        if (IconImage is not null)
         {
-            _iconImage.Sprite = icon;
-            _iconImage.Enabled = icon is not null;
+            IconImage.Sprite = icon;
+            IconImage.Enabled = icon is not null;
         }
     }
 
@@ -68,34 +68,34 @@ public sealed class DailyRewardFrame : Behaviour
             tick.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 0));
         }
         var frame = root.AddComponent<DailyRewardFrame>();
-        frame._dayText = day;
-        frame._valueText = value;
-        frame._iconImage = icon;
+        frame.DayText = day;
+        frame.ValueText = value;
+        frame.IconImage = icon;
     }
 }
 
 /// <summary>The seventh day: its coins and gems and up to a few extras, on a background that lights up when it is today's.</summary>
 public sealed class Day7Frame : Behaviour
 {
-    public Template? _itemTemplate;
-    public Transform? _itemContainer;
-    public List<Image> _iconImages = new();
-    public Image? _background;
-    public Color _readyColour = DailyRewardFrame.ReadyColour, _notReadyColour = DailyRewardFrame.PendingColour;
+    public Template? ItemTemplate;
+    public Transform? ItemContainer;
+    public List<Image> IconImages = new();
+    public Image? Background;
+    public Color ReadyColour = DailyRewardFrame.ReadyColour, NotReadyColour = DailyRewardFrame.PendingColour;
 
     public void LoadData(int coinValue, int gemValue, List<ExtraDayReward> extras)
     {
-        if (_itemContainer is not null)
-            foreach (var child in _itemContainer.Children.ToArray()) EngineObject.Destroy(child.GameObject);
+        if (ItemContainer is not null)
+            foreach (var child in ItemContainer.Children.ToArray()) EngineObject.Destroy(child.GameObject);
         if (coinValue > 0) AddItem("x" + coinValue.ToString(CultureInfo.InvariantCulture), GlobalResourceHolder.Instance?.GetResourceSprite(ItemId.Coin));
         if (gemValue > 0) AddItem("x" + gemValue.ToString(CultureInfo.InvariantCulture), GlobalResourceHolder.Instance?.GetResourceSprite(ItemId.Gems));
-        foreach (var image in _iconImages) image.GameObject.SetActive(false);
+        foreach (var image in IconImages) image.GameObject.SetActive(false);
         int next = 0;
         foreach (var extra in extras)
         {
-            if (next >= _iconImages.Count) break;
+            if (next >= IconImages.Count) break;
             if (extra.Type is RewardType.Coin or RewardType.Gem) continue;
-            var image = _iconImages[next++];
+            var image = IconImages[next++];
             image.Sprite = extra.Icon;
             image.GameObject.SetActive(true);
             AddItem(extra.Type == RewardType.Skin ? "" : "x" + extra.Amount.ToString(CultureInfo.InvariantCulture), extra.Icon);
@@ -104,15 +104,15 @@ public sealed class Day7Frame : Behaviour
 
     private void AddItem(string text, Sprite? icon)
     {
-        if (_itemTemplate is null || _itemContainer is null) return;
-        var item = _itemTemplate.Instantiate(_itemContainer);
+        if (ItemTemplate is null || ItemContainer is null) return;
+        var item = ItemTemplate.Instantiate(ItemContainer);
         if (item.GetComponentInChildren<Image>(includeInactive: true) is { } image) image.Sprite = icon;
         if (item.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = text;
     }
 
     public void SetBackground(bool ready)
     {
-        if (_background is not null) _background.Color = ready ? _readyColour : _notReadyColour;
+        if (Background is not null) Background.Color = ready ? ReadyColour : NotReadyColour;
     }
 
     public void DoShowAnimation(float delay)

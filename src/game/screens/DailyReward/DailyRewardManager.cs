@@ -18,7 +18,7 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
     public const string CompletedFirstCycleKey = "daily_reward_completed_first_cycle";
     public const int DaysPerCycle = 7;
 
-    public DailyRewardSO? _config;
+    internal DailyRewardSO? _config;
 
     private bool _wasCooldown;
     private Coroutine? _checkCooldown;
@@ -156,7 +156,7 @@ public sealed class DailyRewardManager : SingletonPersistent<DailyRewardManager>
     {
         if (type == RewardType.Skin)
         {
-            if (skin is not null) UserData.Instance.UnlockSkin(skin.name);
+            if (skin is not null) UserData.Instance.UnlockSkin(skin.Name);
             return;
         }
         if (DailyRewardValue.ResourceId(type, booster) is { } id)

@@ -13,7 +13,7 @@ public sealed partial class HomePopUp
     public static readonly Color LockedTint = new(0.55f, 0.55f, 0.6f, 1f);
 
     /// <summary>The lock badge on the skipit button, shown below the unlock level.</summary>
-    public GameObject? _skipitsLock;
+    public GameObject? SkipitsLock;
 
     private void OnSkipitClicked()
     {
@@ -35,7 +35,7 @@ public sealed partial class HomePopUp
         ToggleSkipItUI(UserData.Instance.GetResourceItemAmount(ItemId.Skipit) >= 1 || SkipitPopUp.IsUnlocked);
         // below its level the button looks locked; a tap says the level
         bool locked = UserData.Instance.CurrentLevel < RemoteConfigManager.Skipit.SkipitUnlockLevel;
-        _skipitsLock?.SetActive(locked);
+        SkipitsLock?.SetActive(locked);
         if (_skipitsButton.TargetGraphic is { } icon) icon.Color = locked ? LockedTint : Color.White;
     }
 
@@ -56,7 +56,7 @@ public sealed partial class HomePopUp
 
     public void PlaySkipitParticle()
     {
-        if (_skipitParticles is not { } emitter)
+        if (SkipitParticles is not { } emitter)
         {
             Log.Warning("[HomePopUp] SkipIt Particle Image is not assigned.");
             return;
@@ -75,7 +75,7 @@ public sealed partial class HomePopUp
                     counter.Transform.PunchScale(new System.Numerics.Vector3(0.2f), 0.3f, 5, 1f).SetUpdate(true);
                     SoundManager.Instance?.PlaySFX(SoundType.ItemCollect);
                 });
-            var from = _skipitParticleOrigin ?? _skipitsButton?.RectTransform ?? emitter.GameObject.GetComponent<RectTransform>()!;
+            var from = SkipitParticleOrigin ?? _skipitsButton?.RectTransform ?? emitter.GameObject.GetComponent<RectTransform>()!;
             emitter.Emit(ParticleCount, from);
         }, unscaledTime: true).SetLink(GameObject);
     }

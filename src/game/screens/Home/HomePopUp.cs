@@ -18,17 +18,17 @@ public sealed partial class HomePopUp : PopUpBase
     public const float ShineTurnSeconds = 20f;
     public const int HomeNodesBefore = 3;
 
-    public Button? _settingsButton;
-    public Button? _profileButton;
-    public Button? _dailyRewardButton;
-    public Button? _playButton;
-    public Button? _skipitsButton;
-    public LevelDetailLoader? _levelDetailLoader;
-    public Transform? _miniatureModelContainer;
-    public Transform? _shine;
-    public GameObject? _skipItResourceBar;
-    public UiParticleBurst? _skipitParticles;
-    public RectTransform? _skipitParticleOrigin;
+    internal Button? _settingsButton;
+    internal Button? _profileButton;
+    internal Button? _dailyRewardButton;
+    internal Button? _playButton;
+    internal Button? _skipitsButton;
+    internal LevelDetailLoader? _levelDetailLoader;
+    internal Transform? _miniatureModelContainer;
+    internal Transform? _shine;
+    internal GameObject? _skipItResourceBar;
+    public UiParticleBurst? SkipitParticles;
+    public RectTransform? SkipitParticleOrigin;
     private MiniatureHandle? _mapHandle;
 
     private readonly List<(Button Button, Action Listener)> _listeners = new();
@@ -117,12 +117,12 @@ public sealed partial class HomePopUp : PopUpBase
         }
         if (map.miniatureTemplate is { } custom && custom.RuntimeKeyIsValid())
         {
-            var handle = MiniatureCatalogue.Load(custom.key);
+            var handle = MiniatureCatalogue.Load(custom.Key);
             if (handle is null) { Log.Warning("[HomePopUp] Failed to load custom miniature for map: " + map.mapName); return; }
             Place(handle);
             return;
         }
-        var key = MiniatureCatalogue.KeyFor(map.name);
+        var key = MiniatureCatalogue.KeyFor(map.Name);
         var loaded = MiniatureCatalogue.Load(key);
         if (loaded is null) { Log.Warning("[HomePopUp] Failed to load miniature map: " + key); return; }
         Place(loaded);

@@ -44,7 +44,7 @@ internal static class HomeTabLayout
         skipLock.RaycastTarget = false;
         skipLock.RectTransform.Place(new Vector2(1f, 1f), new Vector2(64, 64), new Vector2(-8, -8));
         skipLock.GameObject.SetActive(false);
-        home._skipitsLock = skipLock.GameObject;
+        home.SkipitsLock = skipLock.GameObject;
         home._skipItResourceBar = HomeHeader.Counter(screen.Transform, "SkipitCounter", ItemId.Skipit, HomeArt.Skipit,
             new Vector2(0f, 0.5f), new Vector2(40, -190)).GameObject;
 
@@ -56,7 +56,7 @@ internal static class HomeTabLayout
         burst.Stretch();
         var emitter = burst.GameObject.AddComponent<UiParticleBurst>();
         emitter.Sprite = HomeArt.Get(HomeArt.Skipit);
-        home._skipitParticles = emitter;
+        home.SkipitParticles = emitter;
         return home;
     }
 

@@ -12,18 +12,18 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class LevelDetailLoader : Behaviour
 {
-    public Text? _textObjective;
-    public Text? _textDescription;
-    public Text? _textLevel;
-    public GameObject? _normalUI, _collectUI, _survivalUI;
-    public Transform? _collectItemHolder;
-    public List<ItemUILoader> _rewardItems = new();
-    public Template? _collectItemTemplate;
-    public Color _normalColor = Color.White, _hardColor = Color.White;
-    public Sprite? _normalFrame, _hardFrame;
-    public Image? _iconImage, _bannerImage, _containerImage;
-    public Sprite? _collectIcon, _survivalIcon, _destroyMapIcon;
-    public Sprite? _normalBanner, _hardBanner, _normalContainer, _hardContainer;
+    internal Text? _textObjective;
+    internal Text? _textDescription;
+    internal Text? _textLevel;
+    internal GameObject? _normalUI, _collectUI, _survivalUI;
+    internal Transform? _collectItemHolder;
+    internal List<ItemUILoader> _rewardItems = new();
+    internal Template? _collectItemTemplate;
+    internal Color _normalColor = Color.White, _hardColor = Color.White;
+    internal Sprite? _normalFrame, _hardFrame;
+    internal Image? _iconImage, _bannerImage, _containerImage;
+    internal Sprite? _collectIcon, _survivalIcon, _destroyMapIcon;
+    internal Sprite? _normalBanner, _hardBanner, _normalContainer, _hardContainer;
 
     /// <summary>The card's own image (it takes the frame sprite).</summary>
     public Image? Frame => GetComponent<Image>();
@@ -35,7 +35,7 @@ public sealed class LevelDetailLoader : Behaviour
             Log.Error("Invalid level data provided to LevelDetailLoader.");
             return;
         }
-        var map = ContentAssets.IsLoaded(reference.key) ? reference.LoadAsset<MapDataSO>() : null;
+        var map = ContentAssets.IsLoaded(reference.Key) ? reference.LoadAsset<MapDataSO>() : null;
         if (map is null && LevelController.Instance is { } levels) map = levels.ResolveEntry(entry);
         if (map is null)
         {
@@ -143,8 +143,8 @@ public sealed class LevelDetailLoader : Behaviour
 /// <summary>A small icon with an "x{amount}" label; hidden for amounts of 0 or less when it shows a resource.</summary>
 public sealed class ItemUILoader : Behaviour
 {
-    public Image? _iconImage;
-    public Text? _amountText;
+    internal Image? _iconImage;
+    internal Text? _amountText;
 
     public void Setup(string resourceId, int amount, Color color)
     {

@@ -14,16 +14,16 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class LevelPopUp : PopUpBase
 {
-    public Button? _letGoButton;
-    public Text? _levelText;
-    public Text? _winConditionText;
-    public Text? _modeName;
-    public GameObject? _winConditionContainer;
-    public Transform? _objectivesContainer;
-    public Template? _objectiveTemplate;
-    public int _currentLevel;
-    public MapDataSO? _currentLevelConfig;
-    public bool _gameStarting;
+    internal Button? _letGoButton;
+    internal Text? _levelText;
+    internal Text? _winConditionText;
+    internal Text? _modeName;
+    internal GameObject? _winConditionContainer;
+    internal Transform? _objectivesContainer;
+    internal Template? _objectiveTemplate;
+    internal int _currentLevel;
+    internal MapDataSO? _currentLevelConfig;
+    internal bool _gameStarting;
 
     public override void Initialize() => _letGoButton?.OnClick.AddListener(OnLetGoClicked);
 
@@ -154,11 +154,11 @@ public sealed class Node : Behaviour
 {
     public static readonly Color ClearedTint = new(0.55f, 0.55f, 0.55f, 1f);
 
-    public Text? levelText;
-    public GameObject? lockIcon;
-    public GameObject? hardIcon;
-    public Image? nodeImage;
-    public Color defaultColor = Color.White;
+    internal Text? levelText;
+    internal GameObject? lockIcon;
+    internal GameObject? hardIcon;
+    internal Image? nodeImage;
+    internal Color defaultColor = Color.White;
 
     public void SetLevel(int level, bool locked, bool cleared, Sprite? sprite, bool hard)
     {

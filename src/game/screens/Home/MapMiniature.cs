@@ -61,7 +61,7 @@ public static partial class MiniatureCatalogue
         foreach (var entry in entries)
         {
             if (entry?.mapData is not { } reference || !reference.RuntimeKeyIsValid()) continue;
-            var assetName = ContentAssets.NameOf(reference.key);
+            var assetName = ContentAssets.NameOf(reference.Key);
             if (KeyFor(assetName) != key) continue;
             try { return reference.LoadAsset<MapDataSO>(); }
             catch (Exception e) { Log.Warning("[MiniatureCatalogue] " + assetName + " could not be loaded: " + e.Message); }

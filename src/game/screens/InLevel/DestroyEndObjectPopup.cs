@@ -13,7 +13,7 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class DestroyEndObjectPopup : PopUpBase
 {
-    public float defaultAutoHideDuration = 3f;
+    internal float defaultAutoHideDuration = 3f;
     internal float autoHideDuration;
     private Coroutine? _autoHide;
 

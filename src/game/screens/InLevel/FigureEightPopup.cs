@@ -12,11 +12,11 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed class FigureEightPopup : PopUpBase
 {
-    public Image? figureEightImage;
-    public RectTransform? handTransform;
-    public float speed = 2f;
-    public float widthScale = 0.8f;
-    public float heightScale = 0.8f;
+    internal Image? figureEightImage;
+    internal RectTransform? handTransform;
+    internal float speed = 2f;
+    internal float widthScale = 0.8f;
+    internal float heightScale = 0.8f;
     private RectTransform? imageRectTransform;
     internal Vector3 centerPosition;
     internal float width, height;
@@ -78,7 +78,7 @@ public sealed class FigureEightPopup : PopUpBase
         var dim = UiKit.Image("Dim", root.Transform, new Color(0.03f, 0.02f, 0.08f, 0.35f));
         dim.RectTransform.Stretch();
         var popup = root.AddComponent<FigureEightPopup>();
-        dim.GameObject.AddComponent<PressToDismiss>().popup = popup;
+        dim.GameObject.AddComponent<PressToDismiss>().Popup = popup;
 
         var image = UiKit.Image("FigureEight", root.Transform, new Color(1, 1, 1, 0));
         image.RaycastTarget = false;
@@ -115,12 +115,12 @@ public sealed class FigureEightPopup : PopUpBase
     /// </summary>
     private sealed class PressToDismiss : Behaviour, IPointerDownHandler
     {
-        public FigureEightPopup? popup;
+        public FigureEightPopup? Popup;
 
         public void OnPointerDown(PointerEventData e)
         {
-            if (popup is null) return;
-            popup.Hide();
+            if (Popup is null) return;
+            Popup.Hide();
             UiSystem.Current.PassPressOn();
         }
     }

@@ -16,10 +16,10 @@ public sealed class Navigator : Singleton<Navigator>
 
     public NavigationBar? Bar;
     public List<NavScreen> ScreensInfo = new();
-    public GameObject? _miniatureModel;
-    public Image? _skinButtonIcon;
-    public Image? _skinFocusButtonIcon;
-    public Profile? _profile;
+    internal GameObject? _miniatureModel;
+    internal Image? _skinButtonIcon;
+    internal Image? _skinFocusButtonIcon;
+    internal Profile? _profile;
 
     private NavigationState _currentState = NavigationState.Home;
     private bool _initialized;

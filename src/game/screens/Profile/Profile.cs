@@ -7,9 +7,9 @@ namespace Zembrook.Screens;
 /// <summary>The home header's avatar: the player's colour, emote and name, refreshed on <see cref="GameEvents.ProfileUpdated"/>.</summary>
 public sealed class Profile : Behaviour
 {
-    public Image? _avatarColor;
-    public Image? _avatarEmote;
-    public Text? _playerName;
+    internal Image? _avatarColor;
+    internal Image? _avatarEmote;
+    internal Text? _playerName;
 
     private bool _listening;
 

@@ -18,17 +18,17 @@ public sealed partial class ProfilePopUp : PopUpBase
     public const float KeyboardShift = 300f;
     public const float SelectionHapticCooldown = 0.1f;
 
-    public Image? _profileColor;
-    public Image? _profileEmote;
-    public List<Button> _colorButtons = new();
-    public List<Button> _emoteButtons = new();
-    public RectTransform? _colorSelectedIndicator;
-    public RectTransform? _emoteSelectedIndicator;
-    public Button? _renameButton, _confirmRenameButton, _cancelRenameButton;
-    public RectTransform? _renamePanel;
-    public GameObject? _panelBackground;
-    public InputField? _nameInputField;
-    public Text? _playerNameText;
+    internal Image? _profileColor;
+    internal Image? _profileEmote;
+    internal List<Button> _colorButtons = new();
+    internal List<Button> _emoteButtons = new();
+    internal RectTransform? _colorSelectedIndicator;
+    internal RectTransform? _emoteSelectedIndicator;
+    internal Button? _renameButton, _confirmRenameButton, _cancelRenameButton;
+    internal RectTransform? _renamePanel;
+    internal GameObject? _panelBackground;
+    internal InputField? _nameInputField;
+    internal Text? _playerNameText;
 
     private int _selectedColorIndex;
     private int _selectedEmoteIndex;

@@ -120,9 +120,9 @@ public sealed class RedDotController : SingletonPersistent<RedDotController>
         if (list is null) return;
         foreach (var skin in list)
         {
-            if (skin is null || string.IsNullOrEmpty(skin.name)) continue;
+            if (skin is null || string.IsNullOrEmpty(skin.Name)) continue;
             // a stale flag on a locked skin shows nothing
-            RedDotCenter.SetActive(RedDotPaths.SkinItem(tab, skin.name), NewSource, SkinNewTracker.IsNew(skin.name) && skins.IsSkinUnlocked(skin));
+            RedDotCenter.SetActive(RedDotPaths.SkinItem(tab, skin.Name), NewSource, SkinNewTracker.IsNew(skin.Name) && skins.IsSkinUnlocked(skin));
         }
     }
 

@@ -21,12 +21,12 @@ public sealed class LosePopUp : PopUpBase
     /// <summary>The titles, one picked at random per showing.</summary>
     public static readonly string[] Titles = ["So close!", "Almost had it!", "Not this time!", "Try again!", "Game over!"];
 
-    public List<string> _loseTitleString = new();
-    public Text? _titleText, _clearText, _addTimeText;
-    public Button? _homeButton, _addMoreTime, _revive;
-    public Transform? _rewardContainer;
-    public Template? _rewardTemplate;
-    public GameOverData? gameOverData;
+    internal List<string> _loseTitleString = new();
+    internal Text? _titleText, _clearText, _addTimeText;
+    internal Button? _homeButton, _addMoreTime, _revive;
+    internal Transform? _rewardContainer;
+    internal Template? _rewardTemplate;
+    internal GameOverData? gameOverData;
 
     private bool _leaving;
     private int _showing;
@@ -58,7 +58,7 @@ public sealed class LosePopUp : PopUpBase
         {
             _revive?.GameObject.SetActive(result.isEaten);
             _addMoreTime?.GameObject.SetActive(!result.isEaten);
-            if (_clearText is not null) _clearText.Value = ProgressMessage(result.eatenShare, result.targetShare) ?? "";
+            if (_clearText is not null) _clearText.Value = ProgressMessage(result.EatenShare, result.TargetShare) ?? "";
             if (AdManager.Instance is { } ads && ads.ShouldShowInterstitial() && Prefs.GetInt(AdManager.HasShownFirstInterAdKey, 0) != 0)
                 ads.ShowInterstitialAd(null, null,
                     () => ads.UpdateInterstitialAdPlacement(AdLocation.LosePopUp, "", GeneralPlacement.main_gameplay, Reason.iv_fail_level));

@@ -28,7 +28,7 @@ public static class MapThumbnails
     /// <summary>"{base}_Thumb" of a map: its map name, or its object name when that is empty.</summary>
     public static string KeyFor(MapDataSO map)
     {
-        var name = string.IsNullOrEmpty(map.mapName) ? map.name : map.mapName;
+        var name = string.IsNullOrEmpty(map.mapName) ? map.Name : map.mapName;
         return LevelController.GetMapBaseName(name) + KeySuffix;
     }
 
@@ -152,13 +152,13 @@ public static class MapThumbnails
                 points[i] = ground.position + Vector3.Transform(ground.scale * mesh.GetVertex(i), ground.rotation);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var tint = s < ground.materials.Count ? ground.materials[s].color : ground.materials.Count > 0 ? ground.materials[^1].color : Color.White;
-                var indices = mesh.subMeshes[s];
+                var tint = s < ground.materials.Count ? ground.materials[s].Color : ground.materials.Count > 0 ? ground.materials[^1].Color : Color.White;
+                var indices = mesh.SubMeshes[s];
                 for (int t = 0; t + 2 < indices.Length; t += 3)
                 {
                     int ia = indices[t], ib = indices[t + 1], ic = indices[t + 2];
                     if ((uint)ia >= points.Length || (uint)ib >= points.Length || (uint)ic >= points.Length) continue;
-                    var vc = mesh.colors.Length > 0 ? mesh.GetColor(ia) : Color.White;
+                    var vc = mesh.Colors.Length > 0 ? mesh.GetColor(ia) : Color.White;
                     Triangle(points[ia], points[ib], points[ic], new Color(tint.R * vc.R, tint.G * vc.G, tint.B * vc.B));
                 }
             }

@@ -121,7 +121,7 @@ public sealed partial class WinPopUp
 
         var standard = UiKit.Label("Default", area.Transform, "<b>Great job!</b>\nEvery win makes your hole stronger.", 52, Color.White);
         standard.RectTransform.Stretch();
-        _defaultSkinPanel = standard.GameObject;
+        DefaultSkinPanel = standard.GameObject;
 
         var reward = UiKit.Panel("Reward", area.Transform, new Vector2(900, 300), PanelBack);
         reward.RaycastTarget = false;
@@ -146,10 +146,10 @@ public sealed partial class WinPopUp
         claim.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(260, 90), new Vector2(150, 24));
         claim.Interactable = false;
         reward.GameObject.SetActive(false);
-        _rewardSkinPanel = reward.GameObject;
-        _rewardSkinImage = silhouette;
-        _rewardSkinFillImage = fill;
-        _streakProgressText = percent;
+        RewardSkinPanel = reward.GameObject;
+        RewardSkinImage = silhouette;
+        RewardSkinFillImage = fill;
+        StreakProgressText = percent;
         _rewardSkinClaimButton = claim;
     }
 

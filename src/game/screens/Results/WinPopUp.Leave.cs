@@ -153,7 +153,7 @@ public sealed partial class WinPopUp
         if (_currentGameOverData is { } data)
         {
             var item = "win_popup_" + AnalyticsItemId.rewarded_ad;
-            var boosters = data.activeBoosters;
+            var boosters = data.ActiveBoosters;
             foreach (var reward in (data.rewards ?? []).Concat(GroupAdBreakRewards(data.rewards, data.adBreakRewards)))
             {
                 ResourceManager.Instance?.AddResource(reward.resourceId, reward.amount, item, AnalyticsItemType.reward, boosters);

@@ -20,9 +20,9 @@ public sealed partial class WinPopUp
     public const float StreakFillSeconds = 0.8f, StreakAutoOpenSeconds = 0.5f;
     public static readonly Color ClaimInertColour = new(0.55f, 0.55f, 0.6f, 0.7f);
 
-    public GameObject? _defaultSkinPanel, _rewardSkinPanel;
-    public Image? _rewardSkinImage, _rewardSkinFillImage;
-    public Text? _streakProgressText;
+    public GameObject? DefaultSkinPanel, RewardSkinPanel;
+    public Image? RewardSkinImage, RewardSkinFillImage;
+    public Text? StreakProgressText;
 
     private HoleSkinSO? _streakTargetSkin;
     private bool _streakCompleted;
@@ -46,14 +46,14 @@ public sealed partial class WinPopUp
         int length = RemoteConfigManager.StreakLength;
         if (_streakTargetSkin is not { } target || length <= 0)
         {
-            _defaultSkinPanel?.SetActive(true);
-            _rewardSkinPanel?.SetActive(false);
+            DefaultSkinPanel?.SetActive(true);
+            RewardSkinPanel?.SetActive(false);
             return;
         }
-        _defaultSkinPanel?.SetActive(false);
-        _rewardSkinPanel?.SetActive(true);
-        if (_rewardSkinImage is not null) _rewardSkinImage.Sprite = target.Icon;
-        if (_rewardSkinFillImage is not null) _rewardSkinFillImage.Sprite = target.Icon;
+        DefaultSkinPanel?.SetActive(false);
+        RewardSkinPanel?.SetActive(true);
+        if (RewardSkinImage is not null) RewardSkinImage.Sprite = target.Icon;
+        if (RewardSkinFillImage is not null) RewardSkinFillImage.Sprite = target.Icon;
 
         int wins = SavedWins();
         int progress = Math.Clamp(wins - ParseStreakBase(wins), 1, length);
@@ -62,22 +62,22 @@ public sealed partial class WinPopUp
         _streakCompleted = progress >= length;
 
         int shown = StreakPercent(startFill);
-        if (_streakProgressText is { } text)
+        if (StreakProgressText is { } text)
         {
             text.GameObject.SetActive(true);
             text.Value = Percent(shown);
         }
         SetClaimLive(false);
-        if (_rewardSkinFillImage is not { } fill) return;
+        if (RewardSkinFillImage is not { } fill) return;
         fill.FillAmount = startFill;
         fill.KillTweens();
         fill.FillTo(targetFill, StreakFillSeconds).SetDelay(_initialDelay).SetEase(Ease.OutQuad).SetLink(fill.GameObject)
             .OnUpdate(() =>
             {
                 int now = StreakPercent(fill.FillAmount);
-                if (now == shown || _streakProgressText is null) return;
+                if (now == shown || StreakProgressText is null) return;
                 shown = now;
-                _streakProgressText.Value = Percent(now);
+                StreakProgressText.Value = Percent(now);
             })
             .OnComplete(() => OnStreakFillDone(fill, targetFill));
     }
@@ -86,10 +86,10 @@ public sealed partial class WinPopUp
     {
         if (!_streakCompleted)
         {
-            if (_streakProgressText is not null) _streakProgressText.Value = Percent(StreakPercent(targetFill));
+            if (StreakProgressText is not null) StreakProgressText.Value = Percent(StreakPercent(targetFill));
             return;
         }
-        _streakProgressText?.GameObject.SetActive(false);
+        StreakProgressText?.GameObject.SetActive(false);
         fill.Transform.KillTweens();
         Tweening.Sequence()
             .Append(fill.Transform.ScaleTo(1.2f, 0.2f))
@@ -132,7 +132,7 @@ public sealed partial class WinPopUp
     private static HoleSkinSO? PickStreakTarget(int baseWins)
     {
         if (SkinManager.Instance?.GetRandomLockedAdSkin() is not { } picked) return null;
-        Prefs.SetString(StreakTargetKey, picked.name + "|" + baseWins.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(StreakTargetKey, picked.Name + "|" + baseWins.ToString(CultureInfo.InvariantCulture));
         Prefs.Save();
         return picked;
     }
@@ -195,12 +195,12 @@ public sealed partial class WinPopUp
         _streakTargetSkin = PickStreakTarget(SavedWins());
         if (_streakTargetSkin is not { } target || RemoteConfigManager.StreakLength <= 0)
         {
-            _defaultSkinPanel?.SetActive(true);
-            _rewardSkinPanel?.SetActive(false);
+            DefaultSkinPanel?.SetActive(true);
+            RewardSkinPanel?.SetActive(false);
             return;
         }
-        if (_rewardSkinImage is not null) _rewardSkinImage.Sprite = target.Icon;
-        if (_rewardSkinFillImage is { } fill)
+        if (RewardSkinImage is not null) RewardSkinImage.Sprite = target.Icon;
+        if (RewardSkinFillImage is { } fill)
         {
             fill.KillTweens();
             fill.Transform.KillTweens();
@@ -208,7 +208,7 @@ public sealed partial class WinPopUp
             fill.Sprite = target.Icon;
             fill.FillAmount = 0f;
         }
-        if (_streakProgressText is { } text)
+        if (StreakProgressText is { } text)
         {
             text.GameObject.SetActive(true);
             text.Value = Percent(0);

@@ -12,9 +12,9 @@ namespace Zembrook.Screens;
 /// <summary>Which counter a resource's particles fly to.</summary>
 public sealed class RewardParticleSetting
 {
-    public string resourceId = "";
-    public UiParticleBurst? particle;
-    public UIResourceCounter? counter;
+    internal string resourceId = "";
+    internal UiParticleBurst? particle;
+    internal UIResourceCounter? counter;
 }
 
 /// <summary>
@@ -29,28 +29,28 @@ public sealed partial class WinPopUp : PopUpBase
     public const string HasRatedKey = "has_rated";
     public const string SkipitsUnlockedKey = "is_skipits_unlocked";
 
-    public Button? homeButton, _x2Button, _rewardSkinClaimButton;
-    public Transform? _rewardContainer, _adRewardContainer;
-    public GameObject? _profilePanel;
-    public Template? _rewardTemplate;
-    public Image? _nextMapImage;
-    public List<RewardParticleSetting> _rewardParticles = new();
-    public GameObject? _mapProgressContainer;
-    public Slider? _mapProgressSlider;
-    public Text? _mapProgressText;
-    public GameObject? _skipItResourceBar;
+    internal Button? homeButton, _x2Button, _rewardSkinClaimButton;
+    internal Transform? _rewardContainer, _adRewardContainer;
+    internal GameObject? _profilePanel;
+    internal Template? _rewardTemplate;
+    internal Image? _nextMapImage;
+    internal List<RewardParticleSetting> _rewardParticles = new();
+    internal GameObject? _mapProgressContainer;
+    internal Slider? _mapProgressSlider;
+    internal Text? _mapProgressText;
+    internal GameObject? _skipItResourceBar;
 
-    public float _initialDelay = 0.3f;
-    public float _rewardScaleInDuration = 0.3f;
-    public float _adItemFlyDuration = 0.4f;
-    public float _adItemShrinkScale = 0.5f;
-    public float _distanceBetweenRewardItems = 150f;
-    public float _punchStrength = 0.2f;
-    public float _punchDuration = 0.3f;
-    public int _punchVibrato = 5;
-    public float _continueButtonScaleInDuration = 0.4f;
-    public float _mapProgressScaleInDuration = 0.5f;
-    public float _mapSliderDuration = 1f;
+    internal float _initialDelay = 0.3f;
+    internal float _rewardScaleInDuration = 0.3f;
+    internal float _adItemFlyDuration = 0.4f;
+    internal float _adItemShrinkScale = 0.5f;
+    internal float _distanceBetweenRewardItems = 150f;
+    internal float _punchStrength = 0.2f;
+    internal float _punchDuration = 0.3f;
+    internal int _punchVibrato = 5;
+    internal float _continueButtonScaleInDuration = 0.4f;
+    internal float _mapProgressScaleInDuration = 0.5f;
+    internal float _mapSliderDuration = 1f;
 
     private Sprite? _thumbHandle;
     private readonly Dictionary<string, RewardItemUI> _rewardItems = new(StringComparer.Ordinal);
@@ -90,7 +90,7 @@ public sealed partial class WinPopUp : PopUpBase
         if (ads is null || !ads.ShouldShowInterstitial() || Prefs.GetInt(AdManager.HasShownFirstInterAdKey, 0) == 0)
         {
             UpdateUI(result);
-            TryRequestReview(result.sessionLevel);
+            TryRequestReview(result.SessionLevel);
             return;
         }
         int showing = _showing;
@@ -282,10 +282,10 @@ public sealed partial class WinPopUp : PopUpBase
             if (entry.counter is not { } counter) continue;
             int? shown = entry.resourceId switch
             {
-                ItemId.Coin => data.startCoin,
-                ItemId.Gems => data.startGems,
-                ItemId.BoosterExpand when HasAdBreak(data, ItemId.BoosterExpand) => data.startExpand,
-                ItemId.BoosterFreezeTime when HasAdBreak(data, ItemId.BoosterFreezeTime) => data.startFreezeTime,
+                ItemId.Coin => data.StartCoin,
+                ItemId.Gems => data.StartGems,
+                ItemId.BoosterExpand when HasAdBreak(data, ItemId.BoosterExpand) => data.StartExpand,
+                ItemId.BoosterFreezeTime when HasAdBreak(data, ItemId.BoosterFreezeTime) => data.StartFreezeTime,
                 ItemId.BoosterExpand or ItemId.BoosterFreezeTime => null,
                 _ => counter.CurrentAmount,
             };

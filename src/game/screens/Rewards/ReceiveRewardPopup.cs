@@ -17,11 +17,11 @@ public sealed class ReceiveRewardPopup : PopUpBase
     public const float FirstTileDelay = 0.2f, TileDelayStep = 0.1f, TileScaleSeconds = 0.3f;
     public const float EquipCloseSeconds = 1f, DoubleStepSeconds = 0.1f, DoubleTailSeconds = 0.8f;
 
-    public Transform? _rewardContentHolder;
-    public Template? _rewardItemTemplate;
-    public Button? _claimButton, _doubleRewardButton, _equipSkinButton;
-    public Color _defaultBackgroundColor = Color.White;
-    public List<ResourceColorConfig> _resourceColors = new();
+    internal Transform? _rewardContentHolder;
+    internal Template? _rewardItemTemplate;
+    internal Button? _claimButton, _doubleRewardButton, _equipSkinButton;
+    internal Color _defaultBackgroundColor = Color.White;
+    internal List<ResourceColorConfig> _resourceColors = new();
 
     private Action? _onClose, _onDoubleReward;
     private bool _doubleRewardUsed, _doubleRequested;

@@ -18,13 +18,14 @@ public sealed class StreakRewardPopUp : PopUpBase
 
     public const string DefaultText = "Victory Reward! Claim this premium look to celebrate your win.";
 
-    public Image? _holeImage, _lockImage;
-    public Button? _claimButton, _skipButton;
-    public ButtonPulse? _claimPulse;
-    public GameObject? _claimEffect;
-    public Text? _text;
-    public Sprite? _lockSprite, _unlockSprite;
-    public float _hideDelay = 1.2f;
+    public Image? HoleImage, LockImage;
+    internal Button? _claimButton;
+    public Button? SkipButton;
+    public ButtonPulse? ClaimPulse;
+    public GameObject? ClaimEffect;
+    public Text? Text;
+    public Sprite? LockSprite, UnlockSprite;
+    internal float _hideDelay = 1.2f;
 
     private HoleSkinSO? _rewardSkin;
     private Sequence? _revealSequence;
@@ -36,7 +37,7 @@ public sealed class StreakRewardPopUp : PopUpBase
     public override void Initialize()
     {
         _claimButton?.OnClick.AddListener(OnClaimButtonClicked);
-        _skipButton?.OnClick.AddListener(() => PopUpManager.Instance?.Hide<StreakRewardPopUp>());
+        SkipButton?.OnClick.AddListener(() => PopUpManager.Instance?.Hide<StreakRewardPopUp>());
     }
 
     public override void OnShown(object? data)
@@ -49,22 +50,22 @@ public sealed class StreakRewardPopUp : PopUpBase
         {
             claim.Transform.KillTweens();
             claim.Transform.LocalScale = Vector3.One;
-            _claimPulse?.StartAnimation();
+            ClaimPulse?.StartAnimation();
         }
     }
 
     public void LoadSkin(HoleSkinSO skin)
     {
         _rewardSkin = skin;
-        if (_holeImage is not null) _holeImage.Sprite = skin.Icon;
-        if (_lockImage is not null)
+        if (HoleImage is not null) HoleImage.Sprite = skin.Icon;
+        if (LockImage is not null)
         {
-            _lockImage.Sprite = _lockSprite;
-            _lockImage.GameObject.SetActive(true);
+            LockImage.Sprite = LockSprite;
+            LockImage.GameObject.SetActive(true);
         }
         if (_claimButton is not null) _claimButton.Interactable = true;
-        _claimEffect?.SetActive(true);
-        _skipButton?.GameObject.SetActive(true);
+        ClaimEffect?.SetActive(true);
+        SkipButton?.GameObject.SetActive(true);
     }
 
     public void OnClaimButtonClicked()
@@ -73,7 +74,7 @@ public sealed class StreakRewardPopUp : PopUpBase
         int showing = _showing;
         var once = new OnceGuard();
         ads.ShowRewardedAd(() => { if (once.TryEnter() && showing == _showing) OnAdWatched(); }, null,
-            () => ads.UpdateRewardedAdPlacement(AdLocation.Skin, "StreakReward: " + skin.name, GeneralPlacement.main_gameplay, Reason.rv_skin));
+            () => ads.UpdateRewardedAdPlacement(AdLocation.Skin, "StreakReward: " + skin.Name, GeneralPlacement.main_gameplay, Reason.rv_skin));
     }
 
     public void OnAdWatched()
@@ -86,8 +87,8 @@ public sealed class StreakRewardPopUp : PopUpBase
             claim.Interactable = false;
             claim.Transform.KillTweens();
         }
-        _claimEffect?.SetActive(false);
-        _skipButton?.GameObject.SetActive(false);
+        ClaimEffect?.SetActive(false);
+        SkipButton?.GameObject.SetActive(false);
     }
 
     public void PlayRevealAnimation()
@@ -95,13 +96,13 @@ public sealed class StreakRewardPopUp : PopUpBase
         _revealSequence?.Kill();
         var skin = _rewardSkin!;
         var sequence = Tweening.Sequence();
-        if (_lockImage is { } lockImage)
+        if (LockImage is { } lockImage)
         {
             var t = lockImage.Transform;
             sequence.Append(ShakeRotation(t, 0.4f, 25f, 10));
             sequence.AppendCallback(() =>
             {
-                lockImage.Sprite = _unlockSprite;
+                lockImage.Sprite = UnlockSprite;
                 SoundManager.Instance?.PlaySFX(SoundType.Unlock, 1f, 1f, 1f);
             });
             sequence.Append(t.ScaleTo(1.3f, 0.15f).SetEase(Ease.OutQuad));
@@ -110,10 +111,10 @@ public sealed class StreakRewardPopUp : PopUpBase
             sequence.Append(t.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
             sequence.AppendCallback(() => lockImage.GameObject.SetActive(false));
         }
-        if (_text is { } text)
+        if (Text is { } text)
             sequence.AppendCallback(() =>
             {
-                text.Value = "<color=orange>" + skin.name + "</color> Unlocked!";
+                text.Value = "<color=orange>" + skin.Name + "</color> Unlocked!";
                 text.Transform.LocalScale = new Vector3(0.6f);
                 text.Transform.ScaleTo(1f, 0.35f).SetEase(Ease.OutBack).SetUpdate(true).SetLink(text.GameObject);
             });
@@ -144,19 +145,19 @@ public sealed class StreakRewardPopUp : PopUpBase
     {
         _revealSequence?.Kill();
         _revealSequence = null;
-        if (_lockImage is { } lockImage)
+        if (LockImage is { } lockImage)
         {
-            lockImage.Sprite = _lockSprite;
+            lockImage.Sprite = LockSprite;
             lockImage.Transform.LocalScale = Vector3.One;
             lockImage.Transform.LocalRotation = Quaternion.Identity;
             lockImage.Color = LockColour;
             lockImage.GameObject.SetActive(true);
         }
-        if (_holeImage is not null) _holeImage.Transform.LocalScale = Vector3.One;
-        if (_text is not null)
+        if (HoleImage is not null) HoleImage.Transform.LocalScale = Vector3.One;
+        if (Text is not null)
         {
-            _text.Transform.LocalScale = Vector3.One;
-            _text.Value = DefaultText;
+            Text.Transform.LocalScale = Vector3.One;
+            Text.Value = DefaultText;
         }
     }
 
@@ -190,15 +191,15 @@ public sealed class StreakRewardPopUp : PopUpBase
         claim.GameObject.AddComponent<ButtonSound>();
         skip.GameObject.AddComponent<ButtonSound>();
 
-        popup._holeImage = hole;
-        popup._lockImage = lockImage;
+        popup.HoleImage = hole;
+        popup.LockImage = lockImage;
         popup._claimButton = claim;
-        popup._claimPulse = claim.GameObject.AddComponent<ButtonPulse>();
-        popup._claimEffect = effect.GameObject;
-        popup._skipButton = skip;
-        popup._text = text;
-        popup._lockSprite = Sprites.Get("lock");
-        popup._unlockSprite = Sprites.Get("lock_open");
+        popup.ClaimPulse = claim.GameObject.AddComponent<ButtonPulse>();
+        popup.ClaimEffect = effect.GameObject;
+        popup.SkipButton = skip;
+        popup.Text = text;
+        popup.LockSprite = Sprites.Get("lock");
+        popup.UnlockSprite = Sprites.Get("lock_open");
         popup.Content = card.Transform;
     }
 }

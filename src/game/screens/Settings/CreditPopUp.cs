@@ -18,9 +18,9 @@ public sealed class CreditEntry
 /// <summary>A scrolling list of what the game is made with, built once from its entries.</summary>
 public sealed class CreditPopUp : PopUpBase
 {
-    public Text? _contentText;
-    public CreditEntry[] _creditEntries = [];
-    public ScrollRect? _scrollView;
+    internal Text? _contentText;
+    internal CreditEntry[] _creditEntries = [];
+    internal ScrollRect? _scrollView;
 
     /// <summary>What the game really uses, with each work's own licence.</summary>
     public static CreditEntry[] GameCredits() =>

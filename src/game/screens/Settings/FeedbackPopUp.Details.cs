@@ -38,11 +38,11 @@ public sealed partial class FeedbackPopUp
         var levels = LevelController.Instance;
         int level = levels?.CurrentLevel ?? UserData.Instance.CurrentLevel;
         var map = levels?.GetCurrentMapData();
-        string mapName = map is null ? "N/A" : string.IsNullOrEmpty(map.mapName) ? map.name : map.mapName;
+        string mapName = map is null ? "N/A" : string.IsNullOrEmpty(map.mapName) ? map.Name : map.mapName;
         string timeLimit = map is null ? "N/A" : map.TimeLimitSeconds.ToString(CultureInfo.InvariantCulture) + "s";
         var skin = SkinManager.Instance?.GetEquippedSkin();
         var text = "\n--- Game State ---\nLevel: " + level.ToString(CultureInfo.InvariantCulture) + "\nMap: " + mapName
-            + "\nTime Limit: " + timeLimit + "\nSkin: " + (skin is null ? "Default" : skin.name);
+            + "\nTime Limit: " + timeLimit + "\nSkin: " + (skin is null ? "Default" : skin.Name);
         foreach (var (line, timeKey, placeKey) in AdFormats)
             text += line + FormatStoredUtcTime(timeKey) + ", place=" + GetStoredText(placeKey);
         return text;

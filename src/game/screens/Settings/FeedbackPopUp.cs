@@ -19,11 +19,11 @@ public sealed partial class FeedbackPopUp : PopUpBase
     public const string NoMailAppMessage = "No mail app found. Copy your message instead.";
     public const string CopiedMessage = "Copied!";
 
-    public InputField? _feedbackInputField;
-    public Button? _sendButton;
-    public Button? _copyButton;
-    public int _minFeedbackLength = 10;
-    public string emailSubject = DefaultSubject;
+    internal InputField? _feedbackInputField;
+    internal Button? _sendButton;
+    public Button? CopyButton;
+    internal int _minFeedbackLength = 10;
+    internal string emailSubject = DefaultSubject;
 
     private Action<string>? _onFeedbackChanged;
     private bool _sending;
@@ -38,12 +38,12 @@ public sealed partial class FeedbackPopUp : PopUpBase
     public override void Initialize()
     {
         if (_feedbackInputField is not null) _feedbackInputField.CharacterLimit = MaxMessageLength;
-        _copyButton?.OnClick.AddListener(CopyToClipboard);
+        CopyButton?.OnClick.AddListener(CopyToClipboard);
     }
 
     public override void OnShown(object? data)
     {
-        _copyButton?.GameObject.SetActive(false);
+        CopyButton?.GameObject.SetActive(false);
         if (_feedbackInputField is not null)
         {
             _onFeedbackChanged ??= OnFeedbackChanged;
@@ -101,7 +101,7 @@ public sealed partial class FeedbackPopUp : PopUpBase
             return;
         }
         PopUpManager.Instance?.Show<ToastPopUp>(NoMailAppMessage);
-        _copyButton?.GameObject.SetActive(true);
+        CopyButton?.GameObject.SetActive(true);
     }
 
     public void CopyToClipboard()

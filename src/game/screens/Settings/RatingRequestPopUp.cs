@@ -19,8 +19,8 @@ public sealed class RatingRequestPopUp : PopUpBase
     public const float StarDelayStep = 0.15f;
     public const string ThanksMessage = "Thank you for your support!";
 
-    public List<Transform> _stars = new();
-    public Button? _rateButton;
+    internal List<Transform> _stars = new();
+    internal Button? _rateButton;
 
     public override void Initialize() => _rateButton?.OnClick.AddListener(ProceedRating);
 

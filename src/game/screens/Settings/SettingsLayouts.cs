@@ -72,7 +72,7 @@ internal static class SettingsLayouts
         var copy = UiKit.TextButton("Copy", card.Transform, "COPY", new Vector2(300, 130), PopupLayout.Header);
         copy.RectTransform.Place(new Vector2(0f, 0f), new Vector2(300, 130), new Vector2(190, 70));
         copy.GameObject.SetActive(false);
-        popup._copyButton = copy;
+        popup.CopyButton = copy;
         PopupLayout.CloseButton(card.Transform).OnClick.AddListener(popup.Hide);
         popup.Content = card.Transform;
     }

@@ -12,11 +12,11 @@ namespace Zembrook.Screens;
 /// </summary>
 public sealed partial class SettingsPopUp : PopUpBase
 {
-    public ToggleSwitch? _toggleSoundButton;
-    public ToggleSwitch? _toggleVibrationButton;
-    public Button? _homeButton;
-    public Button? _creditButton;
-    public Button? _feedbackButton;
+    internal ToggleSwitch? _toggleSoundButton;
+    internal ToggleSwitch? _toggleVibrationButton;
+    internal Button? _homeButton;
+    internal Button? _creditButton;
+    internal Button? _feedbackButton;
 
     public override void Initialize()
     {

@@ -13,12 +13,12 @@ public sealed class ToggleSwitch : Behaviour, IPointerClickHandler
 {
     public UiEvent OnToggle { get; } = new();
     public bool CurrentValue { get; private set; } = true;
-    public float _sliderValue = 1f;
-    public float _animationDuration = 0.5f;
-    public AnimationCurve _slideEase = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-    public Image? _backggroundImage;
-    public Sprite? _offBG, _onBG;
-    public Slider? _slider;
+    internal float _sliderValue = 1f;
+    internal float _animationDuration = 0.5f;
+    internal AnimationCurve _slideEase = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    internal Image? _backggroundImage;
+    internal Sprite? _offBG, _onBG;
+    internal Slider? _slider;
 
     private Coroutine? _slide;
 

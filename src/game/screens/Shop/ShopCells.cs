@@ -32,7 +32,7 @@ public sealed class CoinPackData
 /// <summary>On an advert button: the skipit ticket replaces the advert icon while the player holds tickets.</summary>
 public sealed class RVButton : Behaviour
 {
-    public GameObject? _skipitTicketIcon, _rewardedVideoIcon;
+    public GameObject? SkipitTicketIcon, RewardedVideoIcon;
     public bool IsActiveState { get; set; } = true;
 
     protected override void OnEnable()
@@ -52,20 +52,20 @@ public sealed class RVButton : Behaviour
     {
         if (ResourceManager.Instance is not { } resources) return;
         bool ticket = IsActiveState && RemoteConfigManager.Skipit.IsEnable && resources.GetResourceAmount(ItemId.Skipit) > 0;
-        _skipitTicketIcon?.SetActive(ticket);
-        _rewardedVideoIcon?.SetActive(IsActiveState && !ticket);
+        SkipitTicketIcon?.SetActive(ticket);
+        RewardedVideoIcon?.SetActive(IsActiveState && !ticket);
     }
 }
 
 /// <summary>A free daily deal: free once, then for an advert, then a countdown to local midnight.</summary>
 public sealed class FreePack : Behaviour
 {
-    public Text? _countdownText, _valueText;
-    public Button? _claimButton;
+    public Text? CountdownText, ValueText;
+    public Button? ClaimButton;
     /// <summary>The claim button's own "Claim", hidden while the countdown takes its place.</summary>
-    public Text? _claimLabel;
-    public RedDotView? _redDotView;
-    public GameObject? _rvIcon, _freeMarker;
+    public Text? ClaimLabel;
+    public RedDotView? RedDotView;
+    public GameObject? RvIcon, FreeMarker;
 
     private Func<DealClaimState>? _state;
     private Func<float>? _remaining;
@@ -76,14 +76,14 @@ public sealed class FreePack : Behaviour
 
     public void SetFreePack(int value, Func<DealClaimState> state, Func<float> remaining, string? redDotPath, Action? onClaim)
     {
-        if (_valueText is not null) _valueText.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (ValueText is not null) ValueText.Value = value.ToString(CultureInfo.InvariantCulture);
         _state = state;
         _remaining = remaining;
-        if (_redDotView is not null && !string.IsNullOrEmpty(redDotPath)) _redDotView.SetPath(redDotPath);
-        if (_claimButton is not null && onClaim is not null)
+        if (RedDotView is not null && !string.IsNullOrEmpty(redDotPath)) RedDotView.SetPath(redDotPath);
+        if (ClaimButton is not null && onClaim is not null)
         {
-            _claimButton.OnClick.RemoveAllListeners();
-            _claimButton.OnClick.AddListener(onClaim);
+            ClaimButton.OnClick.RemoveAllListeners();
+            ClaimButton.OnClick.AddListener(onClaim);
         }
         _isSetup = true;
         _isClaiming = false;
@@ -100,16 +100,16 @@ public sealed class FreePack : Behaviour
     {
         if (!_isSetup || _state is null) return;
         var state = _state();
-        if (_claimButton is not null) _claimButton.Interactable = state != DealClaimState.Cooldown && !_isClaiming;
+        if (ClaimButton is not null) ClaimButton.Interactable = state != DealClaimState.Cooldown && !_isClaiming;
         if (GetComponentInChildren<RVButton>(includeInactive: true) is { } rv)
         {
             rv.IsActiveState = state == DealClaimState.RV;
             rv.UpdateUI();
         }
-        else _rvIcon?.SetActive(state == DealClaimState.RV);
-        _freeMarker?.SetActive(state != DealClaimState.Cooldown);
-        _countdownText?.GameObject.SetActive(state == DealClaimState.Cooldown);
-        _claimLabel?.GameObject.SetActive(state != DealClaimState.Cooldown);
+        else RvIcon?.SetActive(state == DealClaimState.RV);
+        FreeMarker?.SetActive(state != DealClaimState.Cooldown);
+        CountdownText?.GameObject.SetActive(state == DealClaimState.Cooldown);
+        ClaimLabel?.GameObject.SetActive(state != DealClaimState.Cooldown);
     }
 
     protected override void OnEnable()
@@ -133,10 +133,10 @@ public sealed class FreePack : Behaviour
         if (!_isSetup || _state is null) return;
         if (_state() != DealClaimState.Cooldown)
         {
-            if (_countdownText is { } shown && shown.GameObject.ActiveSelf) shown.GameObject.SetActive(false);
+            if (CountdownText is { } shown && shown.GameObject.ActiveSelf) shown.GameObject.SetActive(false);
             return;
         }
-        if (_countdownText is null || _remaining is null) return;
+        if (CountdownText is null || _remaining is null) return;
         float left = _remaining();
         if (left <= 0f)
         {
@@ -144,7 +144,7 @@ public sealed class FreePack : Behaviour
             return;
         }
         var t = TimeSpan.FromSeconds((int)left);
-        _countdownText.Value = t.TotalHours < 1
+        CountdownText.Value = t.TotalHours < 1
             ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", t.Minutes, t.Seconds)
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)t.TotalHours, t.Minutes, t.Seconds);
     }
@@ -153,22 +153,22 @@ public sealed class FreePack : Behaviour
 /// <summary>A coin pack cell: its coins, its gem price and an optional bonus badge.</summary>
 public sealed class Pack : Behaviour
 {
-    public Text? _valueText, _priceText;
-    public Image? _iconImage;
-    public GameObject? _bonusBadge, _effect;
-    public Button? _purchaseButton;
+    public Text? ValueText, PriceText;
+    public Image? IconImage;
+    public GameObject? BonusBadge, Effect;
+    public Button? PurchaseButton;
 
-    public Text? GetPriceText() => _priceText;
+    public Text? GetPriceText() => PriceText;
 
     public void SetPack(Sprite? icon, int value, string price, int bonusValue, Action? onPurchase)
     {
-        if (_iconImage is not null) _iconImage.Sprite = icon;
-        if (_valueText is not null) _valueText.Value = value.ToString(CultureInfo.InvariantCulture);
-        if (_priceText is not null) _priceText.Value = price;
-        _bonusBadge?.SetActive(bonusValue != 0);
-        _effect?.SetActive(bonusValue != 0);
-        if (_bonusBadge?.GetComponentInChildren<Text>(includeInactive: true) is { } badge)
+        if (IconImage is not null) IconImage.Sprite = icon;
+        if (ValueText is not null) ValueText.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (PriceText is not null) PriceText.Value = price;
+        BonusBadge?.SetActive(bonusValue != 0);
+        Effect?.SetActive(bonusValue != 0);
+        if (BonusBadge?.GetComponentInChildren<Text>(includeInactive: true) is { } badge)
             badge.Value = string.Format(CultureInfo.InvariantCulture, "{0}% <color=yellow><size=15>Bonus</size>", bonusValue);
-        if (onPurchase is not null) _purchaseButton?.OnClick.AddListener(onPurchase);
+        if (onPurchase is not null) PurchaseButton?.OnClick.AddListener(onPurchase);
     }
 }

@@ -47,13 +47,13 @@ public sealed partial class ShopPopUp
         var row = top.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 18;
         row.ChildAlignment = TextAnchor.MiddleCenter;
-        _gemCounter = Counter(top.Transform, ItemId.Gems, "gem");
-        _coinCounter = Counter(top.Transform, ItemId.Coin, "coin");
-        _skipitCounter = Counter(top.Transform, ItemId.Skipit, "play");
+        GemCounter = Counter(top.Transform, ItemId.Gems, "gem");
+        CoinCounter = Counter(top.Transform, ItemId.Coin, "coin");
+        SkipitCounter = Counter(top.Transform, ItemId.Skipit, "play");
         var close = UiKit.IconButton("Close", content.Transform, "close", new Vector2(100, 100), new Color(0.95f, 0.35f, 0.35f));
         close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-24, -190));
         close.GameObject.AddComponent<CloseControl>();
-        _closeButton = close;
+        CloseButton = close;
 
         var scroll = UiKit.ScrollView("List", content.Transform, new Vector2(1000, 1400), new Color(0f, 0f, 0f, 0.18f), spacing: 40f);
         var list = scroll.GetComponent<RectTransform>()!;
@@ -61,8 +61,8 @@ public sealed partial class ShopPopUp
         list.AnchorMax = new Vector2(1f, 1f);
         list.OffsetMin = new Vector2(30, bottomInset);
         list.OffsetMax = new Vector2(-30, -topInset);
-        _scrollRect = scroll;
-        _contentParent = scroll.Content!.Transform;
+        ScrollRect = scroll;
+        ContentParent = scroll.Content!.Transform;
 
         foreach (var (id, sprite) in new[] { (ItemId.Coin, "coin"), (ItemId.Gems, "gem") })
         {
@@ -94,7 +94,7 @@ public sealed partial class ShopPopUp
     /// <summary>A ribbon and a two-column grid; returns the grid.</summary>
     private Transform Section(string title, out RectTransform? sectionRect)
     {
-        var section = UiKit.Node(title, _contentParent!);
+        var section = UiKit.Node(title, ContentParent!);
         section.GameObject.AddComponent<LayoutElement>();
         var ribbon = UiKit.Panel("Ribbon", section.Transform, new Vector2(700, RibbonHeight - 20), RibbonColour);
         ribbon.RaycastTarget = false;
@@ -155,8 +155,8 @@ public sealed partial class ShopPopUp
         ticket.RaycastTarget = false;
         ticket.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(54, 54), new Vector2(20, 0));
         var rv = claim.GameObject.AddComponent<RVButton>();
-        rv._rewardedVideoIcon = ad.GameObject;
-        rv._skipitTicketIcon = ticket.GameObject;
+        rv.RewardedVideoIcon = ad.GameObject;
+        rv.SkipitTicketIcon = ticket.GameObject;
         var countdown = UiKit.Label("Countdown", claim.Transform, "", 44, Color.White);
         countdown.FontStyle = FontStyle.Bold;
         countdown.RectTransform.Stretch();
@@ -167,13 +167,13 @@ public sealed partial class ShopPopUp
         var dot = cell.GameObject.AddComponent<RedDotView>();
         dot.RedDotRoot = dotRoot.GameObject;
         var pack = cell.GameObject.AddComponent<FreePack>();
-        pack._valueText = value;
-        pack._claimButton = claim;
-        pack._countdownText = countdown;
-        pack._claimLabel = claimLabel;
-        pack._freeMarker = marker.GameObject;
-        pack._rvIcon = ad.GameObject;
-        pack._redDotView = dot;
+        pack.ValueText = value;
+        pack.ClaimButton = claim;
+        pack.CountdownText = countdown;
+        pack.ClaimLabel = claimLabel;
+        pack.FreeMarker = marker.GameObject;
+        pack.RvIcon = ad.GameObject;
+        pack.RedDotView = dot;
         return pack;
     }
 
@@ -206,12 +206,12 @@ public sealed partial class ShopPopUp
         badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(210, 64), new Vector2(-12, -12));
         UiKit.Label("Label", badge.Transform, "", 36, Color.White).RectTransform.Stretch();
         var pack = cell.GameObject.AddComponent<Pack>();
-        pack._iconImage = icon;
-        pack._valueText = value;
-        pack._priceText = price;
-        pack._purchaseButton = buy;
-        pack._bonusBadge = badge.GameObject;
-        pack._effect = glow.GameObject;
+        pack.IconImage = icon;
+        pack.ValueText = value;
+        pack.PriceText = price;
+        pack.PurchaseButton = buy;
+        pack.BonusBadge = badge.GameObject;
+        pack.Effect = glow.GameObject;
         return pack;
     }
 }

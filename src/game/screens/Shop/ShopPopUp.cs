@@ -24,12 +24,12 @@ public sealed partial class ShopPopUp : PopUpBase
     public const string NotEnoughGems = "Not enough gems!";
     public const float FocusScrollSeconds = 0.35f;
 
-    public CoinPackListSO? _coinPackList;
-    public Transform? _contentParent;
-    public ScrollRect? _scrollRect;
-    public UIResourceCounter? _gemCounter, _coinCounter, _skipitCounter;
-    public Button? _closeButton;
-    public List<RewardParticleSetting> _rewardParticles = new();
+    public CoinPackListSO? CoinPackList;
+    public Transform? ContentParent;
+    public ScrollRect? ScrollRect;
+    public UIResourceCounter? GemCounter, CoinCounter, SkipitCounter;
+    public Button? CloseButton;
+    internal List<RewardParticleSetting> _rewardParticles = new();
 
     private RectTransform? _coinSection;
     private FreePack? _freeCoin, _freeGem;
@@ -45,10 +45,10 @@ public sealed partial class ShopPopUp : PopUpBase
     {
         if (_built) return;
         _built = true;
-        _coinPackList ??= ContentAssets.TryLoad<CoinPackListSO>(CoinPackListSO.CatalogueKey, out var list, out var error) ? list
+        CoinPackList ??= ContentAssets.TryLoad<CoinPackListSO>(CoinPackListSO.CatalogueKey, out var list, out var error) ? list
             : LogMissing(error);
-        _closeButton?.OnClick.AddListener(() => PopUpManager.Instance?.Hide<ShopPopUp>());
-        if (_contentParent is null) return;
+        CloseButton?.OnClick.AddListener(() => PopUpManager.Instance?.Hide<ShopPopUp>());
+        if (ContentParent is null) return;
 
         var deals = Section("Deals", out _);
         _freeCoin = NewFreePack(deals, ItemId.Coin);
@@ -62,7 +62,7 @@ public sealed partial class ShopPopUp : PopUpBase
 
         FitSection(deals, 2);
         var coins = Section("Coins", out _coinSection);
-        if (_coinPackList is not { CoinPacks.Count: > 0 } packs) return;
+        if (CoinPackList is not { CoinPacks.Count: > 0 } packs) return;
         FitSection(coins, packs.CoinPacks.Count);
         foreach (var data in packs.CoinPacks)
         {
@@ -86,18 +86,18 @@ public sealed partial class ShopPopUp : PopUpBase
         {
             GameObject.SetActive(true);
             (Content ?? Transform).LocalScale = Vector3.One;
-            _gemCounter?.GameObject.SetActive(true);
-            _coinCounter?.GameObject.SetActive(true);
-            _skipitCounter?.GameObject.SetActive(RemoteConfigManager.Skipit.IsEnable
+            GemCounter?.GameObject.SetActive(true);
+            CoinCounter?.GameObject.SetActive(true);
+            SkipitCounter?.GameObject.SetActive(RemoteConfigManager.Skipit.IsEnable
                 && ((ResourceManager.Instance?.GetResourceAmount(ItemId.Skipit) ?? 0) > 0 || Prefs.GetInt(WinPopUp.SkipitsUnlockedKey, 0) == 1));
-            _closeButton?.GameObject.SetActive(true);
+            CloseButton?.GameObject.SetActive(true);
             StartCoroutine(ScrollToResourceCo(focus));
             return;
         }
-        _gemCounter?.GameObject.SetActive(false);
-        _coinCounter?.GameObject.SetActive(false);
-        _skipitCounter?.GameObject.SetActive(false);
-        _closeButton?.GameObject.SetActive(false);
+        GemCounter?.GameObject.SetActive(false);
+        CoinCounter?.GameObject.SetActive(false);
+        SkipitCounter?.GameObject.SetActive(false);
+        CloseButton?.GameObject.SetActive(false);
     }
 
     public override void Hide()
@@ -109,7 +109,7 @@ public sealed partial class ShopPopUp : PopUpBase
     /// <summary>Scrolls so that the resource's section sits at the top: the Coins section for "coin", the top otherwise.</summary>
     public IEnumerator ScrollToResourceCo(string resourceId)
     {
-        if (_scrollRect is not { } scroll) yield break;
+        if (ScrollRect is not { } scroll) yield break;
         scroll.VerticalNormalizedPosition = 1f;
         yield return null;
         yield return null;

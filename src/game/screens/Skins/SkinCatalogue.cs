@@ -55,14 +55,14 @@ public static class SkinCatalogue
         }
         manager.AdSkins = s_classic;
         manager.SpecialSkins = s_special;
-        if (manager.GameObject.GetComponent<SkinIconStudio>() is null) manager.GameObject.AddComponent<SkinIconStudio>().skins = manager;
+        if (manager.GameObject.GetComponent<SkinIconStudio>() is null) manager.GameObject.AddComponent<SkinIconStudio>().Skins = manager;
     }
 
     public static HoleSkinSO Create(string name, SkinLook look)
     {
         var skin = new HoleSkinSO
         {
-            name = name,
+            Name = name,
             Key = "Skins/" + name,
             Look = look,
             HoleInteriorTexture = SkinArt.Interior(name, look),

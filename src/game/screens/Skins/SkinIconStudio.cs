@@ -21,7 +21,7 @@ public sealed class SkinIconStudio : Behaviour
 
     public static readonly Color GroundColor = new(0.8f, 0.82f, 0.86f);
 
-    public SkinManager? skins;
+    public SkinManager? Skins;
     private Coroutine? _routine;
 
     // the catalogue's skins live for the whole process, so each is rendered once
@@ -34,7 +34,7 @@ public sealed class SkinIconStudio : Behaviour
 
     protected override void Start()
     {
-        if (skins is not null) _routine = StartCoroutine(RenderAll(skins.GetAllSkins()));
+        if (Skins is not null) _routine = StartCoroutine(RenderAll(Skins.GetAllSkins()));
     }
 
     private IEnumerator RenderAll(HoleSkinSO[] all)
@@ -51,7 +51,7 @@ public sealed class SkinIconStudio : Behaviour
         {
             if (skin?.Icon is not { } icon) continue;
             lock (s_rendered) if (s_rendered.Contains(skin)) continue;
-            var hole = new GameObject("IconHole " + skin.name, Transform);
+            var hole = new GameObject("IconHole " + skin.Name, Transform);
             hole.Transform.Position = Spot;
             var visual = new GameObject("Visual", hole.Transform);
             var applier = HoleVisual.Build(visual.Transform, null, autoApplyPlayerSkin: false);

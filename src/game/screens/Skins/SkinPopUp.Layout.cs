@@ -41,13 +41,13 @@ public sealed partial class SkinPopUp
         var stage = UiKit.Image("Stage", c, Color.FromBytes(0x3F, 0x30, 0x7A), "circle");
         stage.RaycastTarget = false;
         stage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(330, 330), new Vector2(0, -165));
-        popup._thumbnail = UiKit.Image("Thumbnail", stage.Transform, Color.White);
-        popup._thumbnail.RaycastTarget = false;
-        popup._thumbnail.PreserveAspect = true;
-        popup._thumbnail.RectTransform.Stretch();
+        popup.Thumbnail = UiKit.Image("Thumbnail", stage.Transform, Color.White);
+        popup.Thumbnail.RaycastTarget = false;
+        popup.Thumbnail.PreserveAspect = true;
+        popup.Thumbnail.RectTransform.Stretch();
 
-        (popup._classicTabButton, popup._classicTabLabel) = Tab(c, ClassicTab, -225f, TabBottom);
-        (popup._specialTabButton, popup._specialTabLabel) = Tab(c, SpecialTab, 225f, TabBottom);
+        (popup.ClassicTabButton, popup.ClassicTabLabel) = Tab(c, ClassicTab, -225f, TabBottom);
+        (popup.SpecialTabButton, popup.SpecialTabLabel) = Tab(c, SpecialTab, 225f, TabBottom);
 
         var grid = UiKit.Panel("Grid", c, new Vector2(1000, 800), Color.FromBytes(0x35, 0x28, 0x68));
         grid.RectTransform.AnchorMin = new Vector2(0f, 0f);
@@ -72,21 +72,21 @@ public sealed partial class SkinPopUp
         scroll.Content = cells;
         scroll.Viewport = viewport.RectTransform;
         popup._scrollView = scroll;
-        popup._contentParent = cells;
-        popup._slotTemplate = new Template("SkinSlot", go => SkinSlot.Build(go));
+        popup.ContentParent = cells;
+        popup.SlotTemplate = new Template("SkinSlot", go => SkinSlot.Build(go));
 
-        popup._comingSoonText = UiKit.Label("ComingSoon", grid.Transform, "New skins are on their way!", 52, new Color(1f, 1f, 1f, 0.8f));
-        popup._comingSoonText.RectTransform.Stretch();
+        popup.ComingSoonText = UiKit.Label("ComingSoon", grid.Transform, "New skins are on their way!", 52, new Color(1f, 1f, 1f, 0.8f));
+        popup.ComingSoonText.RectTransform.Stretch();
 
         var buttons = UiKit.Node("UnlockButtons", c);
         buttons.Place(new Vector2(0.5f, 0f), new Vector2(1000, 170), new Vector2(0, 100));
-        popup._unlockButtonsContainer = buttons.GameObject;
-        popup._adUnlockButton = UnlockButton(buttons.Transform, "AdUnlock", AdGreen, "play", "FREE", -250f, out _);
-        popup._coinUnlockButton = UnlockButton(buttons.Transform, "CoinUnlock", CoinGold, "coin", "300", 250f, out var price);
-        popup._coinPriceText = price;
-        SkinSlot.Badge(popup._classicTabButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinTab(ClassicTab));
-        SkinSlot.Badge(popup._specialTabButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinTab(SpecialTab));
-        SkinSlot.Badge(popup._coinUnlockButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinUnlockByGold);
+        popup.UnlockButtonsContainer = buttons.GameObject;
+        popup.AdUnlockButton = UnlockButton(buttons.Transform, "AdUnlock", AdGreen, "play", "FREE", -250f, out _);
+        popup.CoinUnlockButton = UnlockButton(buttons.Transform, "CoinUnlock", CoinGold, "coin", "300", 250f, out var price);
+        popup.CoinPriceText = price;
+        SkinSlot.Badge(popup.ClassicTabButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinTab(ClassicTab));
+        SkinSlot.Badge(popup.SpecialTabButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinTab(SpecialTab));
+        SkinSlot.Badge(popup.CoinUnlockButton.Transform, new Vector2(1f, 1f), new Vector2(-8, -8), RedDotPaths.SkinUnlockByGold);
         return popup;
     }
 

@@ -37,7 +37,7 @@ public sealed partial class SkinPopUp
         {
             PopUpManager.Instance?.Show<ToastPopUp>(NotEnoughCoins);
             SoundManager.Instance?.PlaySFX(SoundType.Error, 1f, 1f, 1f);
-            if (_coinUnlockButton is { } button)
+            if (CoinUnlockButton is { } button)
             {
                 button.RectTransform.KillTweens();
                 if (button.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } parent) LayoutRebuilder.ForceRebuild(parent);

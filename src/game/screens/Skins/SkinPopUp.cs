@@ -22,16 +22,16 @@ public sealed partial class SkinPopUp : PopUpBase
     public static readonly Color TabSelected = Color.FromBytes(0x7C, 0x4D, 0xFF), TabDeselected = Color.FromBytes(0x3C, 0x2F, 0x6B);
     public static readonly Color LabelSelected = new(1f, 1f, 1f, 1f), LabelDeselected = new(0f, 1f, 1f, 1f);
 
-    public RectTransform? _contentParent;
-    public GameObject? _unlockButtonsContainer;
-    public Image? _thumbnail;
-    public Template? _slotTemplate;
-    public ScrollRect? _scrollView;
+    public RectTransform? ContentParent;
+    public GameObject? UnlockButtonsContainer;
+    public Image? Thumbnail;
+    public Template? SlotTemplate;
+    internal ScrollRect? _scrollView;
     /// <summary>The two tab looks (colours stand in for the tab sprites) and heights.</summary>
-    public Color _selectedTabColor = TabSelected, _deselectedTabColor = TabDeselected;
-    public float _selectedTabHeight = 130f, _deselectedTabHeight = 104f;
-    public Button? _classicTabButton, _specialTabButton, _adUnlockButton, _coinUnlockButton;
-    public Text? _coinPriceText, _classicTabLabel, _specialTabLabel, _comingSoonText;
+    public Color SelectedTabColor = TabSelected, DeselectedTabColor = TabDeselected;
+    public float SelectedTabHeight = 130f, DeselectedTabHeight = 104f;
+    public Button? ClassicTabButton, SpecialTabButton, AdUnlockButton, CoinUnlockButton;
+    public Text? CoinPriceText, ClassicTabLabel, SpecialTabLabel, ComingSoonText;
 
     private readonly List<SkinSlot> _spawnedSlots = new();
     private readonly Queue<SkinSlot> _pooledSlots = new();
@@ -49,17 +49,17 @@ public sealed partial class SkinPopUp : PopUpBase
 
     public override void Initialize()
     {
-        _classicTabButton?.OnClick.AddListener(OnClassicTab);
-        _specialTabButton?.OnClick.AddListener(OnSpecialTab);
-        _adUnlockButton?.OnClick.AddListener(OnAdUnlockClicked);
-        _coinUnlockButton?.OnClick.AddListener(OnCoinUnlockClicked);
-        if (_comingSoonText is not null) _comingSoonText.RaycastTarget = false;
+        ClassicTabButton?.OnClick.AddListener(OnClassicTab);
+        SpecialTabButton?.OnClick.AddListener(OnSpecialTab);
+        AdUnlockButton?.OnClick.AddListener(OnAdUnlockClicked);
+        CoinUnlockButton?.OnClick.AddListener(OnCoinUnlockClicked);
+        if (ComingSoonText is not null) ComingSoonText.RaycastTarget = false;
         _selectedSkinName = UserData.Instance.SkinData?.UsingSkin ?? SkinData.DefaultSkin;
         UpdatePriceText();
         if (Skins?.GetEquippedSkin() is { } equipped)
         {
-            _selectedSkinName = equipped.name;
-            if (_thumbnail is not null) _thumbnail.Sprite = equipped.Icon;
+            _selectedSkinName = equipped.Name;
+            if (Thumbnail is not null) Thumbnail.Sprite = equipped.Icon;
         }
         SkinNewTracker.OnChanged += OnNewSkinStateChanged;
         _initialized = true;
@@ -86,10 +86,10 @@ public sealed partial class SkinPopUp : PopUpBase
     protected override void OnDestroy()
     {
         SkinNewTracker.OnChanged -= OnNewSkinStateChanged;
-        if (_classicTabButton is { IsAlive: true }) _classicTabButton.OnClick.RemoveListener(OnClassicTab);
-        if (_specialTabButton is { IsAlive: true }) _specialTabButton.OnClick.RemoveListener(OnSpecialTab);
-        if (_adUnlockButton is { IsAlive: true }) _adUnlockButton.OnClick.RemoveListener(OnAdUnlockClicked);
-        if (_coinUnlockButton is { IsAlive: true }) _coinUnlockButton.OnClick.RemoveListener(OnCoinUnlockClicked);
+        if (ClassicTabButton is { IsAlive: true }) ClassicTabButton.OnClick.RemoveListener(OnClassicTab);
+        if (SpecialTabButton is { IsAlive: true }) SpecialTabButton.OnClick.RemoveListener(OnSpecialTab);
+        if (AdUnlockButton is { IsAlive: true }) AdUnlockButton.OnClick.RemoveListener(OnAdUnlockClicked);
+        if (CoinUnlockButton is { IsAlive: true }) CoinUnlockButton.OnClick.RemoveListener(OnCoinUnlockClicked);
     }
 
     private void OnNewSkinStateChanged() => RefreshGridStateOnly();
@@ -100,11 +100,11 @@ public sealed partial class SkinPopUp : PopUpBase
 
     public void OnSpecialTab() => OnSpecialTabClicked(playSound: true);
 
-    public void OnClassicTabClicked(bool playSound) => SelectTab(Skins?.AdSkins ?? [], Skins?.SpecialSkins, _classicTabButton, _specialTabButton,
-        _classicTabLabel, _specialTabLabel, playSound);
+    public void OnClassicTabClicked(bool playSound) => SelectTab(Skins?.AdSkins ?? [], Skins?.SpecialSkins, ClassicTabButton, SpecialTabButton,
+        ClassicTabLabel, SpecialTabLabel, playSound);
 
-    public void OnSpecialTabClicked(bool playSound) => SelectTab(Skins?.SpecialSkins ?? [], Skins?.AdSkins, _specialTabButton, _classicTabButton,
-        _specialTabLabel, _classicTabLabel, playSound);
+    public void OnSpecialTabClicked(bool playSound) => SelectTab(Skins?.SpecialSkins ?? [], Skins?.AdSkins, SpecialTabButton, ClassicTabButton,
+        SpecialTabLabel, ClassicTabLabel, playSound);
 
     private void SelectTab(HoleSkinSO[] chosen, HoleSkinSO[]? other, Button? chosenButton, Button? otherButton, Text? chosenLabel, Text? otherLabel, bool playSound)
     {
@@ -113,8 +113,8 @@ public sealed partial class SkinPopUp : PopUpBase
             SoundManager.Instance?.PlaySFX(SoundType.Slide, 1f, 1f, 1f);
             Haptics.Light();
         }
-        StyleTab(chosenButton, _selectedTabColor, _selectedTabHeight);
-        StyleTab(otherButton, _deselectedTabColor, _deselectedTabHeight);
+        StyleTab(chosenButton, SelectedTabColor, SelectedTabHeight);
+        StyleTab(otherButton, DeselectedTabColor, DeselectedTabHeight);
         // leaving the other tab counts as having seen its new skins
         if (other is not null && _currentActiveSkins is not null && ReferenceEquals(_currentActiveSkins, other)) SkinNewTracker.MarkAllSeen(other);
         EndReveal();
@@ -150,7 +150,7 @@ public sealed partial class SkinPopUp : PopUpBase
         {
             var slot = TakeSlot();
             if (slot is null) return;
-            slot.Setup(skin, skins.IsSkinUnlocked(skin), skin.name == _selectedSkinName, tab, OnSkinSlotClicked);
+            slot.Setup(skin, skins.IsSkinUnlocked(skin), skin.Name == _selectedSkinName, tab, OnSkinSlotClicked);
             _spawnedSlots.Add(slot);
         }
     }
@@ -165,8 +165,8 @@ public sealed partial class SkinPopUp : PopUpBase
             pooled.Transform.SetAsLastSibling();
             return pooled;
         }
-        if (_slotTemplate is null || _contentParent is null) return null;
-        return _slotTemplate.Instantiate(_contentParent.Transform).GetComponent<SkinSlot>();
+        if (SlotTemplate is null || ContentParent is null) return null;
+        return SlotTemplate.Instantiate(ContentParent.Transform).GetComponent<SkinSlot>();
     }
 
     public void RefreshGridStateOnly()
@@ -177,17 +177,17 @@ public sealed partial class SkinPopUp : PopUpBase
             // the cell being revealed turns unlocked when its reveal ends
             if (!slot.IsAlive || slot.SkinData is null || ReferenceEquals(slot, _revealSlot)) continue;
             slot.SetUnlocked(skins.IsSkinUnlocked(slot.SkinData));
-            slot.SetSelected(slot.SkinData.name == _selectedSkinName);
+            slot.SetSelected(slot.SkinData.Name == _selectedSkinName);
         }
     }
 
     private void OnSkinSlotClicked(SkinSlot slot)
     {
         if (slot.SkinData is not { } skin) return;
-        if (SkinNewTracker.IsNew(skin.name)) SkinNewTracker.MarkSeen(skin.name);
+        if (SkinNewTracker.IsNew(skin.Name)) SkinNewTracker.MarkSeen(skin.Name);
         if (!slot.IsUnlocked)
         {
-            Log.Info("Skin " + skin.name + " is locked");
+            Log.Info("Skin " + skin.Name + " is locked");
             PopUpManager.Instance?.Show<ToastPopUp>(CurrentTab == ClassicTab ? ClassicLockedText : SpecialLockedText);
             return;
         }
@@ -197,18 +197,18 @@ public sealed partial class SkinPopUp : PopUpBase
 
     public void SelectSkin(HoleSkinSO skin)
     {
-        _selectedSkinName = skin.name;
+        _selectedSkinName = skin.Name;
         Skins?.EquipSkin(skin);
         foreach (var slot in _spawnedSlots)
-            if (slot.IsAlive) slot.SetSelected(slot.SkinData?.name == _selectedSkinName);
-        if (_thumbnail is not null) _thumbnail.Sprite = skin.Icon;
+            if (slot.IsAlive) slot.SetSelected(slot.SkinData?.Name == _selectedSkinName);
+        if (Thumbnail is not null) Thumbnail.Sprite = skin.Icon;
     }
 
     // ---- unlock buttons ------------------------------------------------------------------------
 
     private void UpdatePriceText()
     {
-        if (_coinPriceText is not null && Skins is { } skins) _coinPriceText.Value = skins.GetCoinUnlockPrice().ToString(CultureInfo.InvariantCulture);
+        if (CoinPriceText is not null && Skins is { } skins) CoinPriceText.Value = skins.GetCoinUnlockPrice().ToString(CultureInfo.InvariantCulture);
     }
 
     public void UpdateUnlockButtonsVisibility()
@@ -216,19 +216,19 @@ public sealed partial class SkinPopUp : PopUpBase
         var skins = _currentActiveSkins ?? [];
         if (skins.Length == 0)
         {
-            _comingSoonText?.GameObject.SetActive(true);
-            _coinUnlockButton?.GameObject.SetActive(false);
-            _adUnlockButton?.GameObject.SetActive(false);
-            _unlockButtonsContainer?.SetActive(false);
+            ComingSoonText?.GameObject.SetActive(true);
+            CoinUnlockButton?.GameObject.SetActive(false);
+            AdUnlockButton?.GameObject.SetActive(false);
+            UnlockButtonsContainer?.SetActive(false);
             return;
         }
-        _comingSoonText?.GameObject.SetActive(false);
+        ComingSoonText?.GameObject.SetActive(false);
         bool anyLocked = Skins is { } m && skins.Any(s => s is not null && !m.IsSkinUnlocked(s));
         bool classic = CurrentTab == ClassicTab;
-        _coinUnlockButton?.GameObject.SetActive(classic && anyLocked);
-        _adUnlockButton?.GameObject.SetActive(classic && anyLocked);
-        _unlockButtonsContainer?.SetActive(anyLocked);
-        if (_coinUnlockButton is not null) _coinUnlockButton.Interactable = !IsRevealing;
-        if (_adUnlockButton is not null) _adUnlockButton.Interactable = !IsRevealing;
+        CoinUnlockButton?.GameObject.SetActive(classic && anyLocked);
+        AdUnlockButton?.GameObject.SetActive(classic && anyLocked);
+        UnlockButtonsContainer?.SetActive(anyLocked);
+        if (CoinUnlockButton is not null) CoinUnlockButton.Interactable = !IsRevealing;
+        if (AdUnlockButton is not null) AdUnlockButton.Interactable = !IsRevealing;
     }
 }

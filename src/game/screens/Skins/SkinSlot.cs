@@ -14,20 +14,20 @@ public sealed class SkinSlot : Behaviour
     public static readonly Color UnlockedBack = Color.FromBytes(0xF4, 0xEE, 0xFF);
     public static readonly Color SelectedBack = Color.FromBytes(0xFF, 0xD8, 0x4A);
 
-    public Image? backgroundImage;
-    public Image? iconImage;
-    public Image? priceBadgeImage;
-    public Image? lockImage;
-    public GameObject? tickObject;
-    public Image? statusImage;
-    public Button? button;
-    public Text? priceText;
-    public Text? nameText;
-    public Text? ownershipText;
+    public Image? BackgroundImage;
+    public Image? IconImage;
+    public Image? PriceBadgeImage;
+    public Image? LockImage;
+    public GameObject? TickObject;
+    public Image? StatusImage;
+    public Button? Button;
+    public Text? PriceText;
+    public Text? NameText;
+    public Text? OwnershipText;
     /// <summary>The cell's background colour while owned, and while worn (the cells' two background looks).</summary>
-    public Color _unlocked = UnlockedBack, _selected = SelectedBack;
+    internal Color _unlocked = UnlockedBack, _selected = SelectedBack;
     /// <summary>The cell's new-skin badge (optional).</summary>
-    public RedDotView? redDotView;
+    public RedDotView? RedDotView;
     /// <summary>The red-dot path of the cell ("Skin/{tab}/Item/{name}").</summary>
     public string? RedDotPath { get; private set; }
 
@@ -46,15 +46,15 @@ public sealed class SkinSlot : Behaviour
         _skinData = skin;
         _isUnlocked = isUnlocked;
         _isSelected = isSelected;
-        if (priceBadgeImage is not null) priceBadgeImage.GameObject.SetActive(skin.Price > 0);
-        if (priceText is not null && skin.Price > 0) priceText.Value = skin.Price.ToString(CultureInfo.InvariantCulture);
-        if (nameText is not null) nameText.Value = skin.name;
+        if (PriceBadgeImage is not null) PriceBadgeImage.GameObject.SetActive(skin.Price > 0);
+        if (PriceText is not null && skin.Price > 0) PriceText.Value = skin.Price.ToString(CultureInfo.InvariantCulture);
+        if (NameText is not null) NameText.Value = skin.Name;
         UpdateVisuals();
-        RedDotPath = RedDotPaths.SkinItem(tab, skin.name);
-        redDotView?.SetPath(RedDotPath);
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(() =>
+        RedDotPath = RedDotPaths.SkinItem(tab, skin.Name);
+        RedDotView?.SetPath(RedDotPath);
+        if (Button is null) return;
+        Button.OnClick.RemoveAllListeners();
+        Button.OnClick.AddListener(() =>
         {
             SoundManager.Instance?.PlaySFX(SoundType.Button_Click, 0.15f, 1f, 1f);
             onClicked(this);
@@ -67,20 +67,20 @@ public sealed class SkinSlot : Behaviour
 
     public void UpdateVisuals()
     {
-        if (backgroundImage is null) return;
+        if (BackgroundImage is null) return;
         bool selected = _isUnlocked && _isSelected;
-        lockImage?.GameObject.SetActive(!_isUnlocked);
-        tickObject?.SetActive(selected);
+        LockImage?.GameObject.SetActive(!_isUnlocked);
+        TickObject?.SetActive(selected);
         IsGreyscale = !_isUnlocked;
-        if (iconImage is not null && _skinData is not null) iconImage.Sprite = IsGreyscale ? _skinData.LockedIcon ?? _skinData.Icon : _skinData.Icon;
-        if (statusImage is not null)
+        if (IconImage is not null && _skinData is not null) IconImage.Sprite = IsGreyscale ? _skinData.LockedIcon ?? _skinData.Icon : _skinData.Icon;
+        if (StatusImage is not null)
         {
-            statusImage.GameObject.SetActive(!_isUnlocked || selected);
-            statusImage.Color = _isUnlocked ? StatusGreen : StatusRed;
+            StatusImage.GameObject.SetActive(!_isUnlocked || selected);
+            StatusImage.Color = _isUnlocked ? StatusGreen : StatusRed;
         }
-        if (ownershipText is not null) ownershipText.Value = !_isUnlocked ? "Locked" : selected ? "Selected" : "";
-        backgroundImage.Color = selected ? _selected : _unlocked;
-        priceBadgeImage?.GameObject.SetActive(!_isUnlocked && _skinData is { Price: > 0 });
+        if (OwnershipText is not null) OwnershipText.Value = !_isUnlocked ? "Locked" : selected ? "Selected" : "";
+        BackgroundImage.Color = selected ? _selected : _unlocked;
+        PriceBadgeImage?.GameObject.SetActive(!_isUnlocked && _skinData is { Price: > 0 });
     }
 
     /// <summary>The cell's template: background, icon, name, status pill, lock, tick and price badge.</summary>
@@ -92,29 +92,29 @@ public sealed class SkinSlot : Behaviour
         back.Use("panel");
         back.Color = UnlockedBack;
         var slot = root.AddComponent<SkinSlot>();
-        slot.backgroundImage = back;
-        slot.button = root.AddComponent<Button>();
-        slot.button.TargetGraphic = back;
+        slot.BackgroundImage = back;
+        slot.Button = root.AddComponent<Button>();
+        slot.Button.TargetGraphic = back;
 
-        slot.iconImage = UiKit.Image("Icon", root.Transform, Color.White);
-        slot.iconImage.RaycastTarget = false;
-        slot.iconImage.PreserveAspect = true;
-        slot.iconImage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -14));
+        slot.IconImage = UiKit.Image("Icon", root.Transform, Color.White);
+        slot.IconImage.RaycastTarget = false;
+        slot.IconImage.PreserveAspect = true;
+        slot.IconImage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(230, 230), new Vector2(0, -14));
 
-        slot.nameText = UiKit.Label("Name", root.Transform, "", 38, Color.FromBytes(0x3A, 0x2E, 0x5A));
-        slot.nameText.FontStyle = FontStyle.Bold;
-        slot.nameText.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(280, 50), new Vector2(0, 66));
+        slot.NameText = UiKit.Label("Name", root.Transform, "", 38, Color.FromBytes(0x3A, 0x2E, 0x5A));
+        slot.NameText.FontStyle = FontStyle.Bold;
+        slot.NameText.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(280, 50), new Vector2(0, 66));
 
-        slot.statusImage = UiKit.Panel("Status", root.Transform, new Vector2(190, 46), StatusRed);
-        slot.statusImage.RaycastTarget = false;
-        slot.statusImage.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190, 46), new Vector2(0, 14));
-        slot.ownershipText = UiKit.Label("Ownership", slot.statusImage.Transform, "", 30, Color.White);
-        slot.ownershipText.FontStyle = FontStyle.Bold;
-        slot.ownershipText.RectTransform.Stretch();
+        slot.StatusImage = UiKit.Panel("Status", root.Transform, new Vector2(190, 46), StatusRed);
+        slot.StatusImage.RaycastTarget = false;
+        slot.StatusImage.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(190, 46), new Vector2(0, 14));
+        slot.OwnershipText = UiKit.Label("Ownership", slot.StatusImage.Transform, "", 30, Color.White);
+        slot.OwnershipText.FontStyle = FontStyle.Bold;
+        slot.OwnershipText.RectTransform.Stretch();
 
-        slot.lockImage = UiKit.Image("Lock", root.Transform, new Color(0.25f, 0.22f, 0.32f, 0.9f), "lock");
-        slot.lockImage.RaycastTarget = false;
-        slot.lockImage.RectTransform.Place(new Vector2(1f, 1f), new Vector2(64, 64), new Vector2(-14, -14));
+        slot.LockImage = UiKit.Image("Lock", root.Transform, new Color(0.25f, 0.22f, 0.32f, 0.9f), "lock");
+        slot.LockImage.RaycastTarget = false;
+        slot.LockImage.RectTransform.Place(new Vector2(1f, 1f), new Vector2(64, 64), new Vector2(-14, -14));
 
         var tick = UiKit.Image("Tick", root.Transform, StatusGreen, "circle");
         tick.RaycastTarget = false;
@@ -122,18 +122,18 @@ public sealed class SkinSlot : Behaviour
         var mark = UiKit.Image("Check", tick.Transform, Color.White, "check");
         mark.RaycastTarget = false;
         mark.RectTransform.Stretch();
-        slot.tickObject = tick.GameObject;
+        slot.TickObject = tick.GameObject;
 
-        slot.priceBadgeImage = UiKit.Panel("PriceBadge", root.Transform, new Vector2(150, 50), Color.FromBytes(0x2E, 0x24, 0x4A));
-        slot.priceBadgeImage.RaycastTarget = false;
-        slot.priceBadgeImage.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150, 50), new Vector2(14, -14));
-        var coin = UiKit.Image("Coin", slot.priceBadgeImage.Transform, Color.White, "coin");
+        slot.PriceBadgeImage = UiKit.Panel("PriceBadge", root.Transform, new Vector2(150, 50), Color.FromBytes(0x2E, 0x24, 0x4A));
+        slot.PriceBadgeImage.RaycastTarget = false;
+        slot.PriceBadgeImage.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150, 50), new Vector2(14, -14));
+        var coin = UiKit.Image("Coin", slot.PriceBadgeImage.Transform, Color.White, "coin");
         coin.RaycastTarget = false;
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(28, 0));
-        slot.priceText = UiKit.Label("Price", slot.priceBadgeImage.Transform, "", 30, Color.White);
-        slot.priceText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(18, 0));
-        slot.priceBadgeImage.GameObject.SetActive(false);
-        slot.redDotView = Badge(root.Transform, new Vector2(0f, 1f), new Vector2(12, -12));
+        slot.PriceText = UiKit.Label("Price", slot.PriceBadgeImage.Transform, "", 30, Color.White);
+        slot.PriceText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(18, 0));
+        slot.PriceBadgeImage.GameObject.SetActive(false);
+        slot.RedDotView = Badge(root.Transform, new Vector2(0f, 1f), new Vector2(12, -12));
         return slot;
     }
 

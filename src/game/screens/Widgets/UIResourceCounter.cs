@@ -17,7 +17,7 @@ public class UIResourceCounter : Behaviour
     public Text? TxtValue { get; set; }
     public Image? ImgResourceIcon { get; set; }
 
-    protected int _currentAmount;
+    private protected int _currentAmount;
     private Tween? _countTween;
 
     public int CurrentAmount => _currentAmount;

@@ -31,14 +31,14 @@ public sealed class MapBoundsMarker : Behaviour
 /// <summary>An editor box that selects the objects inside it.</summary>
 public sealed class BoxSelectorHelper : Behaviour
 {
-    public Vector3 size = new(10f, 10f, 10f);
-    public Vector3 offset;
-    public Transform? searchRoot;
-    public bool includeInactive = true;
-    public bool useRendererBounds = true;
-    public bool requireFullyInside;
-    public bool excludeSelf = true;
-    public Color gizmoColor = new(0f, 1f, 0.4f, 0.6f);
+    internal Vector3 size = new(10f, 10f, 10f);
+    internal Vector3 offset;
+    internal Transform? searchRoot;
+    internal bool includeInactive = true;
+    internal bool useRendererBounds = true;
+    internal bool requireFullyInside;
+    internal bool excludeSelf = true;
+    internal Color gizmoColor = new(0f, 1f, 0.4f, 0.6f);
 
     public (Vector3 center, Vector3 extents) GetLocalBounds() => (offset, size / 2f);
 }

@@ -24,9 +24,9 @@ public sealed class SplineHelper : Behaviour
 {
     public const string NpcFolderName = "[NPCs]";
 
-    public SplineMode mode;
-    public bool loop;
-    public bool hasUpgradedMode;
+    internal SplineMode mode;
+    internal bool loop;
+    internal bool hasUpgradedMode;
 
     public SplineMode Mode => mode;
 
@@ -75,26 +75,26 @@ public sealed class CustomObjectData : Behaviour
         Spawn_Object = 5, KeepOriginModel_CollectOnly = 6, Ground = 100, Ground_Merge = 101,
     }
 
-    public ObjectType objectType;
-    public float forceBlockSize;
-    public SplineHelper? splineHelper;
-    public float moveSpeed = 1f;
-    public float overrideBlockSize;
-    public float overrideCollapsePercent = -1f;
-    public float overrideWaveDelay = -1f;
-    public float overrideGridScale = -1f;
-    public float multiExp = 1f;
-    public float customExp = 10f;
-    public CollectType collectType;
-    public bool isShowHighlight;
-    public Vector3 highlightOffset;
-    public float highlightScale = 1f;
-    public bool useAnimator;
-    public bool useSpline;
-    public bool playFallStartSound;
-    public NPCType fallStartSound;
-    public AnimatorSO? animatorSO;
-    public string animatorFallingBoolName = "IsFalling";
+    internal ObjectType objectType;
+    internal float forceBlockSize;
+    internal SplineHelper? splineHelper;
+    internal float moveSpeed = 1f;
+    internal float overrideBlockSize;
+    internal float overrideCollapsePercent = -1f;
+    internal float overrideWaveDelay = -1f;
+    internal float overrideGridScale = -1f;
+    internal float multiExp = 1f;
+    internal float customExp = 10f;
+    internal CollectType collectType;
+    internal bool isShowHighlight;
+    internal Vector3 highlightOffset;
+    internal float highlightScale = 1f;
+    internal bool useAnimator;
+    internal bool useSpline;
+    internal bool playFallStartSound;
+    internal NPCType fallStartSound;
+    internal AnimatorSO? animatorSO;
+    internal string animatorFallingBoolName = "IsFalling";
 
     /// <summary>An override of −1 leaves the default in force.</summary>
     public static float Resolve(float overrideValue, float defaultValue) => overrideValue == -1f ? defaultValue : overrideValue;
@@ -112,11 +112,11 @@ public sealed class CustomObjectData : Behaviour
 /// <summary>Lays out copies of a template in a grid centred on the object.</summary>
 public sealed class GridSpawnerCenter : Behaviour
 {
-    public Template? objectTemplate;
-    public int rows = 3;
-    public int columns = 5;
-    public float spacingX = 2f;
-    public float spacingY = 2f;
+    internal Template? objectTemplate;
+    internal int rows = 3;
+    internal int columns = 5;
+    internal float spacingX = 2f;
+    internal float spacingY = 2f;
 
     /// <summary>Where copy (row r, column c) goes, centred on the given position.</summary>
     public static Vector3 CellPosition(Vector3 center, int r, int c, int rows, int columns, float spacingX, float spacingY)
@@ -160,15 +160,15 @@ public sealed class NpcPatternGroup : Behaviour
 {
     public const int ShapeRing = 0, ShapeDisc = 1, ShapeLine = 2, ShapeGrid = 3;
 
-    public int shape;
-    public bool fill;
-    public float radius;
-    public float radiusY;
-    public int count;
-    public float rotation;
-    public bool faceCenter;
-    public bool randomizeFacing;
+    internal int shape;
+    internal bool fill;
+    internal float radius;
+    internal float radiusY;
+    internal int count;
+    internal float rotation;
+    internal bool faceCenter;
+    internal bool randomizeFacing;
     public float Scale = 1f;
     public AnimatorSO? AnimatorSO;
-    public ModelSO? objectTemplate;
+    internal ModelSO? objectTemplate;
 }

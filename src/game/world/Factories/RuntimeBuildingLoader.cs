@@ -16,9 +16,9 @@ public sealed class RuntimeBuildingLoader : Behaviour
     public const int MaxAttempts = 60;
     public const float MinMoveSpeed = 0.1f;
 
-    public StructureDataSO? structureData;
-    public float blockSize = 1f;
-    public int width, height, depth;
+    internal StructureDataSO? structureData;
+    internal float blockSize = 1f;
+    internal int width, height, depth;
 
     /// <summary>
     /// Creates the building's entity, or returns <see cref="Entity.Null"/> (creating nothing) when the global

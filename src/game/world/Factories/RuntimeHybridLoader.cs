@@ -18,7 +18,7 @@ public sealed class RuntimeHybridLoader : Behaviour
     public const string MaskedMaterialPath = "Materials/HybridBuildingMaterial";
     public const string GridShaderPath = "Shaders/HybridBuildingGrid";
 
-    public HybridBuildingDataSO? hybridData;
+    internal HybridBuildingDataSO? hybridData;
 
     private static Material? s_gridTemplate, s_maskedTemplate;
     private static Shader? s_gridShader;
@@ -123,9 +123,9 @@ public sealed class RuntimeHybridLoader : Behaviour
         if (s_gridTemplate is null)
         {
             Log.Error("[RuntimeHybridLoader] Failed to load 'Materials/HybridGrid'!");
-            return new Material(Shader.Find(Shader.Standard)!) { Name = data.name + "_Grid" };
+            return new Material(Shader.Find(Shader.Standard)!) { Name = data.Name + "_Grid" };
         }
-        var m = new Material(s_gridTemplate) { Name = data.name + "_Grid" };
+        var m = new Material(s_gridTemplate) { Name = data.Name + "_Grid" };
         if (s_gridShader is not null) m.Shader = s_gridShader;
         else Log.Error("[RuntimeHybridLoader] Could not find 'Shaders/HybridBuildingGrid' or 'Custom/HybridBuildingGrid'!");
         ApplySurface(m, data);
@@ -139,7 +139,7 @@ public sealed class RuntimeHybridLoader : Behaviour
             Log.Error("[RuntimeHybridLoader] Failed to load 'Materials/HybridBuildingMaterial'!");
             return grid;
         }
-        var m = new Material(s_maskedTemplate) { Name = data.name + "_Masked" };
+        var m = new Material(s_maskedTemplate) { Name = data.Name + "_Masked" };
         ApplySurface(m, data);
         return m;
     }

@@ -16,10 +16,10 @@ public sealed class RuntimeMeshLoader : Behaviour
 {
     public const string CustomBuildingShaderAddress = "CustomBuildingStenciled";
 
-    public MeshData? mesh;
-    public List<MaterialData> materials = new();
-    public bool isEatable;
-    public float xpValue;
+    internal MeshData? mesh;
+    internal List<MaterialData> materials = new();
+    internal bool isEatable;
+    internal float xpValue;
 
     private static Shader? s_customBuildingShader;
     private static readonly Dictionary<(Mesh, Material[]), RenderMeshArray> s_arrays = new(ArrayKeyComparer.Instance);

@@ -20,31 +20,31 @@ public static class RuntimeAssets
 
     private static Mesh Build(MeshData d)
     {
-        var mesh = new Mesh(d.name);
+        var mesh = new Mesh(d.Name);
         int n = d.VertexCount;
         var v = new Vector3[n];
         for (int i = 0; i < n; i++) v[i] = d.GetVertex(i);
         mesh.SetVertices(v);
-        if (d.normals.Length == d.vertices.Length && n > 0)
+        if (d.Normals.Length == d.Vertices.Length && n > 0)
         {
             var nn = new Vector3[n];
             for (int i = 0; i < n; i++) nn[i] = d.GetNormal(i);
             mesh.SetNormals(nn);
         }
-        if (d.uvs.Length == 2 * n && n > 0)
+        if (d.Uvs.Length == 2 * n && n > 0)
         {
             var uv = new Vector2[n];
             for (int i = 0; i < n; i++) uv[i] = d.GetUV(i);
             mesh.SetUVs(uv);
         }
-        if (d.colors.Length == n && n > 0)
+        if (d.Colors.Length == n && n > 0)
         {
             var c = new Color[n];
             for (int i = 0; i < n; i++) c[i] = d.GetColor(i);
             mesh.SetColors(c);
         }
-        mesh.SetTriangles(d.subMeshes.Length > 0 ? d.subMeshes.Select(s => s ?? []).ToArray() : [[]]);
-        if (d.normals.Length != d.vertices.Length) mesh.RecalculateNormals();
+        mesh.SetTriangles(d.SubMeshes.Length > 0 ? d.SubMeshes.Select(s => s ?? []).ToArray() : [[]]);
+        if (d.Normals.Length != d.Vertices.Length) mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
     }
@@ -73,13 +73,13 @@ public static class RuntimeAssets
 
     private static Texture2D BuildTexture(TextureDataSO d)
     {
-        var t = new Texture2D(d.width, d.height)
+        var t = new Texture2D(d.Width, d.Height)
         {
-            Name = d.name,
-            WrapMode = d.repeat ? TextureWrapMode.Repeat : TextureWrapMode.Clamp,
-            FilterMode = d.point ? FilterMode.Point : FilterMode.Bilinear,
+            Name = d.Name,
+            WrapMode = d.Repeat ? TextureWrapMode.Repeat : TextureWrapMode.Clamp,
+            FilterMode = d.Point ? FilterMode.Point : FilterMode.Bilinear,
         };
-        d.pixels.CopyTo(t.Pixels);
+        d.Pixels.CopyTo(t.Pixels);
         t.Apply();
         return t;
     }
@@ -87,12 +87,12 @@ public static class RuntimeAssets
     /// <summary>The shared material of a content material record; an unknown shader falls back to the standard one.</summary>
     public static Material GetMaterial(MaterialData data)
     {
-        var key = (data.shader ?? "", data.color, data.texture ?? "");
+        var key = (data.Shader ?? "", data.Color, data.Texture ?? "");
         lock (s_materials)
         {
             if (s_materials.TryGetValue(key, out var m)) return m;
             var shader = Shader.Find(key.Item1) ?? Shader.Find(Shader.Standard)!;
-            m = new Material(shader) { Name = string.IsNullOrEmpty(data.name) ? shader.Name : data.name, Color = data.color };
+            m = new Material(shader) { Name = string.IsNullOrEmpty(data.Name) ? shader.Name : data.Name, Color = data.Color };
             s_materials[key] = m;
             return m;
         }
@@ -109,20 +109,20 @@ public static class RuntimeAssets
     /// <summary>A scene object drawing a model (props, figures, companions) at a pose.</summary>
     public static GameObject Instantiate(ModelSO model, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var go = new GameObject(string.IsNullOrEmpty(model.name) ? "Model" : model.name);
+        var go = new GameObject(string.IsNullOrEmpty(model.Name) ? "Model" : model.Name);
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
-        go.Transform.LocalScale = model.scale;
+        go.Transform.LocalScale = model.Scale;
         // an animated model draws from a pose node of its own, which its animator moves about its place
-        var body = model.animator is null ? go : new GameObject(CompanionMotions.PoseNode, go.Transform);
-        if (model.mesh is { } mesh) AddRenderer(body, mesh, model.materials);
-        foreach (var part in model.parts)
+        var body = model.Animator is null ? go : new GameObject(CompanionMotions.PoseNode, go.Transform);
+        if (model.Mesh is { } mesh) AddRenderer(body, mesh, model.Materials);
+        foreach (var part in model.Parts)
         {
-            var node = new GameObject(part.name, body.Transform);
-            node.Transform.LocalPosition = part.pivot;
-            if (part.mesh is { } partMesh) AddRenderer(node, partMesh, model.materials);
+            var node = new GameObject(part.Name, body.Transform);
+            node.Transform.LocalPosition = part.Pivot;
+            if (part.Mesh is { } partMesh) AddRenderer(node, partMesh, model.Materials);
         }
-        if (model.animator is not null) CompanionMotions.Attach(go, body.Transform, model.animator);
+        if (model.Animator is not null) CompanionMotions.Attach(go, body.Transform, model.Animator);
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: true);
         return go;
     }

@@ -43,7 +43,7 @@ public class BaseLoadingController : Behaviour
 #pragma warning restore IDE1006
 
     /// <summary>Fades the splash screen out (its canvas group).</summary>
-    public IFadeTarget? _splashFade;
+    public IFadeTarget? SplashFade;
 
     public const float SplashHoldSeconds = 2.5f;
     public const float SplashFadeSeconds = 1f;
@@ -71,11 +71,11 @@ public class BaseLoadingController : Behaviour
     private IEnumerator SplashThenLoading()
     {
         yield return new WaitForSecondsRealtime(SplashHoldSeconds);
-        var start = _splashFade?.Alpha ?? 1f;
+        var start = SplashFade?.Alpha ?? 1f;
         for (float t = 0; t < SplashFadeSeconds;)
         {
             t += Time.DeltaTime;
-            if (_splashFade is not null) _splashFade.Alpha = start * (1f - Math.Clamp(t / SplashFadeSeconds, 0f, 1f));
+            if (SplashFade is not null) SplashFade.Alpha = start * (1f - Math.Clamp(t / SplashFadeSeconds, 0f, 1f));
             yield return null;
         }
         _splashScreen?.SetActive(false);

@@ -248,15 +248,15 @@ public sealed class BoosterBarTests
         w.Tap(E);
         Assert.True(gun.ActiveInHierarchy);
         Assert.False(effect.HasFired);
-        Assert.True(effect._gun!.GameObject.ActiveSelf);
+        Assert.True(effect.GunImage!.GameObject.ActiveSelf);
         w.Host.RunSeconds(ExpandGunEffect.FireAt + 0.05);
-        Assert.True(effect._bolt!.GameObject.ActiveSelf, "the bolt at 0.3 s");
+        Assert.True(effect.BoltImage!.GameObject.ActiveSelf, "the bolt at 0.3 s");
         // the bolt strikes where the hole is on screen
-        Assert.Equal(effect.Target, effect._bolt.AnchoredPosition + System.Numerics.Vector2.Transform(new System.Numerics.Vector2(effect._bolt.SizeDelta.X, 0),
-            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, effect._bolt.Transform.LocalEulerAngles.Z * MathF.PI / 180f)), new FloatNear(2f));
+        Assert.Equal(effect.Target, effect.BoltImage.AnchoredPosition + System.Numerics.Vector2.Transform(new System.Numerics.Vector2(effect.BoltImage.SizeDelta.X, 0),
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, effect.BoltImage.Transform.LocalEulerAngles.Z * MathF.PI / 180f)), new FloatNear(2f));
         w.Controller.PauseGame();
         w.Host.RunSeconds(ExpandGunEffect.BurstAt - ExpandGunEffect.FireAt);
-        Assert.True(effect._burst!.GameObject.ActiveSelf, "the ring at 0.6 s");
+        Assert.True(effect.BurstImage!.GameObject.ActiveSelf, "the ring at 0.6 s");
         w.Host.RunSeconds(1.4);
         Assert.False(gun.ActiveSelf);
 
@@ -266,7 +266,7 @@ public sealed class BoosterBarTests
         w.Tap(E);
         Assert.True(gun.ActiveSelf);
         Assert.False(effect.HasFired);
-        Assert.True(effect._gun.Transform.LocalScale.X < 1f, "the gun swings in again");
+        Assert.True(effect.GunImage.Transform.LocalScale.X < 1f, "the gun swings in again");
     }
 }
 

@@ -129,19 +129,19 @@ public sealed class DailyRewardTests : IDisposable
         LastClaim(Local("2026-05-01 12:00"));
         int closed = 0;
         var popup = _w.Show<DailyLoginPopUp>(new DailyLoginPopupData { OnClosed = () => closed++ });
-        var cells = popup._firstRow!.Children.Concat(popup._secondRow!.Children).Select(c => c.Name).ToList();
+        var cells = popup.FirstRow!.Children.Concat(popup.SecondRow!.Children).Select(c => c.Name).ToList();
         Assert.Equal(["DayClaimed", "DayClaimed", "DayReady", "DayPending", "DayPending", "DayPending"], cells);
-        Assert.True(popup._claimButtons!.ActiveSelf);
-        Assert.False(popup._countdownGroup!.ActiveSelf);
+        Assert.True(popup.ClaimButtons!.ActiveSelf);
+        Assert.False(popup.CountdownGroup!.ActiveSelf);
 
         int gems = _w.Resources.GetResourceAmount(ItemId.Gems);
         popup._claimButton!.Click();
         popup._claimButton.Click();
         Assert.Equal(gems + _daily.GetRewardForDay(2)!.Amount, _w.Resources.GetResourceAmount(ItemId.Gems));
-        Assert.Equal("DayClaimed", popup._firstRow.GetChild(2).Name);
+        Assert.Equal("DayClaimed", popup.FirstRow.GetChild(2).Name);
         _w.Host.RunFrames(2);
-        Assert.True(popup._countdownGroup.ActiveSelf);
-        Assert.Equal("07:30:00", popup._countdownText!.Value);
+        Assert.True(popup.CountdownGroup.ActiveSelf);
+        Assert.Equal("07:30:00", popup.CountdownText!.Value);
 
         // the reward popup's claim shows a comeback toast and closes the calendar, which runs its caller's action once
         _w.Host.RunUntil(() => _w.Popups.IsActive<ReceiveRewardPopup>(), 30, "the reward popup");
@@ -175,14 +175,14 @@ public sealed class DailyRewardTests : IDisposable
         Assert.True(_daily.ClaimCurrentReward());
         var popup = _w.Show<DailyLoginPopUp>(null);
         _w.Host.Step();
-        Assert.Equal("DayPending", popup._firstRow!.GetChild(1).Name);
-        Assert.False(popup._claimButtons!.ActiveSelf);
-        Assert.Equal("00:00:30", popup._countdownText!.Value);
+        Assert.Equal("DayPending", popup.FirstRow!.GetChild(1).Name);
+        Assert.False(popup.ClaimButtons!.ActiveSelf);
+        Assert.Equal("00:00:30", popup.CountdownText!.Value);
 
         _clock.Now = Local("2026-05-03 00:00:01");
         _w.Host.RunSeconds(1.2);
-        Assert.Equal("DayReady", popup._firstRow.GetChild(1).Name);
-        Assert.True(popup._claimButtons.ActiveSelf);
-        Assert.False(popup._countdownGroup!.ActiveSelf);
+        Assert.Equal("DayReady", popup.FirstRow.GetChild(1).Name);
+        Assert.True(popup.ClaimButtons.ActiveSelf);
+        Assert.False(popup.CountdownGroup!.ActiveSelf);
     }
 }

@@ -60,26 +60,26 @@ public sealed class ShopTests : IDisposable
         var shop = OpenShop();
         var cell = shop.FreeCoin!;
         int coins = _w.Resources.GetResourceAmount(ItemId.Coin);
-        cell._claimButton!.Click();
+        cell.ClaimButton!.Click();
         Assert.Equal(coins + 200, _w.Resources.GetResourceAmount(ItemId.Coin));
         Assert.Equal(DealClaimState.RV, _deals.GetCoinDealState());
 
-        cell._claimButton.Click(); // no advert: nothing recorded
+        cell.ClaimButton.Click(); // no advert: nothing recorded
         _w.Host.RunUntil(() => _w.Popups.GetPopUp<ToastPopUp>() is { IsAnimating: true }, 30, "the no-advert toast");
         Assert.Equal(DealClaimState.RV, _deals.GetCoinDealState());
-        Assert.True(cell._claimButton.Interactable);
+        Assert.True(cell.ClaimButton.Interactable);
 
         _w.AdsPay = true;
-        cell._claimButton.Click();
-        cell._claimButton.Click();
+        cell.ClaimButton.Click();
+        cell.ClaimButton.Click();
         Assert.Equal(coins + 400, _w.Resources.GetResourceAmount(ItemId.Coin));
         Assert.Equal(DealClaimState.Cooldown, _deals.GetCoinDealState());
-        Assert.False(cell._claimButton.Interactable);
+        Assert.False(cell.ClaimButton.Interactable);
         _w.Host.Step();
-        Assert.Equal("07:30:00", cell._countdownText!.Value);
+        Assert.Equal("07:30:00", cell.CountdownText!.Value);
         // the countdown is the only text on the button, not printed over "Claim"
-        var shown = cell._claimButton.GetComponentsInChildren<Zembrook.Engine.Ui.Text>();
-        Assert.Equal([cell._countdownText], shown);
+        var shown = cell.ClaimButton.GetComponentsInChildren<Zembrook.Engine.Ui.Text>();
+        Assert.Equal([cell.CountdownText], shown);
         var sources = _w.Events("resource_source").Select(e => e.Parameters.ToDictionary(p => p.Key, p => p.Value)["item"]).ToList();
         Assert.Equal(["free_deal", "rewarded_ad"], sources.Where(s => s is "free_deal" or "rewarded_ad"));
     }
@@ -95,9 +95,9 @@ public sealed class ShopTests : IDisposable
         var shop = OpenShop();
         var pack = shop.Packs[1];
         Assert.Equal("30", pack.GetPriceText()!.Value);
-        Assert.True(pack._bonusBadge!.ActiveSelf);
-        Assert.False(shop.Packs[0]._bonusBadge!.ActiveSelf);
-        pack._purchaseButton!.Click();
+        Assert.True(pack.BonusBadge!.ActiveSelf);
+        Assert.False(shop.Packs[0].BonusBadge!.ActiveSelf);
+        pack.PurchaseButton!.Click();
         Assert.Equal(bought ? gems - 30 : gems, _w.Resources.GetResourceAmount(ItemId.Gems));
         Assert.Equal(bought ? coins + 1000 : coins, _w.Resources.GetResourceAmount(ItemId.Coin));
         if (!bought) _w.Host.RunUntil(() => _w.Popups.GetPopUp<ToastPopUp>() is { IsAnimating: true, MessageText.Value: ShopPopUp.NotEnoughGems }, 30, "the toast");
@@ -126,11 +126,11 @@ public sealed class ShopTests : IDisposable
     {
         var shop = OpenShop(ItemId.Coin);
         _w.Host.RunSeconds(0.6);
-        Assert.True(shop._scrollRect!.VerticalNormalizedPosition < 0.95f, $"at {shop._scrollRect.VerticalNormalizedPosition}");
+        Assert.True(shop.ScrollRect!.VerticalNormalizedPosition < 0.95f, $"at {shop.ScrollRect.VerticalNormalizedPosition}");
         shop.Hide();
         OpenShop(ItemId.Gems);
         _w.Host.RunSeconds(0.6);
-        Assert.Equal(1f, shop._scrollRect.VerticalNormalizedPosition, 3);
+        Assert.Equal(1f, shop.ScrollRect.VerticalNormalizedPosition, 3);
     }
 
     [Theory]
@@ -142,11 +142,11 @@ public sealed class ShopTests : IDisposable
         if (tickets > 0) UserData.Instance.AddResourceCheat(ItemId.Skipit, tickets);
         Prefs.SetInt(WinPopUp.SkipitsUnlockedKey, unlocked);
         var shop = OpenShop();
-        Assert.Equal(shown, shop._skipitCounter!.GameObject.ActiveSelf);
-        Assert.True(shop._closeButton!.GameObject.ActiveSelf);
+        Assert.Equal(shown, shop.SkipitCounter!.GameObject.ActiveSelf);
+        Assert.True(shop.CloseButton!.GameObject.ActiveSelf);
         shop.Show(true);
-        Assert.False(shop._closeButton.GameObject.ActiveSelf);
-        Assert.False(shop._gemCounter!.GameObject.ActiveSelf);
+        Assert.False(shop.CloseButton.GameObject.ActiveSelf);
+        Assert.False(shop.GemCounter!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -155,11 +155,11 @@ public sealed class ShopTests : IDisposable
         Assert.True(_deals.TryClaimGemDeal(DealClaimState.Free));
         var shop = OpenShop();
         var rv = shop.FreeGem!.GetComponentInChildren<RVButton>(includeInactive: true)!;
-        Assert.True(rv._rewardedVideoIcon!.ActiveSelf);
-        Assert.False(rv._skipitTicketIcon!.ActiveSelf);
+        Assert.True(rv.RewardedVideoIcon!.ActiveSelf);
+        Assert.False(rv.SkipitTicketIcon!.ActiveSelf);
         UserData.Instance.AddResourceCheat(ItemId.Skipit, 1);
-        Assert.True(rv._skipitTicketIcon.ActiveSelf);
-        Assert.False(rv._rewardedVideoIcon.ActiveSelf);
-        Assert.False(shop.FreeCoin!.GetComponentInChildren<RVButton>(includeInactive: true)!._skipitTicketIcon!.ActiveSelf);
+        Assert.True(rv.SkipitTicketIcon.ActiveSelf);
+        Assert.False(rv.RewardedVideoIcon.ActiveSelf);
+        Assert.False(shop.FreeCoin!.GetComponentInChildren<RVButton>(includeInactive: true)!.SkipitTicketIcon!.ActiveSelf);
     }
 }

@@ -98,8 +98,8 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(FeedbackPopUp.NoMailAppMessage, w.LastToast());
         w.Settle();
         Assert.True(w.Popups.IsActive<FeedbackPopUp>());
-        Assert.True(form._copyButton!.GameObject.ActiveSelf);
-        form._copyButton.Click();
+        Assert.True(form.CopyButton!.GameObject.ActiveSelf);
+        form.CopyButton.Click();
         Assert.StartsWith("Level 4 is too hard\n\n To help us improve", SystemShell.Clipboard);
         // the text stays for another try
         Assert.Equal("Level 4 is too hard", form._feedbackInputField!.Value);

@@ -156,7 +156,7 @@ public sealed class HomeTabTests
         Assert.Equal(1, container.ChildCount);
         var model = container.GetChild(0).GameObject.GetComponent<MiniatureModel>()!;
         var map = LevelController.Instance!.GetLevelConfig(4)!;
-        Assert.Equal(MiniatureCatalogue.KeyFor(map.name), container.GetChild(0).GameObject.Name);
+        Assert.Equal(MiniatureCatalogue.KeyFor(map.Name), container.GetChild(0).GameObject.Name);
         Assert.Contains(model.Batch!, InstanceBatches.All);
         Assert.InRange(model.Batch!.Count, 1, MiniatureCatalogue.MaxCubes);
 

@@ -57,7 +57,7 @@ public sealed class NavigationTests
         w.Settle();
         var home = w.Home;
         Assert.True(home._skipitsButton!.GameObject.ActiveSelf);
-        Assert.Equal(locked, home._skipitsLock!.ActiveSelf);
+        Assert.Equal(locked, home.SkipitsLock!.ActiveSelf);
         Assert.Equal(locked ? HomePopUp.LockedTint : Color.White, home._skipitsButton.TargetGraphic!.Color);
         home._skipitsButton.Click();
         if (locked)
@@ -137,7 +137,7 @@ public sealed class SkinButtonTests
         using var w = new HomeWorld(level: 4);
         var skins = SkinManager.Instance!;
         var other = skins.AdSkins.First(s => !ReferenceEquals(s, skins.GetEquippedSkin()) && s.Icon is not null);
-        UserData.Instance.UnlockSkin(other.name);
+        UserData.Instance.UnlockSkin(other.Name);
         skins.EquipSkin(other);
         Assert.Same(other.Icon, w.Navigator._skinButtonIcon!.Sprite);
         Assert.Same(other.Icon, w.Navigator._skinFocusButtonIcon!.Sprite);

@@ -134,14 +134,14 @@ public sealed class RedDotSourceTests
         var owned = skins.AdSkins[0];
 
         // a stale flag on a locked skin shows nothing; a new unlocked one lights its tab and the bar's "Skin"
-        SkinNewTracker.MarkNew(locked.name);
-        Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.SkinItem("Classic", locked.name)));
-        SkinNewTracker.MarkNew(owned.name);
+        SkinNewTracker.MarkNew(locked.Name);
+        Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.SkinItem("Classic", locked.Name)));
+        SkinNewTracker.MarkNew(owned.Name);
         Assert.Equal(1, RedDotCenter.GetCount(RedDotPaths.SkinTab("Classic")));
         var barDot = w.Navigator.GetScreen(NavigationState.Skin)!.Button.Badge!;
         Assert.True(barDot.RedDotRoot!.ActiveSelf);
 
-        SkinNewTracker.MarkSeen(owned.name);
+        SkinNewTracker.MarkSeen(owned.Name);
         Assert.Equal(0, RedDotCenter.GetCount(RedDotPaths.Skin));
         Assert.False(barDot.RedDotRoot!.ActiveSelf);
 

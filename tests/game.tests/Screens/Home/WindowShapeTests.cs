@@ -64,7 +64,7 @@ public sealed class WindowShapeTests
             w.Navigator.RequestNavigate(w.Navigator.GetScreen(state)!);
             w.Host.RunFrames(3);
             var list = state == NavigationState.Shop
-                ? EngineObject.FindObjectOfType<ShopPopUp>()!._scrollRect!.Viewport!
+                ? EngineObject.FindObjectOfType<ShopPopUp>()!.ScrollRect!.Viewport!
                 : EngineObject.FindObjectOfType<SkinPopUp>()!._scrollView!.Viewport!;
             var bounds = list.ScreenBounds;
             // the portrait layout gives each list a fifth of the window's height or more

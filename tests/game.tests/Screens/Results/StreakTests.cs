@@ -37,11 +37,11 @@ public sealed class StreakTests : IDisposable
         Wins(5);
         Prefs.SetString(WinPopUp.StreakTargetKey, "Lava|3");
         var popup = _w.Show<WinPopUp>(null);
-        Assert.Equal("Lava", WinPopUp.GetOrPickStreakTargetSkin()!.name);
+        Assert.Equal("Lava", WinPopUp.GetOrPickStreakTargetSkin()!.Name);
         Assert.Equal("Lava|3", Prefs.GetString(WinPopUp.StreakTargetKey));
 
         _w.Skins.UnlockSkin(_w.Skins.GetSkinByName("Lava"));
-        Assert.Equal("Ocean", WinPopUp.GetOrPickStreakTargetSkin()!.name);
+        Assert.Equal("Ocean", WinPopUp.GetOrPickStreakTargetSkin()!.Name);
         Assert.Equal("Ocean|4", Prefs.GetString(WinPopUp.StreakTargetKey));
     }
 
@@ -66,8 +66,8 @@ public sealed class StreakTests : IDisposable
         var popup = OpenWin();
         Assert.Null(popup.StreakTargetSkin);
         Assert.False(Prefs.HasKey(WinPopUp.StreakTargetKey));
-        Assert.True(popup._defaultSkinPanel!.ActiveSelf);
-        Assert.False(popup._rewardSkinPanel!.ActiveSelf);
+        Assert.True(popup.DefaultSkinPanel!.ActiveSelf);
+        Assert.False(popup.RewardSkinPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -76,18 +76,18 @@ public sealed class StreakTests : IDisposable
         Wins(1);
         var popup = OpenWin();
         var target = popup.StreakTargetSkin!;
-        Assert.Equal(target.name + "|0", Prefs.GetString(WinPopUp.StreakTargetKey));
-        Assert.Equal("33%", popup._streakProgressText!.Value);
+        Assert.Equal(target.Name + "|0", Prefs.GetString(WinPopUp.StreakTargetKey));
+        Assert.Equal("33%", popup.StreakProgressText!.Value);
         Assert.False(popup.StreakCompleted);
         popup.Hide();
 
         Wins(3);
         _w.Show<WinPopUp>(new GameOverData { isWin = true });
-        Assert.Equal("67%", popup._streakProgressText.Value);
+        Assert.Equal("67%", popup.StreakProgressText.Value);
         _w.Host.RunSeconds(popup._initialDelay + WinPopUp.StreakFillSeconds + 0.05);
         Assert.True(popup.StreakCompleted);
         Assert.Same(target, popup.StreakTargetSkin);
-        Assert.Equal(1f, popup._rewardSkinFillImage!.FillAmount, 3);
+        Assert.Equal(1f, popup.RewardSkinFillImage!.FillAmount, 3);
         Assert.False(_w.Popups.IsActive<StreakRewardPopUp>());
         _w.Host.RunUntil(() => _w.Popups.IsActive<StreakRewardPopUp>(), 60, "the streak offer");
         Assert.Same(target, _w.Popups.GetPopUp<StreakRewardPopUp>()!.RewardSkin);
@@ -101,8 +101,8 @@ public sealed class StreakTests : IDisposable
         Prefs.SetString(WinPopUp.StreakTargetKey, "Ocean|9");
         Wins(4);
         var popup = OpenWin();
-        Assert.Equal("Ocean", popup.StreakTargetSkin!.name);
-        Assert.Equal("33%", popup._streakProgressText!.Value);
+        Assert.Equal("Ocean", popup.StreakTargetSkin!.Name);
+        Assert.Equal("33%", popup.StreakProgressText!.Value);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class StreakTests : IDisposable
         var win = OpenWin();
         _w.Host.RunUntil(() => _w.Popups.IsActive<StreakRewardPopUp>(), 60, "the streak offer");
         var offer = _w.Popups.GetPopUp<StreakRewardPopUp>()!;
-        Assert.Equal("Ocean", offer.RewardSkin!.name);
+        Assert.Equal("Ocean", offer.RewardSkin!.Name);
         if (take)
         {
             _w.AdsPay = true;
@@ -137,31 +137,31 @@ public sealed class StreakTests : IDisposable
             _w.Host.RunUntil(() => !_w.Popups.IsActive<StreakRewardPopUp>(), 600, "the reveal");
             _w.Popups.HideAll();
         }
-        else offer._skipButton!.Click();
+        else offer.SkipButton!.Click();
         _w.Settle();
         Assert.Equal(take, _w.Skins.IsSkinUnlocked(_w.Skins.GetSkinByName("Ocean")));
 
         // the panel now shows the next streak from none; its Claim neither looks nor acts pressable
         var claim = win._rewardSkinClaimButton!;
         Assert.False(win.StreakCompleted);
-        Assert.Equal("0%", win._streakProgressText!.Value);
-        Assert.Equal(0f, win._rewardSkinFillImage!.FillAmount);
+        Assert.Equal("0%", win.StreakProgressText!.Value);
+        Assert.Equal(0f, win.RewardSkinFillImage!.FillAmount);
         Assert.False(claim.Interactable);
         Assert.Equal(WinPopUp.ClaimInertColour, claim.TargetGraphic!.Color);
         var next = win.StreakTargetSkin!;
-        Assert.Equal(next.name + "|3", Prefs.GetString(WinPopUp.StreakTargetKey));
+        Assert.Equal(next.Name + "|3", Prefs.GetString(WinPopUp.StreakTargetKey));
         claim.Click();
         win.OnSkinClaimClicked();
         _w.Host.RunSeconds(1.0);
         Assert.False(_w.Popups.IsActive<StreakRewardPopUp>());
-        Assert.Equal(take ? 1 : 0, _w.Skins.AdSkins.Count(s => s.name != "Default" && _w.Skins.IsSkinUnlocked(s)));
+        Assert.Equal(take ? 1 : 0, _w.Skins.AdSkins.Count(s => s.Name != "Default" && _w.Skins.IsSkinUnlocked(s)));
         win.Hide();
 
         // the next win is the first step of the next streak
         Wins(4);
         var again = OpenWin();
         Assert.Same(next, again.StreakTargetSkin);
-        Assert.Equal("33%", again._streakProgressText!.Value);
+        Assert.Equal("33%", again.StreakProgressText!.Value);
         Assert.False(again._rewardSkinClaimButton!.Interactable);
     }
 
@@ -172,7 +172,7 @@ public sealed class StreakTests : IDisposable
         Wins(-7);
         var popup = OpenWin();
         Assert.False(popup.StreakCompleted);
-        Assert.Equal("33%", popup._streakProgressText!.Value);
+        Assert.Equal("33%", popup.StreakProgressText!.Value);
         OpenWin();
         Assert.Single(_w.Log.Entries, e => e.Message.Contains(GameplayController.WinCountKey));
     }
@@ -191,7 +191,7 @@ public sealed class StreakTests : IDisposable
         _w.Settle();
         Assert.False(offer.IsRevealing);
         Assert.True(_w.Skins.IsSkinUnlocked(ocean));
-        Assert.Equal(StreakRewardPopUp.DefaultText, offer._text!.Value);
+        Assert.Equal(StreakRewardPopUp.DefaultText, offer.Text!.Value);
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class StreakTests : IDisposable
         _w.AdsPay = true;
         offer.OnClaimButtonClicked();
         _w.Host.RunUntil(() => _w.Popups.IsActive<ReceiveRewardPopup>(), 300, "the reward popup");
-        Assert.Contains("Lava", offer._text!.Value);
+        Assert.Contains("Lava", offer.Text!.Value);
         var rewards = _w.Popups.GetPopUp<ReceiveRewardPopup>()!;
         Assert.True(rewards._equipSkinButton!.GameObject.ActiveSelf);
         rewards._equipSkinButton.Click();

@@ -82,7 +82,7 @@ public sealed class WinPopUpTests : IDisposable
             isWin = true,
             rewards = Rewards("coin:50"),
             adBreakRewards = Rewards("booster_expand:1"),
-            startCoin = 321, startGems = 7, startExpand = 4, startFreezeTime = 9,
+            StartCoin = 321, StartGems = 7, StartExpand = 4, StartFreezeTime = 9,
         });
         _w.Host.RunUntil(() => popup.Reveal is null, 600, "the reveal");
         UIResourceCounter Counter(string id) => popup._rewardParticles.Single(p => p.resourceId == id).counter!;

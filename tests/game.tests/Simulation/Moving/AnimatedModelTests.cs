@@ -31,7 +31,7 @@ public sealed class AnimatedModelTests : IDisposable
         var e = Em.CreateEntity();
         Em.AddComponentData(e, LocalTransform.FromPositionRotation(new Vector3(3f, 0f, 4f), MovingBuildingSystem.FacingYaw(Vector3.UnitX)));
         Em.AddComponentData(e, new PendingBlockTag());
-        var model = RuntimeAssets.Instantiate(new ModelSO { animator = new AnimatorSO { DefaultAnimation = "Idle", FallingAnimations = ["Fall"] } },
+        var model = RuntimeAssets.Instantiate(new ModelSO { Animator = new AnimatorSO { DefaultAnimation = "Idle", FallingAnimations = ["Fall"] } },
             Vector3.Zero, Quaternion.Identity, null);
         var animator = model.GetComponent<Zembrook.Engine.Animation.Animator>()!;
         var link = new AnimatedKeepOriginModelLink

@@ -13,15 +13,15 @@ namespace Drapewise;
 /// </summary>
 public sealed class Transition : Behaviour
 {
-    public TransitionSettings? transitionSettings;
-    public Transform? transitionPanelIN;
-    public Transform? transitionPanelOUT;
+    internal TransitionSettings? transitionSettings;
+    internal Transform? transitionPanelIN;
+    internal Transform? transitionPanelOUT;
     /// <summary>The curtain's canvas; it takes the settings' reference resolution.</summary>
-    public Canvas? transitionCanvas;
-    public Material? multiplyColorMaterial;
-    public Material? additiveColorMaterial;
-    public bool hasTransitionTriggeredOnce;
-    public Action? onOutAnimationBegin;
+    internal Canvas? transitionCanvas;
+    internal Material? multiplyColorMaterial;
+    internal Material? additiveColorMaterial;
+    internal bool hasTransitionTriggeredOnce;
+    internal Action? onOutAnimationBegin;
 
     /// <summary>While set, a curtain whose scene has loaded stays closed until <see cref="SignalReady"/>.</summary>
     public static bool HoldForReady;

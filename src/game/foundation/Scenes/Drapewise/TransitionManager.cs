@@ -9,8 +9,8 @@ namespace Drapewise;
 /// </summary>
 public sealed class TransitionManager : Behaviour
 {
-    public Template? transitionTemplate;
-    public bool runningTransition;
+    internal Template? transitionTemplate;
+    internal bool runningTransition;
     private Coroutine? _activeTimerRoutine;
     private int _timerGeneration;
 

@@ -10,21 +10,21 @@ public enum ColorTintMode { Multiply = 0, Add = 1 }
 /// <summary>How a curtain looks and how long it takes.</summary>
 public sealed class TransitionSettings
 {
-    public Material? multiplyColorMaterial;
-    public Material? addColorMaterial;
-    public Vector2 refrenceResolution = new(1920f, 1080f);
-    public bool blockRaycasts = true;
-    public ColorTintMode colorTintMode = ColorTintMode.Multiply;
-    public Color colorTint = new(1f, 1f, 1f, 1f);
-    public bool isCutoutTransition;
-    public float transitionSpeed = 1f;
-    public bool autoAdjustTransitionTime = true;
-    public bool flipX;
-    public bool flipY;
-    public float transitionTime = 1.5f;
-    public float destroyTime = 3f;
-    public Template? transitionIn;
-    public Template? transitionOut;
+    internal Material? multiplyColorMaterial;
+    internal Material? addColorMaterial;
+    internal Vector2 refrenceResolution = new(1920f, 1080f);
+    internal bool blockRaycasts = true;
+    internal ColorTintMode colorTintMode = ColorTintMode.Multiply;
+    internal Color colorTint = new(1f, 1f, 1f, 1f);
+    internal bool isCutoutTransition;
+    internal float transitionSpeed = 1f;
+    internal bool autoAdjustTransitionTime = true;
+    internal bool flipX;
+    internal bool flipY;
+    internal float transitionTime = 1.5f;
+    internal float destroyTime = 3f;
+    internal Template? transitionIn;
+    internal Template? transitionOut;
 
     /// <summary>Closing time up to the cut point, divided by the speed when auto-adjust is on.</summary>
     public float AdjustedTransitionTime => Adjust(transitionTime);

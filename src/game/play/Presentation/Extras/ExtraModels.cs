@@ -89,8 +89,8 @@ public static class ExtraModels
     private static Animator Animate(GameObject go, string name, Action<Transform, float> sample)
     {
         var a = go.AddComponent<Animator>();
-        a.runtimeAnimatorController = new AnimatorController(name, sample);
-        a.avatar = new Avatar(name + "Rig");
+        a.RuntimeAnimatorController = new AnimatorController(name, sample);
+        a.Avatar = new Avatar(name + "Rig");
         return a;
     }
 

@@ -10,9 +10,9 @@ namespace Zembrook.Play;
 public sealed class InfiniRing : Behaviour
 {
     /// <summary>The gems, in the order they are set (world models standing in for the gem images of a flat ring).</summary>
-    public Transform?[] _gemsImage = [];
-    public Color[] _gemColors = [];
-    public int _currentGemIndex;
+    internal Transform?[] _gemsImage = [];
+    internal Color[] _gemColors = [];
+    internal int _currentGemIndex;
 
     private Action<Behaviour>? _onBotEaten;
 

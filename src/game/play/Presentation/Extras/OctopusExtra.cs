@@ -7,12 +7,12 @@ namespace Zembrook.Play;
 /// <summary>Tentacles that sway and stretch forever, each a little after the one before.</summary>
 public sealed class OctopusExtra : Behaviour
 {
-    public Transform?[] tentacles = new Transform?[6];
-    public float swingAngle = 12f;
-    public float rotationDuration = 1.5f;
-    public float staggerDelay = 0.25f;
-    public Vector2 stretchMultiplierRange = new(1.1f, 1.25f);
-    public Vector2 stretchDurationRange = new(1.2f, 2.0f);
+    internal Transform?[] tentacles = new Transform?[6];
+    internal float swingAngle = 12f;
+    internal float rotationDuration = 1.5f;
+    internal float staggerDelay = 0.25f;
+    internal Vector2 stretchMultiplierRange = new(1.1f, 1.25f);
+    internal Vector2 stretchDurationRange = new(1.2f, 2.0f);
 
     /// <summary>Random source of the stretches; tests may replace it.</summary>
     public Random Random { get; set; } = new();

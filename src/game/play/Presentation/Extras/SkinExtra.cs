@@ -19,16 +19,16 @@ public sealed class SkinExtra : Behaviour
     public SkinExtraRecipe? Recipe;
 
     // what the steps use; each recipe sets only the ones it needs
-    public Animator? _animator;
-    public Material? _ringMaterial;
-    public Material? _holeMaterial;
-    public RotateSelf? _rotateScriptForInterior;
-    public RotateSelf? _rotateScriptForExterior;
-    public ParticleSystem? _botEatenParticle;
-    public ParticleSystem? _secondBotEatenParticle;
-    public GameObject? _objectToMoveToApplier;
-    public Transform? _tail;
-    public GameObject? _water;
+    internal Animator? _animator;
+    internal Material? _ringMaterial;
+    internal Material? _holeMaterial;
+    internal RotateSelf? _rotateScriptForInterior;
+    internal RotateSelf? _rotateScriptForExterior;
+    internal ParticleSystem? _botEatenParticle;
+    internal ParticleSystem? _secondBotEatenParticle;
+    internal GameObject? _objectToMoveToApplier;
+    internal Transform? _tail;
+    internal GameObject? _water;
 
     private HoleSkinApplier? _applier;
     private ParticleSystem?[]? _botEatenParticles;
@@ -126,12 +126,12 @@ public sealed class SkinExtra : Behaviour
         var target = go.GetComponent<Animator>();
         bool added = target is null;
         target ??= go.AddComponent<Animator>();
-        var before = (target.runtimeAnimatorController, target.avatar, target.applyRootMotion, target.updateMode, target.cullingMode, target.Enabled);
-        target.runtimeAnimatorController = animator.runtimeAnimatorController;
-        target.avatar = animator.avatar;
-        target.applyRootMotion = animator.applyRootMotion;
-        target.updateMode = animator.updateMode;
-        target.cullingMode = animator.cullingMode;
+        var before = (target.RuntimeAnimatorController, target.Avatar, target.ApplyRootMotion, target.UpdateMode, target.CullingMode, target.Enabled);
+        target.RuntimeAnimatorController = animator.RuntimeAnimatorController;
+        target.Avatar = animator.Avatar;
+        target.ApplyRootMotion = animator.ApplyRootMotion;
+        target.UpdateMode = animator.UpdateMode;
+        target.CullingMode = animator.CullingMode;
         target.Enabled = animator.Enabled;
         target.PlaybackTime = 0f;
         Destroy(animator);
@@ -140,7 +140,7 @@ public sealed class SkinExtra : Behaviour
         {
             if (!moved.IsAlive) return;
             if (added) { DestroyImmediate(moved); return; }
-            (moved.runtimeAnimatorController, moved.avatar, moved.applyRootMotion, moved.updateMode, moved.cullingMode, var enabled) = before;
+            (moved.RuntimeAnimatorController, moved.Avatar, moved.ApplyRootMotion, moved.UpdateMode, moved.CullingMode, var enabled) = before;
             moved.Enabled = enabled;
         });
     }
