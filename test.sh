@@ -71,8 +71,6 @@ if ! command -v xvfb-run >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; 
     xvfb xauth libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fontconfig >/dev/null
 fi
 
-# the load before this run adds its own, for sizing the window workers
-load=$(cut -d' ' -f1 /proc/loadavg); load=${load%.*}
 rm -rf "$out"; mkdir -p "$out/queue/headless" "$out/queue/window" "$out/workers"
 stop() {
   for w in "$out"/workers/*; do [ -e "$w" ] && kill "$(cat "$w")" 2>/dev/null; done
@@ -153,7 +151,12 @@ done | sort -k1,1nr -k4,4nr)
 # a window test keeps about two cores busy (the game and the software renderer): one display per two free cores,
 # at least two, so that a busy machine still gets through
 cores=$(nproc)
-free=$((cores - load))
+# the cores others keep busy, sampled over two seconds now (the load average trails by a minute, and would still count
+# the build just done)
+busy=$( { head -1 /proc/stat; sleep 2; head -1 /proc/stat; } | awk -v n="$cores" '
+  {idle = $5 + $6; total = 0; for (i = 2; i <= NF; i++) total += $i}
+  NR == 1 {i0 = idle; t0 = total} NR == 2 {printf "%d", (total > t0 ? n * (1 - (idle - i0) / (total - t0)) : 0) + 0.5}')
+free=$((cores - busy))
 displays=$((free / 2))
 [ "$displays" -gt 8 ] && displays=8
 [ "$displays" -lt 2 ] && displays=2
@@ -161,7 +164,7 @@ displays=${ZEMBROOK_TEST_DISPLAYS:-$displays}
 headless=$(ls "$out/queue/headless" | wc -l)
 # the software renderer would start a thread per core in every window
 export LP_NUM_THREADS=${LP_NUM_THREADS:-$(( (cores + displays - 1) / displays ))}
-echo "running: $headless headless jobs, $(ls "$out/queue/window" | wc -l) window jobs on $displays displays ($cores cores, load $load)"
+echo "running: $headless headless jobs, $(ls "$out/queue/window" | wc -l) window jobs on $displays displays ($cores cores, $busy busy)"
 
 for ((i = 1; i <= headless; i++)); do bash "$self" --worker headless "$i" & done
 for ((i = 1; i <= displays; i++)); do
