@@ -166,7 +166,8 @@ public sealed partial class SceneDrawPass
         var mat = mr.SharedMaterials[s]!;
         var model = mr.Transform.LocalToWorld;
         var f = Prune(GlPrograms.FeaturesOf(mat.Shader.Features), bounds);
-        if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.GroundHoles | ProgramFeatures.BelowGroundClip)) | ProgramFeatures.DepthOnly;
+        // what is cut at the ground's edge casts no shadow from past it either
+        if (depthOnly) f = (f & (ProgramFeatures.ColumnMask | ProgramFeatures.GroundHoles | ProgramFeatures.BelowGroundClip | ProgramFeatures.GroundEdgeClip)) | ProgramFeatures.DepthOnly;
         var gm = Pick(mesh, mat, depthOnly, ref f);
         var p = Program(f, light, mr.ReceiveShadows);
         if (!depthOnly)

@@ -19,8 +19,10 @@ public sealed class Shader
     public const string HybridBuildingMasked = "Custom/HybridBuildingMasked";
     /// <summary>A hole's pit (walls and floor), unlit.</summary>
     public const string HoleInterior = "Custom/HoleInterior";
-    /// <summary>What a hole lays round its opening (rim, its shadow, the lip inside), unlit.</summary>
+    /// <summary>What a hole lays round its opening (rim, its shadow, the lip inside, a skin's add-on), unlit.</summary>
     public const string HoleRim = "Custom/HoleRim";
+    /// <summary>The lit parts round a hole's opening (a skin's add-on, the tongue): cut at the ground's edge like the rim.</summary>
+    public const string HoleRimLit = "Custom/HoleRimLit";
 
     private static readonly ConcurrentDictionary<string, Shader> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
@@ -35,6 +37,7 @@ public sealed class Shader
         Register(new Shader(Unlit, ShaderFeatures.BelowGroundClip, surface));
         Register(new Shader(HoleInterior, ShaderFeatures.BelowGroundClip | ShaderFeatures.HoleInterior, surface));
         Register(new Shader(HoleRim, ShaderFeatures.BelowGroundClip | ShaderFeatures.GroundEdgeClip, surface));
+        Register(new Shader(HoleRimLit, ShaderFeatures.Lit | ShaderFeatures.BelowGroundClip | ShaderFeatures.GroundEdgeClip, surface));
         Register(new Shader(GroundStenciled, ShaderFeatures.GroundHoles, surface));
         Register(new Shader(GroundStenciledLit, ShaderFeatures.GroundHoles | ShaderFeatures.Lit | ShaderFeatures.ReceiveShadows, surface));
         // buildings open up where they stand in front of the player's hole

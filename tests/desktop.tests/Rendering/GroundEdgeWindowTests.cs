@@ -2,6 +2,7 @@ using System.Numerics;
 using Zembrook.Engine;
 using Zembrook.Engine.Rendering;
 using Zembrook.Play;
+using Zembrook.Screens;
 using EColor = Zembrook.Engine.Color;
 using Shader = Zembrook.Engine.Rendering.Shader;
 
@@ -100,5 +101,46 @@ public sealed class GroundEdgeWindowTests
         Assert.Equal(1, Hue(new Vector3(0f, 0.01f, 6.8f)));
         Assert.Equal(1, Hue(new Vector3(2.2f, 0.01f, 6f)));
         Assert.Equal(2, Hue(new Vector3(-3f, 0f, 0f)));
+    }
+
+    [Theory]
+    [InlineData("Devil")]   // horns
+    [InlineData("Lava")]    // rocks
+    [InlineData("Lantern")] // a post with its lamp and the lamp's glow on the ground
+    public void A_skins_add_on_round_an_opening_at_the_ground_edge_stops_at_the_edge(string skinName)
+    {
+        using var w = new TestWindow();
+        var cam = Ground(new Vector3(0, 8, -2), new Vector3(0, 0.5f, 5));
+        GroundHoles.Add(new Vector2(0f, 4.5f), 2f, depth: 4f);
+        // the game's hole visual, sized for this opening, in the skin the game gives it
+        var visual = new GameObject("Hole").Transform;
+        visual.Position = new Vector3(0f, 0f, 4.5f);
+        visual.LocalScale = new Vector3(2f / HoleVisual.OpeningRadius);
+        var applier = HoleVisual.Build(visual, null, autoApplyPlayerSkin: false);
+        var own = visual.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToHashSet();
+        var (_, look) = SkinCatalogue.Classic.Concat(SkinCatalogue.Special).Single(s => s.Name == skinName);
+        applier.ApplySkin(SkinCatalogue.Create(skinName, look));
+        var parts = visual.GetComponentsInChildren<MeshRenderer>().Where(r => !own.Contains(r)).ToList();
+        w.Step(2);
+
+        static bool IsSky(EColor c) => MathF.Abs(c.R - Sky.R) + MathF.Abs(c.G - Sky.G) + MathF.Abs(c.B - Sky.B) < 0.06f;
+        // the parts wholly past the far edge (z = 5), and those wholly on the ground, above it, short of the edge
+        var past = parts.Where(r => r.Bounds.Min.Z > 5.05f).ToList();
+        var on = parts.Where(r => r.Bounds.Max.Z < 4.95f && r.Bounds.Min.Y > 0f).ToList();
+        Assert.NotEmpty(past);
+        // unbounded, the add-on is drawn whole (this fixture shows it); with the ground's extent known, none of it
+        // stands past the edge
+        foreach (bool bounded in new[] { false, true })
+        {
+            if (bounded) GroundHoles.SetFootprint(new Vector2(-5f), new Vector2(5f));
+            var shot = w.Capture($"ground-edge-add-on-{skinName.ToLowerInvariant()}-{(bounded ? "bounded" : "unbounded")}");
+            foreach (var part in past)
+            {
+                var pixel = shot.At(cam.WorldToScreenPoint(part.Bounds.Center));
+                Assert.True(IsSky(pixel) == bounded, $"{part.GameObject.Name} past the edge ({(bounded ? "bounded" : "unbounded")}): {pixel}");
+            }
+            foreach (var part in on)
+                Assert.False(IsSky(shot.At(cam.WorldToScreenPoint(part.Bounds.Center))), $"{part.GameObject.Name} on the ground should be drawn");
+        }
     }
 }

@@ -63,10 +63,12 @@ public static class HoleVisual
     private static Texture2D BareInterior => s_bareInterior ??= SkinArt.Interior("Bare", Bare);
     private static Texture2D BareRing => s_bareRing ??= SkinArt.Ring("Bare", Bare, v => HoleRimMeshGenerator.RadiusAtV(v));
 
-    internal static Material Unlit(Color c) => new(Shader.Find(Shader.Unlit)!) { Color = c };
+    // everything dressing the hole lies round its opening: where the opening meets the ground's edge, what stands past
+    // the edge would hang in the sky, so it is cut there as the rim is
+    internal static Material Unlit(Color c) => new(Shader.Find(Shader.HoleRim)!) { Color = c };
 
     internal static Material Transparent(Color c, Texture2D? texture = null)
-        => new(Shader.Find(Shader.Unlit)!) { Color = c, RenderQueue = Material.TransparentQueue, MainTexture = texture };
+        => new(Shader.Find(Shader.HoleRim)!) { Color = c, RenderQueue = Material.TransparentQueue, MainTexture = texture };
 
     /// <summary>The pit's material: its far side closes the opening where the opening meets the ground's edge.</summary>
     internal static Material Interior(Color c) => new(Shader.Find(Shader.HoleInterior)!) { Color = c };
@@ -75,7 +77,7 @@ public static class HoleVisual
     internal static Material Rim(Color c, Texture2D? texture = null, bool transparent = true)
         => new(Shader.Find(Shader.HoleRim)!) { Color = c, RenderQueue = transparent ? Material.TransparentQueue : 2000, MainTexture = texture };
 
-    internal static Material Lit(Color c) => new(Shader.Find(Shader.Standard)!) { Color = c };
+    internal static Material Lit(Color c) => new(Shader.Find(Shader.HoleRimLit)!) { Color = c };
 
     internal static MeshRenderer Renderer(string name, Transform parent, Mesh mesh, Material material)
     {
