@@ -14,13 +14,13 @@ using Camera = Zembrook.Engine.Rendering.Camera;
 namespace Zembrook.Bench.Rendering;
 
 /// <summary>
-/// Whole frames of the largest level in the 540 x 960 window: the game's own passes, quality profile and gameplay
+/// Whole frames of the largest level (or <c>--level MAP</c>) in the 540 x 960 window (or <c>--size WxH</c>): the game's own passes, quality profile and gameplay
 /// scene, the hole steered round the city by a finger on the joystick, every frame one 60th of a second of game time.
 /// Prints the mean and 95th percentile frame, where the time went and the triangles and vertices sent; then plays the
 /// same frames through the minimal reference drawing (from what each frame drew, see <see cref="ReferenceFrame"/>)
 /// and prints its figures and game / reference beside them. A shots folder keeps the pictures and the dump
 /// (frame-dump.bin, for <c>bench -- frame-reference</c>). Run with
-/// <c>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- frame [frames] [shots-dir]</c>;
+/// <c>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- frame [frames] [shots-dir] [--size WxH] [--level MAP]</c>;
 /// ZEMBROOK_FRAME_SYNC=1 waits for the GPU after each drawing phase so its time is charged to that phase;
 /// the window's quality profile settles multisampling (off under a software renderer); ZEMBROOK_FRAME_MSAA=0 or 1 forces it.
 /// </summary>
@@ -32,8 +32,31 @@ public static class WholeFrameBenchmark
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
-        string? shots = args.Length > 1 ? args[1] : null;
+        // switches first, then the frames and the shots folder in their places
+        int width = 540, height = 960;
+        string level = Level;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--size" && i + 1 < args.Length)
+            {
+                try
+                {
+                    var size = HostOptions.Parse(["--size", args[++i]]);
+                    (width, height) = (size.Width, size.Height);
+                }
+                catch (UsageException e) { Console.Error.WriteLine(e.Message); return 2; }
+            }
+            else if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("usage: frame [frames] [shots-dir] [--size WxH] [--level MAP]");
+                return 2;
+            }
+            else rest.Add(args[i]);
+        }
+        int frames = rest.Count > 0 && int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
+        string? shots = rest.Count > 1 ? rest[1] : null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("The frame benchmark needs a display: run it under xvfb-run -a -s \"-screen 0 1080x1920x24\".");
@@ -42,7 +65,7 @@ public static class WholeFrameBenchmark
         FrameTimings.Synchronous = Environment.GetEnvironmentVariable("ZEMBROOK_FRAME_SYNC") == "1";
         var data = Path.Combine(Path.GetTempPath(), "zembrook-frame-bench-" + Environment.ProcessId);
         StartupHooks.ResetStatics();
-        var host = new WindowHost(new HostOptions { Width = 540, Height = 960, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
+        var host = new WindowHost(new HostOptions { Width = width, Height = height, DataDirectory = data, FixedFrameSeconds = 1.0 / 60.0 }, "Zembrook frame benchmark");
         // measure the frame, not the frame limiter
         Raylib.SetTargetFPS(0);
         host.AddPass(new SceneDrawPass());
@@ -51,7 +74,14 @@ public static class WholeFrameBenchmark
         var world = GameWorld.CreateDefault();
         GameScenes.Register();
         var levels = new GameObject("LevelController").AddComponent<LevelController>();
-        int index = levels.OrderedEntries.Select((e, i) => (e, i)).First(p => p.e.mapName == Level).i + 1;
+        int index = levels.OrderedEntries.Select((e, i) => (e, i)).FirstOrDefault(p => p.e.mapName == level, (null!, -1)).i + 1;
+        if (index == 0)
+        {
+            Console.Error.WriteLine($"No level plays the map {level}.");
+            world.Dispose();
+            host.Dispose();
+            return 2;
+        }
         UserData.Instance.CurrentLevel = index;
         // every run the same start, bots and falls, so runs compare
         MapDataSO.SpawnRandom = new Random(1);
@@ -62,14 +92,15 @@ public static class WholeFrameBenchmark
         var parts = MainSceneBuilder.Last!;
         var gc = parts.Controller;
         for (int i = 0; i < 600 && gc.CurrentState != GameState.Playing; i++) host.Step();
-        if (gc.CurrentState != GameState.Playing || gc.CurrentLevelConfig?.mapName != Level)
+        if (gc.CurrentState != GameState.Playing || gc.CurrentLevelConfig?.mapName != level)
         {
             Console.Error.WriteLine($"The level did not start: state {gc.CurrentState}, map {gc.CurrentLevelConfig?.mapName}.");
             world.Dispose();
             host.Dispose();
             return 1;
         }
-        var finger = new Finger(new Vector2(270f, 640f), 120f);
+        // the joystick where a thumb rests, its reach as on the 540 x 960 window
+        var finger = new Finger(new Vector2(width * 0.5f, height * 2f / 3f), 120f * height / 960f);
         var cam = Camera.Main!;
         for (int i = 0; i < WarmUpFrames; i++) { finger.Steer(parts.Hole, cam, i); host.Step(); }
         if (shots is not null) Shot(host, Path.Combine(shots, "frame-start.png"));
@@ -108,9 +139,9 @@ public static class WholeFrameBenchmark
             recorder.Record(cam, DirectionalLight.Main);
         }
         finger.Lift();
-        Describe(dump, host, DirectionalLight.Main);
+        Describe(dump, host, DirectionalLight.Main, width, height);
         dump.Settle();
-        string level = $"hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience";
+        string progress = $"hole level {parts.Hole.currentLevel}, eaten {gc.CollectedExp:0} of {gc.TotalMapExp:0} experience";
         bool multisampled = host.Multisampled;
         world.Dispose();
         host.Dispose();
@@ -121,13 +152,13 @@ public static class WholeFrameBenchmark
         Array.Sort(totals);
         double mean = totals.Average(), p95 = totals[(int)Math.Min(totals.Length - 1, Math.Ceiling(totals.Length * 0.95) - 1)];
         Console.WriteLine();
-        Console.WriteLine($"{Level}, 540 x 960, {frames} frames after {WarmUpFrames}, shadows {QualitySettings.Shadows} ({QualitySettings.ShadowMapSize}px), render scale {QualitySettings.RenderScale:0.##}, " +
+        Console.WriteLine($"{level}, {width} x {height}, {frames} frames after {WarmUpFrames}, shadows {QualitySettings.Shadows} ({QualitySettings.ShadowMapSize}px), render scale {QualitySettings.RenderScale:0.##}, " +
             $"renderer {WindowHost.RendererName}, multisampling {(multisampled ? "4x" : "off")}{(FrameTimings.Synchronous ? ", synchronous phases" : "")}");
         Console.WriteLine($"frame: mean {mean:0.00} ms ({1000 / mean:0.0} fps), 95th percentile {p95:0.00} ms, median {totals[totals.Length / 2]:0.00} ms, worst {totals[^1]:0.00} ms");
         Console.Write("split (mean ms):");
         for (int p = 0; p < phases.Length; p++) Console.Write($" {(FrameTimings.Phase)p} {phases[p] / frames:0.00};");
         Console.WriteLine();
-        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; {level}");
+        Console.WriteLine($"per frame: {drawCalls / frames} draw calls, {instances / frames} instances drawn ({shadowInstances / frames} into the shadow map), {uploaded / frames} instance bytes uploaded; {progress}");
         Console.WriteLine($"submitted per frame: scene {triangles / frames} triangles, {vertices / frames} vertices; shadow map {shadowTriangles / frames} triangles, {shadowVertices / frames} vertices");
         ReferenceReport.Print(reference, dump, shots is null ? "(not kept: give a shots folder to keep it)" : dumpPath);
         Console.WriteLine($"game / reference: mean {mean / reference.Mean:0.00}, median {totals[totals.Length / 2] / reference.Median:0.00}, 95th percentile {p95 / reference.P95:0.00}; " +
@@ -141,10 +172,10 @@ public static class WholeFrameBenchmark
     }
 
     /// <summary>The light, fog and window the frames were drawn with, for the reference.</summary>
-    private static void Describe(FrameDump d, WindowHost host, DirectionalLight? light)
+    private static void Describe(FrameDump d, WindowHost host, DirectionalLight? light, int width, int height)
     {
-        d.Width = 540;
-        d.Height = 960;
+        d.Width = width;
+        d.Height = height;
         d.Multisample = host.Multisampled;
         d.LightColor = light is null ? new Vector3(0.6f) : new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var amb = RenderSettings.AmbientLight;

@@ -13,6 +13,11 @@ public sealed class HoleSkinApplier : Behaviour
     public MeshRenderer? InteriorRenderer;
     /// <summary>Parent of the add-on model; the applier's own transform when unset.</summary>
     public Transform? ExtraHolder;
+    /// <summary>
+    /// Where an add-on moves its parts onto the hole: fitted to the hole's radius as the visuals are, but not turned to
+    /// lie on the ground; the applier's own transform when unset.
+    /// </summary>
+    public Transform? MovedParts;
     public GameObject? TongueObject;
     public MeshRenderer? RingRenderer;
     public MeshRenderer? RingRendererIgnoreMask;
@@ -29,6 +34,8 @@ public sealed class HoleSkinApplier : Behaviour
     private readonly List<Action> _restore = new();
 
     public HoleSkinApplier() => _onSkinSelected = OnSkinSelected;
+
+    internal Transform MovedPartsHolder => MovedParts is { IsAlive: true } m ? m : Transform;
 
     /// <summary>The skin last applied.</summary>
     public HoleSkinSO? AppliedSkin { get; private set; }

@@ -9,8 +9,8 @@ namespace Zembrook.Play;
 /// <summary>
 /// Builds a hole's visible parts under its scaled visual: the "Visuals" frame (lying on the ground: x and y along the
 /// ground, negative z up) with the interior, the rim and its shadow, the tongue and the add-on holder, all sized for an
-/// opening of radius 0.5 and fitted to the hole's radius each frame. The skin applier sits on the visual itself, so
-/// what an add-on moves onto the hole grows with it.
+/// opening of radius 0.5 and fitted to the hole's radius each frame. The skin applier sits on the visual itself; what
+/// an add-on moves onto the hole goes into "MovedParts", fitted with the frame, so it keeps its place as the hole grows.
 /// </summary>
 public static class HoleVisual
 {
@@ -23,9 +23,12 @@ public static class HoleVisual
     {
         var frame = new GameObject("Visuals", visual).Transform;
         frame.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(90f, 0f, 0f));
+        // what an add-on moves off its model onto the hole keeps its place round the opening as the hole's radius changes
+        var moved = new GameObject("MovedParts", visual).Transform;
         var fit = visual.GameObject.AddComponent<HoleVisualFit>();
         fit.Hole = hole;
         fit.Frame = frame;
+        fit.MovedParts = moved;
 
         var interior = Renderer("HoleInterior", frame, InteriorMesh(), Interior(Color.White));
         interior.SharedMaterial!.MainTexture = BareInterior;
@@ -52,6 +55,7 @@ public static class HoleVisual
         applier.ShadowRendererIgnoreMask = lipShadow;
         applier.TongueObject = tongue;
         applier.ExtraHolder = holder;
+        applier.MovedParts = moved;
         applier.AutoApplyPlayerSkin = autoApplyPlayerSkin;
         return applier;
     }
@@ -172,16 +176,20 @@ public static class HoleVisual
     }
 }
 
-/// <summary>Fits the hole's visuals (made for an opening of radius 0.5) to the hole's radius.</summary>
+/// <summary>Fits the hole's visuals (made for an opening of radius 0.5) and the add-on parts moved onto it to the hole's radius.</summary>
 public sealed class HoleVisualFit : Behaviour
 {
     public HoleController? Hole;
     public Transform? Frame;
+    public Transform? MovedParts;
 
     protected override void LateUpdate()
     {
         if (Frame is null || Hole is not { IsAlive: true } h) return;
         float r = h.Radius;
-        if (r > 0f) Frame.LocalScale = new Vector3(r / HoleVisual.OpeningRadius);
+        if (r <= 0f) return;
+        var fit = new Vector3(r / HoleVisual.OpeningRadius);
+        Frame.LocalScale = fit;
+        if (MovedParts is not null) MovedParts.LocalScale = fit;
     }
 }

@@ -70,7 +70,7 @@ public sealed class SkinExtra : Behaviour
                 }
                 break;
             case SkinExtraStep.RegisterParticles: RegisterBotEatenParticle(_botEatenParticle, _secondBotEatenParticle); break;
-            case SkinExtraStep.MoveObject: MoveObjectToObject(_objectToMoveToApplier, applier.GameObject); break;
+            case SkinExtraStep.MoveObject: MoveObjectToObject(_objectToMoveToApplier, applier.MovedPartsHolder.GameObject); break;
             case SkinExtraStep.ResetOwnRotation: Transform.LocalRotation = Quaternion.Identity; break;
             case SkinExtraStep.TailPosition: if (_tail is not null) _tail.LocalPosition = action.Position; break;
             case SkinExtraStep.OwnPosition: Transform.LocalPosition = action.Position; break;
