@@ -88,7 +88,8 @@ public sealed class BoundaryOverlay : Behaviour
             _renderer = GameObject.AddComponent<MeshRenderer>();
             _renderer.CastShadows = false;
             _renderer.ReceiveShadows = false;
-            _material = new Material(Shader.Find(Shader.Unlit)!) { Name = "BoundaryOverlay", Color = LineColor };
+            // a line on the ground: an opening cuts it as it cuts the ground, so no wire hangs over a pit
+            _material = new Material(Shader.Find(Shader.GroundStenciled)!) { Name = "BoundaryOverlay", Color = LineColor, RenderQueue = Material.TransparentQueue };
             _renderer.SharedMaterial = _material;
             _renderer.Enabled = false;
         }
@@ -176,8 +177,7 @@ public sealed class BoundaryOverlay : Behaviour
         float target = TargetAlpha(SignedDistanceTo(hole.Transform.Position), _showDistance, _fullDistance);
         _currentAlpha = MathUtil.MoveTowards(_currentAlpha, target, 3f * Time.DeltaTime);
         _material.SetFloat(GlobalAlpha, _currentAlpha);
-        // no blending in the backend: the line's colour fades into the ground's instead
-        _material.Color = Color.Lerp(new Color(0.55f, 0.8f, 0.45f), LineColor, _currentAlpha);
+        _material.Color = LineColor with { A = _currentAlpha };
         _renderer.Enabled = _currentAlpha > 0.001f;
     }
 

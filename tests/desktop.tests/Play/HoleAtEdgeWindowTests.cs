@@ -15,7 +15,7 @@ namespace Zembrook.Desktop.Tests.Play;
 public sealed class HoleAtEdgeWindowTests
 {
     [Fact]
-    public void The_largest_hole_at_the_map_edge_is_dark_through_its_opening_and_its_rim_stops_at_the_edge()
+    public void The_largest_hole_at_the_map_edge_is_dark_through_its_opening_its_rim_stops_at_the_edge_and_no_border_line_crosses_it()
     {
         TestWindow.ResetRenderState();
         var data = Path.Combine(Path.GetTempPath(), "zembrook-hole-at-edge-" + Guid.NewGuid().ToString("N"));
@@ -37,6 +37,7 @@ public sealed class HoleAtEdgeWindowTests
             hole.ActivateExpandBoost();
 
             var (groundMin, groundMax) = GroundHoles.Footprint;
+            var border = EngineObject.FindObjectOfType<BoundaryOverlay>()!;
             // the camera looks along +x and -z: the edge at the least z is the far one, the greatest the near one
             // the first stay is long enough for the hole to grow and the camera to draw back
             foreach (var (name, z, side, frames) in new[] { ("far", map.worldBoundsMin.Y, -1f, 180), ("near", map.worldBoundsMax.Y, 1f, 90) })
@@ -67,11 +68,43 @@ public sealed class HoleAtEdgeWindowTests
                 // and the rim where there is ground under it
                 var onGround = Pixel(new Vector3(r * 1.08f, 0f, z));
                 Assert.False(IsSky(onGround), $"{name}: the rim on the ground should be drawn, was sky");
+
+                // the level's border, shown out here, is a line on the ground: where it crosses the opening only the
+                // pit shows
+                Assert.True(border.IsShown, $"{name}: the border should show with the hole past it");
+                int crossings = 0;
+                foreach (var p in BorderPointsInside(border, at, r, groundMin + Vector2.One, groundMax - Vector2.One))
+                {
+                    var seen = Pixel(p + new Vector3(0f, 0.25f, 0f));
+                    Assert.True(seen.R + seen.G + seen.B < 0.6f, $"{name}: the border over the opening at {p} should not be drawn, was {seen}");
+                    crossings++;
+                }
+                Assert.True(crossings > 0, $"{name}: the border should cross the opening");
             }
         }
         finally
         {
             LevelWindowCleanup.TearDown(host, data);
         }
+    }
+
+    /// <summary>Where the border crosses rings at 30, 50 and 70 per cent of the opening's radius, over the given ground.</summary>
+    private static IEnumerable<Vector3> BorderPointsInside(BoundaryOverlay border, Vector3 centre, float radius, Vector2 min, Vector2 max)
+    {
+        const int Steps = 72;
+        foreach (float share in new[] { 0.3f, 0.5f, 0.7f })
+            for (int k = 0; k < Steps; k++)
+            {
+                Vector3 At(float a) => centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius * share;
+                float a0 = k * MathF.Tau / Steps, a1 = (k + 1) * MathF.Tau / Steps;
+                if (MathF.Sign(border.SignedDistanceTo(At(a0))) == MathF.Sign(border.SignedDistanceTo(At(a1)))) continue;
+                for (int i = 0; i < 16; i++)
+                {
+                    float mid = (a0 + a1) / 2f;
+                    if (MathF.Sign(border.SignedDistanceTo(At(mid))) == MathF.Sign(border.SignedDistanceTo(At(a0)))) a0 = mid; else a1 = mid;
+                }
+                var p = At(a0);
+                if (p.X > min.X && p.Z > min.Y && p.X < max.X && p.Z < max.Y) yield return p;
+            }
     }
 }
