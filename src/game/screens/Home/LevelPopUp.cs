@@ -120,13 +120,13 @@ public sealed class LevelPopUp : PopUpBase
     internal static void Build(GameObject root)
     {
         var popup = root.AddComponent<LevelPopUp>();
-        var card = PopupLayout.Dialog(root, new Vector2(860, 900), "Next Level");
+        var card = PopupLayout.Dialog(root, new Vector2(860, 960), "Next Level");
         var ink = HomeTabLayout.CardText;
         popup._levelText = UiKit.Label("Level", card.Transform, "", 64, ink);
         popup._levelText.FontStyle = FontStyle.Bold;
-        popup._levelText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 100), new Vector2(0, -170));
+        popup._levelText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 100), new Vector2(0, -230));
         popup._modeName = UiKit.Label("Mode", card.Transform, "", 46, HomeArt.NormalAccent);
-        popup._modeName.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 80), new Vector2(0, -270));
+        popup._modeName.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760, 80), new Vector2(0, -330));
         var condition = UiKit.Node("WinCondition", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(760, 200), new Vector2(0, 0));
         popup._winConditionContainer = condition.GameObject;
         popup._winConditionText = UiKit.Label("Text", condition.Transform, "", 48, ink);

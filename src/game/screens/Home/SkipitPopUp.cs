@@ -88,7 +88,7 @@ public sealed class SkipitPopUp : PopUpBase
         var icon = UiKit.Image("Ticket", card.Transform, Color.White);
         icon.Sprite = HomeArt.Get(HomeArt.Skipit);
         icon.PreserveAspect = true;
-        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 150));
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(0, 130));
         var body = PopupLayout.Body(card.Transform, Body(0));
         popup.BodyText = body;
         body.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 220), new Vector2(0, -80));

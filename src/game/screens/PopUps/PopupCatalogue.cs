@@ -19,6 +19,9 @@ public static class PopupCatalogue
 
     public static bool Contains(string key) => Builders.ContainsKey(key);
 
+    /// <summary>The keys registered now, in no particular order.</summary>
+    public static IReadOnlyList<string> Keys => Builders.Keys.ToList();
+
     public static void Unregister(string key) => Builders.Remove(key);
 
     /// <summary>Loads a template by key; fails for an unknown key.</summary>

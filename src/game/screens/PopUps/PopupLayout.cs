@@ -14,6 +14,12 @@ public static class PopupLayout
     public static readonly Color ConfirmGreen = Play.HudColours.ConfirmGreen;
     public static readonly Color Title = Color.White;
 
+    /// <summary>Height of the title bar.</summary>
+    public const float HeaderHeight = 140f;
+
+    /// <summary>Room kept above the title bar inside the card's rectangle; the card's face starts at the bar.</summary>
+    public const float HeaderTop = 70f;
+
     /// <summary>Stretches the root, adds the backdrop and a card with a header; returns the card (the popup's content).</summary>
     public static Image Dialog(GameObject root, Vector2 size, string title)
     {
@@ -23,11 +29,23 @@ public static class PopupLayout
         var fit = UiKit.Node("Fit", root.Transform);
         fit.Stretch();
         PortraitFit.Attach(fit);
-        var card = UiKit.Panel("Content", fit.Transform, size, Card);
-        var header = UiKit.Panel("Header", card.Transform, new Vector2(size.X, 140), Header);
-        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size.X, 140), new Vector2(0, -70));
+        // the card keeps the rectangle every dialog lays its rows out in, but its face begins at the title bar:
+        // a bare strip of card above the bar read as a misplaced header
+        var card = UiKit.Panel("Content", fit.Transform, size, Card with { A = 0f });
+        var face = UiKit.Panel("Face", card.Transform, size, Card);
+        face.RectTransform.Stretch();
+        face.RectTransform.OffsetMax = new Vector2(0, -HeaderTop);
+        var header = UiKit.Panel("Header", card.Transform, new Vector2(size.X, HeaderHeight), Header);
+        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size.X, HeaderHeight), new Vector2(0, -HeaderTop));
         var label = UiKit.Label("Title", header.Transform, "<b>" + title + "</b>", 58, Title);
         label.RectTransform.Stretch();
+        // clear of the close button at either end, so the title stays centred; a long one shrinks a little
+        label.RectTransform.OffsetMin = new Vector2(HeaderHeight, 0);
+        label.RectTransform.OffsetMax = new Vector2(-HeaderHeight, 0);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.BestFit = true;
+        label.MinSize = 40;
+        label.MaxSize = 58;
         return card;
     }
 
@@ -47,12 +65,14 @@ public static class PopupLayout
         return button;
     }
 
+    /// <summary>The close button, inside the right end of the card's title bar.</summary>
     public static Button CloseButton(Transform card)
     {
+        const float size = 110f;
         var close = UiKit.Node("Close", card);
-        close.Place(new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-20, -20));
+        close.Place(new Vector2(1f, 1f), new Vector2(size, size), new Vector2(-(HeaderHeight - size) / 2f, -HeaderTop - (HeaderHeight - size) / 2f));
         var img = close.GameObject.AddComponent<Image>();
-        img.Color = new Color(0.95f, 0.35f, 0.35f);
+        img.Color = Title;
         img.Use("close");
         var button = close.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
