@@ -205,7 +205,7 @@ public sealed class TextLayout
     public Vector3 EndCaret { get; private set; }
 
     public void Build(IReadOnlyList<TextRun> runs, float fontSize, Color baseColor, bool baseBold, float boxWidth, float boxHeight,
-        bool wrap, bool truncate, TextAnchor align, float lineSpacing, FontMetrics m, float sizeScale = 1f)
+        bool wrap, bool truncate, TextAnchor align, float lineSpacing, FontMetrics m, float sizeScale = 1f, float tagUnit = 1f)
     {
         _glyphs.Clear();
         _lines.Clear();
@@ -216,7 +216,7 @@ public sealed class TextLayout
         int lastSpace = -1;
         foreach (var run in runs)
         {
-            float size = (run.Size ?? fontSize) * run.Scale * sizeScale;
+            float size = (run.Size is { } tagged ? tagged * tagUnit : fontSize) * run.Scale * sizeScale;
             var color = run.Color is { } rc ? rc with { A = rc.A * baseColor.A } : baseColor;
             bool tinted = run.Color is not null;
             bool bold = run.Bold || baseBold;
@@ -332,7 +332,7 @@ public sealed class Text : Graphic
     private readonly List<TextRun> _runs = new();
     private readonly TextLayout _layout = new();
     private TextLayout? _measure;
-    private (string, float, float, float, bool, int, int, float, int, bool, bool, FontStyle, bool, TextAnchor) _key;
+    private (string, float, float, float, bool, int, int, float, int, bool, bool, FontStyle, bool, TextAnchor, float) _key;
     private bool _parsedValid;
     private string? _parsedFor;
     private bool _parsedRich;
@@ -350,6 +350,9 @@ public sealed class Text : Graphic
     public int MaxSize { get; set; } = 40;
     public float LineSpacing { get; set; } = 1f;
     public bool SupportRichText { get; set; } = true;
+
+    /// <summary>Units one step of a <c>&lt;size=N&gt;</c> tag stands for: a text whose markup was written to a smaller type scale than its canvas reads at its own scale.</summary>
+    public float TagSizeUnit { get; set; } = 1f;
 
     /// <summary>The font size the last layout used (differs from <see cref="FontSize"/> under best fit).</summary>
     public float ResolvedSize { get; private set; }
@@ -375,7 +378,7 @@ public sealed class Text : Graphic
     {
         EnsureParsed();
         var key = (_text, FontSize, w, h, BestFit, MinSize, MaxSize, LineSpacing, Fonts.Version,
-            HorizontalOverflow == HorizontalWrapMode.Wrap, VerticalOverflow == VerticalWrapMode.Truncate, FontStyle, SupportRichText, Alignment);
+            HorizontalOverflow == HorizontalWrapMode.Wrap, VerticalOverflow == VerticalWrapMode.Truncate, FontStyle, SupportRichText, Alignment, TagSizeUnit);
         if (key == _key && ResolvedSize > 0) return _layout;
         _key = key;
         bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
@@ -388,14 +391,14 @@ public sealed class Text : Graphic
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
-                _layout.Build(_runs, mid, Color.White, bold, w, h, wrap, false, Alignment, LineSpacing, m, 1f);
+                _layout.Build(_runs, mid, Color.White, bold, w, h, wrap, false, Alignment, LineSpacing, m, 1f, TagSizeUnit);
                 bool fits = _layout.Height <= h + 0.01f && _layout.Width <= w + 0.01f;
                 if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
             }
             ResolvedSize = best;
         }
         else ResolvedSize = FontSize;
-        _layout.Build(_runs, ResolvedSize, Color.White, bold, w, h, wrap, truncate, Alignment, LineSpacing, m, 1f);
+        _layout.Build(_runs, ResolvedSize, Color.White, bold, w, h, wrap, truncate, Alignment, LineSpacing, m, 1f, TagSizeUnit);
         return _layout;
     }
 
@@ -406,7 +409,7 @@ public sealed class Text : Graphic
         {
             EnsureParsed();
             var l = _measure ??= new TextLayout();
-            l.Build(_runs, FontSize, Color.White, FontStyle == FontStyle.Bold, float.MaxValue, float.MaxValue, false, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics);
+            l.Build(_runs, FontSize, Color.White, FontStyle == FontStyle.Bold, float.MaxValue, float.MaxValue, false, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics, 1f, TagSizeUnit);
             return l.Width;
         }
     }
@@ -419,7 +422,7 @@ public sealed class Text : Graphic
             EnsureParsed();
             var l = _measure ??= new TextLayout();
             l.Build(_runs, FontSize, Color.White, FontStyle == FontStyle.Bold, RectTransform.Rect.Width, float.MaxValue,
-                HorizontalOverflow == HorizontalWrapMode.Wrap, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics);
+                HorizontalOverflow == HorizontalWrapMode.Wrap, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics, 1f, TagSizeUnit);
             return l.Height;
         }
     }

@@ -41,12 +41,17 @@ public sealed class RichTextTests
         Assert.Equal(expected, runs);
     }
 
-    [Fact]
-    public void A_share_of_the_size_scales_the_glyphs_of_its_run()
+    [Theory]
+    // text, the unit of a size tag -> the glyphs' sizes at a base size of 40
+    [InlineData("a<size=150%>b</size>", 1f, new[] { 40f, 60f })]
+    [InlineData("a<size=15>b</size>", 1f, new[] { 40f, 15f })]
+    [InlineData("a<size=15>b</size>", 2f, new[] { 40f, 30f })]    // a tag written to a half-size type scale
+    [InlineData("a<size=150%>b</size>", 2f, new[] { 40f, 60f })]  // a share of the size is not a tagged size
+    public void A_size_tag_sets_the_glyphs_of_its_run(string text, float tagUnit, float[] sizes)
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse("a<size=150%>b</size>"), 40f, Color.White, false, 1000f, 1000f, false, false, TextAnchor.UpperLeft, 1f, new ApproximateFontMetrics());
-        Assert.Equal([40f, 60f], layout.Glyphs.Select(g => g.Size));
+        layout.Build(RichText.Parse(text), 40f, Color.White, false, 1000f, 1000f, false, false, TextAnchor.UpperLeft, 1f, new ApproximateFontMetrics(), 1f, tagUnit);
+        Assert.Equal(sizes, layout.Glyphs.Select(g => g.Size));
         Assert.Equal("ab", string.Concat(layout.Glyphs.Select(g => (char)g.Codepoint)));
     }
 

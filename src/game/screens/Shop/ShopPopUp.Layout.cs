@@ -201,10 +201,17 @@ public sealed partial class ShopPopUp
         gem.PreserveAspect = true;
         gem.RaycastTarget = false;
         gem.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(40, 0));
-        var badge = UiKit.Panel("Bonus", cell.Transform, new Vector2(210, 64), Color.FromBytes(0xE9, 0x40, 0x4A));
+        var badge = UiKit.Panel("Bonus", cell.Transform, new Vector2(240, 68), Color.FromBytes(0xE9, 0x40, 0x4A));
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(210, 64), new Vector2(-12, -12));
-        UiKit.Label("Label", badge.Transform, "", 36, Color.White).RectTransform.Stretch();
+        badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(240, 68), new Vector2(-12, -12));
+        var bonus = UiKit.Label("Label", badge.Transform, "", 38, Color.White);
+        bonus.RectTransform.Stretch();
+        // the badge's markup sizes its "Bonus" to a type scale half this canvas's units
+        bonus.TagSizeUnit = 2f;
+        bonus.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        bonus.BestFit = true;
+        bonus.MinSize = 30;
+        bonus.MaxSize = 38;
         var pack = cell.GameObject.AddComponent<Pack>();
         pack.IconImage = icon;
         pack.ValueText = value;

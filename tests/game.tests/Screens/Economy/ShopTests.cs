@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Screens;
 using Zembrook.Tests.Foundation;
@@ -101,6 +102,44 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(bought ? gems - 30 : gems, _w.Resources.GetResourceAmount(ItemId.Gems));
         Assert.Equal(bought ? coins + 1000 : coins, _w.Resources.GetResourceAmount(ItemId.Coin));
         if (!bought) _w.Host.RunUntil(() => _w.Popups.GetPopUp<ToastPopUp>() is { IsAnimating: true, MessageText.Value: ShopPopUp.NotEnoughGems }, 30, "the toast");
+    }
+
+    [Fact]
+    public void Every_pack_pays_the_coins_and_charges_the_gems_it_shows_and_its_badge_promises_no_more_bonus_than_it_gives()
+    {
+        UserData.Instance.ClearResourceCheat(ItemId.Gems);
+        UserData.Instance.AddResourceCheat(ItemId.Gems, 10_000);
+        var shop = OpenShop(ItemId.Coin);
+        static int Shown(Text? text) => int.Parse(text!.Value, CultureInfo.InvariantCulture);
+        var plain = shop.Packs.Single(p => !p.BonusBadge!.ActiveSelf);
+        double plainRate = (double)Shown(plain.ValueText) / Shown(plain.PriceText);
+        foreach (var pack in shop.Packs)
+        {
+            int coins = _w.Resources.GetResourceAmount(ItemId.Coin), gems = _w.Resources.GetResourceAmount(ItemId.Gems);
+            pack.PurchaseButton!.Click();
+            Assert.Equal(coins + Shown(pack.ValueText), _w.Resources.GetResourceAmount(ItemId.Coin));
+            Assert.Equal(gems - Shown(pack.PriceText), _w.Resources.GetResourceAmount(ItemId.Gems));
+            if (pack == plain) continue;
+            // the badge's percent is the extra coins per gem over the plain pack, in whole percent, never rounded up
+            var badge = pack.BonusBadge!.GetComponentInChildren<Text>(includeInactive: true)!.Value;
+            int promised = int.Parse(badge[..badge.IndexOf('%')], CultureInfo.InvariantCulture);
+            double given = (Shown(pack.ValueText) / (double)Shown(pack.PriceText) / plainRate - 1) * 100;
+            Assert.True(promised == (int)Math.Floor(given + 1e-9), $"{pack.ValueText!.Value} coins for {pack.PriceText!.Value} gems give {given:0.##}% more, the badge says {promised}%");
+        }
+    }
+
+    [Fact]
+    public void Every_text_of_the_shop_is_set_large_enough_to_read()
+    {
+        var shop = OpenShop(ItemId.Coin);
+        var sizes = shop.GameObject.GetComponentsInChildren<Text>()
+            .Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0)
+            .SelectMany(t => t.Layout().Glyphs.Where(g => g.Codepoint != ' ').Select(g => (t.Value, g.Size)))
+            .ToList();
+        Assert.NotEmpty(sizes);
+        // 28 units of the 1080-wide reference are 14 pixels in a 540-wide window
+        var (text, size) = sizes.MinBy(s => s.Size);
+        Assert.True(size >= 28f, $"\"{text}\" has letters {size} units high");
     }
 
     [Fact]
