@@ -13,19 +13,38 @@ internal static class SettingsLayouts
     {
         var popup = root.AddComponent<SettingsPopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(860, 1060), "Settings");
-        popup._toggleSoundButton = SwitchRow(card.Transform, "Sound", "sound", 210);
-        popup._toggleVibrationButton = SwitchRow(card.Transform, "Vibration", "vibration", 60);
-        popup._creditButton = Wide(card.Transform, "Credits", "CREDITS", -100, PopupLayout.Header);
-        popup._feedbackButton = Wide(card.Transform, "Feedback", "FEEDBACK", -240, Color.FromBytes(0x2E, 0x9C, 0xE0));
-        popup._homeButton = Wide(card.Transform, "Home", "HOME", -380, Color.FromBytes(0xE8, 0x6A, 0x2E));
+        popup._toggleSoundButton = SwitchRow(card.Transform, "Sound", "sound", -320);
+        popup._toggleVibrationButton = SwitchRow(card.Transform, "Vibration", "vibration", -470);
+        popup._creditButton = Wide(card.Transform, "Credits", "CREDITS", PopupLayout.Header);
+        popup._feedbackButton = Wide(card.Transform, "Feedback", "FEEDBACK", Color.FromBytes(0x2E, 0x9C, 0xE0));
+        popup._homeButton = Wide(card.Transform, "Home", "HOME", Color.FromBytes(0xE8, 0x6A, 0x2E));
         popup._homeButton.GameObject.SetActive(false);
         PopupLayout.CloseButton(card.Transform).OnClick.AddListener(popup.Hide);
         popup.Content = card.Transform;
+        StackButtons(popup);
+    }
+
+    // centres from the card's top: the first wide button's, the step between them, the room under the last
+    private const float FirstButton = 630f, ButtonStep = 140f, BelowLast = 150f;
+
+    /// <summary>The shown buttons one under another below the switches, and the card ending under the last of them.</summary>
+    internal static void StackButtons(SettingsPopUp popup)
+    {
+        if (popup.Content?.GameObject.GetComponent<RectTransform>() is not { } card) return;
+        float y = FirstButton - ButtonStep;
+        foreach (var button in new[] { popup._creditButton, popup._feedbackButton, popup._homeButton })
+        {
+            if (button is null || !button.GameObject.ActiveSelf) continue;
+            y += ButtonStep;
+            button.RectTransform.AnchoredPosition = new Vector2(0, -y);
+        }
+        card.SizeDelta = card.SizeDelta with { Y = y + BelowLast };
     }
 
     private static ToggleSwitch SwitchRow(Transform card, string label, string icon, float y)
     {
-        var row = UiKit.Node(label + "Row", card, new Vector2(0.5f, 0.5f), new Vector2(720, 130), new Vector2(0, y));
+        var row = UiKit.Node(label + "Row", card);
+        row.Place(new Vector2(0.5f, 1f), new Vector2(720, 130), new Vector2(0, y), new Vector2(0.5f, 0.5f));
         UiKit.Image("Icon", row.Transform, PopupLayout.Header, icon).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(100, 100), new Vector2(30, 0));
         UiKit.Label("Label", row.Transform, "<b>" + label + "</b>", 54, Ink, TextAnchor.MiddleLeft)
             .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(340, 110), new Vector2(160, 0));
@@ -43,10 +62,10 @@ internal static class SettingsLayouts
         return toggle;
     }
 
-    private static Button Wide(Transform card, string name, string label, float y, Color color)
+    private static Button Wide(Transform card, string name, string label, Color color)
     {
         var button = UiKit.TextButton(name, card, label, new Vector2(560, 120), color, 50);
-        button.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 120), new Vector2(0, y));
+        button.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -FirstButton), new Vector2(0.5f, 0.5f));
         return button;
     }
 

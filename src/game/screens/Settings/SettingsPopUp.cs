@@ -64,6 +64,7 @@ public sealed partial class SettingsPopUp : PopUpBase
         var level = GameplayController.Instance;
         bool inLevel = level is not null;
         _homeButton?.GameObject.SetActive(inLevel);
+        SettingsLayouts.StackButtons(this);
         if (!inLevel || _homeButton is null) return;
         level!.PauseGame();
         _homeButton.OnClick.RemoveAllListeners();

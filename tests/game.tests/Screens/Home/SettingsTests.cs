@@ -1,4 +1,5 @@
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Platform;
 using Zembrook.Screens;
@@ -34,6 +35,32 @@ public sealed class SettingsTests
         Assert.Equal(0, Stored(w, SoundManager.VibrationPrefKey));
         Assert.False(Haptics.Enabled);
         Haptics.Enabled = true;
+    }
+
+    /// <summary>The buttons shown stand one under another with no gap where a hidden one would be, and the card ends just under the last.</summary>
+    internal static void AssertButtonsStacked(SettingsPopUp settings, int expected)
+    {
+        var card = settings.Content!.GameObject.GetComponent<RectTransform>()!;
+        float unit = card.ScreenBounds.Height / card.Rect.Height;
+        var shown = new[] { settings._creditButton, settings._feedbackButton, settings._homeButton }
+            .Where(b => b!.GameObject.ActiveSelf).Select(b => b!.RectTransform.ScreenBounds).ToList();
+        Assert.Equal(expected, shown.Count);
+        var switches = settings._toggleVibrationButton!.GetComponent<RectTransform>()!.ScreenBounds;
+        Assert.True(shown[0].YMax <= switches.YMin, "the first button overlaps the switches");
+        for (int i = 1; i < shown.Count; i++)
+            Assert.InRange((shown[i - 1].YMin - shown[i].YMax) / unit, 0f, 30f);
+        float below = (shown[^1].YMin - card.ScreenBounds.YMin) / unit;
+        Assert.True(below is >= 40f and <= 120f, $"the card runs {below} units under its last button");
+    }
+
+    [Fact]
+    public void At_home_the_settings_card_ends_under_its_credits_button()
+    {
+        using var w = new HomeWorld(level: 4);
+        w.Home.OnSettingsClicked();
+        var settings = w.WaitOpen<SettingsPopUp>();
+        w.Settle();
+        AssertButtonsStacked(settings, FeedbackPopUp.HasRecipient ? 2 : 1);
     }
 
     [Fact]
@@ -121,6 +148,8 @@ public sealed class InLevelSettingsTests
         w.Host.RunUntil(() => popups.IsActive<SettingsPopUp>(), 60, "settings");
         var settings = popups.GetPopUp<SettingsPopUp>()!;
         Assert.True(settings._homeButton!.GameObject.ActiveSelf);
+        w.Host.RunSeconds(PopUpBase.AnimationSeconds + 0.1);
+        SettingsTests.AssertButtonsStacked(settings, FeedbackPopUp.HasRecipient ? 3 : 2);
         Assert.Equal(Zembrook.Play.GameState.Paused, w.Controller.CurrentState);
         Assert.Equal(0f, Time.TimeScale);
 
