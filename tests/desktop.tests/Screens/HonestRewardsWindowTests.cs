@@ -155,7 +155,6 @@ public sealed class HonestRewardsWindowTests
     [Fact]
     public void The_home_card_promises_a_maps_own_reward_and_a_locked_special_skin_says_how_it_is_won()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = ShotDir("home-card");
         List<string>? amounts = null;
         string? map = null, toast = null;
@@ -190,7 +189,6 @@ public sealed class HonestRewardsWindowTests
     [Fact]
     public void At_level_two_the_skins_tab_shows_its_lock_without_a_dot_and_the_skip_button_looks_locked_and_names_its_level()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = ShotDir("locks");
         bool? tabLocked = null, tabDot = null, skipLocked = null;
         string? toast = null;

@@ -12,16 +12,21 @@ namespace Zembrook.Desktop.Tests.Window;
 /// <summary>
 /// The game started in this process in a hidden window, through its own start-up, on fixed frame times; the user
 /// data folder is prepared first (a save, a local remote configuration). Disposing takes every object down.
+/// A test of layout, states and clicks can have the 3D world drawn only on the frames it captures: the software
+/// renderer spends most of a frame on it, and nothing the game decides depends on it.
 /// </summary>
 public sealed class GameInWindow : IDisposable
 {
     private readonly string _data;
     private readonly UiDrawPass _ui;
     private readonly Engine.Entities.World _world;
+    private readonly CapturedFramesOnly? _world3d;
 
     /// <param name="beforeLaunch">Called with the user data folder once it is prepared, before the game starts.</param>
+    /// <param name="drawWorldOnlyOnCaptures">Draw the 3D world (and the pictures the game asks for off-screen) only on
+    /// the frames <see cref="Capture"/> saves; the interface is drawn on every frame.</param>
     public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null, int width = TestWindow.Width, int height = TestWindow.Height,
-        Action<string>? beforeLaunch = null)
+        Action<string>? beforeLaunch = null, bool drawWorldOnlyOnCaptures = false)
     {
         TestWindow.ResetRenderState();
         _data = Path.Combine(Path.GetTempPath(), "zembrook-game-window-" + Guid.NewGuid().ToString("N"));
@@ -36,7 +41,8 @@ public sealed class GameInWindow : IDisposable
         beforeLaunch?.Invoke(_data);
         Host = new WindowHost(new HostOptions { Width = width, Height = height, Hidden = true, DataDirectory = _data, FixedFrameSeconds = 1.0 / 60.0 });
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        Host.AddPass(new SceneDrawPass());
+        var scene = new SceneDrawPass();
+        Host.AddPass(drawWorldOnlyOnCaptures ? _world3d = new CapturedFramesOnly(scene) : scene);
         _ui = new UiDrawPass();
         Host.AddPass(_ui);
         StartupHooks.ResetStatics();
@@ -77,7 +83,11 @@ public sealed class GameInWindow : IDisposable
         return gc;
     }
 
-    public Screenshot Capture(string name) => TestWindow.CaptureHost(Host, name);
+    public Screenshot Capture(string name)
+    {
+        if (_world3d is not null) _world3d.DrawNext = true;
+        return TestWindow.CaptureHost(Host, name);
+    }
 
     public void Dispose()
     {
@@ -93,4 +103,21 @@ public sealed class GameInWindow : IDisposable
         Host.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>A draw pass drawn only on the frame after it is asked to be.</summary>
+internal sealed class CapturedFramesOnly(SceneDrawPass inner) : IDrawPass, IDisposable
+{
+    public bool DrawNext { get; set; }
+
+    public int Order => inner.Order;
+
+    public void Draw(DrawContext ctx)
+    {
+        if (!DrawNext) return;
+        DrawNext = false;
+        inner.Draw(ctx);
+    }
+
+    public void Dispose() => inner.Dispose();
 }
