@@ -21,7 +21,7 @@ public sealed record HostOptions
         new("--frames", "N", "run N frames, then quit"),
         new("--screenshot", "FILE", "save the last frame as a PNG"),
         new("--hidden", null, "no visible window"),
-        new("--fixed-frames", null, "every frame advances the clock by exactly 1/60 s (scripted runs)"),
+        new("--fixed-frames", null, "every frame advances the clock by exactly 1/60 s, with no wait between frames (scripted runs)"),
         new("--data-dir", "DIR", "the user data folder (default: ZEMBROOK_DATA_DIR, else ~/.local/share/Zembrook)"),
         new("--help", null, "print these switches and exit"),
     ];

@@ -40,7 +40,8 @@ public sealed class WindowHost : IDisposable
         finally { held?.Dispose(); }
         int samples = WindowQualityProfile.FramebufferSamples();
         Multisampled = samples < 0 ? WindowQualityProfile.Multisample(wanted, s_software ?? false, forced) : samples > 1;
-        Raylib.SetTargetFPS(60);
+        // on fixed frame times the clock is not the wall's: frames follow each other without waiting for a pace
+        Raylib.SetTargetFPS(options.FixedFrameSeconds is > 0 ? 0 : 60);
         IClock clock = options.FixedFrameSeconds is > 0 ? _fixedClock = new ManualClock() : new StopwatchClock();
         Runtime = new EngineRuntime(clock, options.DataDirectory);
         Runtime.Application.GraphicsDeviceName = "OpenGL";
@@ -127,7 +128,7 @@ public sealed class WindowHost : IDisposable
             var minimised = Raylib.IsWindowMinimized();
             if (minimised != wasMinimised) { Runtime.SetApplicationPaused(minimised); wasMinimised = minimised; }
             var fps = Runtime.Application.TargetFrameRate;
-            if (fps != _appliedFps) { Raylib.SetTargetFPS(fps <= 0 ? 60 : fps); _appliedFps = fps; }
+            if (fps != _appliedFps && _fixedClock is null) { Raylib.SetTargetFPS(fps <= 0 ? 60 : fps); _appliedFps = fps; }
             // the scripted screenshot is taken from the last frame, before it is presented
             if (Options.ScreenshotPath is { } shot && Options.Frames is { } last && frames == last - 1) ScreenCapture.CaptureScreenshot(shot);
             BeforeFrame?.Invoke();
