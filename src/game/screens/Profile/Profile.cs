@@ -36,7 +36,36 @@ public sealed class Profile : Behaviour
             // a name is the player's own text, never markup
             _playerName.SupportRichText = false;
             _playerName.Value = PlayerNames.Clean(avatar.Name);
+            FitName(_playerName);
         }
+    }
+
+    /// <summary>Below this a name on one line is hard to read in the header.</summary>
+    public const int ReadableNameSize = 36;
+
+    /// <summary>
+    /// A name shrinks onto one line while it stays readable; a longer name of several words takes two lines at a
+    /// size where no word has to break. A single long word stays on one line, smaller.
+    /// </summary>
+    internal static void FitName(Text label)
+    {
+        int largest = Math.Max(label.MaxSize, label.MinSize);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.MaxSize = largest;
+        label.Layout();
+        if (label.ResolvedSize >= ReadableNameSize || !label.Value.Contains(' ')) return;
+        var measure = new TextLayout();
+        float widest = 0f;
+        foreach (var word in label.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            measure.Build([new TextRun(word, null, null, false)], 1f, Color.White, label.FontStyle == FontStyle.Bold,
+                float.MaxValue, float.MaxValue, false, false, TextAnchor.UpperLeft, label.LineSpacing, Fonts.Metrics);
+            widest = MathF.Max(widest, measure.Width);
+        }
+        int wordFits = widest > 0f ? (int)(label.RectTransform.Rect.Width / widest) : largest;
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        label.MaxSize = Math.Clamp(wordFits, label.MinSize, largest);
+        label.Layout();
     }
 
     protected override void OnDestroy()

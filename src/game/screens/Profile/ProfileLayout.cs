@@ -112,17 +112,17 @@ internal static class ProfileLayout
     /// <summary>The header's avatar widget: disc, emote and name.</summary>
     internal static Profile BuildWidget(Transform parent)
     {
-        var node = UiKit.Node("Profile", parent, new Vector2(0f, 1f), new Vector2(420, 140), new Vector2(30, -40));
+        var node = UiKit.Node("Profile", parent, new Vector2(0f, 1f), new Vector2(480, 140), new Vector2(30, -40));
         var (color, emote) = Avatar(node.Transform, "Avatar", 130);
         color.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130, 130), new Vector2(0, 0));
         var name = UiKit.Label("Name", node.Transform, "", 44, Color.White, TextAnchor.MiddleLeft);
         name.FontStyle = FontStyle.Bold;
-        // a long name shrinks onto one line rather than breaking mid-word under the avatar
+        // the room up to the coin counter; Profile.FitName picks one line or two
         name.HorizontalOverflow = HorizontalWrapMode.Overflow;
         name.BestFit = true;
         name.MinSize = 12;
         name.MaxSize = 44;
-        name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(280, 80), new Vector2(150, 0));
+        name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(330, 130), new Vector2(150, 0));
         name.GameObject.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.35f);
         var widget = node.GameObject.AddComponent<Profile>();
         widget._avatarColor = color;

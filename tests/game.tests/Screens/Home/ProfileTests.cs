@@ -57,10 +57,13 @@ public sealed class ProfileTests
     }
 
     [Theory]
-    [InlineData("Bob", true)]
-    [InlineData("Anonymous Ivo Qa Bob", false)]
-    [InlineData("WWWWWWWWWWWWWWWWWWWW", false)]
-    public void The_home_header_shows_any_name_on_one_line_inside_its_box(string typed, bool fullSize)
+    // typed -> lines in the header, the smallest size it may take (0: whatever one line needs)
+    [InlineData("Bob", 1, 44)]
+    [InlineData("Anonymous Ivo", 1, Profile.ReadableNameSize)]
+    [InlineData("Anonymous Ivo Qa Bob", 2, Profile.ReadableNameSize)]  // one line would be 22 units high, two are 44
+    [InlineData("Wilhelmina Longfellow", 2, Profile.ReadableNameSize)] // cut to 20 characters
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", 1, 0)]                         // no space: never broken mid-word
+    public void The_home_header_shows_any_name_inside_its_box_at_a_readable_size_without_breaking_a_word(string typed, int lines, int smallest)
     {
         using var w = new HomeWorld(level: 4);
         var popup = Open(w);
@@ -70,9 +73,13 @@ public sealed class ProfileTests
         w.Settle();
         var label = Widget(w)._playerName!;
         var layout = label.Layout();
-        Assert.Equal(1, layout.LineCount);
-        Assert.True(layout.Width <= label.RectTransform.Rect.Width + 0.01f, $"{layout.Width} wide in a box of {label.RectTransform.Rect.Width}");
-        Assert.Equal(fullSize, label.ResolvedSize == label.FontSize);
+        var box = label.RectTransform.Rect;
+        Assert.True(layout.Width <= box.Width + 0.01f && layout.Height <= box.Height + 0.01f, $"{layout.Width}x{layout.Height} in a box of {box.Width}x{box.Height}");
+        Assert.Equal(lines, layout.LineCount);
+        Assert.True(label.ResolvedSize >= smallest, $"\"{label.Value}\" is set at {label.ResolvedSize}");
+        var shown = Enumerable.Range(0, layout.LineCount).Select(line =>
+            string.Concat(layout.Glyphs.Where(g => g.Line == line).Select(g => char.ConvertFromUtf32(g.Codepoint))).Trim());
+        Assert.Equal(label.Value.Split(' '), shown.SelectMany(l => l.Split(' ')));
     }
 
     [Theory]
