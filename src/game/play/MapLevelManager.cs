@@ -299,6 +299,7 @@ public sealed class MapLevelManager : Behaviour
         }
 
         var ground = new GroundExtent();
+        MeshRenderer? widest = null;
         foreach (var g in mapData.groundMeshes)
         {
             if (g.isCollectOnly && winCondition != LevelWinRequire.Collect) continue;
@@ -327,8 +328,10 @@ public sealed class MapLevelManager : Behaviour
                 r.ReceiveShadows = true;
                 go.Transform.SetParent(root.Transform, worldPositionStays: true);
                 ground.Add(r.Bounds);
+                if (widest is null || Area(r.Bounds) > Area(widest.Bounds)) widest = r;
             }
         }
+        GroundApron.Build(root.Transform, ref ground, widest);
         ground.Apply();
 
         foreach (var o in mapData.spawnObjects)
@@ -360,6 +363,8 @@ public sealed class MapLevelManager : Behaviour
 
     /// <summary>Random source of the fall state choice; tests may replace it.</summary>
     public static Random StateRandom { get; set; } = new();
+
+    private static float Area(in Bounds b) => b.Size.X * b.Size.Z;
 
     private static string FallStateName(AnimatorSO? animator) =>
         animator?.FallingAnimations is { Count: > 0 } list ? list[StateRandom.Next(list.Count)] : "Fall";

@@ -88,10 +88,12 @@ public sealed class LevelLoadTests
         using var scene = new LevelScene();
         var map = scene.Load(mapName);
         var (min, max) = GroundHoles.Footprint;
-        // the ground reaches past the hole's bound on every side, and no farther than its pieces
-        Assert.True(min.X < map.worldBoundsMin.X && min.Y < map.worldBoundsMin.Y && max.X > map.worldBoundsMax.X && max.Y > map.worldBoundsMax.Y,
-            $"ground {min}..{max} inside the bound {map.worldBoundsMin}..{map.worldBoundsMax}");
-        Assert.True(max.X - min.X < 1000f && max.Y - min.Y < 1000f, $"ground {min}..{max} is unbounded");
+        // past the hole's bound on every side the ground reaches beyond what a camera there sees (its far plane), so
+        // no camera over the map's edge looks past the world's end; and it is bounded
+        float seen = new GameObject("Eye").AddComponent<Camera>().FarClipPlane;
+        Assert.True(min.X < map.worldBoundsMin.X - seen && min.Y < map.worldBoundsMin.Y - seen && max.X > map.worldBoundsMax.X + seen && max.Y > map.worldBoundsMax.Y + seen,
+            $"ground {min}..{max} ends in sight of the bound {map.worldBoundsMin}..{map.worldBoundsMax}");
+        Assert.True(max.X - min.X < 10_000f && max.Y - min.Y < 10_000f, $"ground {min}..{max} is unbounded");
 
         // once the level's ground is cleaned up its edge cuts nothing drawn after it
         scene.World.GetExistingSystem<HybridBuildingCleanupSystem>().CleanupAllGameplayEntities();
