@@ -23,6 +23,12 @@ public sealed class PortraitFit : Behaviour
     /// <summary>The room leaves out the banner's strip (for a card on a canvas the banner does not already lift).</summary>
     public bool ClearOfBanner { get; set; }
 
+    /// <summary>
+    /// The height a small card needs in a landscape room, where fitting the whole portrait room would shrink it
+    /// more than it has to; null fits the portrait room there too.
+    /// </summary>
+    public float? LandscapeHeight { get; set; }
+
     /// <summary>The scale applied on the last frame; 1 while the card fills its parent.</summary>
     public float Scale { get; private set; } = 1f;
 
@@ -45,7 +51,8 @@ public sealed class PortraitFit : Behaviour
         if (_rect is not { IsAlive: true } r || r.ParentRect is not { } parent) return;
         var size = parent.Size;
         float floor = ClearOfBanner ? AboveBanner.UnitsFor(BannerRoom.Pixels, r.Canvas?.RootCanvas.ScaleFactor ?? 1f) : 0f;
-        var fit = Fit(size.X, size.Y, floor);
+        float height = size.X > size.Y && LandscapeHeight is > 0f and < MinHeight and var h ? h : MinHeight;
+        var fit = Fit(size.X, size.Y, floor, height);
         if (fit is not { } f)
         {
             if (size.X > DesignWidth)
@@ -71,7 +78,7 @@ public sealed class PortraitFit : Behaviour
             return;
         }
         var centre = new Vector2(0.5f, 0.5f);
-        if (r.AnchorMin != centre || r.AnchorMax != centre) r.Place(centre, new Vector2(DesignWidth, MinHeight), Vector2.Zero, centre);
+        if (r.AnchorMin != centre || r.AnchorMax != centre || r.SizeDelta.Y != height) r.Place(centre, new Vector2(DesignWidth, height), Vector2.Zero, centre);
         r.AnchoredPosition = new Vector2(0f, f.CentreY);
         Put(r, f.Scale);
     }
@@ -79,14 +86,16 @@ public sealed class PortraitFit : Behaviour
     /// <summary>
     /// For a parent <paramref name="width"/> x <paramref name="height"/> whose bottom <paramref name="floor"/> units are
     /// taken: null while the card fills the parent, else the scale and the card's centre above the parent's centre.
+    /// <paramref name="cardHeight"/> is the height the card needs (the portrait room by default).
     /// </summary>
-    public static (float Scale, float CentreY)? Fit(float width, float height, float floor)
+    public static (float Scale, float CentreY)? Fit(float width, float height, float floor, float cardHeight = MinHeight)
     {
         if (!(width > 0f) || !(height > 0f) || !float.IsFinite(width) || !float.IsFinite(height)) return null;
         floor = float.IsFinite(floor) ? Math.Clamp(floor, 0f, height) : 0f;
         float room = height - floor;
-        if (room >= MinHeight) return null;
-        float scale = MathF.Max(0f, MathF.Min(room / MinHeight, width / DesignWidth));
+        if (!(cardHeight > 0f)) cardHeight = MinHeight;
+        if (room >= cardHeight) return null;
+        float scale = MathF.Max(0f, MathF.Min(room / cardHeight, width / DesignWidth));
         return (MathF.Min(1f, scale), floor * 0.5f);
     }
 

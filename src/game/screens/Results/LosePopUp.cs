@@ -179,10 +179,10 @@ public sealed class LosePopUp : PopUpBase
         var popup = root.AddComponent<LosePopUp>();
         root.AddComponent<RectTransform>().Stretch();
         UiKit.Image("Backdrop", root.Transform, Backdrop).RectTransform.Stretch();
-        // in a landscape window the card keeps its portrait shape, scaled to the height
+        // a short portrait window fits the portrait card whole; a landscape one lays it out in two columns
         var fit = UiKit.Node("Fit", root.Transform);
         fit.Stretch();
-        PortraitFit.Attach(fit);
+        var wide = LandscapeCard.Attach(PortraitFit.Attach(fit), WinPopUp.WideSize);
         var content = UiKit.Node("Content", fit.Transform);
         content.Stretch();
         var t = content.Transform;
@@ -197,6 +197,11 @@ public sealed class LosePopUp : PopUpBase
         broken.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(180, 180), new Vector2(0, -390));
         var clear = UiKit.Label("Progress", t, "", 56, Color.White);
         clear.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(980, 120), new Vector2(0, -580));
+        // landscape: title, heart and progress left; the rewards and the buttons right
+        var top = new Vector2(0.5f, 1f);
+        wide.Place(ribbon.RectTransform, top, new Vector2(WinPopUp.LeftColumn, -250));
+        wide.Place(broken.RectTransform, top, new Vector2(WinPopUp.LeftColumn, -440));
+        wide.Place(clear.RectTransform, top, new Vector2(WinPopUp.LeftColumn, -640), new Vector2(WinPopUp.ColumnWidth, 120));
 
         var caption = UiKit.Label("Caption", t, "Rewards of this level", 44, new Color(1f, 1f, 1f, 0.8f));
         caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 70), new Vector2(0, -20));
@@ -205,6 +210,8 @@ public sealed class LosePopUp : PopUpBase
         var row = rewards.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24;
         row.ChildAlignment = TextAnchor.MiddleCenter;
+        wide.Place(caption.RectTransform, top, new Vector2(WinPopUp.RightColumn, -150));
+        wide.Place(rewards, top, new Vector2(WinPopUp.RightColumn, -240), new Vector2(WinPopUp.ColumnWidth, RewardItemUI.Size.Y));
 
         var addTime = UiKit.TextButton("AddMoreTime", t, "", new Vector2(520, 160), ReceiveRewardPopup.DoubleOrange, 60);
         addTime.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(520, 160), new Vector2(0, 260));
@@ -217,6 +224,10 @@ public sealed class LosePopUp : PopUpBase
         AdBadge(revive.Transform, "heart");
         var home = UiKit.TextButton("Home", t, "Home", new Vector2(360, 110), new Color(0.55f, 0.52f, 0.62f), 50);
         home.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 110), new Vector2(0, 110));
+        var bottom = new Vector2(0.5f, 0f);
+        wide.Place(addTime.RectTransform, bottom, new Vector2(WinPopUp.RightColumn, 200));
+        wide.Place(revive.RectTransform, bottom, new Vector2(WinPopUp.RightColumn, 200));
+        wide.Place(home.RectTransform, bottom, new Vector2(WinPopUp.RightColumn, 50));
         foreach (var b in new[] { addTime, revive, home }) b.GameObject.AddComponent<ButtonSound>();
         addTime.GameObject.AddComponent<ButtonPulse>().ScaleAmount = 0.95f;
         revive.GameObject.AddComponent<ButtonPulse>().ScaleAmount = 0.95f;

@@ -21,28 +21,31 @@ public sealed partial class WinPopUp
         rect.Stretch();
         var back = UiKit.Image("Backdrop", root.Transform, Backdrop);
         back.RectTransform.Stretch();
-        // in a landscape window the card keeps its portrait shape, scaled to the height
+        // a short portrait window fits the portrait card whole; a landscape one lays it out in two columns
         var fit = UiKit.Node("Fit", root.Transform);
         fit.Stretch();
-        PortraitFit.Attach(fit);
+        var wide = LandscapeCard.Attach(PortraitFit.Attach(fit), WideSize);
         var content = UiKit.Node("Content", fit.Transform);
         content.Stretch();
         var t = content.Transform;
 
         popup.BuildCounters(t);
+        wide.Place(popup._profilePanel!.GetComponent<RectTransform>()!, Top, new Vector2(0, -30));
         var ribbon = UiKit.Panel("Ribbon", t, new Vector2(860, 170), Ribbon);
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -330));
         var title = UiKit.Label("Title", ribbon.Transform, "<b>LEVEL COMPLETE!</b>", 80, Color.White);
         title.RectTransform.Stretch();
         title.GameObject.AddComponent<Outline>();
+        wide.Place(ribbon.RectTransform, Top, new Vector2(LeftColumn, -335));
         for (int i = -1; i <= 1; i++)
         {
             var star = UiKit.Image("Star", t, Color.FromBytes(0xFF, 0xE0, 0x4A), "star");
             star.RaycastTarget = false;
             float size = i == 0 ? 150 : 110;
             star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(i * 170, i == 0 ? -205 : -225));
+            wide.Place(star.RectTransform, Top, new Vector2(LeftColumn + i * 170, i == 0 ? -210 : -230));
         }
-        popup.BuildStreakPanel(t);
+        wide.Place(popup.BuildStreakPanel(t), Top, new Vector2(LeftColumn, -535));
 
         var rewards = UiKit.Node("Rewards", t);
         // just above the next map, so the row stays clear of the streak panel when the banner lifts the card
@@ -52,8 +55,10 @@ public sealed partial class WinPopUp
         row.ChildAlignment = TextAnchor.MiddleCenter;
         popup._rewardContainer = rewards.Transform;
         popup._rewardTemplate = RewardItemUI.Template;
+        wide.Place(rewards, Top, new Vector2(RightColumn, -170), new Vector2(ColumnWidth, RewardItemUI.Size.Y));
 
         popup.BuildMapProgress(t);
+        wide.Place(popup._mapProgressContainer!.GetComponent<RectTransform>()!, Top, new Vector2(RightColumn, -455));
 
         var x2 = UiKit.TextButton("X2", t, "     x2", new Vector2(440, 140), ReceiveRewardPopup.DoubleOrange, 64);
         x2.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(440, 140), new Vector2(0, 240));
@@ -62,6 +67,9 @@ public sealed partial class WinPopUp
         ad.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66, 66), new Vector2(110, 0));
         var home = UiKit.TextButton("Continue", t, "Continue", new Vector2(360, 110), PopupLayout.ConfirmGreen, 50);
         home.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360, 110), new Vector2(0, 110));
+        // side by side under the next map
+        wide.Place(x2.RectTransform, Bottom, new Vector2(RightColumn - 210, 40));
+        wide.Place(home.RectTransform, Bottom, new Vector2(RightColumn + 230, 55));
         x2.GameObject.AddComponent<ButtonSound>();
         home.GameObject.AddComponent<ButtonSound>();
         popup._x2Button = x2;
@@ -74,6 +82,11 @@ public sealed partial class WinPopUp
         popup.BuildParticles(t);
         popup.Content = content.Transform;
     }
+
+    /// <summary>The landscape card: the counters across the top, the title and streak left, rewards, next map and buttons right.</summary>
+    internal static readonly Vector2 WideSize = new(1960, 900);
+    internal const float ColumnWidth = 960f, LeftColumn = -490f, RightColumn = 490f;
+    private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f);
 
     private void BuildCounters(Transform t)
     {
@@ -114,7 +127,7 @@ public sealed partial class WinPopUp
         return counter;
     }
 
-    private void BuildStreakPanel(Transform t)
+    private RectTransform BuildStreakPanel(Transform t)
     {
         var area = UiKit.Node("Streak", t);
         area.Place(new Vector2(0.5f, 1f), new Vector2(900, 300), new Vector2(0, -530));
@@ -151,6 +164,7 @@ public sealed partial class WinPopUp
         RewardSkinFillImage = fill;
         StreakProgressText = percent;
         _rewardSkinClaimButton = claim;
+        return area;
     }
 
     private void BuildMapProgress(Transform t)
