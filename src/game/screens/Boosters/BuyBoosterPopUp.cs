@@ -17,7 +17,7 @@ public sealed class BuyBoosterPopUp : PopUpBase
 {
     internal Button? _buyButton, _watchAdButton;
     internal Text? _priceText, _descriptionText;
-    internal Image? _itemIcon, _currencyIcon;
+    internal Image? _itemIcon, _currencyIcon, _itemDisc;
     internal GameObject? _skipitBar;
     internal List<Transform> _stars = new();
     private BoosterOffer? _data;
@@ -46,6 +46,7 @@ public sealed class BuyBoosterPopUp : PopUpBase
             var holder = GlobalResourceHolder.Instance;
             if (_currencyIcon is not null && holder?.GetResourceSprite(d.CurrencyId) is { } currency) _currencyIcon.Sprite = currency;
             if (_itemIcon is not null && holder?.GetResourceSprite(d.BoosterId) is { } item) _itemIcon.Sprite = item;
+            if (_itemDisc is not null) _itemDisc.Color = RewardColors.Table().Find(c => c.ResourceId == d.BoosterId)?.Colour ?? RewardColors.Default;
             if (_descriptionText is not null) _descriptionText.Value = holder?.GetResourceDescription(d.BoosterId) ?? "";
         }
         foreach (var star in _stars)
@@ -110,14 +111,18 @@ public sealed class BuyBoosterPopUp : PopUpBase
     {
         var popup = root.AddComponent<BuyBoosterPopUp>();
         var card = PopupLayout.Dialog(root, new Vector2(900, 940), "Booster");
+        // the icon on a disc of the booster's colour (the icons are white), the description below both
         var glow = UiKit.Image("Glow", card.Transform, new Color(1f, 0.86f, 0.35f, 0.5f), "soft_shadow");
         glow.RaycastTarget = false;
-        glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(380, 380), new Vector2(0, -330));
+        glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(300, 300), new Vector2(0, -210));
+        var disc = UiKit.Image("Disc", card.Transform, RewardColors.Default, "circle");
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(260, 260), new Vector2(0, -230));
         var icon = UiKit.Image("Icon", card.Transform, Color.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240, 240), new Vector2(0, -330));
-        foreach (var (x, y) in new[] { (-190f, -230f), (190f, -290f), (-150f, -430f) })
+        icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(190, 190), new Vector2(0, -265));
+        foreach (var (x, y) in new[] { (-210f, -230f), (200f, -290f), (-170f, -440f) })
         {
             var star = UiKit.Image("Star", card.Transform, Color.FromBytes(0xFF, 0xD7, 0x40), "star");
             star.RaycastTarget = false;
@@ -125,7 +130,7 @@ public sealed class BuyBoosterPopUp : PopUpBase
             popup._stars.Add(star.Transform);
         }
         var description = UiKit.Label("Description", card.Transform, "", 44, new Color(0.25f, 0.22f, 0.3f));
-        description.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780, 140), new Vector2(0, -40));
+        description.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(780, 140), new Vector2(0, -540));
 
         var buy = UiKit.TextButton("Buy", card.Transform, "", new Vector2(340, 130), PopupLayout.ConfirmGreen);
         buy.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(340, 130), new Vector2(-190, 90));
@@ -150,6 +155,7 @@ public sealed class BuyBoosterPopUp : PopUpBase
         popup._priceText = price;
         popup._descriptionText = description;
         popup._itemIcon = icon;
+        popup._itemDisc = disc;
         popup._currencyIcon = gem;
         popup.Content = card.Transform;
     }

@@ -4,13 +4,14 @@ using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
 
-namespace Zembrook.Tests.Screens.Results;
+namespace Zembrook.Tests.Screens;
 
 /// <summary>
-/// The result cards (win, lose, rewards) in portrait and landscape windows: whole inside the window, nothing on them
-/// overlapping, and in a landscape window laid out so that their smallest text is still readable.
+/// The cards a level shows (win, lose, rewards, the booster offer) in portrait and landscape windows: whole inside the
+/// window, nothing on them overlapping, and the result cards laid out in a landscape window so that their smallest
+/// text is still readable.
 /// </summary>
-public sealed class ResultCardShapeTests : IDisposable
+public sealed class CardShapeTests : IDisposable
 {
     private readonly ScreensWorld _w = new();
 
@@ -35,6 +36,9 @@ public sealed class ResultCardShapeTests : IDisposable
     }
 
     private static void AssertCard(PopUpBase card, int width, int height, params (string Name, Component Part)[] parts)
+        => AssertCard(card, width, height, readable: true, parts);
+
+    private static void AssertCard(PopUpBase card, int width, int height, bool readable, params (string Name, Component Part)[] parts)
     {
         const float slack = 1f;
         var window = new Rect(0, 0, width, height);
@@ -54,7 +58,7 @@ public sealed class ResultCardShapeTests : IDisposable
         Assert.NotEmpty(texts);
         foreach (var text in texts)
             Assert.True(window.Overlaps(text.RectTransform.ScreenBounds), $"{card.GetType().Name}: \"{text.Value}\" is off the window");
-        if (width <= height) return;
+        if (width <= height || !readable) return;
         var smallest = texts.MinBy(GlyphPixels)!;
         float px = GlyphPixels(smallest);
         Assert.True(px >= ReadablePixels, $"{card.GetType().Name} at {width}x{height}: \"{smallest.Value}\" is {px:0.#} px high");
@@ -106,6 +110,20 @@ public sealed class ResultCardShapeTests : IDisposable
             ("Claim", rewards._claimButton!), ("x2", rewards._doubleRewardButton!),
             .. Tiles(rewards._rewardContentHolder!, "reward tile"),
         ]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_booster_offer_shows_its_icon_text_and_buttons_apart(int width, int height)
+    {
+        Screen.Set(width, height);
+        var offer = _w.Show<BuyBoosterPopUp>(new BoosterOffer { BoosterId = ItemId.BoosterExpand, Price = 10, CurrencyId = ItemId.Gems });
+        _w.Settle();
+        AssertCard(offer, width, height, readable: false,
+            ("the title bar", offer.Content!.Find("Header")!), ("the booster's icon on its disc", offer._itemDisc!),
+            ("the description", offer._descriptionText!), ("the price", offer._buyButton!), ("the advert", offer._watchAdButton!));
+        // the white icon stands on its booster's colour, not on the card's cream
+        Assert.Equal(RewardColors.Table().Single(c => c.ResourceId == ItemId.BoosterExpand).Colour, offer._itemDisc!.Color);
     }
 
     [Fact]
