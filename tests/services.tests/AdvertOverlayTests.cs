@@ -1,6 +1,7 @@
 using Vexlar.KesmoLib.Runtime.Services;
 using Vexlar.KesmoLib.Runtime.Services.Internal;
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
 using Zembrook.Platform;
 
 namespace Vexlar.KesmoLib.Tests;
@@ -101,6 +102,25 @@ public sealed class AdvertOverlayTests : IDisposable
         _w.Host.RunSeconds(Math.Max(after, 5.0) + 0.2);
         Assert.False(Overlay.IsShowingFullScreen);
         Assert.Equal(heard, _heard);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void The_full_window_advert_shows_its_card_and_close_button_whole_in_any_window(int width, int height)
+    {
+        Screen.Set(width, height);
+        Show(AdFormat.Rewarded);
+        _w.Host.Step();
+        var card = Overlay.Card.ScreenBounds;
+        var window = new Rect(0, 0, width, height);
+        Assert.True(card.XMin >= 0 && card.YMin >= 0 && card.XMax <= width && card.YMax <= height, $"the advert's card {card} leaves {window}");
+        var close = Overlay.Card.Transform.Parent!.Find("Close")!.GameObject.GetComponent<RectTransform>()!.ScreenBounds;
+        Assert.False(close.Overlaps(card), $"the close button {close} lies on the card {card}");
+        // a portrait window keeps the card at its size
+        if (height > width) Assert.Equal(1f, Overlay.Card.Transform.LocalScale.X);
     }
 
     [Fact]

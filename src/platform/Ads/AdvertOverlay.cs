@@ -20,7 +20,7 @@ public sealed class AdvertOverlay : Behaviour
     private static EngineRuntime? s_runtime;
 
     private Canvas _canvas = null!;
-    private RectTransform _fullScreen = null!, _confirm = null!, _banner = null!, _debugger = null!;
+    private RectTransform _fullScreen = null!, _confirm = null!, _banner = null!, _debugger = null!, _card = null!;
     private Text _title = null!, _details = null!, _countdown = null!, _bannerText = null!, _debuggerText = null!;
     private Button _close = null!;
 
@@ -57,6 +57,14 @@ public sealed class AdvertOverlay : Behaviour
     /// <summary>The banner strip's height in the overlay canvas's units.</summary>
     public float BannerHeightUnits => _banner.SizeDelta.Y;
 
+    private static readonly Vector2 CardSize = new(900, 1100);
+
+    /// <summary>Room kept above and below the card in a window too short for it.</summary>
+    private const float CardMargin = 60f;
+
+    /// <summary>The full-window card's rectangle (its scale fits a short window).</summary>
+    public RectTransform Card => _card;
+
     private void Build()
     {
         GameObject.AddComponent<RectTransform>();
@@ -66,7 +74,8 @@ public sealed class AdvertOverlay : Behaviour
         _fullScreen = UiKit.Node("TestAdvert", Transform);
         _fullScreen.Stretch();
         UiKit.Image("Backdrop", _fullScreen.Transform, new Color(0.03f, 0.03f, 0.06f, 0.96f)).RectTransform.Stretch();
-        var card = UiKit.Panel("Card", _fullScreen.Transform, new Vector2(900, 1100), CardColor);
+        var card = UiKit.Panel("Card", _fullScreen.Transform, CardSize, CardColor);
+        _card = card.RectTransform;
         _title = UiKit.Label("Title", card.Transform, "<b>Test advert</b>", 84, Color.White);
         _title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860, 150), new Vector2(0, -140));
         _details = UiKit.Label("Details", card.Transform, "", 48, Color.White);
@@ -132,7 +141,16 @@ public sealed class AdvertOverlay : Behaviour
         _confirm.GameObject.SetActive(false);
         _fullScreen.GameObject.SetActive(true);
         Input.Modal = true;
+        FitCard();
         Refresh();
+    }
+
+    // a landscape window is shorter than the card: shrink it to the height so its texts stay on screen
+    private void FitCard()
+    {
+        float room = _canvas.Size.Y - 2f * CardMargin;
+        float scale = room > 0f && float.IsFinite(room) ? MathF.Min(1f, room / CardSize.Y) : 1f;
+        if (_card.Transform.LocalScale.X != scale) _card.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     private static string FormatName(AdFormat f) => f switch
@@ -181,6 +199,7 @@ public sealed class AdvertOverlay : Behaviour
             if (IsDebuggerShowing && Input.GetKeyDown(Key.Escape)) HideDebugger();
             return;
         }
+        FitCard();
         if (!_displayReported)
         {
             _displayReported = true;
