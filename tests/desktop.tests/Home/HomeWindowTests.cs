@@ -92,9 +92,10 @@ public sealed class HomeWindowTests
         Assert.True(CountIn(profile, 150, 420, 930, 610, c => c.Item1 < 60 && c.Item2 < 60 && c.Item3 < 60) > 20, "no emote faces");
 
         var settings = PixelImage.Load(Path.Combine(dir, "settings.png"));
-        Assert.True(Near(SwitchGreen, At(settings, 680, 1170), 16), $"the sound switch is not on: {At(settings, 680, 1170)}");
-        Assert.True(Near(SwitchGreen, At(settings, 680, 1020), 16), "the vibration switch is not on");
-        Assert.True(Near(PopupCard, At(settings, 540, 500), 14), "no settings card");
+        // the card holds the switches, credits and feedback (a support address is set): 920 units, centred
+        Assert.True(Near(SwitchGreen, At(settings, 680, 1100), 16), $"the sound switch is not on: {At(settings, 680, 1100)}");
+        Assert.True(Near(SwitchGreen, At(settings, 680, 950), 16), $"the vibration switch is not on: {At(settings, 680, 950)}");
+        Assert.True(Near(PopupCard, At(settings, 540, 560), 14), $"no settings card: {At(settings, 540, 560)}");
 
         // the credits' authors in yellow on the card, and the feedback form's text box with the player's words
         var credits = PixelImage.Load(Path.Combine(dir, "credits.png"));
