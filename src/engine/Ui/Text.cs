@@ -402,6 +402,50 @@ public sealed class Text : Graphic
         return _layout;
     }
 
+    /// <summary>
+    /// Best fit between <see cref="MinSize"/> and <paramref name="largest"/> on one line while that stays at
+    /// <paramref name="readable"/> or above; a longer text of several words wraps instead, at a size where no word has
+    /// to break. A single long word stays on one line, smaller.
+    /// </summary>
+    public void FitOnOneLineOrWrap(int largest, int readable)
+    {
+        largest = Math.Max(largest, MinSize);
+        BestFit = true;
+        HorizontalOverflow = HorizontalWrapMode.Overflow;
+        MaxSize = largest;
+        Layout();
+        if (ResolvedSize >= readable || !_text.Contains(' ')) return;
+        var measure = _measure ??= new TextLayout();
+        float widest = 0f;
+        foreach (var word in _text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            measure.Build(SupportRichText ? RichText.Parse(word) : [new TextRun(word, null, null, false)], 1f, Color.White,
+                FontStyle == FontStyle.Bold, float.MaxValue, float.MaxValue, false, false, TextAnchor.UpperLeft, LineSpacing, Fonts.Metrics, 1f, TagSizeUnit);
+            widest = MathF.Max(widest, measure.Width);
+        }
+        int wordFits = widest > 0f ? (int)(RectTransform.Rect.Width / widest) : largest;
+        HorizontalOverflow = HorizontalWrapMode.Wrap;
+        MaxSize = Math.Clamp(wordFits, MinSize, largest);
+        Layout();
+    }
+
+    /// <summary>Where its laid-out lines fall in the window (inside or past its rectangle, by its alignment); none when nothing is drawn.</summary>
+    public Rect? InkScreenBounds
+    {
+        get
+        {
+            var local = RectTransform.Rect;
+            var layout = Layout();
+            if (layout.Glyphs.Count == 0 || local.Width <= 0f || local.Height <= 0f) return null;
+            var screen = RectTransform.ScreenBounds;
+            float w = layout.Width * screen.Width / local.Width, h = layout.Height * screen.Height / local.Height;
+            int column = (int)Alignment % 3, row = (int)Alignment / 3;
+            float x = column == 0 ? screen.XMin : column == 1 ? screen.Center.X - w / 2f : screen.XMax - w;
+            float top = row == 0 ? screen.YMax : row == 1 ? screen.Center.Y + h / 2f : screen.YMin + h;
+            return new Rect(x, top - h, w, h);
+        }
+    }
+
     /// <summary>Width the text needs on one line per paragraph, at its font size.</summary>
     public float PreferredWidth
     {

@@ -64,7 +64,7 @@ public sealed class LevelOverlayWindowTests
         overlay.RequestClose();
         overlay.ConfirmSkip();
         var toast = popups.GetPopUp<ToastPopUp>();
-        game.StepUntil(() => (toast = popups.GetPopUp<ToastPopUp>()) is { IsAnimating: true }, 60, "the toast");
+        game.StepUntil(() => (toast = popups.GetPopUp<ToastPopUp>()) is { IsRising: true }, 60, "the toast");
         // from where it starts (its first frame) to where it has risen
         var path = Swept(toast!, toast!.ToastBox!.GetComponent<RectTransform>()!);
         // the choices come back (popping in) while it rises

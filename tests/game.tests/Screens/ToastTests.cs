@@ -34,6 +34,30 @@ public sealed class ToastTests : IDisposable
         Assert.False(toast.ToastBox.ActiveSelf);
     }
 
+    public static TheoryData<string> Messages()
+    {
+        var all = new TheoryData<string>();
+        foreach (var m in DailyLoginPopUp.ComebackToastMessages) all.Add(m);
+        all.Add(ShopPopUp.NotEnoughGems);
+        all.Add(SkinPopUp.SpecialLockedText);
+        all.Add(SkinPopUp.ClassicLockedText);
+        all.Add(Zembrook.Monetisation.AdManager.NoAdToast);
+        return all;
+    }
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void A_toasts_message_fits_inside_its_box(string message)
+    {
+        var toast = ShowToast(message);
+        _world.Host.RunFrames(1);
+        var box = toast.ToastBox!.GetComponent<Zembrook.Engine.Ui.RectTransform>()!.ScreenBounds;
+        var ink = toast.MessageText!.InkScreenBounds!.Value;
+        Assert.True(ink.XMin >= box.XMin + 10 && ink.XMax <= box.XMax - 10 && ink.YMin >= box.YMin && ink.YMax <= box.YMax,
+            $"\"{message}\" is drawn over {ink}, its box is {box}");
+        Assert.True(toast.MessageText.ResolvedSize >= 30f);
+    }
+
     [Fact]
     public void A_toast_requested_while_another_animates_is_dropped()
     {

@@ -43,30 +43,11 @@ public sealed class Profile : Behaviour
     /// <summary>Below this a name on one line is hard to read in the header.</summary>
     public const int ReadableNameSize = 36;
 
-    /// <summary>
-    /// A name shrinks onto one line while it stays readable; a longer name of several words takes two lines at a
-    /// size where no word has to break. A single long word stays on one line, smaller.
-    /// </summary>
-    internal static void FitName(Text label)
-    {
-        int largest = Math.Max(label.MaxSize, label.MinSize);
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.MaxSize = largest;
-        label.Layout();
-        if (label.ResolvedSize >= ReadableNameSize || !label.Value.Contains(' ')) return;
-        var measure = new TextLayout();
-        float widest = 0f;
-        foreach (var word in label.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            measure.Build([new TextRun(word, null, null, false)], 1f, Color.White, label.FontStyle == FontStyle.Bold,
-                float.MaxValue, float.MaxValue, false, false, TextAnchor.UpperLeft, label.LineSpacing, Fonts.Metrics);
-            widest = MathF.Max(widest, measure.Width);
-        }
-        int wordFits = widest > 0f ? (int)(label.RectTransform.Rect.Width / widest) : largest;
-        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        label.MaxSize = Math.Clamp(wordFits, label.MinSize, largest);
-        label.Layout();
-    }
+    /// <summary>A name shrinks onto one line while it stays readable, else takes two without breaking a word.</summary>
+    internal static void FitName(Text label) => label.FitOnOneLineOrWrap(NameSize, ReadableNameSize);
+
+    /// <summary>The header name's full size.</summary>
+    public const int NameSize = 44;
 
     protected override void OnDestroy()
     {

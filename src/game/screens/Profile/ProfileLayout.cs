@@ -115,13 +115,10 @@ internal static class ProfileLayout
         var node = UiKit.Node("Profile", parent, new Vector2(0f, 1f), new Vector2(480, 140), new Vector2(30, -40));
         var (color, emote) = Avatar(node.Transform, "Avatar", 130);
         color.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130, 130), new Vector2(0, 0));
-        var name = UiKit.Label("Name", node.Transform, "", 44, Color.White, TextAnchor.MiddleLeft);
+        var name = UiKit.Label("Name", node.Transform, "", Profile.NameSize, Color.White, TextAnchor.MiddleLeft);
         name.FontStyle = FontStyle.Bold;
         // the room up to the coin counter; Profile.FitName picks one line or two
-        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        name.BestFit = true;
         name.MinSize = 12;
-        name.MaxSize = 44;
         name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(330, 130), new Vector2(150, 0));
         name.GameObject.AddComponent<Outline>().EffectColor = new Color(0f, 0f, 0f, 0.35f);
         var widget = node.GameObject.AddComponent<Profile>();

@@ -120,6 +120,32 @@ public sealed class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_comeback_toast_after_a_daily_claim_rises_clear_of_the_home_tabs_texts_and_buttons(int width, int height)
+    {
+        using var w = Open(width, height, level: 6);
+        var daily = w.WaitOpen<DailyLoginPopUp>();
+        w.Settle();
+        daily._claimButton!.Click();
+        var reward = w.WaitOpen<ReceiveRewardPopup>();
+        w.Settle();
+        reward._claimButton!.Click();
+        w.Host.RunUntil(() => w.Popups.GetPopUp<ToastPopUp>() is { IsRising: true }, 30, "the comeback toast");
+        var toast = w.Popups.GetPopUp<ToastPopUp>()!;
+        var box = Bounds(toast.ToastBox!.GetComponent<RectTransform>()!);
+        float k = toast.ToastBox.GetComponent<RectTransform>()!.Canvas!.RootCanvas.ScaleFactor;
+        var path = new Rect(box.X, box.Y, box.Width, box.Height + toast.MoveDistance * k);
+        AssertInside(path, new Rect(0, 0, width, height), "the toast's rise");
+        w.Host.RunUntil(() => !daily.GameObject.ActiveInHierarchy, 60, "the calendar closed");
+        var shown = EngineObject.FindObjectsOfType<Text>()
+            .Where(t => t != toast.MessageText && t.GameObject.ActiveInHierarchy && t.InkScreenBounds is not null)
+            .Select(t => (t.Value, t.InkScreenBounds!.Value))
+            .Concat(EngineObject.FindObjectsOfType<Button>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => (b.GameObject.Name, Bounds(b))));
+        foreach (var (what, where) in shown)
+            Assert.False(where.Overlaps(path), $"the toast rises over \"{what}\" {where}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void Portrait_windows_keep_the_reference_layout_and_landscape_ones_match_the_height(int width, int height)
     {
         using var w = Open(width, height);
