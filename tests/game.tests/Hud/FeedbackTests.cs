@@ -46,6 +46,42 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal([text], LiveNumbers());
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_number_rising_into_the_hud_ends_there_instead_of_covering_it(int width, int height)
+    {
+        Screen.Set(width, height);
+        var gc = _w.Controller(HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.GameStarted, gc.CurrentLevelConfig!);
+        _w.Host.Step();
+        var numbers = _w.Numbers;
+        numbers.xpPopupCooldown = 0f;
+        var timer = _w.Hud._timerHolder!.GetComponent<RectTransform>()!.ScreenBounds;
+        Assert.True(_w.Hud.Covers(timer), "the timer is part of the HUD");
+        HudWorld.Raise(GameEvents.ScoreGainUpdated, 12f);
+        var number = _w.Hud.FeedbackLayer!.GetComponentsInChildren<FloatingText>().Single(f => f.Live);
+        // the hole's point just under the HUD's top widgets, as a landscape window puts it
+        var origin = numbers.popupCanvas!;
+        float k = origin.Canvas!.RootCanvas.ScaleFactor;
+        float y = timer.YMin;
+        do
+        {
+            y -= 4f;
+            origin.AnchoredPosition = origin.CanvasToAnchoredPosition(new Vector2(timer.Center.X, y) / k);
+        }
+        while (y > 0f && _w.Hud.Covers(DamageNumberManager.DrawnBounds(number.Label)));
+        Assert.True(y > height * 0.5f, $"the top widgets reach down to {y} px");
+
+        for (int frame = 0; frame < 60 && number.Live; frame++)
+        {
+            _w.Host.Step();
+            if (number.Live)
+                Assert.False(_w.Hud.Covers(DamageNumberManager.DrawnBounds(number.Label)), $"\"{number.Label.Value}\" drawn over the HUD at frame {frame}");
+        }
+        Assert.False(number.Live, "the number ended");
+    }
+
     [Fact]
     public void No_more_than_six_numbers_live_at_once_and_stars_only_fly_in_destroy_levels()
     {

@@ -98,9 +98,41 @@ public sealed class DamageNumberManager : Behaviour
             lastParticleTime = now;
         }
         if (popupCanvas is not null)
-            FloatingTexts.Spawn(popupCanvas, "+" + Math.Max(1, gain).ToString(CultureInfo.InvariantCulture), Vector2.Zero, NumberSettings());
+        {
+            var number = FloatingTexts.Spawn(popupCanvas, "+" + Math.Max(1, gain).ToString(CultureInfo.InvariantCulture), Vector2.Zero, NumberSettings());
+            if (!_numbers.Contains(number)) _numbers.Add(number);
+        }
         lastXpAmount = total;
         lastSpawnTime = now;
+    }
+
+    // the numbers shown, checked against the HUD each frame (pooled numbers come back, so each is listed once)
+    private readonly List<FloatingText> _numbers = new();
+
+    // a number ends where it would run into the HUD: in a landscape window the timer and the objective tiles sit
+    // just above the hole, within a number's rise
+    protected override void LateUpdate()
+    {
+        if (_numbers.Count == 0) return;
+        var hud = GameplayUI.Instance;
+        for (int i = _numbers.Count - 1; i >= 0; i--)
+        {
+            var number = _numbers[i];
+            if (!number.IsAlive) { _numbers.RemoveAt(i); continue; }
+            if (number.Live && hud is not null && hud.Covers(DrawnBounds(number.Label))) number.Finish();
+        }
+    }
+
+    /// <summary>Where a text's lines draw in the window (pixels): its laid-out width and height about its rectangle's centre.</summary>
+    internal static Rect DrawnBounds(Text text)
+    {
+        var rect = text.RectTransform;
+        var box = rect.ScreenBounds;
+        if (rect.Rect.Height <= 0f) return default;
+        float k = box.Height / rect.Rect.Height;
+        var laid = text.Layout();
+        float w = laid.Width * k, h = laid.Height * k;
+        return new Rect(box.Center.X - w * 0.5f, box.Center.Y - h * 0.5f, w, h);
     }
 
     private void OnCollectObjectCollected(CollectType type)
