@@ -34,9 +34,13 @@ public sealed class CityWindowTests
         Assert.True(spawned > atStart + 2000, $"only {spawned - atStart} blocks streamed in");
         Assert.True(enabled < spawned, "blocks beyond the cull distance should be disabled");
 
+        // most of the opening is dark: a block falling in may cover part of it on any frame
         var holePos = hole.Transform.Position;
-        var pit = shot.At(cam.WorldToScreenPoint(holePos));
-        Assert.True(pit.R + pit.G + pit.B < 0.6f, $"the opening under the hole should be dark, was {pit}");
+        var pit = new List<EColor>();
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                pit.Add(shot.At(cam.WorldToScreenPoint(holePos + new Vector3(dx * 0.5f, 0, dz * 0.5f))));
+        Assert.True(pit.Count(c => c.R + c.G + c.B < 0.6f) >= 6, $"the opening under the hole should be dark, was {string.Join(", ", pit)}");
 
         // the highest saturated block in view shows in its own colour
         Vector3 topPos = default; EColor topColor = default; bool found = false;
