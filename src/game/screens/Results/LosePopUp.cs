@@ -18,8 +18,11 @@ public sealed class LosePopUp : PopUpBase
 {
     public const string ProgressFormat = "Nearly there, you reached <color=#fef45e><size=120%>{0}%</size></color>";
 
-    /// <summary>The titles, one picked at random per showing.</summary>
-    public static readonly string[] Titles = ["So close!", "Almost had it!", "Not this time!", "Try again!", "Game over!"];
+    /// <summary>
+    /// The titles, one picked at random per showing. None says the player came close: a loss at a few percent shows
+    /// them too, and the progress line says how near it was.
+    /// </summary>
+    public static readonly string[] Titles = ["Nice try!", "Not this time!", "Try again!", "Game over!"];
 
     internal List<string> _loseTitleString = new();
     internal Text? _titleText, _clearText, _addTimeText;
@@ -189,7 +192,7 @@ public sealed class LosePopUp : PopUpBase
 
         var ribbon = UiKit.Panel("Ribbon", t, new Vector2(860, 170), TitleRed);
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -200));
-        var title = UiKit.Label("Title", ribbon.Transform, "<b>So close!</b>", 80, Color.White);
+        var title = UiKit.Label("Title", ribbon.Transform, "<b>Try again!</b>", 80, Color.White);
         title.RectTransform.Stretch();
         title.GameObject.AddComponent<Outline>();
         var broken = UiKit.Image("Heart", t, Color.FromBytes(0xFF, 0x6B, 0x7A), "heart");

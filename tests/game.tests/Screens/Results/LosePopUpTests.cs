@@ -59,6 +59,24 @@ public sealed class LosePopUpTests : IDisposable
         Assert.Contains(popup._titleText!.Value, LosePopUp.Titles.Select(t => "<b>" + t + "</b>").Concat(LosePopUp.Titles));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    public void A_loss_far_from_the_target_never_tells_the_player_it_was_close(float collected)
+    {
+        var popup = Lose(eaten: false, collected);
+        // every title the random pick can give, over the same result
+        for (int seed = 0; seed < 20; seed++)
+        {
+            LosePopUp.TitleRandom = new Random(seed);
+            popup.OnShown(popup.Data);
+            var said = popup._titleText!.Value + " " + popup._clearText!.Value;
+            foreach (var word in new[] { "close", "almost", "nearly" })
+                Assert.DoesNotContain(word, said, StringComparison.OrdinalIgnoreCase);
+        }
+        LosePopUp.TitleRandom = new Random();
+    }
+
     [Fact]
     public void A_later_loss_below_half_way_clears_the_earlier_message()
     {
