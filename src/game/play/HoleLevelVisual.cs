@@ -176,9 +176,35 @@ public class HoleLevelVisual : Behaviour
             rim = MathF.Max(0f, MathF.Abs(side.X - at.X) * perPixel * RimSquash(cam) - (centre.Y - at.Y) * perPixel);
         }
         var point = new Vector2(centre.X / cam.PixelWidth * size.X, centre.Y * perPixel + rim + artHeight * 0.5f);
+        if (!isPlayerVisual && PlayerBadgeArt() is { } player && canvas.ScaleFactor > 0f)
+        {
+            var p = player.ScreenBounds;
+            float k = canvas.ScaleFactor, playerHeight = p.Height / k;
+            point += Separation(point, artHeight, new Vector2(p.Center.X / k, p.Center.Y / k), playerHeight);
+        }
         node.AnchoredPosition = node.CanvasToAnchoredPosition(point);
         node.Transform.LocalScale = new Vector3(artHeight / ArtCanvasHeight);
         FadeUnderHud(node);
+    }
+
+    /// <summary>Canvas width of a badge's texts (level, bar, name) at unit scale: what must not overlap.</summary>
+    public const float InkCanvasWidth = 220f;
+
+    private static RectTransform? PlayerBadgeArt()
+        => GameplayController.Instance?.PlayerHole?.levelVisual is { Art: { IsAlive: true } art } && art.GameObject.ActiveInHierarchy ? art : null;
+
+    /// <summary>
+    /// The shortest move that takes a rival's badge (centre, drawn height, canvas units) off the player's, away from
+    /// it; zero when they do not meet. Close holes otherwise print one level over the other.
+    /// </summary>
+    public static Vector2 Separation(Vector2 centre, float height, Vector2 playerCentre, float playerHeight)
+    {
+        float unit = InkCanvasWidth / ArtCanvasHeight;
+        float dx = (height + playerHeight) * unit * 0.5f - MathF.Abs(centre.X - playerCentre.X);
+        float dy = (height + playerHeight) * 0.5f - MathF.Abs(centre.Y - playerCentre.Y);
+        if (dx <= 0f || dy <= 0f) return Vector2.Zero;
+        if (dy <= dx) return new Vector2(0f, centre.Y >= playerCentre.Y ? dy : -dy);
+        return new Vector2(centre.X >= playerCentre.X ? dx : -dx, 0f);
     }
 
     // a badge near the top of the view would run through the timer and the progress label: it gives way to them

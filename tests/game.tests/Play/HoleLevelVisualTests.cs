@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
+using Zembrook.Foundation;
 using Zembrook.Play;
 
 namespace Zembrook.Tests.Play;
@@ -103,5 +105,67 @@ public class HoleLevelVisualTests
         Assert.True(small.Transform.LossyScale.X > worldBefore * 1.8f);
         // within the perspective's off-centre stretch
         Assert.InRange(small.Art.Transform.LocalScale.X / before, 0.98f, 1.02f);
+    }
+
+    // ---- the badge among the level's other labels ----------------------------------------------------
+
+    private static HoleLevelVisual PlayerBadge(PlayWorld w)
+    {
+        w.Hole.visualRoot = new GameObject("Visual", w.Hole.Transform).Transform;
+        var badge = HoleLevelVisual.Create(w.Hole, Color.White);
+        badge.isPlayerVisual = true;
+        return badge;
+    }
+
+    // the texts' boxes: the player's level and bar, the rival's level and name
+    private static Rect Ink(HoleLevelVisual badge)
+    {
+        var r = badge.Art!.ScreenBounds;
+        float w = r.Height * HoleLevelVisual.InkCanvasWidth / HoleLevelVisual.ArtCanvasHeight;
+        return Rect.MinMax(r.Center.X - w * 0.5f, r.YMin, r.Center.X + w * 0.5f, r.YMax);
+    }
+
+    [Theory]
+    [InlineData(0.6f, 0f)]
+    [InlineData(-0.6f, 0f)]
+    [InlineData(0f, 0.8f)]
+    [InlineData(0f, -0.8f)]
+    [InlineData(0.3f, 0.3f)]
+    public void A_rival_beside_the_player_moves_its_badge_off_the_players_label(float dx, float dz)
+    {
+        using var w = new PlayWorld(withCamera: true);
+        var player = PlayerBadge(w);
+        player.UpdateState(0, 0f, 10f, 0f, false);
+        var (_, rival) = Badge(player: false, new Vector3(dx, 0f, dz));
+        rival.SetBotName("AceDragon7578");
+        rival.UpdateState(1, 0f, 10f, 0f, false);
+        w.Host.RunFrames(3);
+        Assert.True(player.Art!.GameObject.ActiveSelf && rival.Art!.GameObject.ActiveSelf);
+        Assert.False(Ink(player).Overlaps(Ink(rival)), $"the player's label {Ink(player)} under the rival's {Ink(rival)}");
+
+        // a rival far off keeps its place over its own hole
+        var (_, far) = Badge(player: false, new Vector3(4f, 0f, 0f));
+        w.Host.RunFrames(2);
+        Assert.Equal(Vector2.Zero, HoleLevelVisual.Separation(Ink(far).Center, Ink(far).Height, Ink(player).Center, Ink(player).Height));
+    }
+
+    [Fact]
+    public void The_numbers_rising_over_the_players_hole_stay_above_its_level_label()
+    {
+        using var w = new PlayWorld(withCamera: true);
+        var player = PlayerBadge(w);
+        player.UpdateState(0, 0f, 10f, 0f, false);
+        var hud = GameplayUI.Create();
+        w.Host.RunFrames(3);
+        var label = player.playerLevelText!.RectTransform.ScreenBounds;
+        EventDispatch.Dispatch(GameEvents.ScoreGainUpdated, 12f);
+        var number = hud.FeedbackLayer!.GetComponentsInChildren<FloatingText>().Single(f => f.Live);
+        Assert.Equal("+12", number.Label.Value);
+        for (int i = 0; i < 40 && number.Live; i++)
+        {
+            var box = number.Label.RectTransform.ScreenBounds;
+            Assert.True(box.YMin >= label.YMax, $"frame {i}: the number {box} over the label {label}");
+            w.Host.Step();
+        }
     }
 }

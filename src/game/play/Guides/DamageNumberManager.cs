@@ -208,6 +208,20 @@ public sealed class ScreenAnchor : Behaviour
         if (p.Z <= 0f || cam.PixelWidth <= 0 || cam.PixelHeight <= 0) return;
         var size = canvas.Size;
         var canvasPoint = new Vector2(p.X / cam.PixelWidth * size.X, p.Y / cam.PixelHeight * size.Y);
+        if (ClearOfBadge > 0f && BadgeOf(follow) is { } badge && canvas.ScaleFactor > 0f)
+            canvasPoint.Y = MathF.Max(canvasPoint.Y, badge.ScreenBounds.YMax / canvas.ScaleFactor + ClearOfBadge);
         rect.AnchoredPosition = rect.CanvasToAnchoredPosition(canvasPoint);
+    }
+
+    /// <summary>
+    /// Canvas units kept between the top of the followed hole's level badge and the point, so what rises from here
+    /// never runs over the badge's text; 0: the world point as it is.
+    /// </summary>
+    public float ClearOfBadge;
+
+    private static RectTransform? BadgeOf(Transform hole)
+    {
+        var visual = hole.GameObject.GetComponent<HoleController>()?.levelVisual;
+        return visual?.Art is { IsAlive: true } art && art.GameObject.ActiveInHierarchy ? art : null;
     }
 }

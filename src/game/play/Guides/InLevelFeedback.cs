@@ -21,7 +21,10 @@ public static class InLevelFeedback
         arrows.IndicatorTemplate = new Template("BotIndicator", BotOffScreenIndicator.Build);
 
         var numbers = UiKit.Node("Numbers", lt, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
-        numbers.GameObject.AddComponent<ScreenAnchor>().WorldOffset = new Vector3(0f, 1.5f, 0f);
+        var anchor = numbers.GameObject.AddComponent<ScreenAnchor>();
+        anchor.WorldOffset = new Vector3(0f, 1.5f, 0f);
+        // the numbers start above the player's level label: rising through it, "+12" over "Lv.1" read "Lv.12"
+        anchor.ClearOfBadge = 44f;
 
         var stars = UiKit.Node("StarParticles", lt);
         stars.Stretch();
