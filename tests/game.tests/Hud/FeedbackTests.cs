@@ -175,8 +175,10 @@ public sealed class FeedbackTests : IDisposable
     [InlineData(540f, -4000f, 10f, false, 0f, -685f, 300f, 200f)]
     [InlineData(-200f, 2500f, 10f, false, 585f * -740f / 1540f, 585f, 300f, 0f)]
     [InlineData(5000f, 960f, 10f, false, 465f, 0f, 300f, 200f)]
-    // bands deeper than the canvas leave the track through the centre
-    [InlineData(540f, 5000f, 10f, false, 0f, 0f, 5000f, 5000f)]
+    // bands deeper than half the canvas give way in proportion, never squeezing the track to the middle line
+    [InlineData(540f, 5000f, 10f, false, 0f, 442.5f, 5000f, 5000f)]
+    [InlineData(540f, 5000f, 10f, false, 0f, 885f - 885f * 885f / 1085f, 885f, 200f)]
+    [InlineData(540f, -4000f, 10f, false, 0f, 885f * 200f / 1085f - 885f, 885f, 200f)]
     public void An_arrow_sits_on_the_edge_of_its_track_towards_the_bot(float sx, float sy, float depth, bool onScreen, float ax, float ay, float top, float bottom)
     {
         bool visible = BotOffScreenIndicator.Place(new Vector3(sx, sy, depth), 1080, 1920, Canvas, Own, out var anchored, out _, top, bottom);
@@ -184,6 +186,27 @@ public sealed class FeedbackTests : IDisposable
         if (onScreen) return;
         Assert.Equal(ax, anchored.X, 1);
         Assert.Equal(ay, anchored.Y, 1);
+    }
+
+    public static TheoryData<float[], float[]> Crowds => new()
+    {
+        // two rivals in one direction on the right edge: the later one steps up the edge
+        { [465f, 0f, 465f, 10f], [465f, 0f, 465f, 150f] },
+        // three on the bottom edge: each beside the last
+        { [0f, -885f, 20f, -885f, 40f, -885f], [0f, -885f, 150f, -885f, 300f, -885f] },
+        // at the top of the right edge there is no room above: it steps down
+        { [465f, 885f, 465f, 880f], [465f, 885f, 465f, 735f] },
+        // apart already: left as they are
+        { [465f, 0f, -465f, 0f, 0f, 885f], [465f, 0f, -465f, 0f, 0f, 885f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void Arrows_that_would_overlap_move_apart_along_their_edge(float[] at, float[] expected)
+    {
+        var positions = Enumerable.Range(0, at.Length / 2).Select(i => new Vector2(at[2 * i], at[2 * i + 1])).ToList();
+        IndicatorManager.Spread(positions, Own, Canvas);
+        Assert.Equal(expected, positions.SelectMany(p => new[] { p.X, p.Y }).Select(v => MathF.Round(v, 1)));
     }
 
     [Fact]

@@ -35,6 +35,63 @@ public sealed class IndicatorManager : Behaviour
                 indicator.UpdateIndicator(cam, bot.Transform.Position, bot.currentLevel);
             else indicator.Hide();
         }
+        SpreadShown();
+    }
+
+    private readonly List<Vector2> _placed = new();
+    private readonly List<RectTransform> _shown = new();
+
+    // rivals in much the same direction would print their arrows one over the other
+    private void SpreadShown()
+    {
+        _placed.Clear();
+        _shown.Clear();
+        foreach (var indicator in pool)
+            if (indicator.IsAlive && indicator.IsShown && indicator.rectTransform is { } rect)
+            {
+                _shown.Add(rect);
+                _placed.Add(rect.AnchoredPosition);
+            }
+        if (_shown.Count < 2 || indicatorContainer is null) return;
+        Spread(_placed, _shown[0].Size, indicatorContainer.Size);
+        for (int i = 0; i < _shown.Count; i++) _shown[i].AnchoredPosition = _placed[i];
+    }
+
+    /// <summary>
+    /// Moves arrows (anchored from the canvas centre, each <paramref name="own"/> in size) that overlap apart along the
+    /// edge each one sits on, within the canvas, the later one giving way.
+    /// </summary>
+    public static void Spread(List<Vector2> positions, Vector2 own, Vector2 canvas)
+    {
+        float a = MathF.Max(0f, canvas.X * 0.5f - own.X * 0.5f), b = MathF.Max(0f, canvas.Y * 0.5f - own.Y * 0.5f);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 1; i < positions.Count; i++)
+                for (int j = 0; j < i; j++)
+                {
+                    var p = positions[i];
+                    var d = p - positions[j];
+                    if (MathF.Abs(d.X) >= own.X - 0.01f || MathF.Abs(d.Y) >= own.Y - 0.01f) continue;
+                    bool side = MathF.Abs(p.X) >= a - 1f;
+                    if (side)
+                    {
+                        float y = positions[j].Y + (d.Y >= 0f ? own.Y : -own.Y);
+                        // at the end of the edge it goes the other way
+                        if (MathF.Abs(y) > b) y = positions[j].Y - MathF.Sign(y) * own.Y;
+                        p.Y = Math.Clamp(y, -b, b);
+                    }
+                    else
+                    {
+                        float x = positions[j].X + (d.X >= 0f ? own.X : -own.X);
+                        if (MathF.Abs(x) > a) x = positions[j].X - MathF.Sign(x) * own.X;
+                        p.X = Math.Clamp(x, -a, a);
+                    }
+                    positions[i] = p;
+                    moved = true;
+                }
+            if (!moved) return;
+        }
     }
 }
 
@@ -76,21 +133,23 @@ public sealed class BotOffScreenIndicator : Behaviour
         var canvasSize = canvasRect.Size;
         var own = rectTransform.Size;
         var screen = cam.WorldToScreenPoint(worldPosition);
-        // the track keeps clear of the HUD's widgets at the top and the bottom
-        float top = 0f, bottom = 0f;
-        if (GameplayUI.Instance is { } hud && canvasRect.Canvas is { } canvas)
-        {
-            var (t, b) = hud.EdgeBands();
-            float k = canvas.ScaleFactor;
-            if (k > 0f) (top, bottom) = (t / k, b / k);
-        }
-        if (Place(screen, cam.PixelWidth, cam.PixelHeight, canvasSize, own, out var anchored, out var angle, top, bottom))
+        float k = canvasRect.Canvas?.ScaleFactor ?? 0f;
+        // on the window's edge above the banner's strip; only an arrow that lands on one of the HUD's widgets takes
+        // the track clear of them all, so in a wide window the arrows are not drawn in towards the middle
+        float banner = k > 0f ? Foundation.BannerRoom.Pixels / k : 0f;
+        if (Place(screen, cam.PixelWidth, cam.PixelHeight, canvasSize, own, out var anchored, out var angle, 0f, banner))
         {
             Hide();
             return;
         }
         Show();
         rectTransform.AnchoredPosition = anchored;
+        if (GameplayUI.Instance is { } hud && k > 0f && hud.Covers(rectTransform.ScreenBounds))
+        {
+            var (t, b) = hud.EdgeBands();
+            Place(screen, cam.PixelWidth, cam.PixelHeight, canvasSize, own, out anchored, out angle, t / k, b / k);
+            rectTransform.AnchoredPosition = anchored;
+        }
         if (arrowImage is not null) arrowImage.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle * MathUtil.Rad2Deg - 90f);
         if (botIcon is not null) botIcon.Transform.Rotation = Quaternion.Identity;
     }
@@ -115,9 +174,16 @@ public sealed class BotOffScreenIndicator : Behaviour
         y -= canvas.Y * 0.5f;
         angle = x * x + y * y < 1e-8f ? 0f : MathF.Atan2(y, x);
         float a = MathF.Max(0f, canvas.X * 0.5f - own.X * 0.5f), b = MathF.Max(0f, canvas.Y * 0.5f - own.Y * 0.5f);
-        // bands too deep to leave a track keep it through the centre
-        float yMax = MathF.Max(0f, b - (float.IsFinite(top) ? MathF.Max(0f, top) : 0f));
-        float yMin = MathF.Min(0f, (float.IsFinite(bottom) ? MathF.Max(0f, bottom) : 0f) - b);
+        // bands too deep for a track of half the height give way in proportion: a track squeezed to a line would
+        // gather every arrow in the middle of the screen
+        float topBand = float.IsFinite(top) ? MathF.Max(0f, top) : 0f, bottomBand = float.IsFinite(bottom) ? MathF.Max(0f, bottom) : 0f;
+        if (topBand + bottomBand > b)
+        {
+            float give = b / (topBand + bottomBand);
+            topBand *= give;
+            bottomBand *= give;
+        }
+        float yMax = b - topBand, yMin = bottomBand - b;
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         float tx = MathF.Abs(cos) < 1e-6f ? float.PositiveInfinity : (cos > 0f ? a : -a) / cos;
         float ty = MathF.Abs(sin) < 1e-6f ? float.PositiveInfinity : (sin > 0f ? yMax : yMin) / sin;
