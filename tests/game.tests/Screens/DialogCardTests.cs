@@ -93,4 +93,35 @@ public sealed class DialogCardTests
         Assert.Contains(nameof(SettingsPopUp), seen);
         Assert.Contains(nameof(DailyLoginPopUp), seen);
     }
+
+    /// <summary>
+    /// In a landscape window a dialog card is fitted at its own height, not as the whole portrait room would hold it:
+    /// it shows whole, and as large as the window's height allows.
+    /// </summary>
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void In_a_landscape_window_each_dialog_card_shows_whole_as_large_as_the_height_allows(int width, int height)
+    {
+        using var w = new HomeWorld(beforeHome: () => Screen.Set(width, height));
+        var window = new Rect(0, 0, width, height);
+        foreach (var (key, popup) in Dialogs(w))
+        {
+            var card = popup.Content!;
+            var box = Bounds(card);
+            var header = card.Find("Header")!;
+            float scale = Bounds(header).Width / header.GameObject.GetComponent<RectTransform>()!.Rect.Width;
+            foreach (var graphic in card.GameObject.GetComponentsInChildren<Graphic>())
+            {
+                if (!graphic.GameObject.ActiveInHierarchy || graphic.Color.A <= 0f || Drawn(graphic, scale) is not { } drawn) continue;
+                Assert.True(drawn.XMin >= -0.5f && drawn.YMin >= -0.5f && drawn.XMax <= width + 0.5f && drawn.YMax <= height + 0.5f,
+                    $"{key}: {graphic.GameObject.Name} at {drawn} leaves the {width}x{height} window");
+            }
+            // the card (from its title bar down) takes most of the window's height, unless it is drawn at full size
+            float shown = Bounds(header).YMax - box.YMin;
+            float full = header.GameObject.GetComponent<RectTransform>()!.Canvas!.RootCanvas.ScaleFactor;
+            Assert.True(shown >= height * 0.8f || scale >= full - 0.001f,
+                $"{key}: the card is {shown:0} of {height} px high at {scale / full:0.##} of its size");
+        }
+    }
 }

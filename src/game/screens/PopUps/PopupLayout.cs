@@ -20,15 +20,18 @@ public static class PopupLayout
     /// <summary>Room kept above the title bar inside the card's rectangle; the card's face starts at the bar.</summary>
     public const float HeaderTop = 70f;
 
+    /// <summary>Room kept above and below a dialog card fitted to a landscape window's height.</summary>
+    public const float LandscapeMargin = 60f;
+
     /// <summary>Stretches the root, adds the backdrop and a card with a header; returns the card (the popup's content).</summary>
     public static Image Dialog(GameObject root, Vector2 size, string title)
     {
         (root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>()).Stretch();
         UiKit.Image("Backdrop", root.Transform, Backdrop).RectTransform.Stretch();
-        // a landscape window fits the card whole, scaled to the height, as the portrait room would hold it
+        // a landscape window fits the card whole at its own height (with a margin), not the whole portrait room
         var fit = UiKit.Node("Fit", root.Transform);
         fit.Stretch();
-        PortraitFit.Attach(fit);
+        PortraitFit.Attach(fit).LandscapeHeight = size.Y + 2 * LandscapeMargin;
         // the card keeps the rectangle every dialog lays its rows out in, but its face begins at the title bar:
         // a bare strip of card above the bar read as a misplaced header
         var card = UiKit.Panel("Content", fit.Transform, size, Card with { A = 0f });
@@ -47,6 +50,13 @@ public static class PopupLayout
         label.MinSize = 40;
         label.MaxSize = 58;
         return card;
+    }
+
+    /// <summary>Gives a dialog card a new height, and its landscape fit with it.</summary>
+    public static void SetCardHeight(RectTransform card, float height)
+    {
+        card.SizeDelta = card.SizeDelta with { Y = height };
+        if (card.ParentRect?.GetComponent<PortraitFit>() is { } fit) fit.LandscapeHeight = height + 2 * LandscapeMargin;
     }
 
     /// <summary>The card's message text, centred above its button.</summary>

@@ -38,7 +38,7 @@ internal static class SettingsLayouts
             y += ButtonStep;
             button.RectTransform.AnchoredPosition = new Vector2(0, -y);
         }
-        card.SizeDelta = card.SizeDelta with { Y = y + BelowLast };
+        PopupLayout.SetCardHeight(card, y + BelowLast);
     }
 
     private static ToggleSwitch SwitchRow(Transform card, string label, string icon, float y)
