@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zembrook.Engine;
+using Zembrook.Engine.Ui;
 using Zembrook.Foundation;
 using Zembrook.Play;
 using Zembrook.Screens;
@@ -321,6 +322,31 @@ public sealed class GameplayUITests : IDisposable
         Assert.True(hint.ActiveSelf);
         _w.Host.RunSeconds(1.2);
         Assert.False(hint.ActiveSelf);
+    }
+
+    // what a canvas draws, in order: each object, then its children
+    private static List<GameObject> DrawOrder(Transform t, List<GameObject>? into = null)
+    {
+        into ??= new List<GameObject>();
+        into.Add(t.GameObject);
+        foreach (var child in t.Children) DrawOrder(child, into);
+        return into;
+    }
+
+    [Fact]
+    public void The_first_levels_hint_is_drawn_over_the_numbers_and_stars_flying_past_it()
+    {
+        Renew(1, ["City_DM100", "City_collect_1"]);
+        _w.Controller(HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.GameStarted, HudWorld.DestroyMap());
+        HudWorld.Raise(GameEvents.ScoreGainUpdated, 12f);
+        Assert.True(Hud._tutorial!.ActiveSelf);
+        var order = DrawOrder(Hud.Transform);
+        int hint = order.IndexOf(Hud._tutorial);
+        var flying = Hud.FeedbackLayer!.GetComponentsInChildren<FloatingText>().Select(f => f.GameObject)
+            .Append(_w.Numbers.StarEffect!.GameObject).ToList();
+        Assert.Contains(flying, f => f.ActiveInHierarchy);
+        Assert.All(flying, f => Assert.True(order.IndexOf(f) < hint, f.Name + " drawn over the hint"));
     }
 
     [Theory]

@@ -156,6 +156,7 @@ public class HoleLevelVisualTests
         var player = PlayerBadge(w);
         player.UpdateState(0, 0f, 10f, 0f, false);
         var hud = GameplayUI.Create();
+        EventDispatch.Dispatch(GameEvents.GameStarted, Hud.HudWorld.DestroyMap());
         w.Host.RunFrames(3);
         var label = player.playerLevelText!.RectTransform.ScreenBounds;
         EventDispatch.Dispatch(GameEvents.ScoreGainUpdated, 12f);

@@ -55,14 +55,15 @@ public sealed partial class GameplayUI
             hud._root = root.GameObject;
             hud.BuildTop(root.Transform);
             hud.BuildModePanels(root.Transform);
-            hud.BuildHint(root.Transform);
             hud.BuildBottom(root.Transform);
             hud.UpdateBottomUIHeight();
 
-            var feedback = UiKit.Node("Feedback", t);
+            var feedback = UiKit.Node("Feedback", root.Transform);
             feedback.Stretch();
             hud.FeedbackLayer = feedback;
             InLevelFeedback.Build(hud, feedback);
+            // over the numbers and stars that fly past it: they would hide its words
+            hud.BuildHint(root.Transform);
 
             hud.BuildPauseOverlay(t);
             hud.BuildLoseBanner(t);
