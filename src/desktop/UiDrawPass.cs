@@ -35,16 +35,18 @@ public sealed class UiDrawPass : IDrawPass, IDisposable
         }
     }
 
+    /// <summary>Tells the ui the window's size when nobody did this frame (no input attached, or a resize).</summary>
+    public static void FollowWindowSize(DrawContext ctx)
+    {
+        if (Screen.Width == ctx.Width && Screen.Height == ctx.Height) return;
+        Screen.Set(ctx.Width, ctx.Height);
+        UiSystem.Current.Rebuild();
+    }
+
     private unsafe void DrawCanvases(DrawContext ctx)
     {
-        var ui = UiSystem.Current;
-        if (Screen.Width != ctx.Width || Screen.Height != ctx.Height)
-        {
-            // nobody told the ui the window's size this frame (no input attached, or a resize): catch up now
-            Screen.Set(ctx.Width, ctx.Height);
-            ui.Rebuild();
-        }
-        var list = ui.DrawList;
+        FollowWindowSize(ctx);
+        var list = UiSystem.Current.DrawList;
         var commands = list.Commands;
         if (commands.Length == 0) return;
         var vertices = list.Vertices;

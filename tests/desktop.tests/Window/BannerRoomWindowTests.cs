@@ -56,7 +56,7 @@ public sealed class BannerRoomWindowTests
     public void With_the_banner_showing_the_booster_bar_and_the_win_buttons_sit_above_it_and_take_clicks(int width, int height)
     {
         // level 4 offers two boosters, and the banner shows from level 2 on
-        using var game = new GameInWindow(savedLevel: 4, width: width, height: height, drawWorldOnlyOnCaptures: true);
+        using var game = new GameInWindow(savedLevel: 4, width: width, height: height, drawOnlyOnCaptures: true);
         game.UntilScene("Home");
         SceneController.Instance!.LoadToGameplay();
         var gc = game.UntilPlaying();

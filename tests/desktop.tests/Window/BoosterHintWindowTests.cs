@@ -27,7 +27,7 @@ public sealed class BoosterHintWindowTests
     public void The_booster_hint_the_resting_joystick_and_the_pause_title_keep_clear_of_the_buttons_and_the_level_label(int width, int height)
     {
         // level 3 offers both boosters and the freeze one free, with its hint
-        using var game = new GameInWindow(savedLevel: 3, width: width, height: height, drawWorldOnlyOnCaptures: true);
+        using var game = new GameInWindow(savedLevel: 3, width: width, height: height, drawOnlyOnCaptures: true);
         game.UntilScene("Home");
         SceneController.Instance!.LoadToGameplay();
         var gc = game.UntilPlaying();

@@ -12,21 +12,21 @@ namespace Zembrook.Desktop.Tests.Window;
 /// <summary>
 /// The game started in this process in a hidden window, through its own start-up, on fixed frame times; the user
 /// data folder is prepared first (a save, a local remote configuration). Disposing takes every object down.
-/// A test of layout, states and clicks can have the 3D world drawn only on the frames it captures: the software
-/// renderer spends most of a frame on it, and nothing the game decides depends on it.
+/// A test of layout, states and clicks can have frames drawn only where it captures them: the software renderer
+/// spends most of a frame drawing, and nothing the game decides, lays out or takes a click by depends on it.
 /// </summary>
 public sealed class GameInWindow : IDisposable
 {
     private readonly string _data;
     private readonly UiDrawPass _ui;
     private readonly Engine.Entities.World _world;
-    private readonly CapturedFramesOnly? _world3d;
+    private readonly CapturedFramesOnly? _world3d, _interface;
 
     /// <param name="beforeLaunch">Called with the user data folder once it is prepared, before the game starts.</param>
-    /// <param name="drawWorldOnlyOnCaptures">Draw the 3D world (and the pictures the game asks for off-screen) only on
-    /// the frames <see cref="Capture"/> saves; the interface is drawn on every frame.</param>
+    /// <param name="drawOnlyOnCaptures">Draw the 3D world, the pictures the game asks for off-screen and the interface
+    /// only on the frames <see cref="Capture"/> saves.</param>
     public GameInWindow(int? savedLevel = null, Dictionary<string, object>? remoteConfig = null, int width = TestWindow.Width, int height = TestWindow.Height,
-        Action<string>? beforeLaunch = null, bool drawWorldOnlyOnCaptures = false)
+        Action<string>? beforeLaunch = null, bool drawOnlyOnCaptures = false)
     {
         TestWindow.ResetRenderState();
         _data = Path.Combine(Path.GetTempPath(), "zembrook-game-window-" + Guid.NewGuid().ToString("N"));
@@ -42,9 +42,17 @@ public sealed class GameInWindow : IDisposable
         Host = new WindowHost(new HostOptions { Width = width, Height = height, Hidden = true, DataDirectory = _data, FixedFrameSeconds = 1.0 / 60.0 });
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
         var scene = new SceneDrawPass();
-        Host.AddPass(drawWorldOnlyOnCaptures ? _world3d = new CapturedFramesOnly(scene) : scene);
         _ui = new UiDrawPass();
-        Host.AddPass(_ui);
+        if (drawOnlyOnCaptures)
+        {
+            Host.AddPass(_world3d = new CapturedFramesOnly(scene));
+            Host.AddPass(_interface = new CapturedFramesOnly(_ui, whenSkipped: UiDrawPass.FollowWindowSize));
+        }
+        else
+        {
+            Host.AddPass(scene);
+            Host.AddPass(_ui);
+        }
         StartupHooks.ResetStatics();
         StartupHooks.BeforeFirstScene();
         Sdks.Reset();
@@ -86,6 +94,7 @@ public sealed class GameInWindow : IDisposable
     public Screenshot Capture(string name)
     {
         if (_world3d is not null) _world3d.DrawNext = true;
+        if (_interface is not null) _interface.DrawNext = true;
         return TestWindow.CaptureHost(Host, name);
     }
 
@@ -106,7 +115,7 @@ public sealed class GameInWindow : IDisposable
 }
 
 /// <summary>A draw pass drawn only on the frame after it is asked to be.</summary>
-internal sealed class CapturedFramesOnly(SceneDrawPass inner) : IDrawPass, IDisposable
+internal sealed class CapturedFramesOnly(IDrawPass inner, Action<DrawContext>? whenSkipped = null) : IDrawPass, IDisposable
 {
     public bool DrawNext { get; set; }
 
@@ -114,10 +123,14 @@ internal sealed class CapturedFramesOnly(SceneDrawPass inner) : IDrawPass, IDisp
 
     public void Draw(DrawContext ctx)
     {
-        if (!DrawNext) return;
+        if (!DrawNext)
+        {
+            whenSkipped?.Invoke(ctx);
+            return;
+        }
         DrawNext = false;
         inner.Draw(ctx);
     }
 
-    public void Dispose() => inner.Dispose();
+    public void Dispose() => (inner as IDisposable)?.Dispose();
 }

@@ -33,7 +33,7 @@ public sealed class LevelOverlayWindowTests
     [InlineData(960, 540)]
     public void The_joystick_the_hint_and_the_toast_stay_out_of_the_opening_overlay_and_the_ad_break(int width, int height)
     {
-        using var game = new GameInWindow(savedLevel: 1, width: width, height: height, drawWorldOnlyOnCaptures: true);
+        using var game = new GameInWindow(savedLevel: 1, width: width, height: height, drawOnlyOnCaptures: true);
         game.StepUntil(() => GameplayController.Instance is { } c && PopUpManager.Instance?.IsActive<FigureEightPopup>() == true, 60 * 40, "the opening overlay");
         game.Step(20);
         game.Capture($"opening-overlay-{width}x{height}");

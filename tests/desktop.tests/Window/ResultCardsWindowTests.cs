@@ -54,7 +54,7 @@ public sealed class ResultCardsWindowTests
     [InlineData(960, 540)]
     public void With_the_banner_showing_the_lose_card_and_the_reward_popup_keep_their_parts_apart_and_pay_once(int width, int height)
     {
-        using var game = new GameInWindow(savedLevel: 4, width: width, height: height, drawWorldOnlyOnCaptures: true);
+        using var game = new GameInWindow(savedLevel: 4, width: width, height: height, drawOnlyOnCaptures: true);
         game.UntilScene("Home");
         SceneController.Instance!.LoadToGameplay();
         var gc = game.UntilPlaying();
