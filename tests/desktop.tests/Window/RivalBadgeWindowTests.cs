@@ -20,12 +20,17 @@ public sealed class RivalBadgeWindowTests
         var badge = bot.levelVisual!.Art!;
         // the badge stands above the hole: aim the hole lower by the distance it stands up on the screen now
         var rise = badge.GameObject.ActiveSelf && cam.TryWorldToScreen(bot.Transform.Position, out var at) ? badge.ScreenBounds.Center - at : Vector2.Zero;
-        var ray = cam.ScreenPointToRay(badgeCentre - rise);
-        if (ray.Direction.Y >= -1e-3f) return;
-        var ground = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+        if (Ground(cam, badgeCentre - rise) is not { } ground) return;
         var lt = em.GetComponentData<LocalTransform>(bot.TargetEntity);
         lt.Position = ground with { Y = lt.Position.Y };
         em.SetComponentData(bot.TargetEntity, lt);
+    }
+
+    /// <summary>Where a screen point (pixels, y up) meets the ground, if it does.</summary>
+    private static Vector3? Ground(Camera cam, Vector2 point)
+    {
+        var ray = cam.ScreenPointToRay(point);
+        return ray.Direction.Y >= -1e-3f ? null : ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
     }
 
     private static int White(Screenshot shot, Rect r)
@@ -68,10 +73,17 @@ public sealed class RivalBadgeWindowTests
         var timer = hud._timerText!.RectTransform.ScreenBounds;
         Assert.True(White(shot, timer) > 60, "countdown digits");
 
-        // lower down, clear of the HUD, the badge shows again
+        // lower down, clear of the HUD, the badge shows again; the spot is the one farthest from every other hole,
+        // since a hole the rival meets may swallow it (their levels are drawn at random)
+        float w = game.Host.Options.Width, h = game.Host.Options.Height;
+        var holes = BotManager.Instance.ActiveBots.Where(b => b != bot).Select(b => b.Transform.Position)
+            .Append(EngineObject.FindObjectOfType<MainHoleController>()!.Transform.Position).ToList();
+        var spot = new[] { new Vector2(0.3f, 0.55f), new(0.2f, 0.55f), new(0.8f, 0.55f), new(0.2f, 0.35f), new(0.8f, 0.35f) }
+            .Select(p => p * new Vector2(w, h))
+            .MaxBy(p => Ground(cam, p) is { } g ? holes.Min(o => Vector3.Distance(g with { Y = o.Y }, o)) : -1f);
         for (int i = 0; i < 30; i++)
         {
-            PlaceBadge(bot, cam, new Vector2(game.Host.Options.Width * 0.3f, game.Host.Options.Height * 0.55f));
+            PlaceBadge(bot, cam, spot);
             game.Step();
         }
         Assert.False(hud.Covers(badge.Art.ScreenBounds));
