@@ -192,7 +192,9 @@ public sealed class LosePopUp : PopUpBase
 
         var ribbon = UiKit.Panel("Ribbon", t, new Vector2(860, 170), TitleRed);
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -200));
-        var title = UiKit.Label("Title", ribbon.Transform, "<b>Try again!</b>", 80, Color.White);
+        // bold by its face, not by markup: the title picked at each showing replaces the text
+        var title = UiKit.Label("Title", ribbon.Transform, "Try again!", 80, Color.White);
+        title.FontStyle = FontStyle.Bold;
         title.RectTransform.Stretch();
         title.GameObject.AddComponent<Outline>();
         var broken = UiKit.Image("Heart", t, Color.FromBytes(0xFF, 0x6B, 0x7A), "heart");

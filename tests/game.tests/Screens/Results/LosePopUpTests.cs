@@ -56,7 +56,9 @@ public sealed class LosePopUpTests : IDisposable
         Assert.Equal(eaten, popup._revive!.GameObject.ActiveSelf);
         Assert.Equal(!eaten, popup._addMoreTime!.GameObject.ActiveSelf);
         Assert.Equal("Add 60s", popup._addTimeText!.Value);
-        Assert.Contains(popup._titleText!.Value, LosePopUp.Titles.Select(t => "<b>" + t + "</b>").Concat(LosePopUp.Titles));
+        Assert.Contains(popup._titleText!.Value, LosePopUp.Titles);
+        // the picked title keeps the ribbon's bold face
+        Assert.Equal(Zembrook.Engine.Ui.FontStyle.Bold, popup._titleText.FontStyle);
     }
 
     [Theory]
