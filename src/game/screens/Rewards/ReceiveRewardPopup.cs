@@ -220,8 +220,6 @@ public sealed class ReceiveRewardPopup : PopUpBase
     {
         var popup = root.AddComponent<ReceiveRewardPopup>();
         var card = PopupLayout.Dialog(root, new Vector2(980, 860), "Rewards!");
-        // a landscape window need not shrink the card to the whole portrait room's height
-        card.RectTransform.ParentRect!.GetComponent<PortraitFit>()!.LandscapeHeight = 980;
         var holder = UiKit.Node("Rewards", card.Transform);
         holder.Place(new Vector2(0.5f, 0.5f), new Vector2(920, RewardItemUI.Size.Y), new Vector2(0, 60));
         var row = holder.GameObject.AddComponent<HorizontalLayoutGroup>();
